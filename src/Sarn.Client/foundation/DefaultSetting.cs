@@ -21,7 +21,8 @@ public class DefaultSetting : IAppSettings
     protected Action? _actionUpdate;
     protected bool isDebug;
 
-    // Socket (ISocket) joins here with the net layer's socket interface.
+    /// <summary>The live socket; published here by the socket handler when it is given one.</summary>
+    public Sarn.Net.ISocket? Socket { get; set; }
 
     public DefaultSetting()
     {
