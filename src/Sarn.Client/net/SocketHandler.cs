@@ -25,6 +25,7 @@ public sealed class SocketHandler : BaseSingleton<SocketHandler>
         ArgumentNullException.ThrowIfNull(socket);
         this.socket?.RemoveListener(OnResponse);
         this.socket = socket;
+        SettingsLocator.Setting.Socket = socket;
         socket.onResponse += OnResponse;
     }
 
