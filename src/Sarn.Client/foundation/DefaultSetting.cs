@@ -82,6 +82,9 @@ public class DefaultSetting : IAppSettings
 
     public virtual string UniqueDeviceIdentification => Guid.NewGuid().ToString();
 
+    /// <summary>A new record with the record's defaults on every read.</summary>
+    public virtual Sarn.Net.DataClientDetails ClientDetails => new();
+
     public virtual IStorage? PrefsStorage => null;
 
     public virtual IThread Threading => SimpleThread.Instance;

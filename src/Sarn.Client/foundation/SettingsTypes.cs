@@ -114,7 +114,7 @@ public interface IAppSettings
     IServerMode ServerModeBundle { get; set; }
     IServerMode ServerModeSocket { get; set; }
     Sarn.Net.ISocket? Socket { get; set; }
-    // ClientDetails (DataClientDetails) joins here with the net layer's client identity record.
+    Sarn.Net.DataClientDetails ClientDetails { get; }
     Action? ActionUpdate { get; set; }
     string UniqueDeviceIdentification { get; }
     IStorage? PrefsStorage { get; }
