@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Sarn.Foundation;
 
 namespace Sarn.Net;
 
@@ -64,7 +65,7 @@ public class AppDLCache : BaseSingleton<AppDLCache>
         }
         downloadData = loaded ?? new AppDownloadData();
         downloadData.md5Dict ??= new Dictionary<string, string>();
-        Logger.Log("Cache Download File Info: " + downloadData.ToJson());
+        Logger.Log((object)("Cache Download File Info: " + downloadData.ToJson()));
     }
 
     /// <summary>Stores the index in the cache store.</summary>
@@ -220,9 +221,9 @@ public class AppDLCache : BaseSingleton<AppDLCache>
         }
     }
 
-    private string Folder() => CacheFolder ?? SarnMain.Setting.PathCache;
+    private string Folder() => CacheFolder ?? SettingsLocator.Setting.PathCache;
 
-    private bool IsNoCache() => NoCache ?? SarnMain.Setting.Platform == EPlatform.WebPlayer;
+    private bool IsNoCache() => NoCache ?? SettingsLocator.Setting.Platform == EPlatform.WebPlayer;
 
     private IStorage StoreOrDefault() => Store ?? CacheHandler.Instance;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Net.Http.Headers;
+using Sarn.Foundation;
 
 namespace Sarn.Net;
 
@@ -21,22 +22,25 @@ public static class HttpAPI
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
-    /// <summary>Uploads a new avatar picture on the given routine host; the message of a success is the new avatar's name.</summary>
-    public static void ChangeUseAvatar(IRoutineHost host, byte[]? bytes, DelegateAPICallback callback)
+    /// <summary>
+    /// Uploads a new avatar picture on the given routine host with the user's session id as the
+    /// "JSESSIONID" cookie; the message of a success is the new avatar's name.
+    /// </summary>
+    public static void ChangeUseAvatar(IRoutineHost host, byte[]? bytes, string? sessionId, DelegateAPICallback callback)
     {
         if (bytes is null)
         {
             callback(false, NoAvatarData);
             return;
         }
-        host.BeginRoutine(UploadFile(bytes, callback));
+        host.BeginRoutine(UploadFile(bytes, sessionId, callback));
     }
 
     /// <summary>The upload routine: POST of the picture to the web endpoint (its base with the port).</summary>
-    public static IEnumerator UploadFile(byte[] bytes, DelegateAPICallback callback)
+    public static IEnumerator UploadFile(byte[] bytes, string? sessionId, DelegateAPICallback callback)
     {
-        var baseUrl = SarnMain.Setting.ServerModeHttp.GetBaseUrl();
-        return UploadFile(baseUrl, APILogin.SessionId, bytes, callback);
+        var baseUrl = SettingsLocator.Setting.ServerModeHttp.GetBaseUrl();
+        return UploadFile(baseUrl, sessionId, bytes, callback);
     }
 
     internal static IEnumerator UploadFile(string baseUrl, string? sessionId, byte[] bytes, DelegateAPICallback callback,

@@ -1,3 +1,5 @@
+using Sarn.Foundation;
+
 namespace Sarn.Net;
 
 public enum HttpMethod

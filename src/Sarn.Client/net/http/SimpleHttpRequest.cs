@@ -1,3 +1,5 @@
+using Sarn.Foundation;
+
 namespace Sarn.Net;
 
 /// <summary>
@@ -82,7 +84,7 @@ public class SimpleHttpRequest : IHttpRequest
     {
         server = endpoint;
         Address = isFullUrl ? _path : endpoint.GetPath(_path);
-        Logger.Log(ELogColor.LIME, "SimpleHttp Request Url: " + Address + "?");
+        Logger.Log(ELogColor.LIME, (object)("SimpleHttp Request Url: " + Address + "?"));
         Progress(0f);
 
         _abort = new CancellationTokenSource();
@@ -170,7 +172,7 @@ public class SimpleHttpRequest : IHttpRequest
     {
         if (string.IsNullOrEmpty(simpleResponse.Error))
         {
-            Logger.Log(ELogColor.LIME, "SimpleHttp Response: " + simpleResponse.Data + "\nFromRequest: " + Address);
+            Logger.Log(ELogColor.LIME, (object)("SimpleHttp Response: " + simpleResponse.Data + "\nFromRequest: " + Address));
         }
         else
         {
