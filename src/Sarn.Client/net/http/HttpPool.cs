@@ -1,6 +1,7 @@
 using System.Collections.Specialized;
 using System.Text;
 using Sarn.Foundation;
+using Sarn.Net.Proto;
 
 namespace Sarn.Net;
 

@@ -55,6 +55,9 @@ public class SimpleHttpRequest : IHttpRequest
 
     public IHttpResponse Response => simpleResponse;
 
+    /// <summary>The receiving task of the last start (ends after the answer or the abort).</summary>
+    internal Task? Completion => _running;
+
     /// <summary>Always 60 seconds; writes are ignored.</summary>
     public float TimeOut
     {

@@ -1,3 +1,5 @@
+using Sarn.Net.Proto;
+
 namespace Sarn.Net;
 
 /// <summary>A player at a table.</summary>
