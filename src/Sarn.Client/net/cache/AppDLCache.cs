@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.Serialization;
 using System.Security.Cryptography;
 using System.Text;
 using Sarn.Foundation;
@@ -21,6 +22,13 @@ public class AppDLCache : BaseSingleton<AppDLCache>
     });
 
     public AppDownloadData? downloadData;
+
+    static AppDLCache()
+    {
+        // The index is an object entry of the cache store, and is put there before every save.
+        CacheObjectTypes.Register<AppDownloadData>();
+        FoundationHooks.AddSaveHook(SaveIndexHook);
+    }
 
     /// <summary>Cache folder; the settings' cache path when not set.</summary>
     internal string? CacheFolder { get; set; }
@@ -76,6 +84,14 @@ public class AppDLCache : BaseSingleton<AppDLCache>
             return;
         }
         StoreOrDefault().SetObject(CacheKey, downloadData);
+    }
+
+    private static void SaveIndexHook()
+    {
+        if (HasInstance)
+        {
+            Instance.SaveCache();
+        }
     }
 
     /// <summary>Delivers the picture at the address, from the cache folder or from the network.</summary>
@@ -244,6 +260,11 @@ public class AppDLCache : BaseSingleton<AppDLCache>
     public class AppDownloadData : DataModel
     {
         public AppDownloadData()
+        {
+        }
+
+        protected AppDownloadData(SerializationInfo info, StreamingContext context)
+            : base(info, context)
         {
         }
 

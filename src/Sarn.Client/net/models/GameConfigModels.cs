@@ -1,9 +1,16 @@
+using System.Runtime.Serialization;
+
 namespace Sarn.Net;
 
 /// <summary>The hall's game configuration: one timing record per table game plus two hall-wide values.</summary>
 public class DataGameConfig : DataModel
 {
     public DataGameConfig()
+    {
+    }
+
+    protected DataGameConfig(SerializationInfo info, StreamingContext context)
+        : base(info, context)
     {
     }
 

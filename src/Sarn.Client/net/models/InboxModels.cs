@@ -1,3 +1,5 @@
+using System.Runtime.Serialization;
+
 namespace Sarn.Net;
 
 /// <summary>One inbox message.</summary>
@@ -5,6 +7,11 @@ namespace Sarn.Net;
 public class DataMessage : DataModel
 {
     public DataMessage()
+    {
+    }
+
+    protected DataMessage(SerializationInfo info, StreamingContext context)
+        : base(info, context)
     {
     }
 
@@ -37,6 +44,11 @@ public class DataInbox : DataModel
     {
     }
 
+    protected DataInbox(SerializationInfo info, StreamingContext context)
+        : base(info, context)
+    {
+    }
+
     public DataInbox(List<DataMessage>? inbox)
     {
         this.inbox = inbox;
@@ -60,6 +72,11 @@ public class DataInbox : DataModel
 public class DataCardItem : DataModel
 {
     public DataCardItem()
+    {
+    }
+
+    protected DataCardItem(SerializationInfo info, StreamingContext context)
+        : base(info, context)
     {
     }
 
@@ -126,6 +143,11 @@ public class DataCardHistory : DataModel
     {
     }
 
+    protected DataCardHistory(SerializationInfo info, StreamingContext context)
+        : base(info, context)
+    {
+    }
+
     public DataCardHistory(List<CardHistory>? histories)
     {
         this.histories = Order(histories);
@@ -174,6 +196,11 @@ public class DataCardHistory : DataModel
 public class DataLeaderBoardItem : DataModel
 {
     public DataLeaderBoardItem()
+    {
+    }
+
+    protected DataLeaderBoardItem(SerializationInfo info, StreamingContext context)
+        : base(info, context)
     {
     }
 

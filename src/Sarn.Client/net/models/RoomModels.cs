@@ -1,3 +1,4 @@
+using System.Runtime.Serialization;
 using Sarn.Net.Proto;
 
 namespace Sarn.Net;
@@ -7,6 +8,11 @@ namespace Sarn.Net;
 public class DataPlayerController : UserInfo
 {
     public DataPlayerController()
+    {
+    }
+
+    protected DataPlayerController(SerializationInfo info, StreamingContext context)
+        : base(info, context)
     {
     }
 
@@ -33,6 +39,11 @@ public class DataReceipt : DataModel
     {
     }
 
+    protected DataReceipt(SerializationInfo info, StreamingContext context)
+        : base(info, context)
+    {
+    }
+
     public DataReceipt(int userId, long gold, long goldAmount)
     {
         this.userId = userId;
@@ -54,6 +65,11 @@ public class DataReceipt : DataModel
 public class DataRoomInfo : DataModel
 {
     public DataRoomInfo()
+    {
+    }
+
+    protected DataRoomInfo(SerializationInfo info, StreamingContext context)
+        : base(info, context)
     {
     }
 
@@ -104,6 +120,11 @@ public class DataMessageBase : DataModel
         TimeSent = DateTime.Now.Ticks;
     }
 
+    protected DataMessageBase(SerializationInfo info, StreamingContext context)
+        : base(info, context)
+    {
+    }
+
     public UserInfo? Sender { get; set; }
 
     /// <summary>Local time of creation in 100-nanosecond ticks since 1 January of year 1.</summary>
@@ -117,6 +138,11 @@ public class DataMessageBase : DataModel
 public class DataChat : DataMessageBase
 {
     public DataChat()
+    {
+    }
+
+    protected DataChat(SerializationInfo info, StreamingContext context)
+        : base(info, context)
     {
     }
 

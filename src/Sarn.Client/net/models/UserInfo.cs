@@ -1,3 +1,5 @@
+using System.Runtime.Serialization;
+
 namespace Sarn.Net;
 
 /// <summary>The logged-in account record; also the base of a seat record.</summary>
@@ -5,6 +7,11 @@ namespace Sarn.Net;
 public class UserInfo : DataModel
 {
     public UserInfo()
+    {
+    }
+
+    protected UserInfo(SerializationInfo info, StreamingContext context)
+        : base(info, context)
     {
     }
 
@@ -44,6 +51,8 @@ public class UserInfo : DataModel
 
     public long gold { get; set; }
 
+    /// <summary>The web session id; masked in every dump.</summary>
+    [Sensitive]
     public string? sessionId { get; set; }
 
     public int totalBanner { get; set; }
