@@ -612,8 +612,12 @@ public sealed class HallShell : IDisposable
                 for (var i = 0; i < 3; i++)
                 {
                     var table = NewTable(game, stake, playerMade: false);
-                    var bots = i switch { 0 => 0, 1 => 1 + _random.Next(Math.Max(1, game.TableSize / 2)), _ => Math.Max(2, game.TableSize - 1) };
-                    for (var b = 0; b < bots && table.HasFreeSeat; b++) table.Dealer?.OnSeated(table.Seat(null, NewBot(stake * game.ChipMultiplier)));
+                    var bots = i switch { 0 => 0, 1 => 1 + _random.Next(Math.Max(1, game.TableSize - 1)), _ => game.TableSize };
+                    for (var b = 0; b < bots && table.HasFreeSeat; b++)
+                    {
+                        var seat = table.Seat(null, NewBot(stake * game.ChipMultiplier));
+                        table.Dealer?.OnSeated(seat);
+                    }
                 }
     }
 

@@ -143,6 +143,15 @@ public sealed class HallTable
     /// <summary>The dealer calls this when a hand ends: players who asked to leave leave now.</summary>
     public void HandEnded() => _shell.ProcessPendingLeaves(this);
 
+    /// <summary>Seats a bot in the first free seat (the dealer fills its table with these).</summary>
+    public TableSeat SeatBot(HallBot bot) => Seat(null, bot);
+
+    /// <summary>Removes a bot from its seat.</summary>
+    public void UnseatBot(TableSeat seat)
+    {
+        if (seat.IsBot) Unseat(seat);
+    }
+
     internal TableSeat Seat(PlayerSession? player, HallBot? bot)
     {
         var position = Array.IndexOf(_seats, null);

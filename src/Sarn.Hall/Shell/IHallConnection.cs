@@ -30,8 +30,6 @@ public static class ClientParams
             case byte b: value = b; return true;
             case short s: value = s; return true;
             case long l when l is >= int.MinValue and <= int.MaxValue: value = (int)l; return true;
-            case string text when int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var parsed):
-                value = parsed; return true;
             default: return false;
         }
     }
