@@ -33,6 +33,35 @@ public class DataGameConfig : DataModel
     public int startGameCountdownSeconds { get; set; }
 
     public int transferFeePercent { get; set; }
+
+    /// <summary>Default of every timer a configuration does not cover (also before the first push).</summary>
+    public const int FallbackSeconds = 10;
+
+    /// <summary>
+    /// The turn seconds of a game kind; 10 for a kind without an entry, and also when no configuration
+    /// has arrived or its record for the kind is missing. A -1 sent by the server is passed on.
+    /// </summary>
+    public static int GetTurnSeconds(DataGameConfig? config, GameType? kind)
+    {
+        if (kind == GameType.TLDL || kind == GameType.TLMN) return config?.tlmnConfig?.giveUpSeconds ?? FallbackSeconds;
+        if (kind == GameType.PHOM) return config?.phomConfig?.throwTurnSeconds ?? FallbackSeconds;
+        if (kind == GameType.LIENG) return config?.liengConfig?.turnTimeSeconds ?? FallbackSeconds;
+        if (kind == GameType.SAM) return config?.samConfig?.giveUpSeconds ?? FallbackSeconds;
+        return FallbackSeconds;
+    }
+
+    /// <summary>The finish-to-restart seconds of a game kind, with the same fallback as <see cref="GetTurnSeconds"/>.</summary>
+    public static int GetFinishToRestartSeconds(DataGameConfig? config, GameType? kind)
+    {
+        if (kind == GameType.TLDL || kind == GameType.TLMN) return config?.tlmnConfig?.restartSeconds ?? FallbackSeconds;
+        if (kind == GameType.PHOM) return config?.phomConfig?.restartSeconds ?? FallbackSeconds;
+        if (kind == GameType.LIENG) return config?.liengConfig?.finishToRestartSeconds ?? FallbackSeconds;
+        if (kind == GameType.SAM) return config?.samConfig?.restartSeconds ?? FallbackSeconds;
+        if (kind == GameType.MB) return config?.mauBinhConfig?.finishToRestartSeconds ?? FallbackSeconds;
+        if (kind == GameType.OE) return config?.oeConfig?.finishToRestartSeconds ?? FallbackSeconds;
+        if (kind == GameType.BACAY) return config?.bacayConfig?.finishToRestartSeconds ?? FallbackSeconds;
+        return FallbackSeconds;
+    }
 }
 
 public class PhomConfig

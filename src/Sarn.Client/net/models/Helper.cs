@@ -14,11 +14,11 @@ public static class Helper
 
     /// <summary>
     /// The social network's public picture address (scheme, host and leading path, ending in "/");
-    /// by default the picture path of the hall's web endpoint.
+    /// by default the configured social picture address.
     /// </summary>
     public static string SocialPictureAddress
     {
-        get => _socialPictureAddress ?? SettingsLocator.Setting.ServerModeHttp.GetBaseUrl() + "/social/";
+        get => _socialPictureAddress ?? AppConfig.Instance.SocialPictureUrl.TrimEnd('/') + "/";
         set => _socialPictureAddress = value;
     }
 

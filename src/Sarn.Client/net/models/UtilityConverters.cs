@@ -6,6 +6,14 @@ namespace Sarn.Net;
 /// <summary>Converters from the shared protocol messages to the client's models.</summary>
 public static partial class Utility
 {
+    // Account.
+
+    /// <summary>The account record of a login answer; the social id is written as decimal text ("0" without one).</summary>
+    public static UserInfo ConvertUserInfo(PB_Auth_Response answer) =>
+        new(answer.UserId, answer.Username, answer.Fullname, answer.Avatar, answer.Mobile,
+            answer.FbId.ToString(System.Globalization.CultureInfo.InvariantCulture), answer.Gold, answer.SessionId,
+            answer.TotalBanner, answer.TotalVideo, answer.CreateDate);
+
     // Inbox, card redemption, leaderboard and jackpot history.
 
     public static List<DataMessage> ConvertMailboxData(IEnumerable<PB_Message>? messages) =>
