@@ -1,3 +1,6 @@
+using Sarn.Foundation;
+using Sarn.Net;
+
 namespace Sarn.App;
 
 /// <summary>Login operations of the screens; only these check their arguments.</summary>

@@ -1,3 +1,4 @@
+using Sarn.Foundation;
 using Sarn.Net;
 
 namespace Sarn.App;

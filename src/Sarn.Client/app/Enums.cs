@@ -1,3 +1,6 @@
+using Sarn.Foundation;
+using Sarn.Net;
+
 namespace Sarn.App;
 
 /// <summary>The logical scenes of the client; the values equal those of the engine scene names.</summary>

@@ -1,3 +1,4 @@
+using Sarn.Foundation;
 using Sarn.Net;
 
 namespace Sarn.App;
@@ -56,4 +57,6 @@ public static class ServerEventDispatcher
     public static event Action<string, object?>? onGameEvent;
 
     public static void SetGameEvent(string command, object? data) => onGameEvent?.Invoke(command, data);
+
+    internal static void ClearForTests() => onGameEvent = null;
 }

@@ -10,7 +10,6 @@ namespace Sarn.App;
 /// </summary>
 public sealed class SarnMain : BaseSingleton<SarnMain>
 {
-    private static IAppSettings? _settings;
     private static HttpHandler? _wwwHandler;
     private static SocketHandler? _socket;
     private static EventDispatcher? _eventDispatcher;
@@ -18,20 +17,14 @@ public sealed class SarnMain : BaseSingleton<SarnMain>
     private static IGameplay? _handleGameLogic;
     private static IGameplay? _handleMiniGameLogic;
 
+    /// <summary>
+    /// The installed settings; the foundation reaches the same slot. Read before any are installed, a
+    /// <see cref="DefaultSetting"/> is installed, initialised and announced in the log once.
+    /// </summary>
     public static IAppSettings Setting
     {
-        get
-        {
-            if (_settings == null)
-            {
-                var fallback = new DefaultSetting();
-                _settings = fallback;
-                fallback.Init();
-                Logger.Log(ELogColor.GREEN, "you did not initialized the Settings for application. Used the default configuration!");
-            }
-            return _settings;
-        }
-        set => _settings = value;
+        get => SettingsLocator.Setting;
+        set => SettingsLocator.Setting = value;
     }
 
     public static HttpHandler WWWHandler => _wwwHandler ??= new HttpHandler(Setting.ServerModeHttp);
@@ -71,7 +64,7 @@ public sealed class SarnMain : BaseSingleton<SarnMain>
     /// <summary>Forgets every slot, as at the start of a process (tests only).</summary>
     internal static void ResetForTests()
     {
-        _settings = null;
+        SettingsLocator.Clear();
         _wwwHandler = null;
         _socket = null;
         _eventDispatcher = null;

@@ -1,6 +1,6 @@
 using Sarn.Foundation;
-using Sarn.Net;
 using Sarn.Net.Proto;
+using Sarn.Net;
 
 namespace Sarn.App;
 

@@ -1,4 +1,5 @@
 using Sarn.Foundation;
+using Sarn.Net;
 
 namespace Sarn.App;
 

@@ -1,3 +1,4 @@
+using Sarn.Foundation;
 using Sarn.Net;
 using Sarn.Realtime;
 
@@ -6,10 +7,10 @@ namespace Sarn.App;
 /// <summary>Reading the library events the shell acts on.</summary>
 internal static class SocketEvents
 {
-    public const string Connection = "connection";
-    public const string ConnectionLost = "connectionLost";
-    public const string Login = "login";
-    public const string ExtensionResponse = "extensionResponse";
+    public const string Connection = RealtimeEventType.Connection;
+    public const string ConnectionLost = RealtimeEventType.ConnectionLost;
+    public const string Login = RealtimeEventType.Login;
+    public const string ExtensionResponse = RealtimeEventType.ExtensionResponse;
 
     /// <summary>The "params" object of an extension response, or null.</summary>
     public static ParamObject? GetParams(ISocketResponse response) =>

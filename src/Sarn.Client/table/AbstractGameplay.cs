@@ -1,5 +1,6 @@
 using System.Collections;
 using Sarn.App;
+using Sarn.Foundation;
 using Sarn.Net;
 
 namespace Sarn.Table;
