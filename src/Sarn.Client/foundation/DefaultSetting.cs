@@ -21,7 +21,8 @@ public class DefaultSetting : IAppSettings
     protected Action? _actionUpdate;
     protected bool isDebug;
 
-    // Socket (ISocket) joins here with the net layer's socket interface.
+    /// <summary>The live socket; published here by the socket handler when it is given one.</summary>
+    public Sarn.Net.ISocket? Socket { get; set; }
 
     public DefaultSetting()
     {
@@ -80,6 +81,9 @@ public class DefaultSetting : IAppSettings
     }
 
     public virtual string UniqueDeviceIdentification => Guid.NewGuid().ToString();
+
+    /// <summary>A new record with the record's defaults on every read.</summary>
+    public virtual Sarn.Net.DataClientDetails ClientDetails => new();
 
     public virtual IStorage? PrefsStorage => null;
 

@@ -113,7 +113,8 @@ public interface IAppSettings
     IServerMode ServerModeHttp { get; set; }
     IServerMode ServerModeBundle { get; set; }
     IServerMode ServerModeSocket { get; set; }
-    // Socket (ISocket) and ClientDetails (DataClientDetails) join here with the net layer's types.
+    Sarn.Net.ISocket? Socket { get; set; }
+    Sarn.Net.DataClientDetails ClientDetails { get; }
     Action? ActionUpdate { get; set; }
     string UniqueDeviceIdentification { get; }
     IStorage? PrefsStorage { get; }
