@@ -74,7 +74,9 @@ public static class APIGeneric
 
     public static string CryptoDecrypt(string inputText) => Crypto.Decrypt(inputText);
 
-    public static void GetMeta(DelegateAPICallback? callback) => HttpPool.GetMeta(callback);
+    public static void GetMeta(DelegateAPICallback? callback) =>
+        HttpPool.GetMeta(SarnMain.WWWHandler, SarnMain.Setting.ClientDetails, meta => AppGlobal.Instance.metadata = meta,
+            (ok, message) => callback?.Invoke(ok, message));
 }
 
 /// <summary>Card top-up presenter contract; nothing constructs its implementation.</summary>

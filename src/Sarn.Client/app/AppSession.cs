@@ -97,7 +97,11 @@ public sealed class AppSession : BaseSingleton<AppSession>
     private AppSessionLogin? c_login;
     private AppGameOption? c_option;
 
-    static AppSession() => RegisterCacheTypes();
+    static AppSession()
+    {
+        RegisterCacheTypes();
+        FoundationHooks.AddSaveHook(SaveSession);
+    }
 
     /// <summary>Lets the cache store keep the two record types; run before the cache file is read.</summary>
     public static void RegisterCacheTypes()

@@ -20,7 +20,7 @@ public sealed class LoadConfig
         this.onLoadCallback = onLoadCallback;
         Dispatch("Loading");
         Dispatch("Checking new version");
-        HttpPool.GetMeta(OnMetaData);
+        HttpPool.GetMeta(SarnMain.WWWHandler, SarnMain.Setting.ClientDetails, meta => AppGlobal.Instance.metadata = meta, OnMetaData);
     }
 
     /// <summary>Reports one step on the main thread, so the reports keep their order whatever thread sent them.</summary>

@@ -290,8 +290,8 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
                         Utility.ConvertConfigSMS(topup.Sms),
                         Utility.ConvertConfigSMSPlus(topup.SmsPlus),
                         Utility.ConvertConfigCard(topup.Card),
-                        Utility.ConfigIAPApple(topup.IapApple),
-                        Utility.ConfigIAPGoogle(topup.IapGoogle));
+                        Utility.ConfigIAPGoogle(topup.IapGoogle),
+                        Utility.ConfigIAPApple(topup.IapApple));
                 break;
             case "p4":
                 if (Decode<PB_Push_Announcements>(command, parameters, "m") is { } pushed)

@@ -12,6 +12,8 @@ public sealed class SceneHandler : BaseSingleton<SceneHandler>
 
     public override void Init()
     {
+        SocketHandler.CurrentSceneReceiver = CurrentSceneReceiver;
+        RequestPool.CurrentRoomId = () => RoomHandler.Instance.Current?.roomId;
         SceneGeneric.Instance.StartListenerEvent();
         Current = SceneLogin.Instance;
         allSceneInGame.Clear();
@@ -24,6 +26,13 @@ public sealed class SceneHandler : BaseSingleton<SceneHandler>
     }
 
     public EScene LastScene => _lastScene;
+
+    private static Action<string, ISocketResponse>? CurrentSceneReceiver()
+    {
+        if (!HasInstance) return null;
+        var scene = Instance.Current;
+        return scene == null ? null : scene.ProcessEvents;
+    }
 
     /// <summary>The current logical scene; writing it runs the pre-change event, the old scene's end and the new one's begin.</summary>
     public IScene? Current
