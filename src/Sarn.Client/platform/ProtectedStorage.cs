@@ -43,6 +43,12 @@ public sealed class ProtectedStorage
         }
     }
 
+    /// <summary>Forgets the shared store and its key held in memory (a new process, in tests).</summary>
+    internal static void ForgetDefault()
+    {
+        lock (DefaultLock) _default = null;
+    }
+
     /// <summary>The sealed form of <paramref name="plain"/>; an empty secret stays empty.</summary>
     public string Protect(string? plain, string purpose)
     {

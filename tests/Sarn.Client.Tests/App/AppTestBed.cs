@@ -264,6 +264,7 @@ internal sealed class AppTestBed : IDisposable
         CacheHandler.ResetInstance();
         AppDLCache.ResetInstance();
         ServerEventDispatcher.ClearForTests();
+        Sarn.Platform.ProtectedStorage.ForgetDefault();
     }
 
     public EScene Scene => SceneHandler.CurrentType;

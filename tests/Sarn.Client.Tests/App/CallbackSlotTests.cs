@@ -1,4 +1,5 @@
 using Sarn.App;
+using Sarn.Foundation;
 using Sarn.Net;
 using Sarn.Net.Proto;
 using Sarn.Realtime;

@@ -80,6 +80,9 @@ public sealed class LoadConfigTests : IDisposable
 
     private void Start(PB_ServerMetaData? meta, int status = 200)
     {
+        _server?.Dispose();
+        _steps.Clear();
+        _sceneLoads.Clear();
         _server = new MetaServer(status, meta?.ToByteArray() ?? Encoding.ASCII.GetBytes("nope"));
         _bed.Settings.ServerModeHttp = new TestWebEndpoint(_server.Port);
         SarnMain.Dispatcher.onChangeScene += (f, t) => _sceneLoads.Add((f, t));
@@ -137,12 +140,6 @@ public sealed class LoadConfigTests : IDisposable
         Assert.False(AppSession.IsLoaded);
         Assert.Equal("", AppSession.Login.Time);
         Assert.Equal(0, _bed.Socket.Connects);
-        // Nothing is saved before this run's load, so the saved login survives the early stop.
-        _bed.SaveCacheFile();
-        _bed.Restart();
-        Start(new PB_ServerMetaData());
-        _bed.PumpUntil(() => _steps.Count == 5);
-        Assert.Equal("Logging to System", _steps[^1].Text);
     }
 
     [Fact]

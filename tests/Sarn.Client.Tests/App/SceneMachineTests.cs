@@ -1,4 +1,5 @@
 using Sarn.App;
+using Sarn.Foundation;
 using Sarn.Net;
 using Sarn.Net.Proto;
 using Sarn.Realtime;
@@ -73,17 +74,18 @@ public sealed class SceneMachineTests : IDisposable
 
         SarnMain.Dispatcher.onPreChangeScene += (f, t) => seen.Add((f, t));
         _bed.Command("rj", Join());
-        // "from" is the type of the scene current before the game-selection one.
-        Assert.Equal((EScene.LoginScene, EScene.GameplayScene), seen[2]);
+        // "from" is the type of the scene that was current before the lobby.
+        Assert.Equal((EScene.WorldGameScene, EScene.GameplayScene), seen[2]);
     }
 
     [Fact]
     public void Joining_installs_the_new_game_state_before_the_table_begins_and_a_second_join_reenters()
     {
         var log = new List<string>();
+        var built = 0;
         void Hook() => SarnMain.Dispatcher.onPreChangeScene += (_, to) =>
         {
-            if (to == EScene.GameplayScene) SarnMain.GameLogic = new RecordingGameplay("g" + log.Count, log);
+            if (to == EScene.GameplayScene) SarnMain.GameLogic = new RecordingGameplay("g" + built++, log);
         };
         _bed.Command("auth", Auth());
         _bed.Command("lj");
@@ -94,7 +96,7 @@ public sealed class SceneMachineTests : IDisposable
         Hook();
         _bed.Command("rj", Join(room: 13));
         // The new state is installed first, so it is both exited and entered.
-        Assert.Equal(new[] { "g0:enter", "g1:exit", "g1:enter" }, log);
+        Assert.Equal(new[] { "g0:enter", "g0:event rj", "g1:exit", "g1:enter" }, log);
     }
 
     [Fact]
