@@ -132,7 +132,7 @@ public sealed class RealtimeClient : IDisposable
             g = new Generation(this, new ConnectionConfig { Host = config.Host, Port = config.Port, Zone = config.Zone, HttpPort = config.HttpPort });
             _current = g;
         }
-        _ = Task.Run(g.RunAsync);
+        g.Run = Task.Run(g.RunAsync);
     }
 
     /// <summary>Closes the connection at the caller's request; raises no "connectionLost".</summary>
@@ -257,6 +257,7 @@ public sealed class RealtimeClient : IDisposable
         private volatile bool _writing;
 
         public ConnectionConfig Config { get; } = config;
+        public Task? Run;
         public SessionChannel Channel { get; } = new(64 << 20);
         public LinkState State => _state;
         public string? Token { get; private set; }
@@ -279,6 +280,9 @@ public sealed class RealtimeClient : IDisposable
             _ = Task.Run(async () =>
             {
                 for (var i = 0; i < 50 && (_writing || Channel.HasPending(link)); i++) await Task.Delay(10).ConfigureAwait(false);
+                // half-close and let the server end the link, so the goodbye is read before any reset
+                link.ShutdownSend();
+                if (Run is { } run) await Task.WhenAny(run, Task.Delay(1000)).ConfigureAwait(false);
                 _cts.Cancel();
                 link.Abort();
             });

@@ -12,6 +12,7 @@ internal abstract class ClientLink : IAsyncDisposable
     public abstract Task OpenAsync(CancellationToken ct);
     public abstract ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken ct);
     public abstract void Abort();
+    public virtual void ShutdownSend() { }
     public abstract ValueTask DisposeAsync();
     public abstract string Describe { get; }
 }
@@ -44,6 +45,11 @@ internal sealed class TcpClientLink(string host, int port) : ClientLink
 
     public override ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken ct) =>
         (_stream ?? throw new IOException("Not open.")).WriteAsync(bytes, ct);
+
+    public override void ShutdownSend()
+    {
+        try { _socket?.Shutdown(SocketShutdown.Send); } catch (Exception) { }
+    }
 
     public override void Abort()
     {
