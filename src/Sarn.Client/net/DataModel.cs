@@ -84,35 +84,13 @@ public abstract class AbstractData : IDataModel
     public void UpdateData(AbstractData source, bool nullAble, bool autoDispatch)
     {
         ArgumentNullException.ThrowIfNull(source);
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        foreach (var from in ModelShape.Ordered(source.GetType().GetProperties(flags)))
-        {
-            if (!from.CanRead || from.GetIndexParameters().Length > 0 || !IsPublicType(from.PropertyType))
-            {
-                continue;
-            }
-            var to = GetType().GetProperty(from.Name, flags);
-            if (to is null || !to.CanWrite || to.PropertyType != from.PropertyType || to.GetIndexParameters().Length > 0)
-            {
-                continue;
-            }
-            var value = from.GetValue(source);
-            if (value is not null || nullAble)
-            {
-                to.SetValue(this, value);
-            }
-            if (autoDispatch)
-            {
-                _onAttributeChange?.Invoke(this, from.Name);
-            }
-        }
+        Action<string>? report = autoDispatch ? name => _onAttributeChange?.Invoke(this, name) : null;
+        ModelPool.CopyPropertiesFrom(this, source, nullAble, report);
         if (autoDispatch)
         {
             DispatchDataChanged();
         }
     }
-
-    private static bool IsPublicType(Type type) => type.IsPublic || (type.IsNestedPublic && IsPublicType(type.DeclaringType!));
 
     private static object? Expand(object? value, int depth)
     {
@@ -291,20 +269,6 @@ internal sealed class ModelShape
     public IReadOnlyList<PropertyInfo> PublicProperties { get; }
 
     public static ModelShape Of(Type type) => Cache.GetValue(type, static t => new ModelShape(t));
-
-    /// <summary>Properties of any hierarchy ordered base first, then by declaration.</summary>
-    public static IEnumerable<PropertyInfo> Ordered(IEnumerable<PropertyInfo> properties) =>
-        properties.OrderBy(p => Depth(p.DeclaringType!)).ThenBy(p => p.MetadataToken);
-
-    private static int Depth(Type type)
-    {
-        var depth = 0;
-        for (var t = type.BaseType; t is not null; t = t.BaseType)
-        {
-            depth++;
-        }
-        return depth;
-    }
 
     private static string FieldName(FieldInfo field)
     {

@@ -5,6 +5,8 @@ namespace Sarn.Net;
 /// <summary>Facade over the installed socket; the first receiver of every event.</summary>
 public sealed class SocketHandler : BaseSingleton<SocketHandler>
 {
+    private static SocketHandler? _wired;
+
     private ISocket? socket;
 
     public override void Init()
@@ -25,7 +27,24 @@ public sealed class SocketHandler : BaseSingleton<SocketHandler>
         ArgumentNullException.ThrowIfNull(socket);
         this.socket?.RemoveListener(OnResponse);
         this.socket = socket;
+        SettingsLocator.Setting.Socket = socket;
         socket.onResponse += OnResponse;
+    }
+
+    /// <summary>
+    /// Registers the start-up wiring with the settings: a new <see cref="ServerSocket"/> installed on this
+    /// handler and initialised; and the disconnect run at quit.
+    /// </summary>
+    public static void InstallStartupWiring()
+    {
+        FoundationHooks.InitSocket = settings =>
+        {
+            var handler = Instance;
+            handler.Init(new ServerSocket(() => settings, () => ServerSocket.DefaultClientDispatcher()));
+            handler.InitSocket();
+            _wired ??= handler;
+        };
+        FoundationHooks.DisconnectSocket = () => _wired?.Disconnect();
     }
 
     public void InitSocket() => Socket.InitSocket();
