@@ -15,7 +15,15 @@ public class NetTestSettings : RecordingSettings
 
     public DataClientDetails Details { get; set; } = new();
 
+    public ManualThread Main { get; } = new();
+
+    public ENetworkDataType Network { get; set; } = ENetworkDataType.Cable;
+
     public override DataClientDetails ClientDetails => Details;
+
+    public override IThread Threading => Main;
+
+    public override ENetworkDataType NetworkDataType => Network;
 
     public static NetTestSettings Install(bool useEngine = true)
     {
@@ -23,6 +31,45 @@ public class NetTestSettings : RecordingSettings
         SettingsLocator.Setting = s;
         ThreadHandler.ResetInstance();
         return s;
+    }
+}
+
+/// <summary>A main-thread queue the test runs by hand.</summary>
+public sealed class ManualThread : IThread
+{
+    private readonly Queue<Action> _queue = new();
+
+    public int Pending
+    {
+        get { lock (_queue) return _queue.Count; }
+    }
+
+    public void QueueOnMainThread(Action action)
+    {
+        lock (_queue) _queue.Enqueue(action);
+    }
+
+    public void QueueOnMainThread(Action action, float time) => QueueOnMainThread(action);
+
+    public Thread? RunAsync(Action action)
+    {
+        var t = new Thread(() => action()) { IsBackground = true };
+        t.Start();
+        return t;
+    }
+
+    public void RunAll()
+    {
+        while (true)
+        {
+            Action next;
+            lock (_queue)
+            {
+                if (_queue.Count == 0) return;
+                next = _queue.Dequeue();
+            }
+            next();
+        }
     }
 }
 
