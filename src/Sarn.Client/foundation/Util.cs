@@ -213,6 +213,14 @@ public static partial class Util
             return Group(v, provider);
         }
 
+        /// <summary>Network kind of the engine's reachability: local network is Cable (never Wifi).</summary>
+        public static ENetworkDataType ConvertDataType(Sarn.Engine.NetworkReachability reachability) => reachability switch
+        {
+            Sarn.Engine.NetworkReachability.NotReachable => ENetworkDataType.None,
+            Sarn.Engine.NetworkReachability.ReachableViaCarrierDataNetwork => ENetworkDataType.MobileData,
+            _ => ENetworkDataType.Cable,
+        };
+
         /// <summary>A name of more than 10 characters becomes its first 10 and "...".</summary>
         public static string ConvertNamePlayer(string? name)
         {
