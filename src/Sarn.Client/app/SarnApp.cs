@@ -178,8 +178,15 @@ public sealed partial class SarnApp : Singleton<SarnApp>, ISceneChangeHost
 
     private void SarnMain_Dispatcher_onReconnect(string text) => ShowReconnect(text);
 
+    /// <summary>How many times the offline watcher's reconnect question was asked (diagnostics and tests).</summary>
+    internal int ReconnectQuestionsAsked { get; private set; }
+
     /// <summary>The reconnect question of the offline watcher.</summary>
-    public void ShowReconnectPopup() => ShowReconnectQuestion();
+    public void ShowReconnectPopup()
+    {
+        ReconnectQuestionsAsked++;
+        ShowReconnectQuestion();
+    }
 
     // The windows behind these reactions come with the dialog framework, which implements them.
     partial void ShowWarningUpgrade(EUpgrade kind, string message, string link);
