@@ -1,0 +1,172 @@
+namespace Sarn.Foundation;
+
+public enum EPlatform
+{
+    Editor = 0,
+    iOS = 1,
+    Android = 2,
+    WebPlayer = 3,
+}
+
+public enum ServerEnvironment
+{
+    Dev = 0,
+    QA = 1,
+    Production = 2,
+}
+
+public enum ENetworkDataType
+{
+    None = -1,
+    Unknown = 0,
+    Cable = 1,
+    Wifi = 2,
+    MobileData = 3,
+}
+
+public delegate void DelegateAPICallback(bool status, string message);
+
+public delegate void DelegateAPICallbackInt(bool status, string message, int code);
+
+public delegate void DelegateAPICallbackObject(bool status, string message, object? data);
+
+/// <summary>One server endpoint: host, port, base address and path joining.</summary>
+public interface IServerMode
+{
+    string GetBaseUrl();
+    int Port { get; }
+    string Domain { get; }
+    string GetPath(string path);
+}
+
+/// <summary>Fallback socket endpoint: "https://host:port"; the one-argument form falls back to loopback.</summary>
+public sealed class ServerMode : IServerMode
+{
+    private readonly string domain;
+    private readonly int port;
+
+    public ServerMode(string? domain)
+    {
+        this.domain = string.IsNullOrEmpty(domain) ? Loopback.Address : domain;
+        port = 443;
+    }
+
+    public ServerMode(string domain, int port)
+    {
+        this.domain = domain ?? "";
+        this.port = port;
+    }
+
+    public int Port => port;
+    public string Domain => domain;
+    public string GetBaseUrl() => string.Format("https://{0}:{1}", domain, port);
+    public string GetPath(string path) => string.Format("{0}/{1}", GetBaseUrl(), path);
+}
+
+/// <summary>Fallback web endpoint: always port 80; an empty host becomes the test address.</summary>
+public sealed class WebServerMode : IServerMode
+{
+    /// <summary>Host used when the fallback settings have no web host.</summary>
+    public static string TestAddress { get; set; } = Loopback.Address;
+
+    private readonly string domain;
+
+    public WebServerMode(string? domain)
+    {
+        this.domain = string.IsNullOrEmpty(domain) ? TestAddress : domain;
+    }
+
+    public int Port => 80;
+    public string Domain => domain;
+    public string GetBaseUrl() => string.Format("http://{0}:{1}", domain, 80);
+    public string GetPath(string path) => string.Format("{0}{1}", GetBaseUrl(), path);
+}
+
+public static class Loopback
+{
+    public const string Address = "127.0.0.1";
+
+    /// <summary>Loopback as a web address; the live web endpoints carry their scheme in the host.</summary>
+    public const string HttpAddress = "http://127.0.0.1";
+}
+
+/// <summary>The one settings object every part of the client reads.</summary>
+public interface IAppSettings
+{
+    bool UseEngine { get; }
+    bool IsDebug { get; set; }
+    string ZoneName { get; set; }
+    EPlatform Platform { get; set; }
+    ServerEnvironment Environment { get; set; }
+    IServerMode ServerModeHttp { get; set; }
+    IServerMode ServerModeBundle { get; set; }
+    IServerMode ServerModeSocket { get; set; }
+    Sarn.Net.ISocket? Socket { get; set; }
+    Sarn.Net.DataClientDetails ClientDetails { get; }
+    Action? ActionUpdate { get; set; }
+    string UniqueDeviceIdentification { get; }
+    IStorage? PrefsStorage { get; }
+    IThread Threading { get; }
+    string PathCache { get; }
+    IRoutineHost RoutineHost { get; }
+    ENetworkDataType NetworkDataType { get; }
+    void ChangeRealtimeServer(string server, int port);
+    void ActionPrintLog(ELogType type, object message);
+    void Init();
+    void OnAppPause(bool pauseStatus);
+    void OnAppQuit();
+    void OnUpdate();
+    void Reset();
+}
+
+/// <summary>
+/// Where the installed settings live. The service locator of the application layer forwards its settings slot here,
+/// so the foundation (the logger first of all) reaches the same object without depending on that layer.
+/// </summary>
+public static class SettingsLocator
+{
+    private static readonly object _lock = new();
+    private static IAppSettings? _settings;
+
+    public static bool IsInstalled => Volatile.Read(ref _settings) != null;
+
+    /// <summary>
+    /// The installed settings; read before any are installed, a <see cref="DefaultSetting"/> is built, installed
+    /// and initialised, and the notice is logged once.
+    /// </summary>
+    public static IAppSettings Setting
+    {
+        get
+        {
+            var s = Volatile.Read(ref _settings);
+            if (s != null) return s;
+            bool created = false;
+            lock (_lock)
+            {
+                if (_settings == null)
+                {
+                    _settings = new DefaultSetting();
+                    created = true;
+                }
+                s = _settings;
+            }
+            if (created)
+            {
+                s.Init();
+                Logger.Log(ELogColor.GREEN,
+                    "you did not initialized the Settings for application. Used the default configuration!");
+            }
+            return s;
+        }
+        set
+        {
+            lock (_lock) _settings = value;
+        }
+    }
+
+    /// <summary>Forgets the installed settings (tests and a fresh start only).</summary>
+    internal static void Clear()
+    {
+        lock (_lock) _settings = null;
+    }
+}

@@ -1,0 +1,163 @@
+using System.Runtime.Serialization;
+
+namespace Sarn.Net;
+
+/// <summary>The hall's game configuration: one timing record per table game plus two hall-wide values.</summary>
+public class DataGameConfig : DataModel
+{
+    public DataGameConfig()
+    {
+    }
+
+    protected DataGameConfig(SerializationInfo info, StreamingContext context)
+        : base(info, context)
+    {
+    }
+
+    public PhomConfig? phomConfig { get; set; }
+
+    public SamConfig? samConfig { get; set; }
+
+    public TLMNConfig? tlmnConfig { get; set; }
+
+    public BacayConfig? bacayConfig { get; set; }
+
+    public LiengConfig? liengConfig { get; set; }
+
+    public TaixiuConfig? txConfig { get; set; }
+
+    public OEConfig? oeConfig { get; set; }
+
+    public MauBinhConfig? mauBinhConfig { get; set; }
+
+    public int startGameCountdownSeconds { get; set; }
+
+    public int transferFeePercent { get; set; }
+
+    /// <summary>Default of every timer a configuration does not cover (also before the first push).</summary>
+    public const int FallbackSeconds = 10;
+
+    /// <summary>
+    /// The turn seconds of a game kind; 10 for a kind without an entry, and also when no configuration
+    /// has arrived or its record for the kind is missing. A -1 sent by the server is passed on.
+    /// </summary>
+    public static int GetTurnSeconds(DataGameConfig? config, GameType? kind)
+    {
+        if (kind == GameType.TLDL || kind == GameType.TLMN) return config?.tlmnConfig?.giveUpSeconds ?? FallbackSeconds;
+        if (kind == GameType.PHOM) return config?.phomConfig?.throwTurnSeconds ?? FallbackSeconds;
+        if (kind == GameType.LIENG) return config?.liengConfig?.turnTimeSeconds ?? FallbackSeconds;
+        if (kind == GameType.SAM) return config?.samConfig?.giveUpSeconds ?? FallbackSeconds;
+        return FallbackSeconds;
+    }
+
+    /// <summary>The finish-to-restart seconds of a game kind, with the same fallback as <see cref="GetTurnSeconds"/>.</summary>
+    public static int GetFinishToRestartSeconds(DataGameConfig? config, GameType? kind)
+    {
+        if (kind == GameType.TLDL || kind == GameType.TLMN) return config?.tlmnConfig?.restartSeconds ?? FallbackSeconds;
+        if (kind == GameType.PHOM) return config?.phomConfig?.restartSeconds ?? FallbackSeconds;
+        if (kind == GameType.LIENG) return config?.liengConfig?.finishToRestartSeconds ?? FallbackSeconds;
+        if (kind == GameType.SAM) return config?.samConfig?.restartSeconds ?? FallbackSeconds;
+        if (kind == GameType.MB) return config?.mauBinhConfig?.finishToRestartSeconds ?? FallbackSeconds;
+        if (kind == GameType.OE) return config?.oeConfig?.finishToRestartSeconds ?? FallbackSeconds;
+        if (kind == GameType.BACAY) return config?.bacayConfig?.finishToRestartSeconds ?? FallbackSeconds;
+        return FallbackSeconds;
+    }
+}
+
+public class PhomConfig
+{
+    public int pickOrTakeTurnSeconds { get; set; }
+
+    public int throwTurnSeconds { get; set; }
+
+    public int revealPhomTurnSeconds { get; set; }
+
+    public int sendCardSeconds { get; set; }
+
+    public int restartSeconds { get; set; }
+
+    public bool enableContinue { get; set; }
+
+    public bool enableReady { get; set; }
+}
+
+public class SamConfig
+{
+    public int announceSamSeconds { get; set; }
+
+    public int giveUpSeconds { get; set; }
+
+    public int restartSeconds { get; set; }
+
+    public bool enableContinue { get; set; }
+
+    public bool enableReady { get; set; }
+}
+
+public class TLMNConfig
+{
+    public int giveUpSeconds { get; set; }
+
+    public int restartSeconds { get; set; }
+
+    public bool enableContinue { get; set; }
+
+    public bool enableReady { get; set; }
+}
+
+public class BacayConfig
+{
+    public int dealToFinishSeconds { get; set; }
+
+    public int betToDealSeconds { get; set; }
+
+    public int finishToRestartSeconds { get; set; }
+
+    public int selectChuongSeconds { get; set; }
+
+    public int startGameSeconds { get; set; }
+
+    public bool enableContinue { get; set; }
+}
+
+public class LiengConfig
+{
+    public int turnTimeSeconds { get; set; }
+
+    public int finishToRestartSeconds { get; set; }
+
+    public bool enableContinue { get; set; }
+}
+
+public class TaixiuConfig
+{
+    public int startToFinishSeconds { get; set; }
+
+    public int finishToRestartSeconds { get; set; }
+
+    public bool enableContinue { get; set; }
+}
+
+public class OEConfig
+{
+    public int startToBetSeconds { get; set; }
+
+    public int betSeconds { get; set; }
+
+    public int masterTimeSeconds { get; set; }
+
+    public int finishToRestartSeconds { get; set; }
+
+    public bool enableContinue { get; set; }
+}
+
+public class MauBinhConfig
+{
+    public int playSeconds { get; set; }
+
+    public int finishToRestartSeconds { get; set; }
+
+    public bool enableContinue { get; set; }
+
+    public bool enableReady { get; set; }
+}

@@ -1,0 +1,265 @@
+using System.Numerics;
+
+namespace Sarn.Engine.UI;
+
+/// <summary>Resolves rectangles (layout), draws canvases and finds pointer targets for one host.</summary>
+public sealed class UISystem
+{
+    struct HitEntry
+    {
+        public Graphic Graphic;
+        public Rect? Clip;
+    }
+
+    readonly List<Canvas> _canvases = new();
+    readonly List<Canvas> _drawOrder = new();
+    readonly List<HitEntry> _hits = new(256);
+    readonly List<Component> _scratch = new(8);
+    readonly List<Selectable> _selectables = new();
+    readonly DrawContext _ctx;
+    int _registration;
+    int _hitVersion = -1;
+    int _layoutW, _layoutH;
+
+    internal UISystem(EngineHost host)
+    {
+        Host = host;
+        EventSystem = new EventSystem(this);
+        _ctx = new DrawContext(this);
+    }
+
+    public EngineHost Host { get; }
+    public EventSystem EventSystem { get; }
+
+    /// <summary>Background colour of the window.</summary>
+    public Color ClearColor { get; set; } = Color.FromBytes(12, 40, 24);
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    internal void AddCanvas(Canvas c)
+    {
+        if (_canvases.Contains(c)) return;
+        c.RegistrationOrder = _registration++;
+        _canvases.Add(c);
+    }
+
+    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+    internal void AddSelectable(Selectable s) => _selectables.Add(s);
+    internal void RemoveSelectable(Selectable s) => _selectables.Remove(s);
+
+    // ---------- layout ----------
+
+    /// <summary>Resolves every canvas's rectangles top-down, running layout controllers on the way.</summary>
+    public void Layout()
+    {
+        int w = Host.Backend.Width, h = Host.Backend.Height;
+        _layoutW = w; _layoutH = h;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            c.UpdateScale(w, h);
+            if (!c.IsRootCanvas) continue;
+            var rt = c.RectTransform;
+            rt.RootCanvas = c;
+            LayoutNode(rt, default, Matrix3x2.Identity, rt.ParentField is null);
+        }
+        for (int i = 0; i < _selectables.Count; i++) _selectables[i].RefreshState();
+    }
+
+    /// <summary>Resolves one subtree now (layout groups call it after changing children).</summary>
+    public static void ForceLayout(RectTransform rt)
+    {
+        var parent = rt.Parent as RectTransform;
+        var parentRect = parent?.Rect ?? default;
+        var parentWorld = parent?.LocalToWorldMatrix ?? Matrix3x2.Identity;
+        EngineHost.Require.Ui.LayoutNode(rt, parentRect, parentWorld, parent is null);
+    }
+
+    internal void LayoutNode(RectTransform rt, Rect parentRect, Matrix3x2 parentWorld, bool isRoot)
+    {
+        var go = rt.GameObject;
+        if (!go.ActiveInHierarchyField) return;
+        var rect = rt.ComputeRect(parentRect);
+        var pos = rt.ComputeLocalPosition(parentRect);
+        var local = Matrix3x2.CreateScale(rt.LocalScaleField.X, rt.LocalScaleField.Y) * Matrix3x2.CreateRotation(rt.RotationZ * Mathf.Deg2Rad) * Matrix3x2.CreateTranslation(pos);
+        rt.CachedRect = rect;
+        rt.CachedWorld = isRoot ? local : local * parentWorld;
+
+        var comps = go.Components;
+        if (rt.LastSize != rect.Size)
+        {
+            bool first = float.IsNaN(rt.LastSize.X);
+            rt.LastSize = rect.Size;
+            if (!first)
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i].IsActiveAndEnabled)
+                        try { comps[i].OnRectTransformDimensionsChange(); } catch (Exception e) { EngineHost.LogCallbackError(comps[i], "OnRectTransformDimensionsChange", e); }
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is ILayoutController lc && comps[i].IsActiveAndEnabled)
+                try { lc.SetLayout(); } catch (Exception e) { EngineHost.LogCallbackError(comps[i], "SetLayout", e); }
+        }
+        var children = rt.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform crt) LayoutNode(crt, rect, rt.CachedWorld, false);
+    }
+
+    // ---------- draw ----------
+
+    internal void Draw() => Traverse(draw: true);
+
+    void Traverse(bool draw)
+    {
+        _hits.Clear();
+        _drawOrder.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (c.IsActiveAndEnabled && (c.IsRootCanvas || c.OverrideSorting)) _drawOrder.Add(c);
+        }
+        // Stable insertion sort by sorting order (no allocation).
+        for (int i = 1; i < _drawOrder.Count; i++)
+        {
+            var x = _drawOrder[i];
+            int j = i - 1;
+            while (j >= 0 && Compare(_drawOrder[j], x) > 0) { _drawOrder[j + 1] = _drawOrder[j]; j--; }
+            _drawOrder[j + 1] = x;
+        }
+        _ctx.ScreenHeight = Host.Backend.Height;
+        for (int i = 0; i < _drawOrder.Count; i++)
+        {
+            var c = _drawOrder[i];
+            _ctx.Scale = c.ScaleFactor;
+            float alpha = 1;
+            bool interactable = true, blocks = true;
+            // A nested canvas inherits the groups above it.
+            for (var t = c.Transform.Parent; t is not null; t = t.Parent)
+                if (t.GameObject.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } g)
+                {
+                    alpha *= g.Alpha; interactable &= g.Interactable; blocks &= g.BlocksRaycasts;
+                    if (g.IgnoreParentGroups) break;
+                }
+            _ctx.Clip = null;
+            if (draw) Host.Backend.SetClip(null);
+            DrawNode(c.RectTransform, alpha, blocks, draw, c);
+        }
+        if (draw) Host.Backend.SetClip(null);
+        _hitVersion = Host.HierarchyVersion;
+    }
+
+    static int Compare(Canvas a, Canvas b)
+        => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.RegistrationOrder.CompareTo(b.RegistrationOrder);
+
+    void DrawNode(RectTransform rt, float alpha, bool blocks, bool draw, Canvas canvas)
+    {
+        var go = rt.GameObject;
+        if (!go.ActiveInHierarchyField) return;
+        var comps = go.Components;
+        Rect? savedClip = _ctx.Clip;
+        bool clipped = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp is Canvas nested && nested != canvas && nested.OverrideSorting && nested.IsActiveAndEnabled) return; // drawn on its own
+            if (!comp.IsActiveAndEnabled) continue;
+            if (comp is CanvasGroup g)
+            {
+                alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
+            }
+            else if (comp is RectMask2D mask)
+            {
+                var r = rt.CachedRect;
+                var pad = mask.Padding;
+                var inner = new Rect(r.X + pad.Left, r.Y + pad.Bottom, r.Width - pad.Left - pad.Right, r.Height - pad.Bottom - pad.Top);
+                var b = _ctx.QuadOf(rt.CachedWorld, inner).Bounds;
+                var clip = _ctx.Clip is { } cur ? cur.Intersect(b) : b;
+                _ctx.Clip = clip;
+                clipped = true;
+                if (draw) Host.Backend.SetClip(clip);
+            }
+        }
+        if (alpha > 0 || !draw)
+        {
+            _ctx.Alpha = alpha;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Graphic gr || !gr.IsActiveAndEnabled) continue;
+                if (draw && alpha > 0)
+                {
+                    try { gr.OnDraw(_ctx); } catch (Exception e) { EngineHost.LogCallbackError(gr, "OnDraw", e); }
+                }
+                if (gr.RaycastTarget && blocks) _hits.Add(new HitEntry { Graphic = gr, Clip = _ctx.Clip });
+            }
+            var children = rt.ChildList;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i] is RectTransform crt) DrawNode(crt, alpha, blocks, draw, canvas);
+        }
+        if (clipped)
+        {
+            _ctx.Clip = savedClip;
+            if (draw) Host.Backend.SetClip(savedClip);
+        }
+    }
+
+    // ---------- input ----------
+
+    internal void ProcessInput(List<InputEvent> events)
+    {
+        if (_hitVersion != Host.HierarchyVersion || _layoutW != Host.Backend.Width || _layoutH != Host.Backend.Height || events.Count > 0)
+        {
+            Layout();
+            Traverse(draw: false);
+        }
+        EventSystem.Process(events);
+    }
+
+    public Vector2 ScreenToWorld(Vector2 screen)
+    {
+        float s = _canvases.Count > 0 ? _canvases[0].ScaleFactor : 1;
+        return new Vector2(screen.X / s, (Host.Backend.Height - screen.Y) / s);
+    }
+
+    /// <summary>The topmost raycast target at a screen point (pixels, y down), or null.</summary>
+    public GameObject? Raycast(Vector2 screen)
+    {
+        for (int i = _hits.Count - 1; i >= 0; i--)
+        {
+            var h = _hits[i];
+            var g = h.Graphic;
+            if (g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+            if (h.Clip is { } clip && !clip.Contains(screen)) continue;
+            var canvas = FindCanvas(g);
+            float s = canvas?.ScaleFactor ?? 1;
+            var world = new Vector2(screen.X / s, (Host.Backend.Height - screen.Y) / s);
+            var rt = g.RectTransform;
+            if (!Matrix3x2.Invert(rt.CachedWorld, out var inv)) continue;
+            var local = Vector2.Transform(world, inv);
+            if (!rt.CachedRect.Contains(local)) continue;
+            if (!g.IsRaycastLocationValid(local)) continue;
+            return g.GameObject;
+        }
+        return null;
+    }
+
+    static Canvas? FindCanvas(Graphic g)
+    {
+        for (var t = g.Transform; t is not null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<Canvas>();
+            if (c is not null && (c.IsRootCanvas || c.OverrideSorting)) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Screen point (pixels, y down) of the centre of an object's rectangle, from the last layout.</summary>
+    public Vector2 ScreenCenterOf(RectTransform rt)
+    {
+        Layout();
+        var canvas = rt.GameObject.GetComponentInParent<Canvas>();
+        float s = canvas?.ScaleFactor ?? 1;
+        var c = Vector2.Transform(rt.CachedRect.Center, rt.CachedWorld);
+        return new Vector2(c.X * s, Host.Backend.Height - c.Y * s);
+    }
+}

@@ -1,0 +1,80 @@
+using Sarn.Hall.Security;
+using Sarn.Hall.Shell;
+
+namespace Sarn.Hall;
+
+/// <summary>Settings of one hall. The defaults run it on loopback on the client's default ports,
+/// with its database and secret in the data folder.</summary>
+public sealed class HallOptions
+{
+    public const int DefaultSocketPort = 9936;
+    public const int DefaultHttpPort = 9937;
+
+    /// <summary>Address both servers listen on (loopback by default).</summary>
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>Realtime socket port; 0 picks a free one.</summary>
+    public int SocketPort { get; set; } = DefaultSocketPort;
+
+    /// <summary>HTTP port (metadata, avatars, stand-in endpoints, admin); 0 picks a free one.</summary>
+    public int HttpPort { get; set; } = DefaultHttpPort;
+
+    /// <summary>Folder of the database, the secret and the avatars; null means the user's local
+    /// application data folder + "/Sarn/hall".</summary>
+    public string? DataFolder { get; set; }
+
+    /// <summary>Keeps everything in memory (tests): no file is written.</summary>
+    public bool InMemory { get; set; }
+
+    /// <summary>Secret that signs social tokens and store receipts; null loads (or creates) the one
+    /// kept in the data folder, or a random one in memory.</summary>
+    public byte[]? Secret { get; set; }
+
+    public HallCatalog Catalog { get; set; } = new();
+
+    public HallMetaSettings Meta { get; set; } = new();
+
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    public int PasswordIterations { get; set; } = PasswordHasher.DefaultIterations;
+
+    public int TestCardsPerValue { get; set; } = 20;
+
+    /// <summary>Delay between the notice of a card top-up and its result.</summary>
+    public TimeSpan TopupDelay { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>When set, waiting redemptions are approved by the hall this long after they were made;
+    /// otherwise only the admin API approves them.</summary>
+    public TimeSpan? RedemptionAutoApprove { get; set; } = TimeSpan.FromSeconds(30);
+
+    public int MaxAvatarBytes { get; set; } = 1024 * 1024;
+
+    public int MaxChatLength { get; set; } = 200;
+
+    /// <summary>Seed of the dealers' shuffles; null shuffles at random.</summary>
+    public int? ShuffleSeed { get; set; }
+
+    /// <summary>The dealers of the games that have one; tables of the other games seat players only.</summary>
+    public DealerRegistry Dealers { get; set; } = new();
+
+    /// <summary>Logs requests and answers (never passwords, tokens or the secret) to this writer.</summary>
+    public TextWriter? Log { get; set; }
+
+    public string ResolveDataFolder()
+        => DataFolder ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Sarn", "hall");
+}
+
+/// <summary>What the metadata answer carries; the maintenance text and the version update can be
+/// switched while the hall runs (admin API, tests).</summary>
+public sealed class HallMetaSettings
+{
+    public string ServerName { get; set; } = "Sarn";
+    public string SupportPhone { get; set; } = "19001234";
+    public string SupportLink { get; set; } = "https://sarn.example/support";
+    public string SmsShortCode { get; set; } = "8079";
+    public string SmsCommand { get; set; } = "SARN MK";
+    public string MaintenanceMessage { get; set; } = "";
+    public VersionUpdateSettings? VersionUpdate { get; set; }
+}
+
+public sealed record VersionUpdateSettings(string Version, string Message, string Url, bool Force);

@@ -1,0 +1,30 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Sarn.Hall.Security;
+
+/// <summary>Salted PBKDF2-HMAC-SHA256 password hashes; the iteration count is kept per hash.</summary>
+public sealed class PasswordHasher(int iterations = PasswordHasher.DefaultIterations)
+{
+    public const int DefaultIterations = 100_000;
+    private const int SaltBytes = 16;
+    private const int HashBytes = 32;
+
+    public int Iterations { get; } = iterations > 0 ? iterations : throw new ArgumentOutOfRangeException(nameof(iterations));
+
+    public (byte[] Hash, byte[] Salt, int Iterations) Hash(string password)
+    {
+        var salt = RandomNumberGenerator.GetBytes(SaltBytes);
+        return (Derive(password, salt, Iterations), salt, Iterations);
+    }
+
+    public static bool Verify(string password, byte[] hash, byte[] salt, int iterations)
+    {
+        if (iterations <= 0 || hash.Length == 0) return false;
+        var candidate = Derive(password, salt, iterations, hash.Length);
+        return CryptographicOperations.FixedTimeEquals(candidate, hash);
+    }
+
+    private static byte[] Derive(string password, byte[] salt, int iterations, int length = HashBytes)
+        => Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, length);
+}

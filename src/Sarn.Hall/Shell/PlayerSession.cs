@@ -1,0 +1,27 @@
+namespace Sarn.Hall.Shell;
+
+/// <summary>A logged-in player on one connection: the account, the web session id, where the
+/// player is (game selection, a game's lobby, a table).</summary>
+public sealed class PlayerSession
+{
+    internal PlayerSession(IHallConnection connection, int accountId, string userName, string sessionId)
+    {
+        Connection = connection;
+        AccountId = accountId;
+        UserName = userName;
+        SessionId = sessionId;
+    }
+
+    public IHallConnection Connection { get; }
+    public int AccountId { get; }
+    public string UserName { get; }
+
+    /// <summary>The web session id (the avatar upload's "JSESSIONID" cookie).</summary>
+    public string SessionId { get; }
+
+    /// <summary>The game chosen with "sg"; null on game selection.</summary>
+    public HallGame? SelectedGame { get; internal set; }
+
+    public HallTable? Table { get; internal set; }
+    public TableSeat? Seat { get; internal set; }
+}

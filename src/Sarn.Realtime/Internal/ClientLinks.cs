@@ -1,0 +1,171 @@
+using System.IO.Pipelines;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+
+namespace Sarn.Realtime.Internal;
+
+/// <summary>One transport connection of the client: frames in through <see cref="Input"/>, bytes out through <see cref="WriteAsync"/>.</summary>
+internal abstract class ClientLink : IAsyncDisposable
+{
+    public abstract PipeReader Input { get; }
+    public abstract Task OpenAsync(CancellationToken ct);
+    public abstract ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken ct);
+    public abstract void Abort();
+    public virtual void ShutdownSend() { }
+    public abstract ValueTask DisposeAsync();
+    public abstract string Describe { get; }
+}
+
+internal sealed class TcpClientLink(string host, int port) : ClientLink
+{
+    private Socket? _socket;
+    private NetworkStream? _stream;
+    private PipeReader? _input;
+
+    public override PipeReader Input => _input ?? throw new InvalidOperationException("Not open.");
+    public override string Describe => $"tcp://{host}:{port}";
+
+    public override async Task OpenAsync(CancellationToken ct)
+    {
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(host, port, ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        _socket = socket;
+        _stream = new NetworkStream(socket, ownsSocket: true);
+        _input = PipeReader.Create(_stream, new StreamPipeReaderOptions(bufferSize: 16 * 1024, leaveOpen: true));
+    }
+
+    public override ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken ct) =>
+        (_stream ?? throw new IOException("Not open.")).WriteAsync(bytes, ct);
+
+    public override void ShutdownSend()
+    {
+        try { _socket?.Shutdown(SocketShutdown.Send); } catch (Exception) { }
+    }
+
+    public override void Abort()
+    {
+        try { _socket?.Shutdown(SocketShutdown.Both); } catch (Exception) { }
+        try { _socket?.Dispose(); } catch (Exception) { }
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        Abort();
+        if (_input is not null) await _input.CompleteAsync().ConfigureAwait(false);
+        if (_stream is not null) await _stream.DisposeAsync().ConfigureAwait(false);
+    }
+}
+
+/// <summary>
+/// The HTTP tunnel: "open" gives a link id, "send" posts client frames, "poll" long-polls for server frames.
+/// Any failed request ends the link, as a dropped socket would.
+/// </summary>
+internal sealed class HttpClientLink(string host, int port, TimeSpan pollTimeout) : ClientLink
+{
+    private static readonly MediaTypeHeaderValue Octets = new("application/octet-stream");
+    private readonly Pipe _pipe = new(new PipeOptions(useSynchronizationContext: false));
+    private readonly CancellationTokenSource _cts = new();
+    private HttpClient? _http;
+    private string? _id;
+    private Task? _pollLoop;
+
+    public override PipeReader Input => _pipe.Reader;
+    public override string Describe => $"http://{host}:{port}{TunnelPaths.Base}";
+
+    public override async Task OpenAsync(CancellationToken ct)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectTimeout = TimeSpan.FromSeconds(5),
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+            MaxConnectionsPerServer = 4,
+            UseProxy = false,
+        };
+        _http = new HttpClient(handler) { BaseAddress = new Uri($"http://{FormatHost(host)}:{port}"), Timeout = pollTimeout + TimeSpan.FromSeconds(15) };
+        using var response = await _http.PostAsync(TunnelPaths.Open, new ByteArrayContent([]), ct).ConfigureAwait(false);
+        if (response.StatusCode != HttpStatusCode.OK) throw new IOException($"tunnel open answered {(int)response.StatusCode}");
+        _id = (await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false)).Trim();
+        if (_id.Length is 0 or > 64 || !_id.All(char.IsAsciiLetterOrDigit)) throw new IOException("tunnel open gave no link id");
+        _pollLoop = Task.Run(PollLoopAsync);
+    }
+
+    private static string FormatHost(string h) => IPAddress.TryParse(h, out var ip) && ip.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{h}]" : h;
+
+    private async Task PollLoopAsync()
+    {
+        Exception? error = null;
+        try
+        {
+            while (!_cts.IsCancellationRequested)
+            {
+                using var content = new ByteArrayContent([]);
+                using var response = await _http!.PostAsync(TunnelPaths.Poll(_id!), content, _cts.Token).ConfigureAwait(false);
+                if (response.StatusCode == HttpStatusCode.Gone || response.StatusCode == HttpStatusCode.NotFound) break;
+                if (response.StatusCode != HttpStatusCode.OK) throw new IOException($"tunnel poll answered {(int)response.StatusCode}");
+                await using var body = await response.Content.ReadAsStreamAsync(_cts.Token).ConfigureAwait(false);
+                await body.CopyToAsync(_pipe.Writer, _cts.Token).ConfigureAwait(false);
+                var flushed = await _pipe.Writer.FlushAsync(_cts.Token).ConfigureAwait(false);
+                if (flushed.IsCompleted) break;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e)
+        {
+            error = e;
+        }
+        await _pipe.Writer.CompleteAsync(error is null ? null : new IOException(error.Message, error)).ConfigureAwait(false);
+    }
+
+    public override async ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken ct)
+    {
+        var content = new ReadOnlyMemoryContent(bytes);
+        content.Headers.ContentType = Octets;
+        using var response = await _http!.PostAsync(TunnelPaths.Send(_id!), content, ct).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode) throw new IOException($"tunnel send answered {(int)response.StatusCode}");
+    }
+
+    public override void Abort()
+    {
+        try { _cts.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        Abort();
+        if (_pollLoop is not null) await _pollLoop.ConfigureAwait(false);
+        await _pipe.Reader.CompleteAsync().ConfigureAwait(false);
+        if (_http is not null && _id is not null)
+        {
+            try
+            {
+                using var closeCts = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+                using var r = await _http.PostAsync(TunnelPaths.Close(_id), new ByteArrayContent([]), closeCts.Token).ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+            }
+        }
+        _http?.Dispose();
+        _cts.Dispose();
+    }
+}
+
+internal static class TunnelPaths
+{
+    public const string Base = "/realtime";
+    public const string Open = Base + "/open";
+    public static string Send(string id) => $"{Base}/{id}/send";
+    public static string Poll(string id) => $"{Base}/{id}/poll";
+    public static string Close(string id) => $"{Base}/{id}/close";
+}

@@ -1,0 +1,151 @@
+using System.Buffers;
+using System.IO.Pipelines;
+using Microsoft.AspNetCore.Connections;
+
+namespace Sarn.Realtime.Internal;
+
+/// <summary>A transport connection on the server side. Frames without a session (a refusal, an error) go out directly.</summary>
+internal abstract class ServerLink(string remote, long openedAt)
+{
+    private readonly List<byte[]> _direct = [];
+    private int _closed;
+
+    public string Remote { get; } = remote;
+    public long OpenedAt { get; } = openedAt;
+    public RealtimeSession? Session;
+    public bool HelloDone;
+    public long ClosingSince;
+    public volatile bool Closing;
+
+    public bool IsClosed => Volatile.Read(ref _closed) != 0;
+
+    /// <summary>True for the first caller only.</summary>
+    public bool MarkClosed() => Interlocked.Exchange(ref _closed, 1) == 0;
+
+    public abstract void Wake();
+
+    /// <summary>Ends the transport now.</summary>
+    public abstract void Abort();
+
+    public void SendDirect(byte[] frame)
+    {
+        lock (_direct) _direct.Add(frame);
+        Wake();
+    }
+
+    public void CloseAfterFlush(long now)
+    {
+        if (Closing) return;
+        ClosingSince = now;
+        Closing = true;
+        Wake();
+    }
+
+    public bool HasPending
+    {
+        get
+        {
+            lock (_direct)
+                if (_direct.Count > 0) return true;
+            return Session?.Channel.HasPending(this) ?? false;
+        }
+    }
+
+    public void Collect(ArrayBufferWriter<byte> dest, int maxBytes)
+    {
+        lock (_direct)
+        {
+            foreach (var f in _direct) dest.Write(f);
+            _direct.Clear();
+        }
+        Session?.Channel.Collect(this, dest, maxBytes);
+    }
+
+    public override string ToString() => Remote;
+}
+
+internal sealed class TcpServerLink(ConnectionContext connection, long openedAt)
+    : ServerLink(connection.RemoteEndPoint?.ToString() ?? connection.ConnectionId, openedAt)
+{
+    private readonly AsyncSignal _signal = new();
+
+    public ConnectionContext Connection { get; } = connection;
+
+    public override void Wake() => _signal.Set();
+
+    public override void Abort()
+    {
+        try { Connection.Abort(new ConnectionAbortedException("closed by the server")); } catch (Exception) { }
+        _signal.Set();
+    }
+
+    public async Task WriteLoopAsync(CancellationToken ct)
+    {
+        var output = Connection.Transport.Output;
+        var buffer = new ArrayBufferWriter<byte>(16 * 1024);
+        try
+        {
+            while (!ct.IsCancellationRequested && !IsClosed)
+            {
+                await _signal.WaitAsync(ct).ConfigureAwait(false);
+                while (true)
+                {
+                    buffer.Clear();
+                    Collect(buffer, 256 * 1024);
+                    if (buffer.WrittenCount == 0) break;
+                    var r = await output.WriteAsync(buffer.WrittenMemory, ct).ConfigureAwait(false);
+                    if (r.IsCompleted || r.IsCanceled) return;
+                }
+                if (Closing && !HasPending)
+                {
+                    // a graceful close, so that the last frames reach the peer before the end of the stream
+                    await output.CompleteAsync().ConfigureAwait(false);
+                    return;
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // the read side notices the end of the connection
+        }
+    }
+}
+
+/// <summary>The server side of one HTTP tunnel link: sends arrive as request bodies, polls take what is queued.</summary>
+internal sealed class TunnelServerLink(string id, string remote, long openedAt) : ServerLink(remote, openedAt)
+{
+    private readonly AsyncSignal _signal = new();
+    private int _polling;
+
+    public string Id { get; } = id;
+    public SemaphoreSlim SendLock { get; } = new(1, 1);
+    public long LastPoll = openedAt;
+
+    public override void Wake() => _signal.Set();
+
+    public override void Abort()
+    {
+        MarkAborted = true;
+        _signal.Set();
+    }
+
+    public volatile bool MarkAborted;
+
+    public bool TryBeginPoll() => Interlocked.Exchange(ref _polling, 1) == 0;
+    public void EndPoll() => Volatile.Write(ref _polling, 0);
+
+    /// <summary>Waits up to <paramref name="timeout"/> for frames, then returns what is queued (possibly nothing).</summary>
+    public async Task<byte[]> PollAsync(TimeSpan timeout, CancellationToken ct)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!HasPending && !MarkAborted && !(Closing && !HasPending))
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) break;
+            await _signal.WaitAsync(left, ct).ConfigureAwait(false);
+        }
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        Collect(buffer, 1 << 20);
+        return buffer.WrittenSpan.ToArray();
+    }
+}

@@ -1,0 +1,62 @@
+namespace Sarn.Realtime;
+
+public sealed class RealtimeServerOptions
+{
+    /// <summary>Address to listen on: an IP address, "localhost", or "*" for every interface.</summary>
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>Port for the socket transport and the HTTP tunnel (both on one port); 0 picks a free one.</summary>
+    public int Port { get; set; }
+
+    /// <summary>Serve the HTTP tunnel on the same port.</summary>
+    public bool HttpTunnel { get; set; } = true;
+
+    public int MaxFrameBytes { get; set; } = 1 << 20;
+    public int MaxNestingDepth { get; set; } = ParamCodec.DefaultMaxDepth;
+
+    /// <summary>Kick a session with reason "idle" when it sends no request for this long; zero (the default) turns it off.</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.Zero;
+
+    /// <summary>Upper bound of the reconnection window a client may ask for.</summary>
+    public int MaxReconnectionSeconds { get; set; } = 60;
+
+    /// <summary>Room-addressed requests from sessions that are not members of the room are dropped.</summary>
+    public bool RequireRoomMembership { get; set; } = true;
+
+    /// <summary>A connection must finish the handshake within this time.</summary>
+    public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long an HTTP tunnel poll waits for server frames before answering empty.</summary>
+    public TimeSpan PollTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>Bytes a session may have queued and unacknowledged before it is dropped.</summary>
+    public int MaxBufferedBytes { get; set; } = 64 << 20;
+
+    /// <summary>Clock of idle kicks and reconnection windows (tests pass a manual one).</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+}
+
+/// <summary>The login hook's answer: accept (optionally under another user name, with data for the client) or refuse.</summary>
+public sealed class LoginResult
+{
+    private LoginResult(bool accepted, string? userName, ParamObject? data, string message, short code)
+    {
+        Accepted = accepted;
+        UserName = userName;
+        Data = data;
+        ErrorMessage = message;
+        ErrorCode = code;
+    }
+
+    public bool Accepted { get; }
+    public string? UserName { get; }
+    public ParamObject? Data { get; }
+    public string ErrorMessage { get; }
+    public short ErrorCode { get; }
+
+    public static LoginResult Accept(string? userName = null, ParamObject? data = null) => new(true, userName, data, "", 0);
+    public static LoginResult Refuse(string message, short code = 0) => new(false, null, null, message, code);
+}
+
+/// <summary>Handles an extension request; <paramref name="request"/> carries the command, parameters and room id.</summary>
+public delegate void ExtensionHandler(RealtimeSession session, ExtensionRequest request);

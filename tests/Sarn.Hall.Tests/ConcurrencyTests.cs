@@ -1,0 +1,54 @@
+using Sarn.Hall.Accounts;
+
+namespace Sarn.Hall.Tests;
+
+public sealed class ConcurrencyTests
+{
+    [Fact]
+    public async Task Hundred_players_trading_and_redeeming_at_once_keep_the_books_balanced()
+    {
+        using var f = new ServiceFixture();
+        var players = Enumerable.Range(0, 100).Select(i => f.Register($"player{i:D3}")).ToArray();
+        var startTotal = f.Database.Read(tx => tx.ScalarLong("SELECT SUM(gold) FROM accounts;"));
+        long fees = 0, redeemed = 0;
+        var deadline = DateTime.UtcNow.AddSeconds(2);
+
+        var workers = players.Select((me, index) => Task.Run(() =>
+        {
+            var random = new Random(index);
+            var pending = new List<string>();
+            for (var op = 0; op < 400 && DateTime.UtcNow < deadline; op++)
+            {
+                switch (random.Next(10))
+                {
+                    case < 6:
+                        var other = players[random.Next(players.Length)];
+                        var t = f.Services.Wallet.Transfer(me.Id, other.UserName, random.Next(1, 3000), "t");
+                        if (t.Ok) Interlocked.Add(ref fees, t.Value!.Fee);
+                        break;
+                    case < 8:
+                        var r = f.Services.Redemptions.Redeem(me.Id, 1 + random.Next(3), 10_000);
+                        if (r.Ok) { pending.Add(r.Value.Entry.Code); Interlocked.Add(ref redeemed, r.Value.Entry.GoldCost); }
+                        break;
+                    case 8 when pending.Count > 0:
+                        var code = pending[^1];
+                        pending.RemoveAt(pending.Count - 1);
+                        var c = f.Services.Redemptions.Cancel(me.Id, code);
+                        if (c.Ok) Interlocked.Add(ref redeemed, -c.Value.Entry.GoldCost);
+                        break;
+                    default:
+                        if (pending.Count > 0) f.Services.Redemptions.Approve(pending[0]); // the hall approves meanwhile
+                        break;
+                }
+            }
+        })).ToArray();
+        await Task.WhenAll(workers);
+
+        Assert.Empty(f.Services.Audit());
+        var endTotal = f.Database.Read(tx => tx.ScalarLong("SELECT SUM(gold) FROM accounts;"));
+        Assert.Equal(startTotal, endTotal + fees + redeemed);
+        var outstanding = f.Database.Read(tx => tx.ScalarLong("SELECT COALESCE(SUM(gold_cost), 0) FROM redemptions WHERE status IN (1, 2);"));
+        Assert.Equal(redeemed, outstanding);
+        Assert.True(f.Database.Read(tx => tx.ScalarLong("SELECT MIN(gold) FROM accounts;")) >= 0);
+    }
+}

@@ -1,0 +1,321 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Sarn.Realtime.Tests;
+
+/// <summary>Client against server end to end; run once over the socket and once over the HTTP tunnel.</summary>
+public abstract class LinkTests : IAsyncLifetime
+{
+    protected abstract bool Http { get; }
+
+    protected RealtimeServer Server = null!;
+    protected readonly ConcurrentQueue<string> ServerLog = new();
+    private readonly List<RealtimeClient> _clients = [];
+
+    protected virtual RealtimeServerOptions Options() => new() { PollTimeout = TimeSpan.FromSeconds(2) };
+
+    public async Task InitializeAsync()
+    {
+        Server = new RealtimeServer(Options());
+        Server.Log += e => ServerLog.Enqueue(e.Message);
+        Server.AddExtensionHandler("echo", (s, r) => s.Send("echo", r.Parameters, r.RoomId));
+        await Server.StartAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var c in _clients) c.Dispose();
+        await Server.StopAsync();
+    }
+
+    protected (RealtimeClient Client, EventLog Log) NewClient(int reconnectSeconds = 0)
+    {
+        var c = new RealtimeClient { UseHttpTunnel = Http, ReconnectionSeconds = reconnectSeconds, HttpPollTimeout = TimeSpan.FromSeconds(2) };
+        _clients.Add(c);
+        return (c, new EventLog(c));
+    }
+
+    protected ConnectionConfig Config => new() { Host = "127.0.0.1", Port = Server.Port, Zone = "1w" };
+
+    protected (RealtimeClient Client, EventLog Log) Connected(int reconnectSeconds = 0, string user = "an")
+    {
+        var (c, log) = NewClient(reconnectSeconds);
+        c.Connect(Config);
+        Assert.True((bool)log.WaitFor(RealtimeEventType.Connection).Params["success"]!);
+        c.Send(new LoginRequest(user, "", "1w", new ParamObject().PutString("$", "1")));
+        log.WaitFor(RealtimeEventType.Login);
+        return (c, log);
+    }
+
+    private static ParamObject Echo(RealtimeEvent e) => (ParamObject)e.Params["params"]!;
+
+    [Fact]
+    public void Login_extension_and_logout_round_trip()
+    {
+        LoginRequest? seen = null;
+        Server.LoginHandler = (s, l) =>
+        {
+            seen = l;
+            return LoginResult.Accept(data: new ParamObject().PutInt("gold", 5));
+        };
+        var (c, log) = NewClient();
+        c.Connect(Config);
+        var handshake = log.WaitFor(RealtimeEventType.Handshake);
+        Assert.False(string.IsNullOrEmpty((string?)handshake.Params["token"]));
+        Assert.True((bool)log.WaitFor(RealtimeEventType.Connection).Params["success"]!);
+        Assert.True(c.IsConnected);
+
+        c.Send(new LoginRequest("an", "", "1w", new ParamObject().PutString("$", "1").PutString("7", "secret")));
+        var login = log.WaitFor(RealtimeEventType.Login);
+        Assert.Equal("an", login.Params["user"]);
+        Assert.Equal(5, ((ParamObject)login.Params["data"]!).GetInt("gold"));
+        Assert.Equal("secret", seen!.Parameters!.GetString("7"));
+        Assert.Equal("an", Server.FindSessionByUser("an")!.UserName);
+
+        var payload = new ParamObject().PutByteArray("m", new byte[200]).PutInt("a", 1);
+        c.Send(new ExtensionRequest("echo", payload));
+        var reply = log.WaitFor(RealtimeEventType.ExtensionResponse);
+        Assert.Equal("echo", reply.Params["cmd"]);
+        Assert.False(reply.Params.ContainsKey("room"));
+        ParamAssert.Equal(payload, Echo(reply));
+
+        c.Send(new LogoutRequest());
+        log.WaitFor(RealtimeEventType.Logout);
+        Assert.Null(Server.FindSessionByUser("an"));
+        Assert.True(c.IsConnected);
+        // the socket stays open: a new login works
+        c.Send(new LoginRequest("binh", "", "1w"));
+        Assert.Equal("binh", log.WaitFor(RealtimeEventType.Login).Params["user"]);
+    }
+
+    [Fact]
+    public void Refused_login_gives_login_error_and_keeps_the_connection()
+    {
+        Server.LoginHandler = (s, l) =>
+        {
+            s.Send("er", new ParamObject().PutString("m", "wrong password"));
+            return LoginResult.Refuse("wrong password", 3);
+        };
+        var (c, log) = NewClient();
+        c.Connect(Config);
+        log.WaitFor(RealtimeEventType.Connection);
+        c.Send(new LoginRequest("an", "", "1w"));
+        var er = log.WaitFor(RealtimeEventType.ExtensionResponse);
+        Assert.Equal("er", er.Params["cmd"]);
+        var error = log.WaitFor(RealtimeEventType.LoginError);
+        Assert.Equal("wrong password", error.Params["errorMessage"]);
+        Assert.Equal((short)3, error.Params["errorCode"]);
+        Assert.True(c.IsConnected);
+        // extension requests before login reach no handler
+        c.Send(new ExtensionRequest("echo", new ParamObject()));
+        Assert.DoesNotContain(RealtimeEventType.ExtensionResponse, log.Drain(150));
+    }
+
+    [Fact]
+    public void Events_wait_for_ProcessEvents_and_come_out_in_order_on_the_caller_thread()
+    {
+        var (c, log) = Connected();
+        var threads = new ConcurrentBag<int>();
+        var order = new List<int>();
+        c.AddEventListener(RealtimeEventType.ExtensionResponse, e =>
+        {
+            threads.Add(Environment.CurrentManagedThreadId);
+            order.Add(Echo(e).GetInt("i"));
+        });
+        for (var i = 0; i < 50; i++) c.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", i)));
+        Wait.Until(() => c.QueuedEventCount >= 50, what: "50 queued events");
+        Assert.Empty(order); // nothing delivered before the pump
+        Assert.Equal(50, c.ProcessEvents());
+        Assert.Equal(Enumerable.Range(0, 50), order);
+        Assert.Equal([Environment.CurrentManagedThreadId], threads.Distinct());
+    }
+
+    [Fact]
+    public void A_throwing_listener_stops_that_event_and_later_events_still_come()
+    {
+        var (c, log) = Connected();
+        var got = new List<int>();
+        c.AddEventListener(RealtimeEventType.ExtensionResponse, e =>
+        {
+            var i = Echo(e).GetInt("i");
+            if (i == 0) throw new InvalidOperationException("boom");
+            got.Add(i);
+        });
+        c.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", 0)));
+        c.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", 1)));
+        Wait.Until(() => c.QueuedEventCount >= 2);
+        Assert.Throws<InvalidOperationException>(() => c.ProcessEvents());
+        c.ProcessEvents();
+        Assert.Equal([1], got);
+    }
+
+    [Fact]
+    public async Task Disconnect_on_request_raises_no_connection_lost_and_ends_the_session()
+    {
+        var (c, log) = Connected(reconnectSeconds: 5);
+        var ended = new TaskCompletionSource<string>();
+        Server.SessionEnded += (s, reason) => ended.TrySetResult(reason);
+        c.Disconnect();
+        Assert.False(c.IsConnected);
+        Assert.Equal("manual", await ended.Task.WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.DoesNotContain(RealtimeEventType.ConnectionLost, log.Drain(300));
+        // the client can connect again
+        c.Connect(Config);
+        Assert.True((bool)log.WaitFor(RealtimeEventType.Connection).Params["success"]!);
+    }
+
+    [Theory]
+    [InlineData("idle")]
+    [InlineData("unknown")]
+    [InlineData("kick")]
+    public void Server_kick_gives_connection_lost_with_its_reason(string reason)
+    {
+        var (c, log) = Connected(reconnectSeconds: 5);
+        Server.FindSessionByUser("an")!.Kick(reason);
+        Assert.Equal(reason, log.WaitFor(RealtimeEventType.ConnectionLost).Params["reason"]);
+        Assert.DoesNotContain(RealtimeEventType.ConnectionRetry, log.Types);
+        Assert.False(c.IsConnected);
+        Assert.Empty(Server.Sessions);
+    }
+
+    [Fact]
+    public void Drop_within_the_window_resumes_the_session_with_nothing_lost_or_repeated()
+    {
+        var (c, log) = Connected(reconnectSeconds: 10);
+        var session = Server.FindSessionByUser("an")!;
+        var token = c.SessionToken;
+        var received = new List<int>();
+        c.AddEventListener(RealtimeEventType.ExtensionResponse, e => received.Add(Echo(e).GetInt("i")));
+
+        for (var i = 0; i < 100; i++)
+        {
+            if (i == 30) session.DropConnection();
+            if (i == 60) Server.Send(session, "echo", new ParamObject().PutInt("i", -1)); // queued while dropped or just resumed
+            c.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", i)));
+        }
+        log.WaitFor(RealtimeEventType.ConnectionRetry);
+        log.WaitFor(RealtimeEventType.ConnectionResume);
+        Wait.Until(() => { c.ProcessEvents(); return received.Count >= 101; }, what: "101 replies");
+        log.Drain(100);
+        Assert.Equal(101, received.Count);
+        Assert.Equal(Enumerable.Range(0, 100), received.Where(i => i >= 0));
+        Assert.Single(received, -1);
+        Assert.Equal(token, c.SessionToken);
+        Assert.Same(session, Server.FindSessionByUser("an"));
+        Assert.DoesNotContain(RealtimeEventType.ConnectionLost, log.Types);
+    }
+
+    [Fact]
+    public void Push_while_dropped_is_delivered_on_resume()
+    {
+        var (c, log) = Connected(reconnectSeconds: 10);
+        var session = Server.FindSessionByUser("an")!;
+        session.DropConnection();
+        for (var i = 0; i < 5; i++) session.Send("push", new ParamObject().PutInt("i", i));
+        log.WaitFor(RealtimeEventType.ConnectionResume);
+        for (var i = 0; i < 5; i++)
+            Assert.Equal(i, Echo(log.WaitFor(RealtimeEventType.ExtensionResponse)).GetInt("i"));
+    }
+
+    [Fact]
+    public async Task Past_the_window_gives_connection_lost_unknown()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        var (c, log) = NewClient(reconnectSeconds: 3);
+        c.TimeProvider = clock;
+        c.Connect(Config);
+        log.WaitFor(RealtimeEventType.Connection);
+        await Server.StopAsync(); // the server goes away: resume attempts fail
+        var lost = log.WaitFor(e => e.Type is RealtimeEventType.ConnectionRetry or RealtimeEventType.ConnectionLost);
+        if (lost.Type == RealtimeEventType.ConnectionRetry)
+        {
+            // the client keeps trying until its clock passes the window
+            Wait.Until(() =>
+            {
+                clock.Advance(TimeSpan.FromMilliseconds(500));
+                c.ProcessEvents();
+                return log.Types.Contains(RealtimeEventType.ConnectionLost);
+            }, what: "connection lost");
+            lost = log.WaitFor(RealtimeEventType.ConnectionLost);
+        }
+        Assert.Equal("unknown", lost.Params["reason"]);
+        Server = new RealtimeServer(Options()); // DisposeAsync stops a fresh one
+    }
+
+    [Fact]
+    public void Room_addressed_requests_and_room_sends()
+    {
+        var (a, logA) = Connected(user: "an");
+        var (b, logB) = Connected(user: "binh");
+        var room = Server.CreateRoom("table 1");
+        var other = Server.CreateRoom("table 2");
+        var sa = Server.FindSessionByUser("an")!;
+        Assert.True(Server.JoinRoom(sa, room));
+        Assert.True(Server.JoinRoom(Server.FindSessionByUser("binh")!, room));
+        Assert.Equal(2, room.MemberCount);
+
+        a.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", 1), room.Id));
+        var reply = logA.WaitFor(RealtimeEventType.ExtensionResponse);
+        Assert.Equal(room.Id, reply.Params["room"]);
+
+        // a room the sender is not in reaches no handler
+        a.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", 2), other.Id));
+        Assert.DoesNotContain(RealtimeEventType.ExtensionResponse, logA.Drain(150));
+
+        Server.SendToRoom(room, "pm", new ParamObject().PutString("m", "chào"), except: sa);
+        Assert.Equal("chào", Echo(logB.WaitFor(RealtimeEventType.ExtensionResponse)).GetString("m"));
+        Assert.DoesNotContain(RealtimeEventType.ExtensionResponse, logA.Drain(100));
+
+        b.Send(new LogoutRequest());
+        logB.WaitFor(RealtimeEventType.Logout);
+        Assert.Equal([sa], room.Members);
+    }
+
+    [Fact]
+    public void Many_clients_each_get_every_reply_once_in_order()
+    {
+        const int clients = 50, requests = 200;
+        ManyClients(clients, requests);
+    }
+
+    protected void ManyClients(int clients, int requests)
+    {
+        var list = new List<(RealtimeClient C, List<int> Got)>();
+        for (var n = 0; n < clients; n++)
+        {
+            var c = new RealtimeClient { UseHttpTunnel = Http, ThreadSafeMode = false, HttpPollTimeout = TimeSpan.FromSeconds(2) };
+            _clients.Add(c);
+            var got = new List<int>();
+            var ready = new ManualResetEventSlim();
+            c.AddEventListener(RealtimeEventType.Login, _ => ready.Set());
+            c.AddEventListener(RealtimeEventType.ExtensionResponse, e => { lock (got) got.Add(Echo(e).GetInt("i")); });
+            c.AddEventListener(RealtimeEventType.Connection, _ => c.Send(new LoginRequest("u" + n, "", "1w")));
+            c.Connect(Config);
+            list.Add((c, got));
+            Assert.True(ready.Wait(5000));
+        }
+        Parallel.ForEach(list, x =>
+        {
+            for (var i = 0; i < requests; i++) x.C.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", i)));
+        });
+        Wait.Until(() => list.All(x => { lock (x.Got) return x.Got.Count >= requests; }), 20000, "every reply");
+        foreach (var (_, got) in list)
+            lock (got) Assert.Equal(Enumerable.Range(0, requests), got);
+    }
+}
+
+public class SocketLinkTests : LinkTests
+{
+    protected override bool Http => false;
+
+    [Fact]
+    public void Two_hundred_clients_a_thousand_requests_each()
+    {
+        ManyClients(200, 1000);
+    }
+}
+
+public class HttpTunnelLinkTests : LinkTests
+{
+    protected override bool Http => true;
+}

@@ -1,0 +1,244 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.Time.Testing;
+using Sarn.Realtime.Internal;
+
+namespace Sarn.Realtime.Tests;
+
+public class MalformedTests : IAsyncLifetime
+{
+    private readonly RealtimeServer _server = new();
+    private readonly ConcurrentQueue<string> _log = new();
+    private int _handled;
+
+    public async Task InitializeAsync()
+    {
+        _server.Log += e => _log.Enqueue(e.Message);
+        _server.AddExtensionHandler("echo", (s, r) => { Interlocked.Increment(ref _handled); s.Send("echo", r.Parameters); });
+        await _server.StartAsync();
+    }
+
+    public async Task DisposeAsync() => await _server.StopAsync();
+
+    private static byte[] F(FrameKind kind, int seq, ParamObject? body) => FrameCodec.Build(kind, seq, body, int.MaxValue, 64);
+
+    private static byte[] Hello => F(FrameKind.Hello, 0, new ParamObject().PutInt("v", 1).PutInt("rs", 0).PutString("z", "1w"));
+    private static byte[] Login => F(FrameKind.Login, 1, new ParamObject().PutString("u", "an").PutString("p", "").PutString("z", "1w"));
+    private static byte[] Echo(int seq) => F(FrameKind.Extension, seq, new ParamObject().PutString("c", "echo").PutParamObject("o", new ParamObject()));
+
+    private static byte[] Raw(int length, params byte[] rest)
+    {
+        var b = new byte[4 + rest.Length];
+        BinaryPrimitives.WriteInt32BigEndian(b, length);
+        rest.CopyTo(b, 4);
+        return b;
+    }
+
+    private static byte[] ExtensionWithBody(byte[] paramBody)
+    {
+        // body: {"c": "echo", "o": <object bytes>}
+        byte[] head = [0, 2, 1, (byte)'c', (byte)ParamType.String, 0, 0, 0, 4, .. "echo"u8, 1, (byte)'o', (byte)ParamType.ParamObject];
+        return FrameCodec.BuildWithBody(FrameKind.Extension, 2, [.. head, .. paramBody]);
+    }
+
+    private static ParamObject Deep(int depth)
+    {
+        var root = new ParamObject();
+        var o = root;
+        for (var i = 0; i < depth; i++) { var n = new ParamObject(); o.PutParamObject("o", n); o = n; }
+        return root;
+    }
+
+    public static TheoryData<string, byte[], string> Frames() => new()
+    {
+        { "oversized frame", Raw(2 << 20, 0x15), "over the limit" },
+        { "negative frame length", Raw(-5), "negative frame length" },
+        { "short frame", Raw(2, 0x15, 0), "too short" },
+        { "unknown frame kind", Raw(5, 0x77, 0, 0, 0, 2), "unknown frame kind" },
+        { "unknown type tag", ExtensionWithBody([0, 1, 1, (byte)'x', 0x63]), "unknown type tag" },
+        { "invalid utf-8", ExtensionWithBody([0, 1, 1, (byte)'s', (byte)ParamType.String, 0, 0, 0, 1, 0xff]), "UTF-8" },
+        { "oversized array", ExtensionWithBody([0, 1, 1, (byte)'a', (byte)ParamType.IntArray, 0x10, 0, 0, 0]), "exceeds" },
+        { "truncated object", ExtensionWithBody([0, 1, 1, (byte)'i', (byte)ParamType.Int, 0, 0]), "truncated" },
+        { "nesting too deep", F(FrameKind.Extension, 2, new ParamObject().PutString("c", "echo").PutParamObject("o", Deep(40))), "nesting deeper" },
+        { "sequence gap", Echo(9), "out of sequence" },
+        { "missing command", F(FrameKind.Extension, 2, new ParamObject().PutParamObject("o", new ParamObject())), "no key 'c'" },
+        { "server frame from a client", F(FrameKind.LoginOk, 2, new ParamObject()), "unexpected frame" },
+        { "second hello", Hello, "unexpected frame" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Frames))]
+    public async Task Malformed_frame_closes_the_connection_with_its_reason_and_reaches_no_handler(string name, byte[] bad, string reason)
+    {
+        _ = name;
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, _server.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync((byte[])[.. Hello, .. Login]);
+        await stream.FlushAsync();
+        await ReadUntil(stream, FrameKind.LoginOk);
+        // the bad frame, then a good request that must not be handled
+        await stream.WriteAsync((byte[])[.. bad, .. Echo(2), .. Echo(3)]);
+        var frames = await ReadToEnd(stream);
+        var bye = Assert.Single(frames, f => f.Kind == FrameKind.Bye);
+        Assert.Equal("unknown", bye.Body!.GetString("r"));
+        Assert.Contains(reason, bye.Body.GetString("m"));
+        Assert.DoesNotContain(frames, f => f.Kind == FrameKind.Extension);
+        Assert.Equal(0, _handled);
+        Assert.Single(_log, l => l.Contains(reason));
+        Assert.Empty(_server.Sessions);
+    }
+
+    [Fact]
+    public async Task Frame_before_the_handshake_is_refused()
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, _server.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Echo(1));
+        var frames = await ReadToEnd(stream);
+        Assert.Contains("expected hello", Assert.Single(frames).Body!.GetString("m"));
+        Assert.Equal(0, _handled);
+    }
+
+    [Fact]
+    public async Task Garbage_that_is_not_a_frame_gets_an_http_error_not_a_crash()
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, _server.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync("\xff\xfe garbage\r\n\r\n"u8.ToArray());
+        var buffer = new byte[4096];
+        using var cts = new CancellationTokenSource(5000);
+        var n = await stream.ReadAsync(buffer, cts.Token);
+        Assert.StartsWith("HTTP/1.1 400", System.Text.Encoding.ASCII.GetString(buffer, 0, n));
+        // the server still serves others
+        var client = new RealtimeClient();
+        var log = new EventLog(client);
+        client.Connect(new ConnectionConfig { Port = _server.Port, Zone = "1w" });
+        Assert.True((bool)log.WaitFor(RealtimeEventType.Connection).Params["success"]!);
+        client.Disconnect();
+    }
+
+    private static async Task ReadUntil(NetworkStream stream, FrameKind kind)
+    {
+        var pending = new List<byte>();
+        var buffer = new byte[4096];
+        using var cts = new CancellationTokenSource(5000);
+        while (true)
+        {
+            var n = await stream.ReadAsync(buffer, cts.Token);
+            Assert.NotEqual(0, n);
+            pending.AddRange(buffer.AsSpan(0, n));
+            var seq = new ReadOnlySequence<byte>(pending.ToArray());
+            while (FrameCodec.TryRead(ref seq, 1 << 20, 64, out var f))
+                if (f.Kind == kind) return;
+        }
+    }
+
+    private static async Task<List<Frame>> ReadToEnd(NetworkStream stream)
+    {
+        var all = new List<byte>();
+        var buffer = new byte[4096];
+        using var cts = new CancellationTokenSource(5000);
+        try
+        {
+            int n;
+            while ((n = await stream.ReadAsync(buffer, cts.Token)) > 0) all.AddRange(buffer.AsSpan(0, n));
+        }
+        catch (IOException)
+        {
+        }
+        var frames = new List<Frame>();
+        var seq = new ReadOnlySequence<byte>(all.ToArray());
+        while (FrameCodec.TryRead(ref seq, 1 << 20, 64, out var f)) frames.Add(f);
+        return frames.Where(f => f.Kind != FrameKind.Ack).ToList();
+    }
+}
+
+/// <summary>The client against a hand-made server that misbehaves after the handshake.</summary>
+public class ClientMalformedTests
+{
+    public static TheoryData<string, byte[], string> Frames() => new()
+    {
+        { "unknown frame kind", [0, 0, 0, 5, 0x66, 0, 0, 0, 1], "unknown frame kind" },
+        { "oversized frame", [0, 0x20, 0, 0, 0x15], "over the limit" },
+        { "sequence gap", FrameCodec.Build(FrameKind.Extension, 5, new ParamObject().PutString("c", "x").PutParamObject("o", new ParamObject()), int.MaxValue, 8), "out of sequence" },
+        { "missing params", FrameCodec.Build(FrameKind.Extension, 1, new ParamObject().PutString("c", "x"), int.MaxValue, 8), "no key 'o'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Frames))]
+    public async Task Malformed_server_frame_gives_connection_lost_and_no_event(string name, byte[] bad, string reason)
+    {
+        _ = name;
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var serve = Task.Run(async () =>
+        {
+            using var peer = await listener.AcceptTcpClientAsync();
+            var s = peer.GetStream();
+            var buf = new byte[4096];
+            _ = await s.ReadAsync(buf); // the hello
+            var welcome = FrameCodec.Build(FrameKind.Welcome, 0, new ParamObject().PutString("t", "T").PutInt("a", 0).PutInt("rs", 10), int.MaxValue, 8);
+            await s.WriteAsync((byte[])[.. welcome, .. bad]);
+            try { while (await s.ReadAsync(buf) > 0) { } } catch (IOException) { }
+        });
+        var client = new RealtimeClient { ReconnectionSeconds = 10 };
+        var log = new EventLog(client);
+        client.Connect(new ConnectionConfig { Port = port, Zone = "1w" });
+        Assert.Equal("unknown", log.WaitFor(RealtimeEventType.ConnectionLost).Params["reason"]);
+        Assert.DoesNotContain(RealtimeEventType.ExtensionResponse, log.Types);
+        Assert.DoesNotContain(RealtimeEventType.ConnectionRetry, log.Types);
+        Assert.Single(log.Logs, l => l.Level == RealtimeLogLevel.Error && l.Message.Contains(reason));
+        await serve.WaitAsync(TimeSpan.FromSeconds(5));
+        listener.Stop();
+    }
+}
+
+public class IdleTests
+{
+    [Fact]
+    public async Task Idle_session_is_kicked_with_reason_idle_and_requests_keep_it_alive()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = new RealtimeServer(new RealtimeServerOptions { IdleTimeout = TimeSpan.FromSeconds(5), TimeProvider = clock });
+        server.AddExtensionHandler("echo", (s, r) => s.Send("echo", r.Parameters));
+        await server.StartAsync();
+        using var client = new RealtimeClient();
+        var log = new EventLog(client);
+        client.Connect(new ConnectionConfig { Port = server.Port, Zone = "1w" });
+        log.WaitFor(RealtimeEventType.Connection);
+        client.Send(new LoginRequest("an", "", "1w"));
+        log.WaitFor(RealtimeEventType.Login);
+
+        clock.Advance(TimeSpan.FromSeconds(3));
+        client.Send(new ExtensionRequest("echo", new ParamObject()));
+        log.WaitFor(RealtimeEventType.ExtensionResponse);
+        clock.Advance(TimeSpan.FromSeconds(3));
+        Assert.DoesNotContain(RealtimeEventType.ConnectionLost, log.Drain(100));
+
+        clock.Advance(TimeSpan.FromSeconds(3));
+        Assert.Equal("idle", log.WaitFor(RealtimeEventType.ConnectionLost).Params["reason"]);
+        Assert.Empty(server.Sessions);
+    }
+
+    [Fact]
+    public async Task Idle_kick_is_off_by_default()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = new RealtimeServer(new RealtimeServerOptions { TimeProvider = clock });
+        await server.StartAsync();
+        using var client = new RealtimeClient();
+        var log = new EventLog(client);
+        client.Connect(new ConnectionConfig { Port = server.Port, Zone = "1w" });
+        log.WaitFor(RealtimeEventType.Connection);
+        clock.Advance(TimeSpan.FromHours(1));
+        Assert.DoesNotContain(RealtimeEventType.ConnectionLost, log.Drain(150));
+        Assert.True(client.IsConnected);
+    }
+}
