@@ -20,15 +20,6 @@ public static class Gui
         public Rect Clip;
         public int NextId;
         public readonly List<Rect> Windows = new();
-        public readonly Stack<ScrollState> Scrolls = new();
-    }
-
-    sealed class ScrollState
-    {
-        public Rect Position; // screen space
-        public Vector2 Scroll;
-        public Rect View;
-        public bool Vertical, Horizontal;
     }
 
     static Pass? pass;
@@ -56,6 +47,8 @@ public static class Gui
         foreach (var r in lastWindows) if (r.Contains(screenPoint)) return true;
         return false;
     }
+
+    internal static bool HasComponents => components.Count > 0;
 
     internal static void Register(GuiComponent c) { if (!components.Contains(c)) components.Add(c); }
     internal static void Unregister(GuiComponent c) => components.Remove(c);

@@ -156,7 +156,7 @@ public sealed class FrameScheduler : IScheduler, ISchedulerPeriodic
         catch (Exception e)
         {
             if (ErrorHandler != null) ErrorHandler(e);
-            else Console.Error.WriteLine("scheduled work failed: " + e);
+            else Debug.LogException(e);
         }
     }
 

@@ -52,10 +52,22 @@ public sealed class FrameStreams
     /// <summary>The update step of a frame: the per-frame stream, then the main-thread work due.</summary>
     public void RunUpdate(double time, double unscaledTime)
     {
+        EmitUpdate(time, unscaledTime);
+        DrainMainThread();
+    }
+
+    /// <summary>Sets the frame's clocks and raises the per-frame stream.</summary>
+    public void EmitUpdate(double time, double unscaledTime)
+    {
         Time = time;
         UnscaledTime = unscaledTime;
         frame++;
         Emit(update, frame);
+    }
+
+    /// <summary>Runs the main-thread work that is due.</summary>
+    public void DrainMainThread()
+    {
         MainThread.Drain();
         MainThreadIgnoreTimeScale.Drain();
     }
@@ -75,7 +87,7 @@ public sealed class FrameStreams
     static void Emit(Subject<long> s, long v)
     {
         try { s.OnNext(v); }
-        catch (Exception e) { Console.Error.WriteLine("frame stream subscriber failed: " + e); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 }
 

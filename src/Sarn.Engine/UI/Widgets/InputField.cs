@@ -291,7 +291,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     public virtual void OnEndDrag(PointerEventData e) => draggingSelection = false;
 
-    public virtual void OnSubmit(BaseEventData e)
+    void ISubmitHandler.OnSubmit(BaseEventData e) => Submit();
+
+    /// <summary>Enter: raises <see cref="OnSubmit"/> and <see cref="OnEndEdit"/> and drops the focus.</summary>
+    public virtual void Submit()
     {
         if (!focused) { ActivateInputField(); return; }
         var text = model.Text;
