@@ -1,3 +1,4 @@
+using Sarn.App;
 using Sarn.Foundation;
 
 namespace Sarn.Net;
@@ -44,7 +45,7 @@ public sealed class SocketHandler : BaseSingleton<SocketHandler>
         FoundationHooks.InitSocket = settings =>
         {
             var handler = Instance;
-            handler.Init(new ServerSocket(() => settings, () => ServerSocket.DefaultClientDispatcher()), settings);
+            handler.Init(new ServerSocket(() => settings, () => SarnMain.ClientDispatcher), settings);
             handler.InitSocket();
             _wired ??= handler;
         };
