@@ -175,7 +175,9 @@ public sealed class RealtimeClient : IDisposable
         {
             Log(RealtimeLogLevel.Error, "Send buffer full; closing the connection.");
             g.Fail(DisconnectReason.Unknown);
+            return;
         }
+        g.TryWriteNow();
     }
 
     private static string Describe(IRealtimeRequest r) => r switch
@@ -255,6 +257,31 @@ public sealed class RealtimeClient : IDisposable
         private int _windowSeconds;
         private string? _failReason;
         private volatile bool _writing;
+        private readonly SemaphoreSlim _writeLock = new(1, 1);
+        private readonly ArrayBufferWriter<byte> _syncBuffer = new(4096);
+
+        /// <summary>Writes queued frames on the caller's thread when the link is a socket and no write is under way.</summary>
+        public void TryWriteNow()
+        {
+            var link = _link;
+            if (link is null || !link.CanWriteSync || _state != LinkState.Connected || !_writeLock.Wait(0)) return;
+            try
+            {
+                _syncBuffer.Clear();
+                Channel.Collect(link, _syncBuffer, 64 * 1024);
+                if (_syncBuffer.WrittenCount > 0) link.WriteSync(_syncBuffer.WrittenSpan);
+            }
+            catch (Exception e)
+            {
+                client.Log(RealtimeLogLevel.Info, $"Write failed: {e.Message}");
+                link.Abort();
+            }
+            finally
+            {
+                if (_syncBuffer.Capacity > 256 * 1024) _syncBuffer.ResetWrittenCount();
+                _writeLock.Release();
+            }
+        }
 
         public ConnectionConfig Config { get; } = config;
         public Task? Run;
@@ -514,13 +541,21 @@ public sealed class RealtimeClient : IDisposable
                 while (!ct.IsCancellationRequested)
                 {
                     await signal.WaitAsync(ct).ConfigureAwait(false);
-                    while (true)
+                    await _writeLock.WaitAsync(ct).ConfigureAwait(false);
+                    try
                     {
-                        buffer.Clear();
-                        _writing = true;
-                        Channel.Collect(link, buffer, 256 * 1024);
-                        if (buffer.WrittenCount == 0) break;
-                        await link.WriteAsync(buffer.WrittenMemory, ct).ConfigureAwait(false);
+                        while (true)
+                        {
+                            buffer.Clear();
+                            _writing = true;
+                            Channel.Collect(link, buffer, 256 * 1024);
+                            if (buffer.WrittenCount == 0) break;
+                            await link.WriteAsync(buffer.WrittenMemory, ct).ConfigureAwait(false);
+                        }
+                    }
+                    finally
+                    {
+                        _writeLock.Release();
                     }
                     _writing = false;
                 }

@@ -20,6 +20,22 @@ public static class FoundationHooks
     public static Action? DisconnectSocket { get; set; }
 
     /// <summary>
+    /// The application object that runs the scene-load routines and holds the scene-changing flag
+    /// (<see cref="AppSetting.ChangeScene"/>).
+    /// </summary>
+    public static ISceneChangeHost? SceneChangeHost { get; set; }
+
+    /// <summary>
+    /// Subscribes the settings' scene loader to the app event bus's scene-change event; called by the
+    /// <see cref="AppSetting"/> constructor, e.g. <c>s => Dispatcher.onChangeScene += (f, t) => s.ChangeScene(...)</c>.
+    /// </summary>
+    public static Action<AppSetting>? SubscribeSceneLoader { get; set; }
+
+    /// <summary>Starts the start-up loader with the progress callback (fraction, text); called last by the
+    /// <see cref="AppSetting"/> constructor.</summary>
+    public static Action<Action<float, string>?>? StartLoader { get; set; }
+
+    /// <summary>
     /// Adds an owner's save step (the picture index, the saved session), run in order of registration before the
     /// cache file is written on pause and quit.
     /// </summary>
@@ -40,6 +56,16 @@ public static class FoundationHooks
     internal static Action[] SaveHooks()
     {
         lock (_lock) return _saveHooks.ToArray();
+    }
+
+    internal static void ClearAll()
+    {
+        ClearSaveHooks();
+        InitSocket = null;
+        DisconnectSocket = null;
+        SceneChangeHost = null;
+        SubscribeSceneLoader = null;
+        StartLoader = null;
     }
 
     internal static void ClearSaveHooks()

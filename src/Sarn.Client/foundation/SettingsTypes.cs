@@ -24,18 +24,6 @@ public enum ENetworkDataType
     MobileData = 3,
 }
 
-/// <summary>Engine scene names; the values equal those of the scene state machine's kinds.</summary>
-public enum Scene
-{
-    None = 0,
-    SplashScene = 1,
-    LoginScene = 2,
-    WorldGameScene = 3,
-    LobbyScene = 4,
-    GameplayScene = 5,
-    RegisterScene = 6,
-}
-
 public delegate void DelegateAPICallback(bool status, string message);
 
 public delegate void DelegateAPICallbackInt(bool status, string message, int code);

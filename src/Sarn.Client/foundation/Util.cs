@@ -29,6 +29,15 @@ public static partial class Util
 
     private static readonly (string Name, int ChipNeed) defaultGame = ("TIẾN LÊN MIỀN NAM", 6);
 
+    /// <summary>Upper-case display name of the selected game.</summary>
+    public static string GetNameGame() => GetNameGame(Sarn.App.AppGlobal.Instance.SelectedGame?.getGameName());
+
+    /// <summary>Stake multiplier of the selected game.</summary>
+    public static int GetChipNeed() => GetChipNeed(Sarn.App.AppGlobal.Instance.SelectedGame?.getGameName());
+
+    /// <summary>Chooses the game module for a table being joined.</summary>
+    public static void StartListen(Sarn.Net.GameType? kind) => StartListen(kind?.getGameName());
+
     /// <summary>Upper-case display name of the game kind with the given name ("sam", "tldl"...).</summary>
     public static string GetNameGame(string? kindName) =>
         (kindName != null && gameNames.TryGetValue(kindName, out var g) ? g : defaultGame).Name;
@@ -212,6 +221,14 @@ public static partial class Util
             if (v >= 1_000) return K(v, provider);
             return Group(v, provider);
         }
+
+        /// <summary>Network kind of the engine's reachability: local network is Cable (never Wifi).</summary>
+        public static ENetworkDataType ConvertDataType(Sarn.Engine.NetworkReachability reachability) => reachability switch
+        {
+            Sarn.Engine.NetworkReachability.NotReachable => ENetworkDataType.None,
+            Sarn.Engine.NetworkReachability.ReachableViaCarrierDataNetwork => ENetworkDataType.MobileData,
+            _ => ENetworkDataType.Cable,
+        };
 
         /// <summary>A name of more than 10 characters becomes its first 10 and "...".</summary>
         public static string ConvertNamePlayer(string? name)

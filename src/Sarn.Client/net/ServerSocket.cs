@@ -1,3 +1,4 @@
+using Sarn.App;
 using Sarn.Foundation;
 using Sarn.Realtime;
 
@@ -18,8 +19,6 @@ public sealed class ServerSocket : SocketAbstract
         [Fields.ClientToServer.TOPUP_CARD] = ["c", "s"],
     };
 
-    private static readonly Lazy<ClientDispatcher> FallbackDispatcher = new(() => new ClientDispatcher());
-
     private readonly Func<IAppSettings> _settings;
     private readonly Func<ClientDispatcher> _clientDispatcher;
     private readonly Func<RealtimeClient> _clientFactory;
@@ -29,7 +28,7 @@ public sealed class ServerSocket : SocketAbstract
     private ConnectionConfig? configData;
 
     public ServerSocket()
-        : this(() => SettingsLocator.Setting, () => DefaultClientDispatcher())
+        : this(() => SettingsLocator.Setting, () => SarnMain.ClientDispatcher)
     {
     }
 
@@ -40,9 +39,6 @@ public sealed class ServerSocket : SocketAbstract
         _clientDispatcher = clientDispatcher ?? throw new ArgumentNullException(nameof(clientDispatcher));
         _clientFactory = clientFactory ?? (() => new RealtimeClient());
     }
-
-    /// <summary>The network-change source used by the parameterless constructor (the service locator's).</summary>
-    public static Func<ClientDispatcher> DefaultClientDispatcher { get; set; } = () => FallbackDispatcher.Value;
 
     /// <summary>The current library client (null before the first initialisation).</summary>
     public RealtimeClient? LibraryClient => libraryClient;

@@ -1,3 +1,4 @@
+using Sarn.App;
 using Sarn.Foundation;
 
 namespace Sarn.Net;
@@ -22,12 +23,16 @@ public sealed class SocketHandler : BaseSingleton<SocketHandler>
     public ISocket Socket => socket ?? throw new InvalidOperationException("No socket installed.");
 
     /// <summary>Stores the socket, publishes it in the settings and subscribes as its first receiver.</summary>
-    public void Init(ISocket socket)
+    public void Init(ISocket socket) => Init(socket, SettingsLocator.Setting);
+
+    /// <summary>As <see cref="Init(ISocket)"/>, publishing in the given settings (those being initialised).</summary>
+    public void Init(ISocket socket, IAppSettings settings)
     {
         ArgumentNullException.ThrowIfNull(socket);
+        ArgumentNullException.ThrowIfNull(settings);
         this.socket?.RemoveListener(OnResponse);
         this.socket = socket;
-        SettingsLocator.Setting.Socket = socket;
+        settings.Socket = socket;
         socket.onResponse += OnResponse;
     }
 
@@ -40,7 +45,7 @@ public sealed class SocketHandler : BaseSingleton<SocketHandler>
         FoundationHooks.InitSocket = settings =>
         {
             var handler = Instance;
-            handler.Init(new ServerSocket(() => settings, () => ServerSocket.DefaultClientDispatcher()));
+            handler.Init(new ServerSocket(() => settings, () => SarnMain.ClientDispatcher), settings);
             handler.InitSocket();
             _wired ??= handler;
         };

@@ -13,18 +13,25 @@ internal abstract class ClientLink : IAsyncDisposable
     public abstract ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken ct);
     public abstract void Abort();
     public virtual void ShutdownSend() { }
+    public virtual bool CanWriteSync => false;
+    public virtual void WriteSync(ReadOnlySpan<byte> bytes) => throw new NotSupportedException();
     public abstract ValueTask DisposeAsync();
     public abstract string Describe { get; }
 }
 
+/// <summary>
+/// The socket transport. A dedicated thread reads the socket and runs the frame handling inline, and small
+/// writes may go out on the sender's thread: no thread hop between the wire and the listeners.
+/// </summary>
 internal sealed class TcpClientLink(string host, int port) : ClientLink
 {
+    private readonly Pipe _pipe = new(new PipeOptions(readerScheduler: PipeScheduler.Inline, writerScheduler: PipeScheduler.Inline,
+        pauseWriterThreshold: 4 << 20, resumeWriterThreshold: 2 << 20, useSynchronizationContext: false));
     private Socket? _socket;
-    private NetworkStream? _stream;
-    private PipeReader? _input;
 
-    public override PipeReader Input => _input ?? throw new InvalidOperationException("Not open.");
+    public override PipeReader Input => _pipe.Reader;
     public override string Describe => $"tcp://{host}:{port}";
+    public override bool CanWriteSync => true;
 
     public override async Task OpenAsync(CancellationToken ct)
     {
@@ -39,12 +46,52 @@ internal sealed class TcpClientLink(string host, int port) : ClientLink
             throw;
         }
         _socket = socket;
-        _stream = new NetworkStream(socket, ownsSocket: true);
-        _input = PipeReader.Create(_stream, new StreamPipeReaderOptions(bufferSize: 16 * 1024, leaveOpen: true));
+        new Thread(ReadLoop) { IsBackground = true, Name = "realtime-read" }.Start();
     }
 
-    public override ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken ct) =>
-        (_stream ?? throw new IOException("Not open.")).WriteAsync(bytes, ct);
+    private void ReadLoop()
+    {
+        var writer = _pipe.Writer;
+        Exception? error = null;
+        try
+        {
+            while (true)
+            {
+                var memory = writer.GetMemory(16 * 1024);
+                var n = _socket!.Receive(memory.Span);
+                if (n == 0) break;
+                writer.Advance(n);
+                var flush = writer.FlushAsync();
+                var result = flush.IsCompleted ? flush.Result : flush.AsTask().GetAwaiter().GetResult();
+                if (result.IsCompleted || result.IsCanceled) break;
+            }
+        }
+        catch (Exception e)
+        {
+            error = e;
+        }
+        writer.Complete(error is null || error is ObjectDisposedException ? null : new IOException(error.Message, error));
+    }
+
+    public override async ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken ct)
+    {
+        var socket = _socket ?? throw new IOException("Not open.");
+        while (!bytes.IsEmpty)
+        {
+            var n = await socket.SendAsync(bytes, SocketFlags.None, ct).ConfigureAwait(false);
+            bytes = bytes[n..];
+        }
+    }
+
+    public override void WriteSync(ReadOnlySpan<byte> bytes)
+    {
+        var socket = _socket ?? throw new IOException("Not open.");
+        while (!bytes.IsEmpty)
+        {
+            var n = socket.Send(bytes);
+            bytes = bytes[n..];
+        }
+    }
 
     public override void ShutdownSend()
     {
@@ -60,8 +107,7 @@ internal sealed class TcpClientLink(string host, int port) : ClientLink
     public override async ValueTask DisposeAsync()
     {
         Abort();
-        if (_input is not null) await _input.CompleteAsync().ConfigureAwait(false);
-        if (_stream is not null) await _stream.DisposeAsync().ConfigureAwait(false);
+        await _pipe.Reader.CompleteAsync().ConfigureAwait(false);
     }
 }
 

@@ -30,7 +30,7 @@ public sealed class ServerSocketTests : IAsyncLifetime
             session.Send("pong", new ParamObject().PutInt("n", request.Parameters.GetInt("n") + 1)));
         _server.AddExtensionHandler("two", (session, _) =>
         {
-            session.Send("first", new ParamObject());
+            session.Send("first", new ParamObject().PutByteArray("m", [0x0A, 0x05, 0x41])); // truncated message
             session.Send("second", new ParamObject());
         });
         await _server.StartAsync();
@@ -150,7 +150,7 @@ public sealed class ServerSocketTests : IAsyncLifetime
         _handler.AddListener((type, r) =>
         {
             if (type == RealtimeEventType.ExtensionResponse && Utility.GetCommandName(r) == "first")
-                throw new InvalidOperationException("bad payload");
+                Utility.ProtobufToObject<Sarn.Net.Proto.PB_Error>((ParamObject)r.Params["params"]!, "m");
         });
         _handler.AddListener((type, r) =>
         {
@@ -159,7 +159,7 @@ public sealed class ServerSocketTests : IAsyncLifetime
         _handler.Request(new ServerSocketRequest(new ExtensionRequest("two", new ParamObject())));
         PumpUntil(() => later.Contains("second"));
         Assert.Equal(["second"], later);
-        Assert.Contains(_settings.Texts(), t => t.Contains("bad payload"));
+        Assert.Contains(_settings.Texts(), t => t.Contains("Handling of extensionResponse 'first' failed"));
     }
 
     [Fact]

@@ -84,3 +84,30 @@ public class SocketDispatchTests
 
     private static ServerSocketRequest RequestPoolStub() => new(new LogoutRequest());
 }
+
+[Collection(Sarn.Client.Tests.Foundation.FoundationGlobals.Name)]
+public class SocketWiringTests
+{
+    [Fact]
+    public void StartupWiringInstallsOneInitialisedServerSocket()
+    {
+        var settings = NetTestSettings.Install();
+        SocketHandler.ResetInstance();
+        try
+        {
+            SocketHandler.InstallStartupWiring();
+            settings.InitSocket();
+            var socket = Assert.IsType<ServerSocket>(settings.Socket);
+            Assert.Same(socket, SocketHandler.Instance.Socket);
+            Assert.NotNull(socket.LibraryClient);
+            Assert.False(SocketHandler.Instance.IsConnected);
+            FoundationHooks.DisconnectSocket!(); // quit path: nothing connected, nothing fails
+        }
+        finally
+        {
+            FoundationHooks.InitSocket = null;
+            FoundationHooks.DisconnectSocket = null;
+            SocketHandler.ResetInstance();
+        }
+    }
+}

@@ -1,0 +1,5 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Sarn.Client.Tests")]
+[assembly: InternalsVisibleTo("Sarn.EndToEnd.Tests")]
+[assembly: InternalsVisibleTo("Sarn.Benchmarks")]

@@ -1,0 +1,100 @@
+using Sarn.Foundation;
+using Sarn.Net.Proto;
+using Sarn.Net;
+
+namespace Sarn.App;
+
+/// <summary>The table scene: turns the room-wide commands into shared datagrams and hands every event to the game state.</summary>
+public sealed class SceneGameplay : BaseSingleton<SceneGameplay>, IScene
+{
+    public DelegateAPICallback? onQuitGameCallback;
+
+    public override void Init()
+    {
+    }
+
+    public string ServerScene => "game";
+    public string SceneName => "Gameplay";
+    public EScene SceneType => EScene.GameplayScene;
+    public IScene? NextScene => SceneLobby.Instance;
+    public IScene? PrevScene => SceneLobby.Instance;
+
+    public void BeginScene() => SarnMain.GameLogic?.EnterGameplay();
+
+    public void EndScene() => SarnMain.GameLogic?.ExitGameplay();
+
+    /// <summary>Asks to leave the table (a toggle answered by "rlo" or "rlc").</summary>
+    public void QuitGame(DelegateAPICallback? callback)
+    {
+        SarnMain.Socket.Request(RequestPool.GetQuitGameRequest());
+        onQuitGameCallback = callback;
+    }
+
+    public void ProcessEvents(string eventType, ISocketResponse response)
+    {
+        Logger.Log("ProcessEvents-SceneGameplay");
+        var command = SocketEvents.GetCommand(eventType, response);
+        if (command != null)
+        {
+            Logger.Log("Command: " + command);
+            var parameters = SocketEvents.GetParams(response);
+            if (parameters != null)
+                PostSharedDatagram(command, parameters);
+        }
+        SarnMain.GameLogic?.ProcessEvents(eventType, response);
+    }
+
+    private static void PostSharedDatagram(string command, Sarn.Realtime.ParamObject parameters)
+    {
+        var game = SarnMain.GameLogic;
+        switch (command)
+        {
+            case "$":
+            {
+                var message = Utility.ProtobufToObject<PBReceiptList>(parameters, "m");
+                if (message == null) { MissingPayload(command); return; }
+                game?.DispathToClient(command, new ResponseMCommand(message.Receipts.ToList()));
+                break;
+            }
+            case "pm":
+            {
+                var message = Utility.ProtobufToObject<PBPublicMessage>(parameters, "m");
+                if (message == null) { MissingPayload(command); return; }
+                game?.DispathToClient(command, new ResponseChat(message.Position, message.Message));
+                break;
+            }
+            case "3n":
+                game?.DispathToClient(command, new ResponseStartGame());
+                break;
+            case "3m":
+                game?.DispathToClient(command, new ResponseCancelGame());
+                break;
+            case "3a":
+                Logger.Log("started van moi");
+                break;
+            case "ry":
+            {
+                var message = Utility.ProtobufToObject<PBUserReady>(parameters, "m");
+                if (message == null) { MissingPayload(command); return; }
+                game?.DispathToClient(command, new ResponseUserReady(message.Position, message.Positions.ToList(), true));
+                break;
+            }
+            case "uy":
+            {
+                var message = Utility.ProtobufToObject<PBUserUnReady>(parameters, "m");
+                if (message == null) { MissingPayload(command); return; }
+                game?.DispathToClient(command, new ResponseUserReady(message.Position, message.Positions.ToList(), false));
+                break;
+            }
+            case "je":
+            {
+                JarHandler.Instance.UpdateJar(parameters.GetInt("j"));
+                game?.DispathToClient(command, new ResponseJarBurn(parameters.GetString("u"), parameters.GetInt("+")));
+                break;
+            }
+        }
+    }
+
+    private static void MissingPayload(string command) =>
+        Logger.LogError("{0}: the event carries no message under \"m\"", command);
+}

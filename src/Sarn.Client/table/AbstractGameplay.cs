@@ -1,0 +1,94 @@
+using System.Collections;
+using Sarn.App;
+using Sarn.Foundation;
+using Sarn.Net;
+
+namespace Sarn.Table;
+
+/// <summary>
+/// Base of every game's state object: holds the datagrams posted while no view listens and releases
+/// them once a view listens, the first at once and then one per frame, always in posting order.
+/// </summary>
+public abstract class AbstractGameplay<TPlayer> : IGameplay where TPlayer : DataPlayerController
+{
+    protected List<KeyValuePair<string, object?>> queueWaitingEvent = new();
+    private bool _isClientListening;
+
+    /// <summary>The datagrams waiting for a listening view, oldest first.</summary>
+    public int WaitingCount => queueWaitingEvent.Count;
+
+    public abstract void EnterGameplay();
+
+    public abstract void ExitGameplay();
+
+    public abstract void ProcessEvents(string eventType, ISocketResponse response);
+
+    public abstract int betAmount { get; set; }
+
+    public abstract bool IsUncategoryCards(List<Card> cards);
+
+    public abstract List<Card>? GetSuggestCard(List<Card> cards, List<Card>? challenge, List<Card>? picks);
+
+    public abstract bool IsMainTurn { get; set; }
+
+    public abstract bool IsMainPlayerInGame { get; set; }
+
+    public virtual void DispathToClient(string command, object? data)
+    {
+        if (_isClientListening && queueWaitingEvent.Count == 0)
+            SendGameEventToClient(command, data);
+        else
+            queueWaitingEvent.Add(new KeyValuePair<string, object?>(command, data));
+    }
+
+    public virtual bool IsClientListening
+    {
+        get => _isClientListening;
+        set
+        {
+            if (_isClientListening == value) return;
+            _isClientListening = value;
+            if (value)
+                SarnMain.Setting.RoutineHost.BeginRoutine(_ProcessStackWaiting());
+        }
+    }
+
+    /// <summary>Empties the waiting queue and stops listening, as a new table begins.</summary>
+    protected void ResetWaitingQueue()
+    {
+        queueWaitingEvent = new List<KeyValuePair<string, object?>>();
+        IsClientListening = false;
+    }
+
+    protected void SendGameEventToClient(string command, object? data) => ServerEventDispatcher.SetGameEvent(command, data);
+
+    protected IEnumerator _ProcessStackWaiting()
+    {
+        while (true)
+        {
+            if (queueWaitingEvent.Count == 0)
+            {
+                yield return null;
+                yield break;
+            }
+            if (_isClientListening)
+            {
+                var queue = queueWaitingEvent;
+                var next = queue[0];
+                try
+                {
+                    SendGameEventToClient(next.Key, next.Value);
+                }
+                catch (Exception e)
+                {
+                    // A failing receiver must not hold back the datagrams behind this one.
+                    Sarn.Foundation.Logger.LogException(e);
+                }
+                // A receiver may have started a new table meanwhile; its fresh queue is not touched.
+                if (ReferenceEquals(queue, queueWaitingEvent) && queue.Count > 0)
+                    queue.RemoveAt(0);
+            }
+            yield return null;
+        }
+    }
+}
