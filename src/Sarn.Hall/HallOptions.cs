@@ -47,6 +47,9 @@ public sealed class HallOptions
     /// otherwise only the admin API approves them.</summary>
     public TimeSpan? RedemptionAutoApprove { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>A connection that sends nothing this long is dropped with reason "idle"; zero never.</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(30);
+
     public int MaxAvatarBytes { get; set; } = 1024 * 1024;
 
     public int MaxChatLength { get; set; } = 200;

@@ -29,6 +29,15 @@ public static partial class Util
 
     private static readonly (string Name, int ChipNeed) defaultGame = ("TIẾN LÊN MIỀN NAM", 6);
 
+    /// <summary>Upper-case display name of the selected game.</summary>
+    public static string GetNameGame() => GetNameGame(Sarn.App.AppGlobal.Instance.SelectedGame?.getGameName());
+
+    /// <summary>Stake multiplier of the selected game.</summary>
+    public static int GetChipNeed() => GetChipNeed(Sarn.App.AppGlobal.Instance.SelectedGame?.getGameName());
+
+    /// <summary>Chooses the game module for a table being joined.</summary>
+    public static void StartListen(Sarn.Net.GameType? kind) => StartListen(kind?.getGameName());
+
     /// <summary>Upper-case display name of the game kind with the given name ("sam", "tldl"...).</summary>
     public static string GetNameGame(string? kindName) =>
         (kindName != null && gameNames.TryGetValue(kindName, out var g) ? g : defaultGame).Name;

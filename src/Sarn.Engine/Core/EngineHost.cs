@@ -83,6 +83,7 @@ public sealed class EngineHost : IDisposable
         Application.Bind(this, options);
         Backend.SetTargetFps(options.TargetFrameRate);
         if (options.GenerateArt) Art.DefaultArt.Install(this);
+        EngineRuntime.Attach(this);
     }
 
     /// <summary>A headless host with a manual clock: no window, frames stepped by the test.</summary>

@@ -95,10 +95,27 @@ public sealed class UISystem
                     if (comps[i].IsActiveAndEnabled)
                         try { comps[i].OnRectTransformDimensionsChange(); } catch (Exception e) { EngineHost.LogCallbackError(comps[i], "OnRectTransformDimensionsChange", e); }
         }
-        for (int i = 0; i < comps.Count; i++)
+        // Self controllers (size fitters) first, then the controllers that place children; a fitter that
+        // changed the object's size gets its rectangle resolved again before the children are.
+        for (int pass = 0; pass < 2; pass++)
         {
-            if (comps[i] is ILayoutController lc && comps[i].IsActiveAndEnabled)
+            bool ran = false;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not ILayoutController lc || !comps[i].IsActiveAndEnabled) continue;
+                if ((lc is ILayoutSelfController) != (pass == 0)) continue;
                 try { lc.SetLayout(); } catch (Exception e) { EngineHost.LogCallbackError(comps[i], "SetLayout", e); }
+                ran = true;
+            }
+            if (pass == 0 && ran)
+            {
+                rect = rt.ComputeRect(parentRect);
+                pos = rt.ComputeLocalPosition(parentRect);
+                local = Matrix3x2.CreateScale(rt.LocalScaleField.X, rt.LocalScaleField.Y) * Matrix3x2.CreateRotation(rt.RotationZ * Mathf.Deg2Rad) * Matrix3x2.CreateTranslation(pos);
+                rt.CachedRect = rect;
+                rt.CachedWorld = isRoot ? local : local * parentWorld;
+                rt.LastSize = rect.Size;
+            }
         }
         var children = rt.ChildList;
         for (int i = 0; i < children.Count; i++)

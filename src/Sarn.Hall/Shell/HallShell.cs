@@ -89,12 +89,19 @@ public sealed class HallShell : IDisposable
     /// <summary>A zone login. Refusals are sent as "er" (the client ignores the library's login
     /// error); the connection stays open either way. Returns whether the login was accepted.</summary>
     public bool Login(IHallConnection connection, string? userName, string? zone, ParamObject? parameters)
+        => Login(connection, userName, zone, parameters, welcome: true) is not null;
+
+    /// <summary>The login check alone: refusals are sent as "er"; an accepted login registers the
+    /// session and, with <paramref name="welcome"/>, sends "auth" and the pushes at once (the
+    /// realtime adapter sends them with <see cref="Welcome"/> after the library's login answer).
+    /// Returns the account's user name, or null when refused.</summary>
+    public string? Login(IHallConnection connection, string? userName, string? zone, ParamObject? parameters, bool welcome)
     {
         lock (_gate)
         {
-            if (_disposed) return false;
-            if (zone != Zone) return Refuse(connection, HallCodes.BadInput, Texts.BadZone);
-            if (_byConnection.ContainsKey(connection.Id)) return Refuse(connection, HallCodes.BadState, Texts.BadRequest);
+            if (_disposed) return null;
+            if (zone != Zone) return RefuseLogin(connection, HallCodes.BadInput, Texts.BadZone);
+            if (_byConnection.ContainsKey(connection.Id)) return RefuseLogin(connection, HallCodes.BadState, Texts.BadRequest);
             var kind = ClientParams.Text(parameters, "$", 4);
             Outcome<Account> outcome;
             switch (kind)
@@ -111,9 +118,9 @@ public sealed class HallShell : IDisposable
                     outcome = Services.Accounts.Register(userName, ClientParams.Text(parameters, "7", 1024), ClientParams.Text(parameters, "8", 64));
                     break;
                 default:
-                    return Refuse(connection, HallCodes.BadInput, Texts.BadLoginKind);
+                    return RefuseLogin(connection, HallCodes.BadInput, Texts.BadLoginKind);
             }
-            if (!outcome.Ok) return Refuse(connection, outcome.Code, outcome.Message);
+            if (!outcome.Ok) return RefuseLogin(connection, outcome.Code, outcome.Message);
             var account = outcome.Value!;
             Log($"login {account.UserName} (kind {kind}) on {connection.Id}");
 
@@ -124,16 +131,29 @@ public sealed class HallShell : IDisposable
                 previous.Connection.Disconnect(KickReason);
             }
 
-            var daily = Services.Rewards.ClaimDaily(account.Id);
-            account = Services.Accounts.Get(account.Id)!;
-            var session = new PlayerSession(connection, account.Id, account.UserName, RandomNumberGenerator.GetHexString(32, lowercase: true));
+            var session = new PlayerSession(connection, account.Id, account.UserName, RandomNumberGenerator.GetHexString(32, lowercase: true))
+            {
+                PendingWelcome = true,
+            };
             _byConnection[connection.Id] = session;
             _byAccount[account.Id] = session;
             _webSessions[session.SessionId] = account.Id;
+            if (welcome) Welcome(connection);
+            return account.UserName;
+        }
+    }
 
+    /// <summary>Sends "auth" and the login pushes to a session whose login was accepted (once).</summary>
+    public void Welcome(IHallConnection connection)
+    {
+        lock (_gate)
+        {
+            if (!_byConnection.TryGetValue(connection.Id, out var session) || !session.PendingWelcome) return;
+            session.PendingWelcome = false;
+            var daily = Services.Rewards.ClaimDaily(session.AccountId);
+            var account = Services.Accounts.Get(session.AccountId)!;
             connection.Send(S2C.AUTH_CMD, Pushes.Payload(Pushes.Auth(account, session.SessionId, Services.Jackpot.Value())));
             SendLoginPushes(session, daily);
-            return true;
         }
     }
 
@@ -196,6 +216,12 @@ public sealed class HallShell : IDisposable
             catch (InvalidProtocolBufferException)
             {
                 Refuse(connection, HallCodes.BadInput, Texts.BadRequest);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // a fault of the hall (a dealer's, say) must not take the server down; the player hears of it
+                _options.Log?.WriteLine($"[hall] '{command}' from {s.UserName} failed: {e}");
+                Refuse(connection, HallCodes.Failed, Texts.BadRequest);
             }
         }
     }
@@ -586,10 +612,13 @@ public sealed class HallShell : IDisposable
 
     // ---- helpers ----
 
-    private bool Refuse(IHallConnection connection, int code, string text)
+    private static void Refuse(IHallConnection connection, int code, string text)
+        => connection.Send(S2C.ERROR_COMMAND, Pushes.Error(code, text));
+
+    private static string? RefuseLogin(IHallConnection connection, int code, string text)
     {
-        connection.Send(S2C.ERROR_COMMAND, Pushes.Error(code, text));
-        return false;
+        Refuse(connection, code, text);
+        return null;
     }
 
     private void After(TimeSpan delay, Action work)

@@ -23,5 +23,8 @@ public sealed class PlayerSession
     public HallGame? SelectedGame { get; internal set; }
 
     public HallTable? Table { get; internal set; }
+
+    /// <summary>Logged in, "auth" and the login pushes not sent yet.</summary>
+    internal bool PendingWelcome { get; set; }
     public TableSeat? Seat { get; internal set; }
 }

@@ -183,6 +183,27 @@ public class UtilConfigTests
     public void Avatar_addresses(string? avatar, string? social, string expected) =>
         Assert.Equal(expected, Util.GetUrlAvatar(avatar, social));
 
+    [Fact]
+    public void The_selected_game_names_the_game_and_its_multiplier()
+    {
+        RecordingSettings.Install();
+        var global = Sarn.App.AppGlobal.Instance;
+        var before = global.SelectedGame;
+        try
+        {
+            global.SelectedGame = Sarn.Net.GameType.MB;
+            Assert.Equal("MẬU BINH", Util.GetNameGame());
+            Assert.Equal(20, Util.GetChipNeed());
+            global.SelectedGame = null;
+            Assert.Equal("TIẾN LÊN MIỀN NAM", Util.GetNameGame());
+            Assert.Equal(6, Util.GetChipNeed());
+        }
+        finally
+        {
+            global.SelectedGame = before;
+        }
+    }
+
     public sealed class ModuleA : BaseSingleton<ModuleA>, IGameModuleEntry
     {
         public static readonly List<string> Events = new();
@@ -212,7 +233,9 @@ public class UtilConfigTests
         _ = ModuleT.Instance;
         ModuleA.Events.Clear();
 
-        Util.StartListen(kind);
+        var gameType = Sarn.Net.GameType.fromName(kind);
+        if (gameType != null) Util.StartListen(gameType);
+        else Util.StartListen(kind);
         Assert.Equal(new[] { picked + " init", picked + " start" }, ModuleA.Events);
         if (picked == "A") Assert.NotSame(before, ModuleA.Instance);
         GameModules.Clear();

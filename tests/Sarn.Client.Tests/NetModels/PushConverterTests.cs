@@ -148,7 +148,7 @@ public class PushConverterTests
     {
         Assert.Equal(safe, WebAddress.IsAbsoluteHttp(address));
         Assert.Equal(safe, new Announcement("", "", address ?? "").HasSafeUrl());
-        Assert.Equal(safe, new DataAgency("", "", "", address ?? "", "").HasSafeFacebook());
+        Assert.Equal(safe, new DataAgency("", "", "", address ?? "", "").HasSafeLink());
         Assert.Equal(safe, new DataVersionUpdate("", "", address ?? "", false).HasSafeUpdateUrl());
     }
 }

@@ -117,6 +117,10 @@ public class SimpleHttpRequest : IHttpRequest
         {
             Complete(400, e.Message, null);
         }
+        finally
+        {
+            _abort?.Dispose();
+        }
     }
 
     private void Complete(int state, string error, byte[]? bytes)

@@ -236,10 +236,10 @@ public class DataAgency : DataModel
 
     public string mobile { get; set; } = "";
 
-    /// <summary>Server-supplied link; open only when <see cref="HasSafeFacebook"/>.</summary>
+    /// <summary>Server-supplied link; open only when <see cref="HasSafeLink"/>.</summary>
     public string facebook { get; set; } = "";
 
     public string address { get; set; } = "";
 
-    public bool HasSafeFacebook() => WebAddress.IsAbsoluteHttp(facebook);
+    public bool HasSafeLink() => WebAddress.IsAbsoluteHttp(facebook);
 }
