@@ -59,7 +59,7 @@ public sealed partial class HallWeb : IAsyncDisposable
         {
             await app.StartAsync(cancellationToken);
         }
-        catch (IOException e)
+        catch (Exception e) when (HallHost.IsAddressInUse(e))
         {
             await app.DisposeAsync();
             throw new HallPortInUseException(_options.HttpPort, e);
