@@ -27,7 +27,7 @@ public static class Clipboard
 /// </summary>
 public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, ISubmitHandler, ICancelHandler
 {
-    readonly TextEditModel model = new();
+    TextEditModel model = new();
     Text? textComponent;
     InputFieldCaret? caretGraphic;
     bool focused, draggingSelection;
@@ -99,7 +99,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         OnValueChanged = new EngineEvent<string>();
         OnEndEdit = new EngineEvent<string>();
         OnSubmit = new EngineEvent<string>();
-        caretGraphic = null;
+        var m = new TextEditModel { ContentType = model.ContentType, CharacterLimit = model.CharacterLimit, MaskCharacter = model.MaskCharacter };
+        m.Text = model.Text;
+        model = m;
+        caretGraphic = GetComponentInChildren<InputFieldCaret>(true);
+        if (caretGraphic != null) caretGraphic.Field = this;
         focused = false;
     }
 
