@@ -59,7 +59,7 @@ public sealed class HallHost : IAsyncDisposable
             {
                 await realtime.StartAsync(cancellationToken);
             }
-            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+            catch (Exception e) when (e is not HallPortInUseException && IsAddressInUse(e))
             {
                 throw new HallPortInUseException(options.SocketPort, e);
             }
@@ -78,6 +78,29 @@ public sealed class HallHost : IAsyncDisposable
             database.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Starts a hall unless its ports are already served (by another hall, most likely):
+    /// then null, and the caller uses the hall that is there.</summary>
+    public static async Task<HallHost?> TryStartAsync(HallOptions options, CancellationToken cancellationToken = default)
+    {
+        try
+        {
+            return await StartAsync(options, cancellationToken);
+        }
+        catch (HallPortInUseException e)
+        {
+            options.Log?.WriteLine($"[hall] port {e.Port} is already served; not starting a hall");
+            return null;
+        }
+    }
+
+    internal static bool IsAddressInUse(Exception? e)
+    {
+        for (; e is not null; e = e.InnerException)
+            if (e is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } or Microsoft.AspNetCore.Connections.AddressInUseException)
+                return true;
+        return false;
     }
 
     public async Task StopAsync()

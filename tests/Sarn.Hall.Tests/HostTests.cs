@@ -171,3 +171,45 @@ public sealed class HostTests(HostFixture f) : IClassFixture<HostFixture>
         Assert.Equal("idle", lost.Params[RealtimeEventKey.Reason]);
     }
 }
+
+public sealed class HostStartTests
+{
+    [Fact]
+    public async Task A_served_port_is_reported_and_try_start_leaves_it_to_the_running_hall()
+    {
+        await using var first = await HallHost.StartAsync(new HallOptions { InMemory = true, SocketPort = 0, HttpPort = 0, PasswordIterations = 1000, TestCardsPerValue = 1 });
+        var sameSocket = new HallOptions { InMemory = true, SocketPort = first.SocketPort, HttpPort = 0, PasswordIterations = 1000, TestCardsPerValue = 1 };
+        var e = await Assert.ThrowsAsync<HallPortInUseException>(() => HallHost.StartAsync(sameSocket));
+        Assert.Equal(first.SocketPort, e.Port);
+        var sameHttp = new HallOptions { InMemory = true, SocketPort = 0, HttpPort = first.HttpPort, PasswordIterations = 1000, TestCardsPerValue = 1 };
+        Assert.Null(await HallHost.TryStartAsync(sameHttp));
+    }
+
+    [Fact]
+    public async Task A_hall_in_a_data_folder_keeps_its_accounts_and_secret()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "sarn-hall-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            HallOptions Options() => new() { DataFolder = folder, SocketPort = 0, HttpPort = 0, PasswordIterations = 1000, TestCardsPerValue = 1, RedemptionAutoApprove = null };
+            string token;
+            await using (var hall = await HallHost.StartAsync(Options()))
+            {
+                hall.Services.Accounts.Register("keeper", "pw", "0901234567").Require();
+                token = hall.Services.SocialTokens.Issue("Keeper").Token;
+            }
+            await using (var hall = await HallHost.StartAsync(Options()))
+            {
+                Assert.True(hall.Services.Accounts.Login("keeper", "pw").Ok);
+                var id = hall.Services.SocialTokens.Issue("Keeper").SocialId.ToString();
+                Assert.NotNull(hall.Services.SocialTokens.Verify(token, id));
+            }
+            Assert.True(File.Exists(Path.Combine(folder, HallHost.DatabaseFileName)));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+}

@@ -217,6 +217,12 @@ public sealed class HallShell : IDisposable
             {
                 Refuse(connection, HallCodes.BadInput, Texts.BadRequest);
             }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // a fault of the hall (a dealer's, say) must not take the server down; the player hears of it
+                _options.Log?.WriteLine($"[hall] '{command}' from {s.UserName} failed: {e}");
+                Refuse(connection, HallCodes.Failed, Texts.BadRequest);
+            }
         }
     }
 

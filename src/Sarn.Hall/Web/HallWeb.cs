@@ -59,7 +59,7 @@ public sealed partial class HallWeb : IAsyncDisposable
         {
             await app.StartAsync(cancellationToken);
         }
-        catch (IOException e)
+        catch (Exception e) when (HallHost.IsAddressInUse(e))
         {
             await app.DisposeAsync();
             throw new HallPortInUseException(_options.HttpPort, e);
@@ -110,10 +110,10 @@ public sealed partial class HallWeb : IAsyncDisposable
         var answer = new PB_ServerMetaData
         {
             Server = new PB_Server { Id = 1, Name = meta.ServerName, Ip = ip, AssetsIp = ip, Port = _socketPort() },
-            MainternanceMessage = meta.MaintenanceMessage ?? "",
             SupportInfo = new PB_SupportInfo { Phone = meta.SupportPhone, FbSupport = meta.SupportLink },
             ForgetPasswordSMS = new PB_SMSInfo { Shorcode = meta.SmsShortCode, Command = meta.SmsCommand },
         };
+        if (!string.IsNullOrEmpty(meta.MaintenanceMessage)) answer.MainternanceMessage = meta.MaintenanceMessage;
         if (meta.VersionUpdate is { } update)
             answer.VersionUpdate = new PB_VersionUpdate
             {

@@ -79,28 +79,38 @@ internal sealed class TcpServerLink(ConnectionContext connection, long openedAt)
         _signal.Set();
     }
 
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly ArrayBufferWriter<byte> _buffer = new(16 * 1024);
+
     public async Task WriteLoopAsync(CancellationToken ct)
     {
         var output = Connection.Transport.Output;
-        var buffer = new ArrayBufferWriter<byte>(16 * 1024);
         try
         {
             while (!ct.IsCancellationRequested && !IsClosed)
             {
                 await _signal.WaitAsync(ct).ConfigureAwait(false);
-                while (true)
+                await _writeLock.WaitAsync(ct).ConfigureAwait(false);
+                try
                 {
-                    buffer.Clear();
-                    Collect(buffer, 256 * 1024);
-                    if (buffer.WrittenCount == 0) break;
-                    var r = await output.WriteAsync(buffer.WrittenMemory, ct).ConfigureAwait(false);
-                    if (r.IsCompleted || r.IsCanceled) return;
+                    while (true)
+                    {
+                        _buffer.Clear();
+                        Collect(_buffer, 256 * 1024);
+                        if (_buffer.WrittenCount == 0) break;
+                        var r = await output.WriteAsync(_buffer.WrittenMemory, ct).ConfigureAwait(false);
+                        if (r.IsCompleted || r.IsCanceled) return;
+                    }
+                    if (Closing && !HasPending)
+                    {
+                        // a graceful close, so that the last frames reach the peer before the end of the stream
+                        await output.CompleteAsync().ConfigureAwait(false);
+                        return;
+                    }
                 }
-                if (Closing && !HasPending)
+                finally
                 {
-                    // a graceful close, so that the last frames reach the peer before the end of the stream
-                    await output.CompleteAsync().ConfigureAwait(false);
-                    return;
+                    _writeLock.Release();
                 }
             }
         }

@@ -18,8 +18,9 @@ namespace Sarn.Realtime;
 /// <summary>
 /// The server half: accepts socket and HTTP-tunnel links on one port, keeps sessions (resumable for the
 /// client's reconnection window), runs the zone-login hook and the extension handlers, and sends to sessions
-/// and rooms. Every hook, handler and event runs on one dispatch thread, in arrival order; <see cref="Post"/>
-/// runs other work there too. Sending, kicking and room changes may be called from any thread.
+/// and rooms. Hooks, handlers and events run one at a time, in arrival order, on the dispatch thread or on a
+/// network thread that found the dispatcher idle; <see cref="Post"/> queues other work into the same order.
+/// Sending, kicking and room changes may be called from any thread.
 /// </summary>
 public sealed class RealtimeServer : IAsyncDisposable
 {
@@ -30,7 +31,10 @@ public sealed class RealtimeServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, ExtensionHandler> _handlers = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<ServerLink, byte> _links = new();
     private readonly ConcurrentDictionary<string, TunnelServerLink> _tunnels = new(StringComparer.Ordinal);
-    private readonly BlockingCollection<Action> _work = new();
+    private readonly ConcurrentQueue<Action> _work = new();
+    private readonly object _runLock = new();
+    private readonly SemaphoreSlim _dispatcherWake = new(0);
+    [ThreadStatic] private static RealtimeServer? _dispatching;
     private readonly CancellationTokenSource _stop = new();
     private readonly object _endGate = new();
     private Thread? _dispatcher;
@@ -39,6 +43,7 @@ public sealed class RealtimeServer : IAsyncDisposable
     private int _nextSessionId;
     private int _nextRoomId;
     private volatile bool _stopping;
+    private volatile bool _stopped;
 
     public RealtimeServer(RealtimeServerOptions? options = null) => _o = options ?? new RealtimeServerOptions();
 
@@ -78,18 +83,71 @@ public sealed class RealtimeServer : IAsyncDisposable
 
     public void RemoveExtensionHandler(string command) => _handlers.TryRemove(command, out _);
 
-    /// <summary>Runs <paramref name="action"/> on the dispatch thread, after what is already queued.</summary>
+    /// <summary>Runs <paramref name="action"/> in the dispatch order, after what is already queued, never beside another handler.</summary>
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
+        Dispatch(action, inline: false);
+    }
+
+    /// <summary>True while the calling thread runs a hook, handler, event or posted action of this server.</summary>
+    public bool IsDispatching => _dispatching == this;
+
+    /// <summary>
+    /// Queues work; with <paramref name="inline"/>, a network thread that finds the dispatcher idle runs the queue
+    /// itself (one thread hop less per request). The run lock keeps handlers one at a time and in queue order.
+    /// </summary>
+    private void Dispatch(Action action, bool inline)
+    {
+        if (_stopped) return;
+        _work.Enqueue(action);
+        if (inline && _dispatching is null && Monitor.TryEnter(_runLock))
+        {
+            try
+            {
+                Drain(64);
+            }
+            finally
+            {
+                Monitor.Exit(_runLock);
+            }
+            if (_work.IsEmpty) return;
+        }
+        _dispatcherWake.Release();
+    }
+
+    private void Drain(int max)
+    {
+        _dispatching = this;
         try
         {
-            _work.Add(action);
+            for (var i = 0; i < max && _work.TryDequeue(out var a); i++)
+            {
+                try
+                {
+                    a();
+                }
+                catch (Exception e)
+                {
+                    Emit(RealtimeLogLevel.Error, $"Handler failed: {e}");
+                }
+            }
         }
-        catch (InvalidOperationException)
+        finally
         {
-            // stopped
+            _dispatching = null;
         }
+    }
+
+    private void DispatchLoop()
+    {
+        while (!_stopped)
+        {
+            _dispatcherWake.Wait();
+            lock (_runLock)
+                while (!_work.IsEmpty) Drain(int.MaxValue);
+        }
+        lock (_runLock) Drain(int.MaxValue); // what was queued before the stop
     }
 
     // ---- start and stop ----
@@ -143,27 +201,13 @@ public sealed class RealtimeServer : IAsyncDisposable
             try { await _app.StopAsync(timeout.Token).ConfigureAwait(false); } catch (OperationCanceledException) { }
         }
         await _app.DisposeAsync().ConfigureAwait(false);
-        _work.CompleteAdding();
+        _stopped = true;
+        _dispatcherWake.Release();
         if (_dispatcher is not null && _dispatcher != Thread.CurrentThread) _dispatcher.Join(TimeSpan.FromSeconds(5));
         Emit(RealtimeLogLevel.Info, "Stopped");
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
-
-    private void DispatchLoop()
-    {
-        foreach (var action in _work.GetConsumingEnumerable())
-        {
-            try
-            {
-                action();
-            }
-            catch (Exception e)
-            {
-                Emit(RealtimeLogLevel.Error, $"Handler failed: {e}");
-            }
-        }
-    }
 
     // ---- sessions and rooms ----
 
@@ -526,7 +570,7 @@ public sealed class RealtimeServer : IAsyncDisposable
             case DataCheck.Gap: throw new WireFormatException($"frame #{f.Seq} out of sequence");
         }
         session.LastActivity = _o.TimeProvider.GetTimestamp();
-        Post(work);
+        Dispatch(work, inline: true);
         return true;
     }
 

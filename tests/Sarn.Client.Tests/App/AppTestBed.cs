@@ -212,8 +212,13 @@ internal sealed class AppTestBed : IDisposable
         Host = new ManualRoutineHost();
         Socket = new ScriptedSocket();
         ResetSingletons();
+        // The first handler gets the scripted socket; later ones (after a log-out) a fresh one nothing uses.
         var socket = Socket;
-        FoundationHooks.InitSocket = settings => SocketHandler.Instance.Init(socket);
+        FoundationHooks.InitSocket = settings =>
+        {
+            SocketHandler.Instance.Init(socket);
+            socket = new ScriptedSocket();
+        };
         Settings = new TestSettings(Folder, Thread, Host);
         SarnMain.Setting = Settings;
         Settings.Init();
@@ -242,30 +247,7 @@ internal sealed class AppTestBed : IDisposable
         }
     }
 
-    public static void ResetSingletons()
-    {
-        SarnMain.ResetForTests();
-        SarnMain.ResetInstance();
-        SceneHandler.ResetInstance();
-        SceneGeneric.ResetInstance();
-        SceneLogin.ResetInstance();
-        SceneWorldGame.ResetInstance();
-        SceneLobby.ResetInstance();
-        SceneGameplay.ResetInstance();
-        AppGlobal.ResetInstance();
-        AppSession.ResetInstance();
-        UserHandler.ResetInstance();
-        RoomHandler.ResetInstance();
-        InboxHandler.ResetInstance();
-        JarHandler.ResetInstance();
-        HistoryLuckRollHandler.ResetInstance();
-        SocketHandler.ResetInstance();
-        ThreadHandler.ResetInstance();
-        CacheHandler.ResetInstance();
-        AppDLCache.ResetInstance();
-        ServerEventDispatcher.ClearForTests();
-        Sarn.Platform.ProtectedStorage.ForgetDefault();
-    }
+    public static void ResetSingletons() => AppProcess.ResetForTests();
 
     public EScene Scene => SceneHandler.CurrentType;
 

@@ -148,6 +148,13 @@ public sealed class LoginAndExitTests : IDisposable
         _bed.Command("auth", new PB_Auth_Response { UserId = 7 });
         Assert.Equal(EScene.WorldGameScene, _bed.Scene);
         Assert.Equal(2, _bed.Socket.Logins.Count);
+        _bed.Command("lj");
+        var lists = 0;
+        APILobby.GetAllRoom((_, _, _) => lists++);
+        var rooms = new PBRoomList();
+        rooms.GoldRooms.Add(new PBRoom { RoomId = 1 });
+        _bed.Command("rs", rooms, "c");
+        Assert.Equal(1, lists);
     }
 
     [Theory]

@@ -85,3 +85,41 @@ public sealed class EngineSingletonTests : IDisposable
         Assert.NotSame(bar, TestBar.Instance);
     }
 }
+
+[Collection(FoundationGlobals.Name)]
+public sealed class DeviceBridgeTests : IDisposable
+{
+    private readonly EngineHost host = EngineHost.CreateHeadless(generateArt: false);
+
+    public DeviceBridgeTests() => RecordingSettings.Install();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void The_desktop_answers_no_sim_no_numbers_and_a_stable_id()
+    {
+        var d = DeviceInfoService.Instance!;
+        Assert.False(d.IsSupportSimCard);
+        Assert.Equal("", d.PhoneNumber);
+        Assert.Equal("", d.SimSerialNumber);
+        Assert.Equal("", d.GetNetworkOperatorName);
+        Assert.Equal("", d.GetNetworkOperatorCode);
+        Assert.Equal(DeviceInfo.DeviceUniqueIdentifier, d.IMEI);
+        Assert.Equal(d.DeviceUniqueId, DeviceInfoService.Instance!.DeviceUniqueId);
+    }
+
+    [Fact]
+    public void A_picked_picture_is_read_and_an_empty_answer_fails()
+    {
+        using var dir = new TempFolder();
+        var png = Path.Combine(dir.Path, "avatar.png");
+        File.WriteAllBytes(png, new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+        var service = BrowseImageService.Instance!;
+        var answers = new List<(bool, int)>();
+        service.BrowseImageFromGallary((ok, bytes) => answers.Add((ok, bytes?.Length ?? -1)));
+        service.GetImage("");
+        service.GetImage(png);
+        service.GetImage(Path.Combine(dir.Path, "missing.png"));
+        Assert.Equal(new[] { (false, -1), (true, 8), (false, -1) }, answers);
+    }
+}

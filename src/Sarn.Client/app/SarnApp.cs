@@ -10,12 +10,12 @@ namespace Sarn.App;
 /// start-up, owns the fixed-tick stream (offline watcher, then the settings' tick that pumps the socket),
 /// forwards pause, resume and quit to the settings, and hosts routines and delayed actions.
 /// </summary>
-public sealed partial class SarnApp : Singleton<SarnApp>
+public sealed partial class SarnApp : Singleton<SarnApp>, ISceneChangeHost
 {
     public const float ReconnectQuestionDelay = 0.2f;
 
     /// <summary>True while an engine scene load runs; queued dialogs wait for it.</summary>
-    public bool changingScene;
+    public bool changingScene { get; set; }
     public AppSetting? setting;
     public bool IsShowLucky;
     public bool IsShowTopup;
@@ -38,6 +38,7 @@ public sealed partial class SarnApp : Singleton<SarnApp>
     {
         sleepTimeout = Screen.SleepTimeout;
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
+        AppWiring.Install(this);
         setting = new AppSetting(onLoadConfig);
         ThreadHandler.QueueOnMainThread(SubscribeAppEvents);
         StartSocialService();
@@ -50,7 +51,7 @@ public sealed partial class SarnApp : Singleton<SarnApp>
     {
         if (_started) return;
         _started = true;
-        AddTickFilter(() => Util.Convert.ConvertDataType(Application.InternetReachability) == (int)ENetworkDataType.None, OfflineWatcher);
+        AddTickFilter(() => Util.Convert.ConvertDataType(Application.InternetReachability) == ENetworkDataType.None, OfflineWatcher);
         AddTickFilter(() => setting != null, () => setting!.Tick());
     }
 
@@ -102,8 +103,7 @@ public sealed partial class SarnApp : Singleton<SarnApp>
             if (now != currentNetworkType)
             {
                 SarnMain.ClientDispatcher.SetClientChangeNetworkData(
-                    (ENetworkDataType)Util.Convert.ConvertDataType(currentNetworkType),
-                    (ENetworkDataType)Util.Convert.ConvertDataType(now));
+                    Util.Convert.ConvertDataType(currentNetworkType), Util.Convert.ConvertDataType(now));
                 currentNetworkType = now;
             }
         }
@@ -158,7 +158,7 @@ public sealed partial class SarnApp : Singleton<SarnApp>
     }
 
     /// <summary>Every game module is reset and the selected one started, so it builds the table's state at the coming scene change.</summary>
-    private void SarnMain_Dispatcher_onJoinGameEvent() => Util.StartListen(AppGlobal.Instance.SelectedGame);
+    private void SarnMain_Dispatcher_onJoinGameEvent() => Util.StartListen(AppGlobal.Instance.SelectedGame?.getGameName());
 
     private void Dispatcher_onWarningUpgrade(EUpgrade kind, string message, string link) => ShowWarningUpgrade(kind, message, link);
 
@@ -178,8 +178,15 @@ public sealed partial class SarnApp : Singleton<SarnApp>
 
     private void SarnMain_Dispatcher_onReconnect(string text) => ShowReconnect(text);
 
+    /// <summary>How many times the offline watcher's reconnect question was asked (diagnostics and tests).</summary>
+    internal int ReconnectQuestionsAsked { get; private set; }
+
     /// <summary>The reconnect question of the offline watcher.</summary>
-    public void ShowReconnectPopup() => ShowReconnectQuestion();
+    public void ShowReconnectPopup()
+    {
+        ReconnectQuestionsAsked++;
+        ShowReconnectQuestion();
+    }
 
     // The windows behind these reactions come with the dialog framework, which implements them.
     partial void ShowWarningUpgrade(EUpgrade kind, string message, string link);

@@ -1,0 +1,278 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Sarn.Engine;
+
+/// <summary>The window: a resizable Raylib window with mouse, wheel, keyboard and typed characters, text from
+/// DejaVu Sans (regular and bold) loaded with Latin, Vietnamese and suit-symbol glyphs.</summary>
+public sealed unsafe class RaylibBackend : IRenderBackend
+{
+    readonly Raylib_cs.Texture2D _white;
+    readonly FontFace _regular, _bold;
+    readonly Raylib_cs.Font _artFont, _artBold;
+    readonly HashSet<KeyboardKey> _held = new();
+    Vector2 _lastMouse = new(float.NaN);
+    Rect? _clip;
+    bool _disposed;
+
+    public RaylibBackend(int width = 1280, int height = 720, string title = "Sarn", string? assetsPath = null, bool hidden = false)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?)");
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var img = Raylib.GenImageColor(1, 1, RColor.White);
+        _white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+
+        var assets = assetsPath ?? Path.Combine(AppContext.BaseDirectory, "assets");
+        var regularPath = Path.Combine(assets, "fonts", "DejaVuSans.ttf");
+        var boldPath = Path.Combine(assets, "fonts", "DejaVuSans-Bold.ttf");
+        if (!File.Exists(regularPath)) throw new FileNotFoundException($"Font not found: \"{regularPath}\"");
+        if (!File.Exists(boldPath)) boldPath = regularPath;
+        var cps = Codepoints();
+        _regular = new FontFace(LoadFont(regularPath, 48, cps));
+        _bold = new FontFace(LoadFont(boldPath, 48, cps));
+        var artCps = Enumerable.Range(32, 95).Concat([0x2660, 0x2663, 0x2665, 0x2666]).ToArray();
+        _artFont = Raylib.LoadFontEx(regularPath, 112, artCps, artCps.Length);
+        _artBold = Raylib.LoadFontEx(boldPath, 112, artCps, artCps.Length);
+    }
+
+    static Raylib_cs.Font LoadFont(string path, int size, int[] cps)
+    {
+        var font = Raylib.LoadFontEx(path, size, cps, cps.Length);
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    /// <summary>ASCII first (glyph look-up scans in order), then Latin-1, Latin Extended-A/B, combining marks,
+    /// Vietnamese (Latin Extended Additional), punctuation, the dong sign and the suit symbols.</summary>
+    static int[] Codepoints()
+    {
+        var list = new List<int>();
+        void Add(int a, int b) { for (int c = a; c <= b; c++) list.Add(c); }
+        Add(0x20, 0x7E);
+        Add(0xA0, 0xFF);
+        Add(0x1EA0, 0x1EF9);
+        Add(0x100, 0x24F);
+        Add(0x300, 0x36F);
+        Add(0x1E00, 0x1E9F);
+        Add(0x1EFA, 0x1EFF);
+        Add(0x2010, 0x2027);
+        Add(0x2030, 0x203A);
+        list.AddRange([0x20AB, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25BC, 0x25CF, 0x2605, 0x2606, 0x2713, 0x2715]);
+        Add(0x2660, 0x2667);
+        return list.Distinct().ToArray();
+    }
+
+    public bool IsHeadless => false;
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool IsMinimized => Raylib.IsWindowMinimized();
+    public bool IsFocused => Raylib.IsWindowFocused();
+
+    public void SetTargetFps(int fps) => Raylib.SetTargetFPS(fps);
+
+    public void PollInput(List<InputEvent> events)
+    {
+        var m = Raylib.GetMousePosition();
+        if (m != _lastMouse) { events.Add(InputEvent.Move(m)); _lastMouse = m; }
+        for (int b = 0; b < 3; b++)
+        {
+            if (Raylib.IsMouseButtonPressed((MouseButton)b)) events.Add(InputEvent.Down(m, b));
+            if (Raylib.IsMouseButtonReleased((MouseButton)b)) events.Add(InputEvent.Up(m, b));
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) events.Add(InputEvent.Wheel(m, wheel));
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0)
+        {
+            _held.Add((KeyboardKey)key);
+            events.Add(InputEvent.KeyPress((KeyCode)key));
+        }
+        if (_held.Count > 0)
+        {
+            List<KeyboardKey>? released = null;
+            foreach (var k in _held)
+            {
+                if (Raylib.IsKeyPressedRepeat(k)) events.Add(new InputEvent { Type = InputEventType.KeyRepeat, Key = (KeyCode)k });
+                if (!Raylib.IsKeyDown(k)) (released ??= new()).Add(k);
+            }
+            if (released is not null)
+                foreach (var k in released) { _held.Remove(k); events.Add(InputEvent.KeyRelease((KeyCode)k)); }
+        }
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) != 0) events.Add(InputEvent.Typed(ch));
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToR(clear));
+    }
+
+    public void EndFrame()
+    {
+        if (_clip is not null) { Raylib.EndScissorMode(); _clip = null; }
+        Raylib.EndDrawing();
+    }
+
+    static RColor ToR(Color c) => new((byte)(Math.Clamp(c.R, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.G, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.B, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.A, 0, 1) * 255 + 0.5f));
+
+    Raylib_cs.Texture2D Tex(Texture2D? t) => t?.Handle is Raylib_cs.Texture2D rt ? rt : _white;
+
+    public void DrawQuad(Texture2D? texture, Rect source, in ScreenQuad q, Color color)
+    {
+        var tex = Tex(texture);
+        var src = texture?.Handle is null ? new Rectangle(0, 0, 1, 1) : new Rectangle(source.X, source.Y, source.Width, source.Height);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(q.Position.X, q.Position.Y, q.Size.X, q.Size.Y), q.Origin, q.Rotation, ToR(color));
+    }
+
+    public void DrawRadial(Texture2D? texture, Rect source, in ScreenQuad quad, float fill, float startDegrees, bool clockwise, Color color)
+    {
+        if (fill <= 0) return;
+        var q = quad;
+        var tex = Tex(texture);
+        var src = texture?.Handle is null ? new Rect(0, 0, 1, 1) : source;
+        float tw = tex.Width, th = tex.Height;
+        var c = ToR(color);
+        float rad = q.Rotation * Mathf.Deg2Rad, cs = MathF.Cos(rad), sn = MathF.Sin(rad);
+        Vector2 ToScreen(Vector2 local) // local: from the quad's top-left, pixels
+        {
+            var d = local - q.Origin;
+            return q.Position + new Vector2(d.X * cs - d.Y * sn, d.X * sn + d.Y * cs);
+        }
+        Vector2 Uv(Vector2 local) => new((src.X + local.X / q.Size.X * src.Width) / tw, (src.Y + local.Y / q.Size.Y * src.Height) / th);
+        var half = q.Size / 2;
+        Vector2 Edge(float deg)
+        {
+            float a = deg * Mathf.Deg2Rad;
+            var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            float tx = MathF.Abs(d.X) < 1e-6f ? float.MaxValue : half.X / MathF.Abs(d.X);
+            float ty = MathF.Abs(d.Y) < 1e-6f ? float.MaxValue : half.Y / MathF.Abs(d.Y);
+            return half + d * MathF.Min(tx, ty);
+        }
+        int segs = Math.Max(2, (int)MathF.Ceiling(fill * 90));
+        float sweep = fill * 360f * (clockwise ? 1 : -1);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin((int)DrawMode.Quads); // quads keep the bound texture (a mode change would reset it)
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var prev = Edge(startDegrees);
+        for (int i = 1; i <= segs; i++)
+        {
+            var next = Edge(startDegrees + sweep * i / segs);
+            // Counter-clockwise on screen, or the triangle is culled when the batch is drawn.
+            var a = ToScreen(half); var b = ToScreen(prev); var d = ToScreen(next);
+            bool ccw = (b.X - a.X) * (d.Y - a.Y) - (b.Y - a.Y) * (d.X - a.X) < 0;
+            foreach (var p in ccw ? (ReadOnlySpan<Vector2>)[half, prev, next, next] : [half, next, prev, prev])
+            {
+                var uv = Uv(p);
+                var s = ToScreen(p);
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                Rlgl.Vertex2f(s.X, s.Y);
+            }
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawText(FontStyle style, ReadOnlySpan<int> codepoints, Vector2 topLeft, float size, Color color)
+    {
+        if (codepoints.Length == 0) return;
+        var face = style is FontStyle.Bold or FontStyle.BoldAndItalic ? _bold : _regular;
+        fixed (int* p = codepoints)
+            Raylib.DrawTextCodepoints(face.Font, p, codepoints.Length, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), size, 0, ToR(color));
+    }
+
+    public void SetClip(Rect? r)
+    {
+        if (r == _clip) return;
+        if (_clip is not null) Raylib.EndScissorMode();
+        _clip = r;
+        if (r is { } c)
+        {
+            int x = (int)MathF.Floor(c.X), y = (int)MathF.Floor(c.Y);
+            Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(c.XMax) - x), Math.Max(0, (int)MathF.Ceiling(c.YMax) - y));
+        }
+    }
+
+    public IFontMetrics GetFont(FontStyle style) => style is FontStyle.Bold or FontStyle.BoldAndItalic ? _bold : _regular;
+
+    public IArtPainter CreatePainter(int width, int height) => new SoftPainter(width, height, this);
+
+    public bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive(); // draw what is batched so far
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return Raylib.ExportImage(img, path);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    internal Texture2D Upload(string name, int w, int h, byte[] rgba)
+    {
+        var img = Raylib.GenImageColor(w, h, RColor.Blank);
+        fixed (byte* src = rgba) Buffer.MemoryCopy(src, img.Data, rgba.Length, rgba.Length);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return new Texture2D(name, w, h, tex);
+    }
+
+    /// <summary>Renders text to straight-alpha RGBA with the art font.</summary>
+    internal (int w, int h, byte[] rgba) RenderText(string text, float size, FontStyle style)
+    {
+        var font = style is FontStyle.Bold or FontStyle.BoldAndItalic ? _artBold : _artFont;
+        var img = Raylib.ImageTextEx(font, text, size, 0, RColor.White);
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[img.Width * img.Height * 4];
+            fixed (byte* dst = bytes) Buffer.MemoryCopy(img.Data, dst, bytes.Length, bytes.Length);
+            return (img.Width, img.Height, bytes);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Raylib.CloseWindow();
+    }
+
+    sealed class FontFace : IFontMetrics
+    {
+        readonly Dictionary<int, float> _advance = new();
+        readonly float _fallback;
+
+        public FontFace(Raylib_cs.Font font)
+        {
+            Font = font;
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                var g = font.Glyphs[i];
+                float adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
+                _advance[g.Value] = adv / font.BaseSize;
+            }
+            _fallback = _advance.TryGetValue('?', out var q) ? q : 0.5f;
+        }
+
+        public Raylib_cs.Font Font { get; }
+        public float Advance(int codepoint, float size) => (_advance.TryGetValue(codepoint, out var a) ? a : _fallback) * size;
+        public float LineHeight(float size) => size * 1.17f;
+    }
+}

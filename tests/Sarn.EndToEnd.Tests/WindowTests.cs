@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.IO.Compression;
+
+namespace Sarn.EndToEnd.Tests;
+
+/// <summary>Runs only where a window can be opened: with DISPLAY set, or through xvfb-run. Without either it is
+/// skipped with a message, unless SARN_REQUIRE_DISPLAY=1 (then it runs and fails).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (WindowTests.CanOpenWindow || Environment.GetEnvironmentVariable("SARN_REQUIRE_DISPLAY") == "1") return;
+        Skip = "No display: set DISPLAY or install xvfb-run to run the window test (SARN_REQUIRE_DISPLAY=1 makes this a failure)";
+    }
+}
+
+public class WindowTests
+{
+    static readonly string? XvfbRun = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
+    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !OperatingSystem.IsLinux();
+    internal static bool CanOpenWindow => HasDisplay || XvfbRun is not null;
+
+    /// <summary>The desktop program's build output, beside this test's own configuration.</summary>
+    static string DesktopDll()
+    {
+        var here = AppContext.BaseDirectory;
+        var local = Path.Combine(here, "Sarn.Desktop.dll");
+        var dir = new DirectoryInfo(here);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Sarn.slnx"))) dir = dir.Parent;
+        if (dir is not null)
+        {
+            var config = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+            var built = Path.Combine(dir.FullName, "src", "Sarn.Desktop", "bin", config, "net10.0", "Sarn.Desktop.dll");
+            if (File.Exists(built)) return built;
+        }
+        if (File.Exists(local)) return local;
+        throw new FileNotFoundException("Sarn.Desktop.dll not found; build the solution first");
+    }
+
+    [WindowFact]
+    public void Desktop_saves_a_screenshot_with_a_real_picture()
+    {
+        Assert.True(CanOpenWindow, "SARN_REQUIRE_DISPLAY=1 but there is no display: set DISPLAY or install xvfb (xvfb-run)");
+        var dll = DesktopDll();
+        var shot = Path.Combine(Path.GetTempPath(), $"sarn-shot-{Guid.NewGuid():N}.png");
+        try
+        {
+            var psi = HasDisplay ? new ProcessStartInfo("dotnet") : new ProcessStartInfo(XvfbRun!);
+            if (!HasDisplay) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add("dotnet"); }
+            foreach (var a in new[] { dll, "--screenshot", shot, "--frames", "5" }) psi.ArgumentList.Add(a);
+            psi.WorkingDirectory = Path.GetDirectoryName(dll)!;
+            psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+            psi.UseShellExecute = false;
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("The desktop program did not exit within 90 s");
+            }
+            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result}{stdout.Result}");
+            Assert.True(File.Exists(shot), "no screenshot written: " + stderr.Result);
+            var (w, h, colours) = PngColours(File.ReadAllBytes(shot));
+            Assert.True(w >= 640 && h >= 360, $"screenshot is {w}x{h}");
+            Assert.True(colours > 64, $"only {colours} distinct colours: the picture looks empty");
+        }
+        finally
+        {
+            try { File.Delete(shot); } catch { }
+        }
+    }
+
+    /// <summary>Size and number of distinct colours of an 8-bit RGB or RGBA PNG.</summary>
+    static (int w, int h, int colours) PngColours(byte[] png)
+    {
+        Assert.True(png.Length > 8 && png[1] == 'P' && png[2] == 'N' && png[3] == 'G', "not a PNG file");
+        int pos = 8, w = 0, h = 0, colorType = 0, depth = 0;
+        using var idat = new MemoryStream();
+        while (pos + 8 <= png.Length)
+        {
+            int len = (png[pos] << 24) | (png[pos + 1] << 16) | (png[pos + 2] << 8) | png[pos + 3];
+            var type = System.Text.Encoding.ASCII.GetString(png, pos + 4, 4);
+            if (type == "IHDR")
+            {
+                w = (png[pos + 8] << 24) | (png[pos + 9] << 16) | (png[pos + 10] << 8) | png[pos + 11];
+                h = (png[pos + 12] << 24) | (png[pos + 13] << 16) | (png[pos + 14] << 8) | png[pos + 15];
+                depth = png[pos + 16];
+                colorType = png[pos + 17];
+            }
+            else if (type == "IDAT") idat.Write(png, pos + 8, len);
+            else if (type == "IEND") break;
+            pos += 12 + len;
+        }
+        Assert.True(depth == 8 && colorType is 2 or 6, $"unexpected PNG format (depth {depth}, colour type {colorType})");
+        int bpp = colorType == 6 ? 4 : 3, stride = w * bpp;
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var data = raw.ToArray();
+        var prev = new byte[stride];
+        var cur = new byte[stride];
+        var seen = new HashSet<int>();
+        for (int y = 0; y < h; y++)
+        {
+            int f = data[y * (stride + 1)];
+            Array.Copy(data, y * (stride + 1) + 1, cur, 0, stride);
+            for (int x = 0; x < stride; x++)
+            {
+                int a = x >= bpp ? cur[x - bpp] : 0, b = prev[x], c = x >= bpp ? prev[x - bpp] : 0;
+                int pred = f switch
+                {
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) / 2,
+                    4 => Paeth(a, b, c),
+                    _ => 0,
+                };
+                cur[x] = (byte)(cur[x] + pred);
+            }
+            for (int x = 0; x < w; x++) seen.Add((cur[x * bpp] << 16) | (cur[x * bpp + 1] << 8) | cur[x * bpp + 2]);
+            (prev, cur) = (cur, prev);
+        }
+        return (w, h, seen.Count);
+    }
+
+    static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+}
