@@ -110,8 +110,19 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     protected internal override void Awake()
     {
         base.Awake();
-        textComponent ??= GetComponentInChildren<Text>(true);
         if (GetComponent<RectMask2D>() == null) GameObject.AddComponent<RectMask2D>();
+    }
+
+    protected internal override void Start()
+    {
+        // Without a label set in code, use the child named "Text", else the first label that is not the placeholder.
+        if (textComponent == null)
+        {
+            textComponent = Transform.Find("Text")?.GetComponent<Text>();
+            if (textComponent == null)
+                foreach (var t in GetComponentsInChildren<Text>(true))
+                    if (t != Placeholder) { textComponent = t; break; }
+        }
         EnsureCaret();
         UpdateLabel();
     }
