@@ -31,6 +31,12 @@ public static class FoundationHooks
     /// </summary>
     public static Action<AppSetting>? SubscribeSceneLoader { get; set; }
 
+    /// <summary>
+    /// The saved sound options (music enabled, effects enabled) once they exist, else none; the sound manager waits
+    /// for them once, at its start, to set its two mute flags.
+    /// </summary>
+    public static Func<(bool MusicEnabled, bool EffectsEnabled)?>? SavedSoundOptions { get; set; }
+
     /// <summary>Starts the start-up loader with the progress callback (fraction, text); called last by the
     /// <see cref="AppSetting"/> constructor.</summary>
     public static Action<Action<float, string>?>? StartLoader { get; set; }
@@ -66,6 +72,7 @@ public static class FoundationHooks
         SceneChangeHost = null;
         SubscribeSceneLoader = null;
         StartLoader = null;
+        SavedSoundOptions = null;
     }
 
     internal static void ClearSaveHooks()

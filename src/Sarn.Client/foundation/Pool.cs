@@ -18,14 +18,13 @@ public sealed class PoolListAsset
 }
 
 /// <summary>
-/// Pool of component instances: hands out a kept instance when one is free, else a new copy of the template;
-/// activates on rent, deactivates and keeps on return.
+/// Pool of copies of one template on the engine's asynchronous pool; copies are made at once, live under the
+/// holder object and go back under it when returned.
 /// </summary>
-public class Pool<T> where T : Component
+public class Pool<T> : AsyncObjectPool<T> where T : Component
 {
     private readonly T template;
     private readonly Transform hierarchyParent;
-    private readonly Stack<T> free = new();
 
     public Pool(T template, Transform hierarchyParent)
     {
@@ -33,37 +32,20 @@ public class Pool<T> where T : Component
         this.hierarchyParent = hierarchyParent;
     }
 
-    public int FreeCount => free.Count;
-
+    /// <summary>Rents an instance; creation is synchronous, so it is there when the call returns.</summary>
     public T Rent()
     {
-        T? instance = null;
-        while (free.Count > 0 && instance == null)
-        {
-            var candidate = free.Pop();
-            if (EngineObject.IsAlive(candidate)) instance = candidate;
-        }
-        instance ??= CreateInstance();
-        instance.GameObject.SetActive(true);
-        return instance;
+        T? rented = null;
+        using (RentAsync().Subscribe(x => rented = x)) { }
+        return rented ?? throw new InvalidOperationException("The pool did not deliver an instance.");
     }
 
-    public void Return(T instance)
-    {
-        if (!EngineObject.IsAlive(instance)) return;
-        OnBeforeReturn(instance);
-        if (!free.Contains(instance)) free.Push(instance);
-    }
+    protected override IObservable<T> CreateInstanceAsync() =>
+        System.Reactive.Linq.Observable.Return(EngineObject.Instantiate(template, hierarchyParent, false));
 
-    protected virtual T CreateInstance()
+    protected override void OnBeforeReturn(T instance)
     {
-        var copy = EngineObject.Instantiate(template, hierarchyParent, false);
-        return copy;
-    }
-
-    protected virtual void OnBeforeReturn(T instance)
-    {
-        instance.GameObject.SetActive(false);
+        base.OnBeforeReturn(instance);
         instance.Transform.SetParent(hierarchyParent, false);
     }
 }
@@ -132,7 +114,14 @@ public sealed class PoolManager : Component
     public void ReturnObjectToPool(GameObject obj, string poolName)
     {
         if (obj == null || !poolDict.TryGetValue(poolName, out var pool)) return;
-        pool.Return(obj.Transform);
+        try
+        {
+            pool.Return(obj.Transform);
+        }
+        catch (InvalidOperationException e)
+        {
+            Logger.LogWarning("PoolManager: {0} ({1})", e.Message, poolName);
+        }
     }
 }
 
