@@ -126,6 +126,35 @@ public sealed class HostTests(HostFixture f) : IClassFixture<HostFixture>
     }
 
     [Fact]
+    public async Task A_dropped_link_resumes_the_same_seat_and_a_logout_frees_it()
+    {
+        using var probe = new Probe(f.Host.SocketPort, reconnectionSeconds: 20);
+        await probe.WaitEvent(RealtimeEventType.Connection);
+        probe.Client.Send(new LoginRequest("resumer", "", "1w", ShellFixture.Registration("pw", "0901234567")));
+        await probe.Wait(S2C.GOLD_LEADERBOAD);
+        probe.Client.Send(new ExtensionRequest("sg", new ParamObject().PutByte("g", 1)));
+        await probe.Wait(S2C.GET_ROOMS);
+        probe.Client.Send(new ExtensionRequest("pls", new ParamObject().PutByte("i", 0)));
+        var join = await probe.Wait<PB_RoomJoin>(S2C.JOIN_ROOM);
+
+        var session = f.Host.Shell.TablesOf(Shell.HallGames.Phom).Single(t => t.Id == join.RoomId).Humans.Single().Player!;
+        // drop the link as a network failure would; the session waits for the client to resume it
+        f.Host.RealtimeServer.FindSessionByUser("resumer")!.DropConnection();
+        await probe.WaitEvent(RealtimeEventType.ConnectionResume, TimeSpan.FromSeconds(10));
+
+        probe.Client.Send(new ExtensionRequest("pm", new ParamObject().PutString("m", "vẫn đây"), join.RoomId));
+        Assert.Equal("vẫn đây", (await probe.Wait<PBPublicMessage>(S2C.PUBLIC_MESSAGE_COMMAND)).Message);
+        Assert.Same(session, f.Host.Shell.SessionOf(session.Connection.Id));
+
+        probe.Client.Send(new LogoutRequest());
+        await probe.WaitEvent(RealtimeEventType.Logout);
+        Assert.DoesNotContain(f.Host.Shell.TablesOf(Shell.HallGames.Phom), t => t.Id == join.RoomId);
+        Assert.Null(f.Host.Shell.AccountForWebSession(session.SessionId));
+        probe.Client.Send(new LoginRequest("resumer", "", "1w", ShellFixture.PasswordLogin("pw")));
+        await probe.Wait(S2C.AUTH_CMD);
+    }
+
+    [Fact]
     public async Task The_social_login_stand_in_issues_tokens_the_socket_login_accepts()
     {
         var answer = await (await f.Http.PostAsync("/kiro/social/login", new FormUrlEncodedContent([new("name", "Lan Anh")]))).Content
@@ -211,5 +240,27 @@ public sealed class HostStartTests
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
         }
+    }
+}
+
+public sealed class AdminConsoleTests(HostFixture f) : IClassFixture<HostFixture>
+{
+    [Fact]
+    public void Console_commands_reach_the_shell_and_the_metadata()
+    {
+        var c = new FakeConnection(424242);
+        Assert.True(f.Host.Shell.Login(c, "console_user", "1w", ShellFixture.Registration("pw", "0901234567")));
+        Assert.Equal("sent to 1", AdminConsole.Execute(f.Host, "notice @console_user Xin chào bạn"));
+        Assert.Equal("Xin chào bạn", c.Last<PB_Error>(S2C.ADMIN_MESSAGE).ErrorMessage);
+        Assert.StartsWith("mail", AdminConsole.Execute(f.Host, "mail console_user Tiêu đề | Nội dung thư"));
+        Assert.Equal("Nội dung thư", Assert.Single(c.Last<PB_Messages>(S2C.NEW_MESSAGE).Messages).Content);
+        AdminConsole.Execute(f.Host, "update 2.1 force https://sarn.example/get");
+        Assert.Equal(new VersionUpdateSettings("2.1", "Đã có phiên bản 2.1.", "https://sarn.example/get", true), f.Host.Options.Meta.VersionUpdate);
+        AdminConsole.Execute(f.Host, "update");
+        Assert.Null(f.Host.Options.Meta.VersionUpdate);
+        Assert.Equal("dropped", AdminConsole.Execute(f.Host, "drop console_user idle"));
+        Assert.Equal("idle", c.DisconnectReason);
+        Assert.Equal("unknown command (help lists them)", AdminConsole.Execute(f.Host, "reboot"));
+        Assert.Equal("", AdminConsole.Execute(f.Host, "   "));
     }
 }
