@@ -1,0 +1,111 @@
+using Sarn.App;
+using Sarn.Hall;
+using Sarn.Net;
+
+namespace Sarn.EndToEnd.Tests;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ClientCollection
+{
+    public const string Name = "Headless client";
+}
+
+[Collection(ClientCollection.Name)]
+public sealed class ShellEndToEndTests : IAsyncLifetime
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "sarn-e2e-" + Guid.NewGuid().ToString("N"));
+    private HallHost _hall = null!;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_folder);
+        _hall = await HallHost.StartAsync(new HallOptions
+        {
+            SocketPort = 0,
+            HttpPort = 0,
+            InMemory = true,
+            DataFolder = Path.Combine(_folder, "hall"),
+            PasswordIterations = 1000,
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _hall.DisposeAsync();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    private HeadlessClient StartClient() =>
+        HeadlessClient.Start(Path.Combine(_folder, "client"), _hall.Options.Host, _hall.SocketPort, _hall.HttpPort);
+
+    [Fact]
+    public void Register_play_leave_log_out_then_log_in_again_from_the_saved_session()
+    {
+        var name = "e2e_" + Guid.NewGuid().ToString("N")[..8];
+        const string password = "Pw-9x1z";
+
+        using (var client = StartClient())
+        {
+            client.StepUntil(() => client.Progress.Count == 5, "start-up done");
+            Assert.Equal("Done", client.Progress[^1].Text);
+            Assert.Equal(EScene.LoginScene, client.Scene);
+
+            var failures = new List<string>();
+            APILogin.QuickRegister(name, password, "0901234567", (ok, text) => failures.Add(text));
+            client.StepUntil(() => client.Scene == EScene.WorldGameScene || failures.Count > 0, "game selection");
+            Assert.Empty(failures);
+            var account = APIUser.GetUserInformation()!;
+            Assert.Equal(name, account.userName);
+            Assert.True(account.gold > 0);
+
+            string? selected = null;
+            APIWorldGame.PlayGame(GameType.TLMN, (ok, text) => selected = ok ? "ok" : text);
+            client.StepUntil(() => selected != null, "lobby");
+            Assert.Equal("ok", selected);
+            Assert.Equal(EScene.LobbyScene, client.Scene);
+
+            List<DataRoomInfo>? rooms = null;
+            APILobby.GetAllRoom((ok, _, list) => rooms = list);
+            client.StepUntil(() => rooms != null, "room list");
+            Assert.NotEmpty(rooms!);
+            var room = rooms!.OrderBy(r => r.betAmount).First();
+
+            string? joined = null;
+            APILobby.JoinRoom(room, (ok, text, code) => joined = ok ? "ok" : text, null);
+            client.StepUntil(() => joined != null, "table");
+            Assert.Equal("ok", joined);
+            Assert.Equal(EScene.GameplayScene, client.Scene);
+            Assert.Equal(room.roomId, RoomHandler.Instance.Current!.roomId);
+            client.StepUntil(() => client.SceneLoads.Contains("GameplayScene"), "table scene loaded");
+
+            // No hand runs at this table, so the leave request takes the player back to the lobby.
+            APIGamePlay.QuitGame(null);
+            client.StepUntil(() => client.Scene == EScene.LobbyScene, "back in the lobby");
+
+            var loggedOut = false;
+            APIGeneric.LoginOut((ok, _) => loggedOut = ok);
+            Assert.True(loggedOut);
+            Assert.Equal(EScene.LoginScene, client.Scene);
+            Assert.Null(APIUser.GetUserInformation());
+            Assert.False(SarnMain.Socket.IsConnected);
+
+            // The login screen still has the saved name and password; log in with them and quit.
+            Assert.Equal((name, password), (AppSession.Login.Username, AppSession.Login.Password));
+            APILogin.Login(AppSession.Login.Username, AppSession.Login.Password, (ok, text) => failures.Add(text));
+            client.StepUntil(() => client.Scene == EScene.WorldGameScene || failures.Count > 0, "game selection after log-in");
+            Assert.Empty(failures);
+            client.Quit();
+        }
+
+        var cache = File.ReadAllBytes(Path.Combine(_folder, "client", "Caching.save"));
+        Assert.True(cache.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(password)) < 0);
+
+        using (var again = StartClient())
+        {
+            again.StepUntil(() => again.Scene == EScene.WorldGameScene, "automatic login");
+            Assert.Equal("Logging to System", again.Progress[^1].Text);
+            Assert.Equal(name, APIUser.GetUserInformation()!.userName);
+            again.Quit();
+        }
+    }
+}
