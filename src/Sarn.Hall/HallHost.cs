@@ -33,6 +33,9 @@ public sealed class HallHost : IAsyncDisposable
     public HallShell Shell { get; }
     public HallWeb Web => _web;
 
+    /// <summary>The realtime server under the shell (tests drop links and kick sessions with it).</summary>
+    public Sarn.Realtime.RealtimeServer RealtimeServer => _realtime.Server;
+
     /// <summary>The bound realtime socket port.</summary>
     public int SocketPort => _realtime.Port;
 

@@ -38,8 +38,9 @@ public sealed class Probe : IDisposable
 {
     private readonly List<RealtimeEvent> _events = [];
 
-    public Probe(int port)
+    public Probe(int port, int reconnectionSeconds = 0)
     {
+        Client.ReconnectionSeconds = reconnectionSeconds;
         foreach (var type in RealtimeEventType.All) Client.AddEventListener(type, _events.Add);
         Client.Connect(new ConnectionConfig { Host = "127.0.0.1", Port = port, Zone = "1w" });
     }

@@ -126,6 +126,35 @@ public sealed class HostTests(HostFixture f) : IClassFixture<HostFixture>
     }
 
     [Fact]
+    public async Task A_dropped_link_resumes_the_same_seat_and_a_logout_frees_it()
+    {
+        using var probe = new Probe(f.Host.SocketPort, reconnectionSeconds: 20);
+        await probe.WaitEvent(RealtimeEventType.Connection);
+        probe.Client.Send(new LoginRequest("resumer", "", "1w", ShellFixture.Registration("pw", "0901234567")));
+        await probe.Wait(S2C.GOLD_LEADERBOAD);
+        probe.Client.Send(new ExtensionRequest("sg", new ParamObject().PutByte("g", 1)));
+        await probe.Wait(S2C.GET_ROOMS);
+        probe.Client.Send(new ExtensionRequest("pls", new ParamObject().PutByte("i", 0)));
+        var join = await probe.Wait<PB_RoomJoin>(S2C.JOIN_ROOM);
+
+        var session = f.Host.Shell.TablesOf(Shell.HallGames.Phom).Single(t => t.Id == join.RoomId).Humans.Single().Player!;
+        // drop the link as a network failure would; the session waits for the client to resume it
+        f.Host.RealtimeServer.FindSessionByUser("resumer")!.DropConnection();
+        await probe.WaitEvent(RealtimeEventType.ConnectionResume, TimeSpan.FromSeconds(10));
+
+        probe.Client.Send(new ExtensionRequest("pm", new ParamObject().PutString("m", "vẫn đây"), join.RoomId));
+        Assert.Equal("vẫn đây", (await probe.Wait<PBPublicMessage>(S2C.PUBLIC_MESSAGE_COMMAND)).Message);
+        Assert.Same(session, f.Host.Shell.SessionOf(session.Connection.Id));
+
+        probe.Client.Send(new LogoutRequest());
+        await probe.WaitEvent(RealtimeEventType.Logout);
+        Assert.DoesNotContain(f.Host.Shell.TablesOf(Shell.HallGames.Phom), t => t.Id == join.RoomId);
+        Assert.Null(f.Host.Shell.AccountForWebSession(session.SessionId));
+        probe.Client.Send(new LoginRequest("resumer", "", "1w", ShellFixture.PasswordLogin("pw")));
+        await probe.Wait(S2C.AUTH_CMD);
+    }
+
+    [Fact]
     public async Task The_social_login_stand_in_issues_tokens_the_socket_login_accepts()
     {
         var answer = await (await f.Http.PostAsync("/kiro/social/login", new FormUrlEncodedContent([new("name", "Lan Anh")]))).Content

@@ -71,6 +71,8 @@ public sealed class AppSetting
 
     public void ChangeScene(int fromScene, int toScene) => ChangeScene((Scene)fromScene, (Scene)toScene);
 
+    public void ChangeScene(Sarn.App.EScene fromScene, Sarn.App.EScene toScene) => ChangeScene((int)fromScene, (int)toScene);
+
     /// <summary>Loads the engine scene of the target kind; a newer change stops the older load.</summary>
     public void ChangeScene(Scene fromScene, Scene toScene)
     {

@@ -126,8 +126,11 @@ public static partial class Util
         return local.ToString("G", culture);
     }
 
-    /// <summary>Chip multiples of a Xoc dia bet: as many 20s as fit, then 10s, 5s and 1s of the stake.</summary>
-    internal static List<int> ChipMultiples(long total, long stake)
+    /// <summary>
+    /// Chip multiples of a Xoc dia bet: as many 20s as fit, then 10s, 5s and 1s of the stake; what is left below
+    /// one stake is dropped. The chip split of a bet (X20, X10, X5, X1) in stake multiples.
+    /// </summary>
+    public static List<int> ChipMultiples(long total, long stake)
     {
         var result = new List<int>();
         if (total <= 0 || stake <= 0) return result;

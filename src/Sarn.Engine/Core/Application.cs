@@ -135,7 +135,7 @@ public static class Application
         {
             if (_reachOverride is { } o) return o;
             long now = Environment.TickCount64;
-            if (now - _reachCheckedAt < 1000) return _reachCached;
+            if (_reachCheckedAt != long.MinValue && now - _reachCheckedAt < 1000) return _reachCached;
             _reachCheckedAt = now;
             _reachCached = DetectReachability();
             return _reachCached;

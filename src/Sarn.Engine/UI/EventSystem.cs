@@ -231,7 +231,7 @@ public sealed class EventSystem
         var hit = _ui.Raycast(screen);
         _pointer.PointerCurrentRaycast = hit;
         HandleEnterExit(hit);
-        if (_pressed) HandleDrag();
+        if (_pressed && _pointer.Delta != Vector2.Zero) HandleDrag();
     }
 
     Vector2 ToYUp(Vector2 screen) => new(screen.X, _ui.Host.Backend.Height - screen.Y);
