@@ -309,6 +309,23 @@ public class SocketLinkTests : LinkTests
     protected override bool Http => false;
 
     [Fact]
+    public void Debug_switch_gates_frame_traces_to_the_log_listener()
+    {
+        var (c, log) = Connected();
+        c.Send(new ExtensionRequest("echo", new ParamObject()));
+        log.WaitFor(RealtimeEventType.ExtensionResponse);
+        Assert.DoesNotContain(log.Logs, l => l.Level == RealtimeLogLevel.Debug);
+        Assert.Contains(log.Logs, l => l.Level == RealtimeLogLevel.Info && l.Message.StartsWith("Connected"));
+
+        c.Debug = true;
+        c.Send(new ExtensionRequest("echo", new ParamObject()));
+        log.WaitFor(RealtimeEventType.ExtensionResponse);
+        log.Drain(50);
+        Assert.Contains(log.Logs, l => l.Level == RealtimeLogLevel.Debug && l.Message.Contains("send Extension cmd=echo"));
+        Assert.Contains(log.Logs, l => l.Level == RealtimeLogLevel.Debug && l.Message.Contains("recv Extension"));
+    }
+
+    [Fact]
     public void Two_hundred_clients_a_thousand_requests_each()
     {
         ManyClients(200, 1000);

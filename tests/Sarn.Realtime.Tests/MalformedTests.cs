@@ -242,3 +242,56 @@ public class IdleTests
         Assert.True(client.IsConnected);
     }
 }
+
+public class ServerWindowTests
+{
+    [Fact]
+    public async Task Dropped_session_is_kept_for_the_window_then_ended_and_its_resume_refused()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = new RealtimeServer(new RealtimeServerOptions { TimeProvider = clock });
+        var ended = new TaskCompletionSource<string>();
+        server.SessionEnded += (_, reason) => ended.TrySetResult(reason);
+        await server.StartAsync();
+
+        var hello = FrameCodec.Build(FrameKind.Hello, 0, new ParamObject().PutInt("v", 1).PutInt("rs", 5).PutString("z", "1w"), int.MaxValue, 8);
+        string token;
+        using (var tcp = new TcpClient())
+        {
+            await tcp.ConnectAsync(IPAddress.Loopback, server.Port);
+            await tcp.GetStream().WriteAsync(hello);
+            var welcome = await ReadFrame(tcp.GetStream());
+            token = welcome.Body!.GetString("t");
+            Assert.Equal(5, welcome.Body.GetInt("rs"));
+        }
+        Wait.Until(() => server.Sessions.Count == 1 && !server.Sessions.First().IsConnected, what: "session kept without a link");
+        clock.Advance(TimeSpan.FromSeconds(4));
+        Assert.Single(server.Sessions);
+        clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.Equal("unknown", await ended.Task.WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.Empty(server.Sessions);
+
+        using var again = new TcpClient();
+        await again.ConnectAsync(IPAddress.Loopback, server.Port);
+        var resume = FrameCodec.Build(FrameKind.Hello, 0, new ParamObject().PutInt("v", 1).PutInt("rs", 5).PutString("z", "1w").PutString("t", token).PutInt("a", 0), int.MaxValue, 8);
+        await again.GetStream().WriteAsync(resume);
+        var bye = await ReadFrame(again.GetStream());
+        Assert.Equal(FrameKind.Bye, bye.Kind);
+        Assert.Equal("unknown", bye.Body!.GetString("r"));
+    }
+
+    private static async Task<Frame> ReadFrame(NetworkStream stream)
+    {
+        var all = new List<byte>();
+        var buffer = new byte[4096];
+        using var cts = new CancellationTokenSource(5000);
+        while (true)
+        {
+            var n = await stream.ReadAsync(buffer, cts.Token);
+            Assert.NotEqual(0, n);
+            all.AddRange(buffer.AsSpan(0, n));
+            var seq = new ReadOnlySequence<byte>(all.ToArray());
+            if (FrameCodec.TryRead(ref seq, 1 << 20, 64, out var f)) return f;
+        }
+    }
+}

@@ -398,12 +398,13 @@ public sealed class RealtimeServer : IAsyncDisposable
         catch (WireFormatException e)
         {
             OnMalformed(link, e.Message);
-            try { await writer.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false); } catch (Exception) { }
         }
         catch (Exception e)
         {
             reason = e.Message;
         }
+        // a goodbye is on its way: let the write loop send it and close the stream
+        if (link.Closing) try { await writer.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false); } catch (Exception) { }
         OnLinkDropped(link, reason);
         cts.Cancel();
         try { await writer.ConfigureAwait(false); } catch (Exception) { }
