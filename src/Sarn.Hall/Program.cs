@@ -60,6 +60,18 @@ public static class Program
         var stop = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+        if (!Console.IsInputRedirected)
+        {
+            Console.WriteLine("Type help for the console's commands.");
+            _ = Task.Run(() =>
+            {
+                while (Console.ReadLine() is { } line)
+                {
+                    var answer = AdminConsole.Execute(host, line);
+                    if (answer.Length > 0) Console.WriteLine(answer);
+                }
+            });
+        }
         await stop.Task;
         await host.StopAsync();
         return 0;

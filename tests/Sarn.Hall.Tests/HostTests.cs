@@ -242,3 +242,25 @@ public sealed class HostStartTests
         }
     }
 }
+
+public sealed class AdminConsoleTests(HostFixture f) : IClassFixture<HostFixture>
+{
+    [Fact]
+    public void Console_commands_reach_the_shell_and_the_metadata()
+    {
+        var c = new FakeConnection(424242);
+        Assert.True(f.Host.Shell.Login(c, "console_user", "1w", ShellFixture.Registration("pw", "0901234567")));
+        Assert.Equal("sent to 1", AdminConsole.Execute(f.Host, "notice @console_user Xin chào bạn"));
+        Assert.Equal("Xin chào bạn", c.Last<PB_Error>(S2C.ADMIN_MESSAGE).ErrorMessage);
+        Assert.StartsWith("mail", AdminConsole.Execute(f.Host, "mail console_user Tiêu đề | Nội dung thư"));
+        Assert.Equal("Nội dung thư", Assert.Single(c.Last<PB_Messages>(S2C.NEW_MESSAGE).Messages).Content);
+        AdminConsole.Execute(f.Host, "update 2.1 force https://sarn.example/get");
+        Assert.Equal(new VersionUpdateSettings("2.1", "Đã có phiên bản 2.1.", "https://sarn.example/get", true), f.Host.Options.Meta.VersionUpdate);
+        AdminConsole.Execute(f.Host, "update");
+        Assert.Null(f.Host.Options.Meta.VersionUpdate);
+        Assert.Equal("dropped", AdminConsole.Execute(f.Host, "drop console_user idle"));
+        Assert.Equal("idle", c.DisconnectReason);
+        Assert.Equal("unknown command (help lists them)", AdminConsole.Execute(f.Host, "reboot"));
+        Assert.Equal("", AdminConsole.Execute(f.Host, "   "));
+    }
+}

@@ -53,7 +53,7 @@ public sealed class LogViewer : GuiComponent
     private int _countTouch;
     private float _timeCountDown;
     public bool developer;
-    private readonly List<Component> colliderInScene = new();
+    private readonly List<Sarn.Engine.UI.Graphic> colliderInScene = new();
 
     /// <summary>Whether the console is shown; setting it begins or ends drawing.</summary>
     public bool showLogs
@@ -158,24 +158,22 @@ public sealed class LogViewer : GuiComponent
         command = "";
     }
 
-    /// <summary>Disables (true) or restores (false) the pointer targets of the loaded scenes.</summary>
+    /// <summary>Stops (true) or restores (false) pointer hits on the loaded scenes' graphics.</summary>
     public void BlockUI(bool isBlock)
     {
         if (isBlock)
         {
             foreach (var target in FindObjectsOfType<Sarn.Engine.UI.Graphic>())
             {
-                if (target is Component c && c.Enabled && !ReferenceEquals(c.GameObject, GameObject))
-                {
-                    c.Enabled = false;
-                    colliderInScene.Add(c);
-                }
+                if (!target.RaycastTarget || colliderInScene.Contains(target)) continue;
+                target.RaycastTarget = false;
+                colliderInScene.Add(target);
             }
         }
         else
         {
-            foreach (var c in colliderInScene)
-                if (IsAlive(c)) c.Enabled = true;
+            foreach (var target in colliderInScene)
+                if (IsAlive(target)) target.RaycastTarget = true;
             colliderInScene.Clear();
         }
         isBlockUI = isBlock;

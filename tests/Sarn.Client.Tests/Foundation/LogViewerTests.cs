@@ -128,6 +128,18 @@ public sealed class LogViewerTests : IDisposable
     }
 
     [Fact]
+    public void Block_UI_stops_pointer_hits_until_the_console_closes()
+    {
+        var image = new GameObject("img").AddComponent<Sarn.Engine.UI.Image>();
+        viewer.isBlockUI = true;
+        viewer.showLogs = true;
+        Assert.False(image.RaycastTarget);
+        viewer.showLogs = false;
+        Assert.True(image.RaycastTarget);
+        Assert.False(viewer.isBlockUI);
+    }
+
+    [Fact]
     public void The_open_console_draws_without_failing()
     {
         viewer.developer = true;

@@ -143,3 +143,69 @@ public sealed class LoomTests : IDisposable
         Assert.Equal(new[] { main }, ran);
     }
 }
+
+[Collection(FoundationGlobals.Name)]
+public sealed class FallbackThreadTests
+{
+    [Fact]
+    public void Plain_threads_run_and_a_throwing_one_is_logged_instead_of_ending_the_process()
+    {
+        var log = RecordingSettings.Install();
+        using var ran = new CountdownEvent(2);
+        SimpleThread.Instance.QueueOnMainThread(() => ran.Signal());
+        SimpleThread.Instance.QueueOnMainThread(() => ran.Signal(), 0.01f);
+        var t = SimpleThread.Instance.RunAsync(() => throw new InvalidOperationException("plain thread failed"));
+        Assert.True(ran.Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(t!.Join(TimeSpan.FromSeconds(5)));
+        Assert.Contains(log.Lines, l => l.Message is InvalidOperationException { Message: "plain thread failed" });
+    }
+
+    [Fact]
+    public void The_fallback_routine_host_steps_a_routine_to_its_end_and_disposes_it()
+    {
+        RecordingSettings.Install();
+        using var done = new ManualResetEventSlim();
+        var steps = new List<int>();
+        IEnumerable<int> Body()
+        {
+            try
+            {
+                for (int i = 0; i < 3; i++)
+                {
+                    steps.Add(i);
+                    yield return i;
+                }
+            }
+            finally
+            {
+                done.Set();
+            }
+        }
+        SimpleRoutineHost.Instance.BeginRoutine(Body().GetEnumerator());
+        Assert.True(done.Wait(TimeSpan.FromSeconds(5)));
+        Assert.Equal(new[] { 0, 1, 2 }, steps);
+    }
+}
+
+[Collection(FoundationGlobals.Name)]
+public sealed class PrefsStorageTests : IDisposable
+{
+    private readonly EngineHost host = EngineHost.CreateHeadless(generateArt: false);
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Engine_preferences_under_the_callers_keys_and_no_objects()
+    {
+        var p = EnginePrefsStorage.Instance;
+        p.SetInt("PauseGame", 1);
+        p.SetString("s", "v");
+        p.SetObject("o", new object());
+        Assert.Equal(1, Preferences.GetInt("PauseGame"));
+        Assert.Equal("v", p.GetString("s"));
+        Assert.Null(p.GetObject("o"));
+        Assert.Null(p.GetFullKey("s"));
+        p.DeleteKey("s");
+        Assert.False(p.HasKey("s"));
+    }
+}
