@@ -85,7 +85,20 @@ internal sealed class TcpClientLink(string host, int port) : ClientLink
     }
 
     /// <summary>Only when the socket can take data now; a peer that stops reading cannot stall the caller for long.</summary>
-    public override bool CanWriteNow => _socket is { } s && s.Poll(0, SelectMode.SelectWrite);
+    public override bool CanWriteNow
+    {
+        get
+        {
+            try
+            {
+                return _socket is { } s && s.Poll(0, SelectMode.SelectWrite);
+            }
+            catch (Exception)
+            {
+                return false; // closed under us; the link's loops notice
+            }
+        }
+    }
 
     public override void WriteSync(ReadOnlySpan<byte> bytes)
     {
