@@ -11,6 +11,7 @@ public static class Program
         string? screenshot = null;
         int frames = 0;
         bool reportFps = false;
+        string scene = PlaceholderScene.Name;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -24,8 +25,9 @@ public static class Program
                     }
                     break;
                 case "--fps": reportFps = true; break;
+                case "--scene" when i + 1 < args.Length: scene = args[++i]; break;
                 case "--help" or "-h":
-                    Console.WriteLine("Sarn [--screenshot FILE] [--frames N] [--fps]");
+                    Console.WriteLine("Sarn [--scene NAME] [--screenshot FILE] [--frames N] [--fps]   (scenes: gallery)");
                     return 0;
                 default:
                     Console.Error.WriteLine($"Unknown argument \"{args[i]}\" (try --help)");
@@ -44,7 +46,14 @@ public static class Program
 
         using var host = new EngineHost(new EngineOptions { Backend = backend });
         PlaceholderScene.Register(host);
-        host.Scenes.LoadScene(PlaceholderScene.Name);
+        Sarn.Engine.UI.WidgetGallery.Register(host);
+        AudioSystem.InitializeDevice();
+        if (!host.Scenes.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"Unknown scene \"{scene}\" (known: {PlaceholderScene.Name}, {Sarn.Engine.UI.WidgetGallery.SceneName})");
+            return 2;
+        }
+        host.Scenes.LoadScene(scene);
 
         int frame = 0;
         bool saved = false;

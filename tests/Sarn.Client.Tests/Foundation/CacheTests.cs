@@ -136,6 +136,18 @@ public class CacheTests
     }
 
     [Fact]
+    public void Bytes_after_the_end_record_are_ignored()
+    {
+        using var dir = new TempFolder();
+        RecordingSettings.Install(cacheFolder: dir.Path);
+        var c = new DeviceCacheService(dir.Path);
+        var text = "{\"Caching_a\":\"{\\\"type\\\":\\\"INT\\\",\\\"value\\\":\\\"7\\\"}\"}";
+        File.WriteAllBytes(c.filePath, NrbfCodec.WriteString(text).Concat(new byte[] { 1, 2, 3, 0, 0 }).ToArray());
+        Assert.True(c.LoadSync());
+        Assert.Equal(7, c.GetInt("Caching_a"));
+    }
+
+    [Fact]
     public void A_bad_member_is_skipped_and_the_rest_still_load()
     {
         using var dir = new TempFolder();
