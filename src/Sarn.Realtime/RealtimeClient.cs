@@ -264,7 +264,7 @@ public sealed class RealtimeClient : IDisposable
         public void TryWriteNow()
         {
             var link = _link;
-            if (link is null || !link.CanWriteSync || _state != LinkState.Connected || !_writeLock.Wait(0)) return;
+            if (link is null || !link.CanWriteSync || _state != LinkState.Connected || !link.CanWriteNow || !_writeLock.Wait(0)) return;
             try
             {
                 _syncBuffer.Clear();
