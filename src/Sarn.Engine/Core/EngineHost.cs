@@ -340,9 +340,12 @@ public sealed class EngineHost : IDisposable
         if (focused != _wasFocused)
         {
             _wasFocused = focused;
-            Broadcast(c => c.OnApplicationFocus(focused), nameof(Component.OnApplicationFocus));
+            BroadcastFocus(focused);
         }
     }
+
+    // Apart, so the closure is only made when the focus changes.
+    void BroadcastFocus(bool focused) => Broadcast(c => c.OnApplicationFocus(focused), nameof(Component.OnApplicationFocus));
 
     internal void Broadcast(Action<Component> call, string name)
     {

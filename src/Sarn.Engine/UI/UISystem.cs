@@ -232,6 +232,13 @@ public sealed class UISystem
         EventSystem.Process(events);
     }
 
+    /// <summary>Resolves layout and the pointer targets now (without drawing).</summary>
+    public void RefreshHits()
+    {
+        Layout();
+        Traverse(draw: false);
+    }
+
     public Vector2 ScreenToWorld(Vector2 screen)
     {
         float s = _canvases.Count > 0 ? _canvases[0].ScaleFactor : 1;

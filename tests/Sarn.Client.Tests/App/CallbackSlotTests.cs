@@ -247,4 +247,53 @@ public sealed class CallbackSlotTests : IDisposable
         Assert.Equal(3, AppGlobal.Instance.jar!.jar);
         Assert.Equal(new[] { 7, 7, 8 }, announced);
     }
+
+    public static TheoryData<string> Requests => new() { "play", "join", "create", "quick", "quit", "pass", "read", "delete", "transfer", "login" };
+
+    /// <summary>Makes the request twice with a callback that records which of the two was answered, then answers it.</summary>
+    [Theory]
+    [MemberData(nameof(Requests))]
+    public void A_second_request_on_a_slot_replaces_the_first_and_the_answer_clears_it(string request)
+    {
+        var answered = new List<int>();
+        DelegateAPICallback plain(int n) => (_, _) => answered.Add(n);
+        DelegateAPICallbackInt coded(int n) => (_, _, _) => answered.Add(n);
+        var room = new DataRoomInfo { roomId = 1 };
+        if (request == "quit") RoomHandler.Instance.SetCurrentRoom(new PB_RoomJoin { RoomId = 1, GameType = 2 });
+        for (var n = 1; n <= 2; n++)
+        {
+            switch (request)
+            {
+                case "play": APIWorldGame.PlayGame(GameType.SAM, plain(n)); break;
+                case "join": APILobby.JoinRoom(room, coded(n), null); break;
+                case "create": APILobby.CreateRoom(0, "", 4, GameType.SAM, coded(n)); break;
+                case "quick": APILobby.QuickJoinRoom(coded(n)); break;
+                case "quit": APIGamePlay.QuitGame(plain(n)); break;
+                case "pass": APIGeneric.ChangePassword("a", "b", plain(n)); break;
+                case "read": APIGeneric.ReadMessage(1, plain(n)); break;
+                case "delete": APIGeneric.DeleteMessage(1, plain(n)); break;
+                case "transfer": APIGeneric.TransferGold(1, "b", "", plain(n)); break;
+                case "login": APILogin.Login("u", "p", plain(n)); break;
+            }
+        }
+        void Answer()
+        {
+            var id = new ParamObject();
+            id.PutInt("i", 1);
+            switch (request)
+            {
+                case "play": _bed.Command("lj"); break;
+                case "join": case "create": _bed.Command("rj", new PB_RoomJoin { RoomId = 1, GameType = 4 }); break;
+                case "quick": case "login": _bed.Command("er", new PB_Error { ErrorMessage = "x" }); break;
+                case "quit": _bed.Command("rlc"); break;
+                case "pass": _bed.Command("pp"); break;
+                case "read": _bed.Command("mn", id); break;
+                case "delete": _bed.Command("me", id); break;
+                case "transfer": _bed.Command("tg", new ParamObject().PutString("n", "ok")); break;
+            }
+        }
+        Answer();
+        Answer();
+        Assert.Equal(new[] { 2 }, answered);
+    }
 }
