@@ -150,6 +150,26 @@ public abstract class LinkTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Without_thread_safe_mode_a_throwing_listener_is_logged_and_the_link_stays()
+    {
+        var (c, log) = Connected();
+        c.ThreadSafeMode = false;
+        var got = new List<int>();
+        c.AddEventListener(RealtimeEventType.ExtensionResponse, e =>
+        {
+            var i = Echo(e).GetInt("i");
+            lock (got) got.Add(i);
+            if (i == 0) throw new InvalidOperationException("boom");
+        });
+        c.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", 0)));
+        c.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", 1)));
+        Wait.Until(() => { lock (got) return got.Count == 2; });
+        Assert.Contains(log.Logs, l => l.Level == RealtimeLogLevel.Error && l.Message.Contains("boom"));
+        Assert.True(c.IsConnected);
+        Assert.DoesNotContain(RealtimeEventType.ConnectionRetry, log.Types);
+    }
+
+    [Fact]
     public async Task Disconnect_on_request_raises_no_connection_lost_and_ends_the_session()
     {
         var (c, log) = Connected(reconnectSeconds: 5);
