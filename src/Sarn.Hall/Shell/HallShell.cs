@@ -113,25 +113,31 @@ public sealed class HallShell : IDisposable
             if (_disposed) return null;
             if (zone != Zone) return RefuseLogin(connection, HallCodes.BadInput, Texts.BadZone);
             if (_byConnection.ContainsKey(connection.Id)) return RefuseLogin(connection, HallCodes.BadState, Texts.BadRequest);
-            var kind = ClientParams.Text(parameters, "$", 4);
-            Outcome<Account> outcome;
-            switch (kind)
-            {
-                case "1":
-                    outcome = Services.Accounts.Login(userName, ClientParams.Text(parameters, "7", AccountService.MaxPasswordLength));
-                    break;
-                case "2":
-                    var identity = Services.SocialTokens.Verify(ClientParams.Text(parameters, "6"), userName);
-                    outcome = identity is null ? Outcome<Account>.Fail(HallCodes.BadToken, Texts.BadToken)
-                        : Services.Accounts.LoginSocial(identity.SocialId, identity.Name);
-                    break;
-                case "3":
-                    outcome = Services.Accounts.Register(userName, ClientParams.Text(parameters, "7", 1024), ClientParams.Text(parameters, "8", 64));
-                    break;
-                default:
-                    return RefuseLogin(connection, HallCodes.BadInput, Texts.BadLoginKind);
-            }
+        }
+        // the password hash is slow: checked outside the lock (the account services are safe to share)
+        var kind = ClientParams.Text(parameters, "$", 4);
+        Outcome<Account> outcome;
+        switch (kind)
+        {
+            case "1":
+                outcome = Services.Accounts.Login(userName, ClientParams.Text(parameters, "7", AccountService.MaxPasswordLength));
+                break;
+            case "2":
+                var identity = Services.SocialTokens.Verify(ClientParams.Text(parameters, "6"), userName);
+                outcome = identity is null ? Outcome<Account>.Fail(HallCodes.BadToken, Texts.BadToken)
+                    : Services.Accounts.LoginSocial(identity.SocialId, identity.Name);
+                break;
+            case "3":
+                outcome = Services.Accounts.Register(userName, ClientParams.Text(parameters, "7", 1024), ClientParams.Text(parameters, "8", 64));
+                break;
+            default:
+                return RefuseLogin(connection, HallCodes.BadInput, Texts.BadLoginKind);
+        }
+        lock (_gate)
+        {
+            if (_disposed) return null;
             if (!outcome.Ok) return RefuseLogin(connection, outcome.Code, outcome.Message);
+            if (_byConnection.ContainsKey(connection.Id)) return RefuseLogin(connection, HallCodes.BadState, Texts.BadRequest);
             var account = outcome.Value!;
             Log($"login {account.UserName} (kind {kind}) on {connection.Id}");
 

@@ -128,6 +128,9 @@ public class CacheTests
         File.WriteAllBytes(c.filePath, Encoding.UTF8.GetBytes("not a serialised text"));
         Assert.False(c.LoadSync());
         Assert.False(c.HasKey("kept"));
+        // the damaged file is kept aside, so the next save does not destroy it
+        Assert.True(c.SaveSync());
+        Assert.Equal("not a serialised text", File.ReadAllText(c.filePath + ".damaged"));
 
         File.WriteAllBytes(c.filePath, NrbfCodec.WriteString("[1,2]"));
         c.SetInt("kept", 1);
