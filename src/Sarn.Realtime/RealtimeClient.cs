@@ -216,7 +216,18 @@ public sealed class RealtimeClient : IDisposable
             _queue.Enqueue(item);
             return;
         }
-        lock (_deliverGate) Deliver(item);
+        lock (_deliverGate)
+        {
+            try
+            {
+                Deliver(item);
+            }
+            catch (Exception e) when (item is RealtimeEvent)
+            {
+                // a failing listener must not break the link it was called from
+                Enqueue(new RealtimeLogEvent(RealtimeLogLevel.Error, $"Listener of {((RealtimeEvent)item).Type} failed: {e}"));
+            }
+        }
     }
 
     private void Deliver(object item)

@@ -296,4 +296,56 @@ public sealed class CallbackSlotTests : IDisposable
         Answer();
         Assert.Equal(new[] { 2 }, answered);
     }
+
+    public static TheoryData<string, string> Pushes => new()
+    {
+        { "cfg", "" }, { "-1", "m" }, { "lr1", "m" }, { "lrh", "m" }, { "ag", "" },
+        { "p3", "m" }, { "p4", "m" }, { "p5", "m" }, { "p6", "m" }, { "p7", "m" },
+    };
+
+    private static object? Stored(string cmd)
+    {
+        var g = AppGlobal.Instance;
+        return cmd switch
+        {
+            "cfg" => g.gameConfig, "-1" => g.boards, "lr1" => g.cardItems, "lrh" => g.cardItemsHistory, "ag" => g.agency,
+            "p3" => g.topupConfig, "p4" => g.announcements, "p5" => g.freeCoin, "p6" => g.chatMessages, _ => g.CurrentDailyGift,
+        };
+    }
+
+    private static Google.Protobuf.IMessage Message(string cmd) => cmd switch
+    {
+        "cfg" => new PB_ConfigGame
+        {
+            CommonConfig = new(), PhomConfig = new(), TlConfig = new(), LiengConfig = new(), SamConfig = new(),
+            BacayConfig = new(), TxConfig = new(), XdConfig = new(), MbConfig = new(),
+        },
+        "-1" => new PB_LeaderBoardGoldCoin { Golds = { new PB_LeaderBoardGoldCoinItem { Rank = 1, Username = "a" } } },
+        "lr1" => new PB_LR_Config { Cards = { new PB_LR_CardItem { CardValue = 10000, GoldCost = 12000 } } },
+        "lrh" => new PB_LR_Histories { Histories = { new PB_LR_History { Code = "c1", Status = 2 } } },
+        "ag" => new PB_Agencies(),
+        "p3" => new PB_Push_TopupConfig(),
+        "p4" => new PB_Push_Announcements { Marquees = "chào" },
+        "p5" => new PB_FreeCoinInfo(),
+        "p6" => new PB_ChatMessages(),
+        _ => new PB_DailyGift { DayNumber = 2, Show = true, Message = "quà", Rewards = { 100, 200, 300 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pushes))]
+    public void A_push_replaces_its_session_record_and_one_without_payload_keeps_it(string cmd, string key)
+    {
+        var events = new List<object>();
+        SarnMain.Dispatcher.onAnnouncement += a => events.Add(a);
+        SarnMain.Dispatcher.onDailyGift += d => events.Add(d);
+        _bed.Command(cmd, Message(cmd), key);
+        var first = Stored(cmd);
+        Assert.NotNull(first);
+        _bed.Command(cmd);
+        Assert.Same(first, Stored(cmd));
+        if (cmd is "p4" or "p7") Assert.Same(first, Assert.Single(events));
+        else Assert.Empty(events);
+        _bed.Command(cmd, Message(cmd), key);
+        Assert.NotSame(first, Stored(cmd));
+    }
 }
