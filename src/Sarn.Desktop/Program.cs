@@ -27,7 +27,7 @@ public static class Program
                 case "--fps": reportFps = true; break;
                 case "--scene" when i + 1 < args.Length: scene = args[++i]; break;
                 case "--help" or "-h":
-                    Console.WriteLine("Sarn [--scene NAME] [--screenshot FILE] [--frames N] [--fps]   (scenes: gallery)");
+                    Console.WriteLine("Sarn [--scene NAME] [--screenshot FILE] [--frames N] [--fps]   (scenes: gallery, art)");
                     return 0;
                 default:
                     Console.Error.WriteLine($"Unknown argument \"{args[i]}\" (try --help)");
@@ -46,11 +46,12 @@ public static class Program
 
         using var host = new EngineHost(new EngineOptions { Backend = backend });
         PlaceholderScene.Register(host);
+        ArtSheetScene.Register(host);
         Sarn.Engine.UI.WidgetGallery.Register(host);
         AudioSystem.InitializeDevice();
         if (!host.Scenes.IsRegistered(scene))
         {
-            Console.Error.WriteLine($"Unknown scene \"{scene}\" (known: {PlaceholderScene.Name}, {Sarn.Engine.UI.WidgetGallery.SceneName})");
+            Console.Error.WriteLine($"Unknown scene \"{scene}\" (known: {PlaceholderScene.Name}, {ArtSheetScene.Name}, {Sarn.Engine.UI.WidgetGallery.SceneName})");
             return 2;
         }
         host.Scenes.LoadScene(scene);
