@@ -62,6 +62,7 @@ public static class Gui
             var list = components.ToArray();
             foreach (var c in list)
             {
+                if (c.IsDestroyed) { components.Remove(c); continue; }
                 if (!c.IsActiveAndEnabled) continue;
                 var depth = pass!.Groups.Count;
                 try { c.OnGui(); }
@@ -435,8 +436,11 @@ public static class Gui
 /// <summary>A component that draws with <see cref="Gui"/> in each GUI pass while enabled.</summary>
 public abstract class GuiComponent : Component
 {
+    // Registered from the start (and again when enabled or copied), so an override of OnEnable that forgets
+    // the base call still draws; destroyed components drop out in the next pass.
+    protected GuiComponent() => Gui.Register(this);
     protected internal override void OnEnable() => Gui.Register(this);
-    protected internal override void OnDisable() => Gui.Unregister(this);
+    protected internal override void OnAfterClone() => Gui.Register(this);
     /// <summary>Draws this component's controls; called once per frame, after the canvas is drawn.</summary>
     protected internal abstract void OnGui();
 }
