@@ -102,6 +102,13 @@ public static class Gui
     static bool Hover(Rect screen) => Enabled && screen.Contains(P.Input.MousePosition) && P.Clip.Contains(P.Input.MousePosition);
     static Color Tint(Color c, Color t) => c * t;
 
+    /// <summary>A style with no background colour at all borrows the backgrounds of the control's skin style.</summary>
+    static void Background(Rect screen, GuiStyle style, GuiStyle skin, bool hover, bool active)
+    {
+        if (style.Background.A <= 0 && style.HoverBackground.A <= 0 && style.ActiveBackground.A <= 0) style = skin;
+        Background(screen, style, hover, active);
+    }
+
     static void Background(Rect screen, GuiStyle style, bool hover, bool active)
     {
         var c = active && style.ActiveBackground.A > 0 ? style.ActiveBackground : hover && style.HoverBackground.A > 0 ? style.HoverBackground : style.Background;
@@ -243,7 +250,7 @@ public static class Gui
     {
         style ??= Skin.Box;
         var s = ToScreen(rect);
-        Background(s, style, false, false);
+        Background(s, style, Skin.Box, false, false);
         Content(s, text, style);
     }
 
@@ -263,7 +270,7 @@ public static class Gui
             clicked = hover;
             activeId = -1;
         }
-        Background(s, style, hover, activeId == id);
+        Background(s, style, Skin.Button, hover, activeId == id);
         Content(s, text, style);
         return clicked;
     }
@@ -279,7 +286,7 @@ public static class Gui
         if (hover && p.Input.MouseDown) activeId = id;
         var held = activeId == id && hover && (p.Input.MouseHeld || p.Input.MouseDown);
         if (activeId == id && p.Input.MouseUp) activeId = -1;
-        Background(s, style, hover, held);
+        Background(s, style, Skin.Button, hover, held);
         Content(s, text, style);
         return held;
     }
@@ -341,7 +348,7 @@ public static class Gui
             text = Edit(text, p.Input, maxLength);
         }
 
-        Background(s, style, hover, focused);
+        Background(s, style, Skin.TextField, hover, focused);
         p.Painter.PushClip(p.Clip.Intersect(s));
         if (focused && caret != anchor)
         {
