@@ -150,6 +150,26 @@ public abstract class LinkTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Without_thread_safe_mode_a_throwing_listener_is_logged_and_the_link_stays()
+    {
+        var (c, log) = Connected();
+        c.ThreadSafeMode = false;
+        var got = new List<int>();
+        c.AddEventListener(RealtimeEventType.ExtensionResponse, e =>
+        {
+            var i = Echo(e).GetInt("i");
+            lock (got) got.Add(i);
+            if (i == 0) throw new InvalidOperationException("boom");
+        });
+        c.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", 0)));
+        c.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", 1)));
+        Wait.Until(() => { lock (got) return got.Count == 2; });
+        Assert.Contains(log.Logs, l => l.Level == RealtimeLogLevel.Error && l.Message.Contains("boom"));
+        Assert.True(c.IsConnected);
+        Assert.DoesNotContain(RealtimeEventType.ConnectionRetry, log.Types);
+    }
+
+    [Fact]
     public async Task Disconnect_on_request_raises_no_connection_lost_and_ends_the_session()
     {
         var (c, log) = Connected(reconnectSeconds: 5);
@@ -160,6 +180,26 @@ public abstract class LinkTests : IAsyncLifetime
         Assert.Equal("manual", await ended.Task.WaitAsync(TimeSpan.FromSeconds(5)));
         Assert.DoesNotContain(RealtimeEventType.ConnectionLost, log.Drain(300));
         // the client can connect again
+        c.Connect(Config);
+        Assert.True((bool)log.WaitFor(RealtimeEventType.Connection).Params["success"]!);
+    }
+
+    [Fact]
+    public void Disconnect_right_after_connect_ends_quietly_and_a_new_connect_works()
+    {
+        var (c, log) = NewClient(reconnectSeconds: 5);
+        var reasons = new ConcurrentQueue<string>();
+        Server.SessionEnded += (_, reason) => reasons.Enqueue(reason);
+        c.Connect(Config);
+        Thread.Sleep(2); // let the connect get under way (the disconnect may land before or during the handshake)
+        c.Disconnect();
+        Assert.False(c.IsConnected);
+        Wait.Until(() => Server.Sessions.Count == 0, what: "no session left");
+        // events that arrived before the disconnect stay queued; nothing is raised after it
+        var types = log.Drain(100);
+        Assert.DoesNotContain(RealtimeEventType.ConnectionLost, types);
+        lock (log.Events) log.Events.Clear();
+        Assert.All(reasons, r => Assert.Equal("manual", r));
         c.Connect(Config);
         Assert.True((bool)log.WaitFor(RealtimeEventType.Connection).Params["success"]!);
     }

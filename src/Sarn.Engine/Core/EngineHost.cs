@@ -36,7 +36,7 @@ public sealed class EngineOptions
     public IRenderBackend? Backend { get; set; }
     /// <summary>A <see cref="ManualClock"/> for tests; a real clock when null.</summary>
     public IClock? Clock { get; set; }
-    /// <summary>Persistent data folder; the user's local application data + "/Sarn" when null.</summary>
+    /// <summary>Persistent data folder; when null, env SARN_DATA_DIR, else the user's local application data + "/Sarn".</summary>
     public string? DataPath { get; set; }
     public bool? DevelopmentBuild { get; set; }
     public int TargetFrameRate { get; set; } = 60;

@@ -112,6 +112,21 @@ public class InputWidgetTests : WidgetTest
     }
 
     [Fact]
+    public void Long_text_scrolls_so_the_caret_stays_in_the_field()
+    {
+        var f = WidgetFactory.InputField("F", Root.Transform, size: new Vector2(200, 48));
+        Frame();
+        Click(f);
+        Type(new string('x', 60));
+        var label = f.TextComponent!.RectTransform;
+        var fieldRight = f.RectTransform.WorldRect.XMax;
+        var caretWorld = label.WorldRect.XMin + 60 * 10; // headless glyphs advance half the font size (20)
+        Assert.InRange(caretWorld, fieldRight - 30, fieldRight);
+        Press(KeyCode.Home);
+        Assert.InRange(label.WorldRect.XMin, f.RectTransform.WorldRect.XMin, f.RectTransform.WorldRect.XMin + 13);
+    }
+
+    [Fact]
     public void Dropdown_opens_over_other_widgets_and_selects_an_option()
     {
         var d = WidgetFactory.Dropdown("Game", Root.Transform, ["Tiến lên", "Phỏm", "Mậu binh", "Xóc đĩa"]);

@@ -200,4 +200,26 @@ public class ListAndLayoutTests : WidgetTest
         Assert.Equal(new Rect(4, 4 + 112, 80, 50), Local(cells[6]));
         Assert.Equal(3 * 50 + 2 * 6 + 8, panel.RectTransform.Rect.Height, 2);
     }
+
+    [Fact]
+    public void Mask_clips_pointer_hits_to_its_rectangle()
+    {
+        var window = WidgetFactory.Panel("Window", Root.Transform, new Vector2(200, 200), Color.White);
+        var mask = window.GameObject.AddComponent<Mask>();
+        mask.ShowMaskGraphic = false;
+        Assert.Equal(0, window.Color.A);
+        var inside = WidgetFactory.Button("Inside", window.Transform, "in", new Vector2(80, 40));
+        var outside = WidgetFactory.Button("Outside", window.Transform, "out", new Vector2(80, 40));
+        outside.RectTransform.AnchoredPosition = new Vector2(0, 160);
+        int a = 0, b = 0;
+        inside.OnClick.AddListener(() => a++);
+        outside.OnClick.AddListener(() => b++);
+        Frame();
+        Click(inside);
+        Click(outside);
+        Assert.Equal(1, a);
+        Assert.Equal(0, b);
+        mask.ShowMaskGraphic = true;
+        Assert.Equal(1, window.Color.A);
+    }
 }

@@ -212,7 +212,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         var t = textComponent;
         if (t == null || (int)t.Alignment % 3 != 0) return;
-        var area = RectTransform.Rect.Width - 8;
+        var area = t.RectTransform.Rect.Width - CaretWidth;
         if (area <= 0) return;
         var caret = MeasureDisplay(model.ToDisplayIndex(model.Caret));
         if (caret - scrollX > area) scrollX = caret - area;

@@ -96,6 +96,7 @@ public static class WidgetGallery
         Heading(lt, "Dropdown", 436);
         var game = WidgetFactory.Dropdown("Game", lt, ["Tiến lên miền Nam", "Sâm", "Phỏm", "Mậu binh", "Liêng", "Ba cây", "Xóc đĩa", "Tài xỉu"], new Vector2(368, 44));
         At(game, 16, 472);
+        FrameObservable.TimerFrame(3).Subscribe(_ => { user.ActivateInputField(); });
         Heading(lt, "Scroll view + vertical layout", 528);
         var sv = WidgetFactory.ScrollView("Notes", lt, new Vector2(368, 90));
         At(sv, 16, 560);
