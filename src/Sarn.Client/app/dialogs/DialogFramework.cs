@@ -220,6 +220,8 @@ public sealed class DialogService : Singleton<DialogService>
 
     private IEnumerator NextAfterScene()
     {
+        // The closed window goes at the end of this frame; the next record gets a fresh one.
+        yield return null;
         while (SarnApp.Instance?.changingScene == true) yield return null;
         CheckAndShow();
     }

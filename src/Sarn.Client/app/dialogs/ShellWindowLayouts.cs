@@ -91,7 +91,7 @@ public static class ShellWindowLayouts
         ShellUi.LabelAt(panel.Transform, name + "Label", caption, 26, ShellUi.Cream, Centre, new Vector2(-120, y), new Vector2(240, 50),
             TextAnchor.MiddleLeft, FontStyle.Bold);
         var button = ShellUi.Button(panel.Transform, name, "", "green", Centre, new Vector2(150, y), new Vector2(140, 56));
-        var text = button.GetComponentInChildren<Text>();
+        var text = button.GetComponentInChildren<Text>(true);
         if (text != null) text.Value = "";
         return button;
     }

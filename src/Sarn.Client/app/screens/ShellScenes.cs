@@ -89,9 +89,9 @@ public static class ShellScenes
         var screen = ScreenCanvas("Login");
         screen.SetActive(false);
         var group = screen.AddComponent<CanvasGroup>();
-        Logo(screen.Transform, new Vector2(0, -100), 84);
+        Logo(screen.Transform, new Vector2(0, -150), 72);
         var panel = ShellUi.Node(screen.Transform, "Panel");
-        ShellUi.Place(panel, Centre, new Vector2(0, -70), new Vector2(560, 400));
+        ShellUi.Place(panel, Centre, new Vector2(0, -88), new Vector2(560, 400));
         ShellUi.AddImage(panel, ShellUi.UiSprite("panel"), sliced: true);
         ShellUi.LabelAt(panel.Transform, "Caption", "ĐĂNG NHẬP", 28, ShellUi.Gold, Top, new Vector2(0, -40), new Vector2(500, 44),
             TextAnchor.MiddleCenter, FontStyle.Bold);
@@ -103,7 +103,7 @@ public static class ShellScenes
         var register = ShellUi.Button(panel.Transform, "btnRegister", "Đăng ký", "orange", Top, new Vector2(118, -264), new Vector2(224, 64), 24);
         var facebook = ShellUi.Button(panel.Transform, "btnFacebook", "Đăng nhập Facebook", "blue", Top, new Vector2(0, -340), new Vector2(460, 58), 22);
         var forgot = ShellUi.Node(screen.Transform, "btnForgetPassword");
-        ShellUi.Place(forgot, Centre, new Vector2(0, -300), new Vector2(260, 36));
+        ShellUi.Place(forgot, Centre, new Vector2(0, -318), new Vector2(260, 36));
         ShellUi.AddImage(forgot, ShellUi.UiSprite("white"), new Color(1, 1, 1, 0));
         var forgotButton = forgot.AddComponent<Button>();
         forgotButton.TargetGraphic = ShellUi.Label(forgot.Transform, "Text", "Quên mật khẩu?", 20, ShellUi.Gold, TextAnchor.MiddleCenter, FontStyle.Italic);
@@ -162,7 +162,7 @@ public static class ShellScenes
         ShellUi.AddImage(bar, ShellUi.UiSprite("panel"), sliced: true);
 
         var view = root.AddComponent<HeaderMenuView>();
-        var back = ShellUi.IconButton(bar.Transform, "btnBack", "◀", Color.FromBytes(40, 110, 190), new Vector2(0, 0.5f), new Vector2(46, 0), 54, 22);
+        var back = ShellUi.IconButton(bar.Transform, "btnBack", "←", Color.FromBytes(40, 110, 190), new Vector2(0, 0.5f), new Vector2(46, 0), 54, 22);
         back.GameObject.SetActive(false);
         view.btnBack = back.GameObject;
 
@@ -213,7 +213,7 @@ public static class ShellScenes
         view.roomInfo = room;
 
         var jar = ShellUi.Button(bar.Transform, "btnJar", "", "orange", new Vector2(1, 0.5f), new Vector2(-420, 0), new Vector2(190, 56), 18);
-        var jarText = jar.GetComponentInChildren<Text>()!;
+        var jarText = jar.GetComponentInChildren<Text>(true)!;
         jarText.Value = "";
         ShellUi.LabelAt(jar.Transform, "Caption", "NỔ HŨ", 14, Color.White, Top, new Vector2(0, -10), new Vector2(180, 18), TextAnchor.MiddleCenter, FontStyle.Bold);
         jarText.RectTransform.Stretch(6, 4, 6, 16);
@@ -223,10 +223,10 @@ public static class ShellScenes
         jar.GameObject.SetActive(false);
         view.btnJar = jar.GameObject;
 
-        var sound = ShellUi.IconButton(bar.Transform, "btnSound", "⚑", Color.FromBytes(200, 120, 20), new Vector2(1, 0.5f), new Vector2(-268, 0), 54, 24);
+        var sound = ShellUi.IconButton(bar.Transform, "btnSound", "!", Color.FromBytes(200, 120, 20), new Vector2(1, 0.5f), new Vector2(-268, 0), 54, 24);
         sound.GameObject.SetActive(false);
         view.btnSound = sound.GameObject;
-        var inbox = ShellUi.IconButton(bar.Transform, "btnInbox", "✉", Color.FromBytes(40, 110, 190), new Vector2(1, 0.5f), new Vector2(-200, 0), 54, 24);
+        var inbox = ShellUi.IconButton(bar.Transform, "btnInbox", "Thư", Color.FromBytes(40, 110, 190), new Vector2(1, 0.5f), new Vector2(-200, 0), 54, 16);
         var badge = ShellUi.Node(inbox.Transform, "Badge");
         ShellUi.Place(badge, TopRight, new Vector2(-4, -4), new Vector2(18, 18));
         ShellUi.AddImage(badge, ShellUi.UiSprite("badge"), raycast: false);
@@ -234,10 +234,10 @@ public static class ShellScenes
         badge.SetActive(false);
         inbox.GameObject.SetActive(false);
         view.btnInbox = inbox.GameObject;
-        var support = ShellUi.IconButton(bar.Transform, "btnSupport", "☎", Color.FromBytes(40, 150, 60), new Vector2(1, 0.5f), new Vector2(-132, 0), 54, 24);
+        var support = ShellUi.IconButton(bar.Transform, "btnSupport", "?", Color.FromBytes(40, 150, 60), new Vector2(1, 0.5f), new Vector2(-132, 0), 54, 24);
         support.GameObject.SetActive(false);
         view.btnSupport = support.GameObject;
-        var menu = ShellUi.IconButton(bar.Transform, "btnMenu", "☰", Color.FromBytes(120, 70, 160), new Vector2(1, 0.5f), new Vector2(-56, 0), 58, 26);
+        var menu = ShellUi.IconButton(bar.Transform, "btnMenu", "…", Color.FromBytes(120, 70, 160), new Vector2(1, 0.5f), new Vector2(-56, 0), 58, 30);
         menu.OnClick.AddListener(() => view.OnSettingsClickCallBack(menu.GameObject));
 
         // The marquee strip under the bar.
@@ -296,13 +296,13 @@ public static class ShellScenes
             ("btnUpGold", "$", "Nạp vàng", Color.FromBytes(40, 150, 60)),
             ("btnStore", "♦", "Đổi thưởng", Color.FromBytes(200, 60, 60)),
             ("btnFreeCoin", "★", "Vàng miễn phí", Color.FromBytes(220, 150, 20)),
-            ("btnLucky", "✪", "Vòng quay", Color.FromBytes(150, 70, 170)),
-            ("btnTransferGold", "▶", "Xem video", Color.FromBytes(200, 90, 30)),
-            ("btnTaiXiu", "⚄", "Tài Xỉu", Color.FromBytes(170, 30, 40)),
+            ("btnLucky", "☆", "Vòng quay", Color.FromBytes(150, 70, 170)),
+            ("btnTransferGold", "●", "Xem video", Color.FromBytes(200, 90, 30)),
+            ("btnTaiXiu", "TX", "Tài Xỉu", Color.FromBytes(170, 30, 40)),
             ("btnMiniPoker", "♠", "Mini Poker", Color.FromBytes(30, 90, 160)),
-            ("btnChat", "✎", "Chat", Color.FromBytes(40, 120, 170)),
-            ("btnSetup", "⚙", "Cài đặt", Color.FromBytes(90, 96, 110)),
-            ("btnSupport", "☎", "Hỗ trợ", Color.FromBytes(40, 150, 60)),
+            ("btnChat", "…", "Chat", Color.FromBytes(40, 120, 170)),
+            ("btnSetup", "▼", "Cài đặt", Color.FromBytes(90, 96, 110)),
+            ("btnSupport", "?", "Hỗ trợ", Color.FromBytes(40, 150, 60)),
         ];
         var spacing = 1180f / items.Length;
         for (var i = 0; i < items.Length; i++)
@@ -391,7 +391,7 @@ public static class ShellScenes
     private static readonly Dictionary<string, string> TileGlyphs = new()
     {
         ["tlmn"] = "♠", ["tldl"] = "♣", ["sam"] = "♥", ["phom"] = "♦", ["mb"] = "♠♥", ["lieng"] = "♣♦",
-        ["bacay"] = "♥♣", ["oe"] = "⚀⚁", ["bc"] = "⚂", ["pk"] = "♠♦",
+        ["bacay"] = "♥♣", ["oe"] = "● ●", ["bc"] = "♥♦", ["pk"] = "♠♦",
     };
 
     private static Button GameTile(Transform parent, string field, string name, string colour, Vector2 position)
@@ -403,7 +403,7 @@ public static class ShellScenes
             _ => Util.GetNameGame(name),
         };
         var button = ShellUi.Button(parent, field, title, colour, Centre, position, new Vector2(200, 170), 22);
-        var caption = button.GetComponentInChildren<Text>()!;
+        var caption = button.GetComponentInChildren<Text>(true)!;
         caption.RectTransform.Stretch(8, 10, 8, 100);
         var glyph = ShellUi.Label(button.Transform, "Glyph", TileGlyphs.GetValueOrDefault(name, "♠"), 64, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
         glyph.RectTransform.Stretch(0, 50, 0, 8);
@@ -449,14 +449,14 @@ public static class ShellScenes
         hr.AnchoredPosition = new Vector2(0, -12);
         var columns = new (string Name, string Caption, float X, float Width)[]
         {
-            ("btnRoom", "Phòng ▾", 0.10f, 0.18f), ("btnBet", "Mức cược ▾", 0.29f, 0.2f), ("btnQuantity", "Người chơi ▾", 0.55f, 0.32f),
-            ("btnState", "Trạng thái ▾", 0.55f, 0.32f),
+            ("btnRoom", "Phòng ▼", 0.10f, 0.18f), ("btnBet", "Mức cược ▼", 0.29f, 0.2f), ("btnQuantity", "Người chơi ▼", 0.55f, 0.32f),
+            ("btnState", "Trạng thái ▼", 0.55f, 0.32f),
         };
         var sort = screen.AddComponent<SortTable>();
-        sort.btnRoom = ColumnButton(head.Transform, "btnRoom", "Phòng ▾", 0.02f, 0.16f);
-        sort.btnBet = ColumnButton(head.Transform, "btnBet", "Mức cược ▾", 0.19f, 0.2f);
-        sort.btnQuantity = ColumnButton(head.Transform, "btnQuantity", "Người chơi ▾", 0.40f, 0.18f);
-        sort.btnState = ColumnButton(head.Transform, "btnState", "Trạng thái ▾", 0.59f, 0.22f);
+        sort.btnRoom = ColumnButton(head.Transform, "btnRoom", "Phòng ▼", 0.02f, 0.16f);
+        sort.btnBet = ColumnButton(head.Transform, "btnBet", "Mức cược ▼", 0.19f, 0.2f);
+        sort.btnQuantity = ColumnButton(head.Transform, "btnQuantity", "Người chơi ▼", 0.40f, 0.18f);
+        sort.btnState = ColumnButton(head.Transform, "btnState", "Trạng thái ▼", 0.59f, 0.22f);
         var need = ShellUi.Label(head.Transform, "ChipNeed", "Vàng tối thiểu", 18, ShellUi.Cream, TextAnchor.MiddleCenter, FontStyle.Bold);
         var nr = need.RectTransform;
         nr.AnchorMin = new Vector2(0.82f, 0);
