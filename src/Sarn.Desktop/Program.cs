@@ -11,18 +11,19 @@ namespace Sarn.Desktop;
 public static class Program
 {
     private const string Usage =
-        "Sarn [--server HOST:PORT] [--http-port N] [--hall-data DIR] [--screenshot FILE] [--frames N] [--fps] [--demo]\n" +
+        "Sarn [--server HOST:PORT] [--http-port N] [--hall-data DIR] [--screenshot FILE] [--frames N] [--fps] [--scene NAME]\n" +
         "  --server      play on the hall at HOST:PORT (its web server on --http-port, default PORT + 1)\n" +
         "                instead of starting the embedded hall\n" +
         "  --hall-data   data folder of the embedded hall\n" +
         "  --screenshot  save the window after --frames frames (default 10) and quit\n" +
-        "  --demo        show the drawing demo table instead of the client";
+        "  --scene       show a drawing demo instead of the client: placeholder (a table) or gallery (the widgets)";
 
     public static int Main(string[] args)
     {
         string? screenshot = null, server = null, hallData = null;
         int frames = 0, httpPort = 0;
-        bool reportFps = false, demo = false;
+        bool reportFps = false;
+        string? scene = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -37,7 +38,7 @@ public static class Program
                     if (!TryPositive(args[++i], out httpPort) || httpPort > 65535) return Bad("--http-port needs a port number", args[i]);
                     break;
                 case "--fps": reportFps = true; break;
-                case "--demo": demo = true; break;
+                case "--scene" when i + 1 < args.Length: scene = args[++i]; break;
                 case "--help" or "-h":
                     Console.WriteLine(Usage);
                     return 0;
@@ -52,6 +53,7 @@ public static class Program
         if (server is not null && !TryEndpoint(server, out socketHost, out socketPort))
             return Bad("--server needs HOST:PORT", server);
 
+        var demo = scene is not null;
         HallHost? hall = null;
         if (!demo)
         {
@@ -81,10 +83,18 @@ public static class Program
         int result;
         using (var host = new EngineHost(new EngineOptions { Backend = backend }))
         {
+            AudioSystem.InitializeDevice();
             if (demo)
             {
                 PlaceholderScene.Register(host);
-                host.Scenes.LoadScene(PlaceholderScene.Name);
+                Sarn.Engine.UI.WidgetGallery.Register(host);
+                var name = scene == "placeholder" ? PlaceholderScene.Name : scene!;
+                if (!host.Scenes.IsRegistered(name))
+                {
+                    Console.Error.WriteLine($"Unknown scene \"{scene}\" (known: placeholder, {Sarn.Engine.UI.WidgetGallery.SceneName})");
+                    return 2;
+                }
+                host.Scenes.LoadScene(name);
             }
             else
             {

@@ -60,6 +60,9 @@ public sealed class HallOptions
     /// <summary>The dealers of the games that have one; tables of the other games seat players only.</summary>
     public DealerRegistry Dealers { get; set; } = new();
 
+    /// <summary>Zone-level games (the Tai xiu mini-game), made when the hall starts.</summary>
+    public List<ZoneGameFactory> ZoneGames { get; set; } = [];
+
     /// <summary>Logs requests and answers (never passwords, tokens or the secret) to this writer.</summary>
     public TextWriter? Log { get; set; }
 

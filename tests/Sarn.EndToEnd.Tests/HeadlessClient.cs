@@ -49,6 +49,9 @@ internal sealed class HeadlessClient : IDisposable
 
     public EScene Scene => SceneHandler.CurrentType;
 
+    /// <summary>Yield between frames rather than sleep (measurements).</summary>
+    public bool Spin { get; set; }
+
     /// <summary>Steps frames until <paramref name="done"/> holds; fails after a bounded wait.</summary>
     public void StepUntil(Func<bool> done, string what, double seconds = 10)
     {
@@ -58,7 +61,8 @@ internal sealed class HeadlessClient : IDisposable
             if (DateTime.UtcNow > until)
                 throw new TimeoutException($"the client did not reach: {what} (scene {Scene}, progress {string.Join(", ", Progress)})");
             Host.Step(1f / 60f);
-            Thread.Sleep(1);
+            if (Spin) Thread.Yield();
+            else Thread.Sleep(1);
         }
     }
 

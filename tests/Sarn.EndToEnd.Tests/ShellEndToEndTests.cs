@@ -88,9 +88,17 @@ public sealed class ShellEndToEndTests : IAsyncLifetime
             Assert.Equal(EScene.LoginScene, client.Scene);
             Assert.Null(APIUser.GetUserInformation());
             Assert.False(SarnMain.Socket.IsConnected);
+            client.Quit();
+        }
 
-            // The login screen still has the saved name and password; log in with them and quit.
+        // After a log-out the next start stops at the login screen, which still has the saved name and password.
+        using (var client = StartClient())
+        {
+            client.StepUntil(() => client.Progress.Count == 5, "start-up after log-out");
+            Assert.Equal("Done", client.Progress[^1].Text);
+            Assert.Equal(EScene.LoginScene, client.Scene);
             Assert.Equal((name, password), (AppSession.Login.Username, AppSession.Login.Password));
+            var failures = new List<string>();
             APILogin.Login(AppSession.Login.Username, AppSession.Login.Password, (ok, text) => failures.Add(text));
             client.StepUntil(() => client.Scene == EScene.WorldGameScene || failures.Count > 0, "game selection after log-in");
             Assert.Empty(failures);

@@ -16,12 +16,12 @@ public sealed class WindowFactAttribute : FactAttribute
 
 public class WindowTests
 {
-    static readonly string? XvfbRun = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
-    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !OperatingSystem.IsLinux();
+    internal static readonly string? XvfbRun = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
+    internal static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !OperatingSystem.IsLinux();
     internal static bool CanOpenWindow => HasDisplay || XvfbRun is not null;
 
     /// <summary>The desktop program's build output, beside this test's own configuration.</summary>
-    static string DesktopDll()
+    internal static string DesktopDll()
     {
         var here = AppContext.BaseDirectory;
         var local = Path.Combine(here, "Sarn.Desktop.dll");
@@ -72,7 +72,7 @@ public class WindowTests
     }
 
     /// <summary>Size and number of distinct colours of an 8-bit RGB or RGBA PNG.</summary>
-    static (int w, int h, int colours) PngColours(byte[] png)
+    internal static (int w, int h, int colours) PngColours(byte[] png)
     {
         Assert.True(png.Length > 8 && png[1] == 'P' && png[2] == 'N' && png[3] == 'G', "not a PNG file");
         int pos = 8, w = 0, h = 0, colorType = 0, depth = 0;

@@ -327,3 +327,29 @@ static class VectorExt
 {
     public static Vector2 AsVector2(this Vector3 v) => new(v.X, v.Y);
 }
+
+public class HeadlessDriverTests : EngineTest
+{
+    [Fact]
+    public void Click_by_path_reaches_the_button_and_refuses_covered_or_missing_ones()
+    {
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var panel = new GameObject("Panel");
+        panel.Transform.SetParent(canvas.Transform, false);
+        var ok = new GameObject("Ok");
+        ok.Transform.SetParent(panel.Transform, false);
+        ok.AddComponent<Image>();
+        int clicks = 0;
+        ok.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        Host.Click("Canvas/Panel/Ok");
+        Assert.Equal(1, clicks);
+        Assert.Contains("Nope", Assert.Throws<InvalidOperationException>(() => Host.Click("Canvas/Nope")).Message);
+        var cover = new GameObject("Cover");
+        cover.Transform.SetParent(canvas.Transform, false);
+        cover.RectTransform.Stretch();
+        cover.AddComponent<Image>();
+        Assert.Contains("Cover", Assert.Throws<InvalidOperationException>(() => Host.Click("Panel/Ok")).Message);
+        Assert.Equal(1, clicks);
+    }
+}

@@ -246,4 +246,37 @@ public sealed class ShellLobbyTests : IDisposable
         Assert.Equal([S2C.JOIN_LOBBY_ROOM, S2C.GET_ROOMS], a.Commands.Skip(3));
         Assert.Equal(["left alice", "disposed"], dealer.Calls[^2..]);
     }
+
+    private sealed class FakeZoneGame(ZoneContext context) : IZoneGame
+    {
+        public List<string> Calls { get; } = [];
+
+        public bool OnRequest(PlayerSession player, string command, ParamObject parameters)
+        {
+            if (command != "j") return false;
+            Calls.Add($"join {player.UserName}");
+            ZoneContext.Send(player, "j", new ParamObject().PutInt("n", context.Online.Count));
+            return true;
+        }
+
+        public void OnSessionEnded(PlayerSession player) => Calls.Add($"ended {player.UserName}");
+
+        public void Dispose() => Calls.Add("disposed");
+    }
+
+    [Fact]
+    public void A_zone_game_gets_the_zone_requests_nobody_else_handles()
+    {
+        FakeZoneGame? game = null;
+        using (var f = new ShellFixture(o => o.ZoneGames.Add(c => game = new FakeZoneGame(c))))
+        {
+            var a = f.Player("alice");
+            f.Shell.Request(a, "j", new ParamObject(), null);
+            Assert.Equal(1, a.Last("j").GetInt("n"));
+            f.Shell.Request(a, "zz", new ParamObject(), null);
+            Assert.Equal(["j"], a.Commands);
+            f.Shell.Logout(a);
+        }
+        Assert.Equal(["join alice", "ended alice", "disposed"], game!.Calls);
+    }
 }

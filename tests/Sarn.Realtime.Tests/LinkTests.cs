@@ -150,6 +150,26 @@ public abstract class LinkTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Without_thread_safe_mode_a_throwing_listener_is_logged_and_the_link_stays()
+    {
+        var (c, log) = Connected();
+        c.ThreadSafeMode = false;
+        var got = new List<int>();
+        c.AddEventListener(RealtimeEventType.ExtensionResponse, e =>
+        {
+            var i = Echo(e).GetInt("i");
+            lock (got) got.Add(i);
+            if (i == 0) throw new InvalidOperationException("boom");
+        });
+        c.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", 0)));
+        c.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", 1)));
+        Wait.Until(() => { lock (got) return got.Count == 2; });
+        Assert.Contains(log.Logs, l => l.Level == RealtimeLogLevel.Error && l.Message.Contains("boom"));
+        Assert.True(c.IsConnected);
+        Assert.DoesNotContain(RealtimeEventType.ConnectionRetry, log.Types);
+    }
+
+    [Fact]
     public async Task Disconnect_on_request_raises_no_connection_lost_and_ends_the_session()
     {
         var (c, log) = Connected(reconnectSeconds: 5);
@@ -160,6 +180,26 @@ public abstract class LinkTests : IAsyncLifetime
         Assert.Equal("manual", await ended.Task.WaitAsync(TimeSpan.FromSeconds(5)));
         Assert.DoesNotContain(RealtimeEventType.ConnectionLost, log.Drain(300));
         // the client can connect again
+        c.Connect(Config);
+        Assert.True((bool)log.WaitFor(RealtimeEventType.Connection).Params["success"]!);
+    }
+
+    [Fact]
+    public void Disconnect_right_after_connect_ends_quietly_and_a_new_connect_works()
+    {
+        var (c, log) = NewClient(reconnectSeconds: 5);
+        var reasons = new ConcurrentQueue<string>();
+        Server.SessionEnded += (_, reason) => reasons.Enqueue(reason);
+        c.Connect(Config);
+        Thread.Sleep(2); // let the connect get under way (the disconnect may land before or during the handshake)
+        c.Disconnect();
+        Assert.False(c.IsConnected);
+        Wait.Until(() => Server.Sessions.Count == 0, what: "no session left");
+        // events that arrived before the disconnect stay queued; nothing is raised after it
+        var types = log.Drain(100);
+        Assert.DoesNotContain(RealtimeEventType.ConnectionLost, types);
+        lock (log.Events) log.Events.Clear();
+        Assert.All(reasons, r => Assert.Equal("manual", r));
         c.Connect(Config);
         Assert.True((bool)log.WaitFor(RealtimeEventType.Connection).Params["success"]!);
     }
@@ -206,6 +246,29 @@ public abstract class LinkTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Network_cut_within_the_window_resumes_with_every_reply_once_in_order()
+    {
+        using var proxy = new TcpProxy(Server.Port);
+        var (c, log) = NewClient(reconnectSeconds: 10);
+        c.Connect(new ConnectionConfig { Host = "127.0.0.1", Port = proxy.Port, Zone = "1w" });
+        log.WaitFor(RealtimeEventType.Connection);
+        c.Send(new LoginRequest("an", "", "1w"));
+        log.WaitFor(RealtimeEventType.Login);
+        var received = new List<int>();
+        c.AddEventListener(RealtimeEventType.ExtensionResponse, e => received.Add(Echo(e).GetInt("i")));
+        for (var i = 0; i < 200; i++)
+        {
+            if (i == 70) proxy.Cut();
+            c.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", i)));
+        }
+        log.WaitFor(RealtimeEventType.ConnectionResume, 10000);
+        Wait.Until(() => { c.ProcessEvents(); return received.Count >= 200; }, 10000, "200 replies");
+        log.Drain(100);
+        Assert.Equal(Enumerable.Range(0, 200), received);
+        Assert.Single(Server.Sessions);
+    }
+
+    [Fact]
     public void Push_while_dropped_is_delivered_on_resume()
     {
         var (c, log) = Connected(reconnectSeconds: 10);
@@ -218,28 +281,36 @@ public abstract class LinkTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Past_the_window_gives_connection_lost_unknown()
+    public void Past_the_window_gives_connection_lost_unknown()
     {
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        using var proxy = new TcpProxy(Server.Port);
         var (c, log) = NewClient(reconnectSeconds: 3);
         c.TimeProvider = clock;
-        c.Connect(Config);
+        c.Connect(new ConnectionConfig { Host = "127.0.0.1", Port = proxy.Port, Zone = "1w" });
         log.WaitFor(RealtimeEventType.Connection);
-        await Server.StopAsync(); // the server goes away: resume attempts fail
-        var lost = log.WaitFor(e => e.Type is RealtimeEventType.ConnectionRetry or RealtimeEventType.ConnectionLost);
-        if (lost.Type == RealtimeEventType.ConnectionRetry)
+        proxy.Break(); // the network goes away: no goodbye, and resume attempts fail
+        log.WaitFor(RealtimeEventType.ConnectionRetry);
+        Wait.Until(() =>
         {
-            // the client keeps trying until its clock passes the window
-            Wait.Until(() =>
-            {
-                clock.Advance(TimeSpan.FromMilliseconds(500));
-                c.ProcessEvents();
-                return log.Types.Contains(RealtimeEventType.ConnectionLost);
-            }, what: "connection lost");
-            lost = log.WaitFor(RealtimeEventType.ConnectionLost);
-        }
-        Assert.Equal("unknown", lost.Params["reason"]);
-        Server = new RealtimeServer(Options()); // DisposeAsync stops a fresh one
+            c.ProcessEvents();
+            lock (log.Events)
+                if (log.Events.Any(e => e.Type == RealtimeEventType.ConnectionLost)) return true;
+            clock.Advance(TimeSpan.FromMilliseconds(250));
+            return false;
+        }, what: "connection lost");
+        Assert.Equal("unknown", log.WaitFor(RealtimeEventType.ConnectionLost).Params["reason"]);
+        Assert.DoesNotContain(RealtimeEventType.ConnectionResume, log.Types);
+        Assert.False(c.IsConnected);
+    }
+
+    [Fact]
+    public async Task Server_stop_gives_connection_lost_unknown_without_retry()
+    {
+        var (c, log) = Connected(reconnectSeconds: 10);
+        await Server.StopAsync();
+        Assert.Equal("unknown", log.WaitFor(RealtimeEventType.ConnectionLost).Params["reason"]);
+        Assert.DoesNotContain(RealtimeEventType.ConnectionRetry, log.Types);
     }
 
     [Fact]

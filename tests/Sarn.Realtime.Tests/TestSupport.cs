@@ -91,3 +91,73 @@ internal static class Wait
         }
     }
 }
+
+/// <summary>A loopback TCP forwarder whose links can be cut, as a network failure would (no goodbye, new connections refused).</summary>
+internal sealed class TcpProxy : IDisposable
+{
+    private readonly System.Net.Sockets.TcpListener _listener = new(System.Net.IPAddress.Loopback, 0);
+    private readonly int _target;
+    private readonly ConcurrentBag<System.Net.Sockets.TcpClient> _open = [];
+
+    public TcpProxy(int target)
+    {
+        _target = target;
+        _listener.Start();
+        Port = ((System.Net.IPEndPoint)_listener.LocalEndpoint).Port;
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public int Port { get; }
+
+    private async Task AcceptLoop()
+    {
+        try
+        {
+            while (true)
+            {
+                var inbound = await _listener.AcceptTcpClientAsync();
+                var outbound = new System.Net.Sockets.TcpClient();
+                await outbound.ConnectAsync(System.Net.IPAddress.Loopback, _target);
+                _open.Add(inbound);
+                _open.Add(outbound);
+                _ = Pump(inbound, outbound);
+                _ = Pump(outbound, inbound);
+            }
+        }
+        catch (Exception)
+        {
+            // stopped
+        }
+    }
+
+    private static async Task Pump(System.Net.Sockets.TcpClient from, System.Net.Sockets.TcpClient to)
+    {
+        try
+        {
+            await from.GetStream().CopyToAsync(to.GetStream());
+        }
+        catch (Exception)
+        {
+        }
+        to.Dispose();
+    }
+
+    /// <summary>Cuts every link and refuses new ones.</summary>
+    public void Break()
+    {
+        _listener.Stop();
+        Cut();
+    }
+
+    /// <summary>Cuts every open link (with a reset); new connections still go through.</summary>
+    public void Cut()
+    {
+        while (_open.TryTake(out var c))
+        {
+            try { c.Client.LingerState = new System.Net.Sockets.LingerOption(true, 0); } catch (Exception) { }
+            c.Dispose();
+        }
+    }
+
+    public void Dispose() => Break();
+}

@@ -25,6 +25,7 @@ public sealed partial class SarnApp : Singleton<SarnApp>, ISceneChangeHost
 
     private readonly List<TickFilter> _tickFilters = new();
     private bool _started;
+    private bool _quit;
 
     public DataDailyGift? dailyGift { get; set; }
     public DataAnnouncements? announcements { get; set; }
@@ -114,6 +115,8 @@ public sealed partial class SarnApp : Singleton<SarnApp>, ISceneChangeHost
 
     public void OnAppQuit()
     {
+        if (_quit) return;
+        _quit = true;
         Screen.SleepTimeout = sleepTimeout;
         if (setting == null) return;
         if (AppSession.IsLoaded)

@@ -36,7 +36,7 @@ public sealed class SceneGameplay : BaseSingleton<SceneGameplay>, IScene
         var command = SocketEvents.GetCommand(eventType, response);
         if (command != null)
         {
-            Logger.Log("Command: " + command);
+            Logger.Log("Command: {0}", command);
             var parameters = SocketEvents.GetParams(response);
             if (parameters != null)
                 PostSharedDatagram(command, parameters);

@@ -286,12 +286,7 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
                 break;
             case "p3":
                 if (Decode<PB_Push_TopupConfig>(command, parameters, "m") is { } topup)
-                    AppGlobal.Instance.topupConfig = new TopupConfig(
-                        Utility.ConvertConfigSMS(topup.Sms),
-                        Utility.ConvertConfigSMSPlus(topup.SmsPlus),
-                        Utility.ConvertConfigCard(topup.Card),
-                        Utility.ConfigIAPGoogle(topup.IapGoogle),
-                        Utility.ConfigIAPApple(topup.IapApple));
+                    AppGlobal.Instance.topupConfig = Utility.ConvertTopupConfig(topup);
                 break;
             case "p4":
                 if (Decode<PB_Push_Announcements>(command, parameters, "m") is { } pushed)
@@ -312,7 +307,7 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
             case "p7":
                 if (Decode<PB_DailyGift>(command, parameters, "m") is { } gift)
                 {
-                    var daily = new DataDailyGift(gift.Rewards.ToList(), gift.DayNumber, gift.Show, gift.Message);
+                    var daily = Utility.ConvertDailyGift(gift);
                     AppGlobal.Instance.CurrentDailyGift = daily;
                     SarnMain.Dispatcher.SetDailyGift(daily);
                 }
@@ -336,14 +331,14 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
             case "co":
                 if (Decode<PB_LR_History>(command, parameters, "m") is { } done)
                 {
-                    HistoryLuckRollHandler.Instance.UpdateHistory(ToCardHistory(done),
+                    HistoryLuckRollHandler.Instance.UpdateHistory(Utility.ConvertCardHistory(done),
                         text => SarnMain.Dispatcher.SetNoticeMessage(EMessage.Error, text));
                     Answer(ref onAdminMessageCallback, true, CashoutDoneMessage);
                 }
                 break;
             case "lrc":
                 if (Decode<PB_LR_History>(command, parameters, "m") is { } cancelled)
-                    HistoryLuckRollHandler.Instance.UpdateHistory(ToCardHistory(cancelled), null);
+                    HistoryLuckRollHandler.Instance.UpdateHistory(Utility.ConvertCardHistory(cancelled), null);
                 break;
             case "am":
                 if (Decode<PB_Error>(command, parameters, "m") is { } notice)
@@ -462,9 +457,6 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
         var histories = message == null ? null : Utility.ConvertJarHistories(message);
         callback(histories != null, "", histories);
     }
-
-    private static CardHistory ToCardHistory(PB_LR_History entry) =>
-        new(entry.Code, entry.Name, entry.Timestamp, entry.Status, entry.CardType, entry.CardCode, entry.CardSerial, entry.CardValue);
 
     /// <summary>Decodes a command's payload; a missing payload is logged and yields null, so the command changes nothing.</summary>
     private static T? Decode<T>(string command, ParamObject parameters, string key) where T : class, Google.Protobuf.IMessage<T>, new()

@@ -72,9 +72,9 @@ public sealed class SceneHandler : BaseSingleton<SceneHandler>
     public void ChangeScene(IScene scene, string serverSceneName)
     {
         if (string.IsNullOrEmpty(serverSceneName))
-            Logger.Log(ELogColor.GREEN, "Server don't want going to anywhere - So client change to: " + scene.SceneName);
+            Logger.Log(ELogColor.GREEN, "Server don't want going to anywhere - So client change to: {0}", scene.SceneName);
         else
-            Logger.Log(ELogColor.GREEN, "Server want going to scene: " + serverSceneName);
+            Logger.Log(ELogColor.GREEN, "Server want going to scene: {0}", serverSceneName);
         var from = _lastScene;
         var to = scene.SceneType;
         ThreadHandler.QueueOnMainThread(() => SarnMain.Dispatcher.SetChangeScene(from, to));

@@ -40,29 +40,12 @@ public sealed class SceneLobby : BaseSingleton<SceneLobby>, IScene
         if (SocketEvents.GetCommand(eventType, response) != "rs") return;
         var parameters = SocketEvents.GetParams(response);
         if (parameters == null) return;
-        var list = Utility.ProtobufToObject<PBRoomList>(parameters, "c");
-        var rooms = new List<DataRoomInfo>();
-        if (list != null)
-        {
-            foreach (var room in list.GoldRooms)
-                rooms.Add(ConvertRoom(room));
-        }
+        var rooms = Utility.ConvertRoomList(Utility.ProtobufToObject<PBRoomList>(parameters, "c"));
         _listCacheDataRoom = rooms;
         var callback = onGetAllRoom;
         onGetAllRoom = null;
         callback?.Invoke(true, "", rooms);
     }
-
-    internal static DataRoomInfo ConvertRoom(PBRoom room) => new()
-    {
-        roomId = room.RoomId,
-        betAmount = room.Stakes,
-        userCount = room.UserCount,
-        maxUsers = room.Size,
-        locked = room.Locked,
-        gameState = room.Playing ? 1 : 0,
-        gameName = room.GameRuleType,
-    };
 
     /// <summary>Answers at once from the cached list when it has rooms; keeps the callback for the next list unless one waits.</summary>
     public void GetAllRoom(DelegateAPICallbackDataRoom? callback)

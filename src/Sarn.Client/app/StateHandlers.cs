@@ -87,12 +87,7 @@ public sealed class RoomHandler : BaseSingleton<RoomHandler>
     {
         var global = AppGlobal.Instance;
         global.SelectedGame = GameType.fromIntValue(message.GameType);
-        _currentRoom = new DataRoomInfo
-        {
-            roomId = message.RoomId,
-            roomNumber = message.RoomNumber,
-            gameType = message.GameType,
-        };
+        _currentRoom = Utility.ConvertRoomJoin(message);
         Logger.Log(ELogColor.GREEN, "Changed room!");
         global.SelectedRoomJoin = _currentRoom;
     }

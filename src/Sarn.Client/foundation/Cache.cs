@@ -327,9 +327,29 @@ public sealed class DeviceCacheService : AbstractCacheService
         {
             Logger.LogError("The cache file could not be read ({0})", e.GetType().Name);
             DeleteAll();
+            KeepDamagedCopy();
             return false;
         }
-        return ApplyText(text);
+        if (ApplyText(text)) return true;
+        KeepDamagedCopy();
+        return false;
+    }
+
+    /// <summary>
+    /// Keeps the file that could not be read whole beside it ("Caching.save.damaged"), so the next save does not
+    /// destroy what it held.
+    /// </summary>
+    private void KeepDamagedCopy()
+    {
+        try
+        {
+            File.Copy(filePath, filePath + ".damaged", overwrite: true);
+            Logger.LogWarning("The unreadable cache file was kept as {0}.damaged", FileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("The unreadable cache file could not be kept ({0})", e.GetType().Name);
+        }
     }
 
     public override bool DeleteFileSync()

@@ -10,6 +10,12 @@ namespace Sarn.Foundation;
 public static class JsonUtil
 {
     private static readonly Regex BackingField = new("<([A-Za-z_][A-Za-z0-9_]*)>k__BackingField", RegexOptions.Compiled);
+    // texts keep their characters (only quotes, backslashes and control characters are escaped)
+    private static readonly JsonSerializerOptions TextOptions = new()
+    {
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     private static readonly Regex BackslashesBeforeQuote = new("\\\\+\"", RegexOptions.Compiled);
 
     /// <summary>
@@ -38,13 +44,13 @@ public static class JsonUtil
                 sb.Append("null");
                 break;
             case string s:
-                sb.Append(JsonSerializer.Serialize(s));
+                sb.Append(JsonSerializer.Serialize(s, TextOptions));
                 break;
             case bool b:
                 sb.Append(b ? "true" : "false");
                 break;
             case char c:
-                sb.Append(JsonSerializer.Serialize(c.ToString()));
+                sb.Append(JsonSerializer.Serialize(c.ToString(), TextOptions));
                 break;
             case float f:
                 sb.Append(f.ToString("R", CultureInfo.InvariantCulture));
@@ -65,7 +71,7 @@ public static class JsonUtil
                 {
                     if (!first) sb.Append(',');
                     first = false;
-                    sb.Append(JsonSerializer.Serialize(Convert.ToString(entry.Key, CultureInfo.InvariantCulture) ?? ""));
+                    sb.Append(JsonSerializer.Serialize(Convert.ToString(entry.Key, CultureInfo.InvariantCulture) ?? "", TextOptions));
                     sb.Append(':');
                     Write(sb, entry.Value, depth + 1);
                 }
@@ -83,7 +89,7 @@ public static class JsonUtil
                 sb.Append(']');
                 break;
             default:
-                sb.Append(JsonSerializer.Serialize(value.ToString() ?? ""));
+                sb.Append(JsonSerializer.Serialize(value.ToString() ?? "", TextOptions));
                 break;
         }
     }
@@ -116,7 +122,7 @@ public static class JsonUtil
         }),
         JsonValueKind.Array => e.EnumerateArray().Select(ToObject).ToList(),
         JsonValueKind.String => e.GetString(),
-        JsonValueKind.Number => e.TryGetInt64(out var l) ? l : e.GetDouble(),
+        JsonValueKind.Number => e.TryGetInt64(out var l) ? (object)l : e.GetDouble(),
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         _ => null,

@@ -25,7 +25,10 @@ public static class Application
     internal static void Bind(EngineHost host, EngineOptions options)
     {
         _host = host;
-        _dataPath = options.DataPath ?? System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Sarn");
+        var fromEnv = Environment.GetEnvironmentVariable("SARN_DATA_DIR");
+        _dataPath = options.DataPath
+            ?? (string.IsNullOrWhiteSpace(fromEnv) ? null : System.IO.Path.GetFullPath(fromEnv))
+            ?? System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Sarn");
         _dev = options.DevelopmentBuild ?? IsDebugBuild;
         Paused = null;
         Quitting = null;

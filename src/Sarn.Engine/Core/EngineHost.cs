@@ -36,7 +36,7 @@ public sealed class EngineOptions
     public IRenderBackend? Backend { get; set; }
     /// <summary>A <see cref="ManualClock"/> for tests; a real clock when null.</summary>
     public IClock? Clock { get; set; }
-    /// <summary>Persistent data folder; the user's local application data + "/Sarn" when null.</summary>
+    /// <summary>Persistent data folder; when null, env SARN_DATA_DIR, else the user's local application data + "/Sarn".</summary>
     public string? DataPath { get; set; }
     public bool? DevelopmentBuild { get; set; }
     public int TargetFrameRate { get; set; } = 60;
@@ -340,9 +340,12 @@ public sealed class EngineHost : IDisposable
         if (focused != _wasFocused)
         {
             _wasFocused = focused;
-            Broadcast(c => c.OnApplicationFocus(focused), nameof(Component.OnApplicationFocus));
+            BroadcastFocus(focused);
         }
     }
+
+    // Apart, so the closure is only made when the focus changes.
+    void BroadcastFocus(bool focused) => Broadcast(c => c.OnApplicationFocus(focused), nameof(Component.OnApplicationFocus));
 
     internal void Broadcast(Action<Component> call, string name)
     {

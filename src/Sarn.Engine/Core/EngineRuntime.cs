@@ -29,6 +29,17 @@ public static class EngineRuntime
         }
         if (host.Backend.IsHeadless && AudioSystem.HasDevice) AudioSystem.Shutdown();
 
+        if (host.Backend is RaylibBackend)
+        {
+            UI.Clipboard.GetProvider = () => Raylib_cs.Raylib.GetClipboardText_() ?? "";
+            UI.Clipboard.SetProvider = t => Raylib_cs.Raylib.SetClipboardText(t);
+        }
+        else
+        {
+            UI.Clipboard.GetProvider = null;
+            UI.Clipboard.SetProvider = null;
+        }
+
         var painter = new GuiPainter(host.Backend);
         var guiInput = new GuiInput();
 

@@ -9,7 +9,7 @@ namespace Sarn.Engine;
 /// Work may be scheduled from any thread. Immediate work scheduled while draining runs on the next drain,
 /// so recursive scheduling spreads over frames instead of spinning.
 /// </summary>
-public sealed class FrameScheduler : IScheduler, ISchedulerPeriodic
+public sealed class FrameScheduler : IScheduler, ISchedulerPeriodic, IServiceProvider
 {
     /// <summary>The date that frame-clock time 0 maps to in <see cref="Now"/>.</summary>
     public static readonly DateTimeOffset Epoch = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
@@ -61,6 +61,9 @@ public sealed class FrameScheduler : IScheduler, ISchedulerPeriodic
 
     /// <param name="clock">Seconds on the clock this scheduler's due times follow.</param>
     public FrameScheduler(Func<double> clock) => this.clock = clock ?? throw new ArgumentNullException(nameof(clock));
+
+    /// <summary>Rx finds the periodic scheduling through this, so intervals keep their own period without drift.</summary>
+    public object? GetService(Type serviceType) => serviceType == typeof(ISchedulerPeriodic) ? this : null;
 
     /// <summary>The clock in seconds.</summary>
     public double Seconds => clock();

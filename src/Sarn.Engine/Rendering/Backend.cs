@@ -113,6 +113,9 @@ public interface IRenderBackend : IDisposable
     void DrawRadial(Texture2D? texture, Rect source, in ScreenQuad quad, float fill, float startDegrees, bool clockwise, Color color);
     /// <summary>Draws codepoints with their top-left at the point.</summary>
     void DrawText(FontStyle style, ReadOnlySpan<int> codepoints, Vector2 topLeft, float size, Color color);
+    /// <summary>Draws codepoints turned <paramref name="rotation"/> degrees clockwise about their top-left.</summary>
+    void DrawText(FontStyle style, ReadOnlySpan<int> codepoints, Vector2 topLeft, float size, Color color, float rotation)
+        => DrawText(style, codepoints, topLeft, size, color);
     /// <summary>Limits drawing to a screen rectangle (null: no limit).</summary>
     void SetClip(Rect? screenRect);
 

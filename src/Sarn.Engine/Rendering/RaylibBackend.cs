@@ -18,6 +18,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public RaylibBackend(int width = 1280, int height = 720, string title = "Sarn", string? assetsPath = null, bool hidden = false)
     {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("No display: set DISPLAY, or run under Xvfb (xvfb-run -a ...)");
         var flags = ConfigFlags.ResizableWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -190,6 +192,18 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         var face = style is FontStyle.Bold or FontStyle.BoldAndItalic ? _bold : _regular;
         fixed (int* p = codepoints)
             Raylib.DrawTextCodepoints(face.Font, p, codepoints.Length, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), size, 0, ToR(color));
+    }
+
+    public void DrawText(FontStyle style, ReadOnlySpan<int> codepoints, Vector2 topLeft, float size, Color color, float rotation)
+    {
+        if (MathF.Abs(rotation) < 0.01f) { DrawText(style, codepoints, topLeft, size, color); return; }
+        if (codepoints.Length == 0) return;
+        var face = style is FontStyle.Bold or FontStyle.BoldAndItalic ? _bold : _regular;
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(topLeft.X, topLeft.Y, 0);
+        Rlgl.Rotatef(rotation, 0, 0, 1);
+        fixed (int* p = codepoints) Raylib.DrawTextCodepoints(face.Font, p, codepoints.Length, Vector2.Zero, size, 0, ToR(color));
+        Rlgl.PopMatrix();
     }
 
     public void SetClip(Rect? r)

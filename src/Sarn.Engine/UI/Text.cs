@@ -303,6 +303,7 @@ public class Text : Graphic, ILayoutElement
         var r = rt.CachedRect;
         var m = rt.CachedWorld;
         float sx = new Vector2(m.M11, m.M12).Length() * ctx.Scale;
+        float rotation = -MathF.Atan2(m.M12, m.M11) * Mathf.Rad2Deg;
         var baseColor = Color * TintColor;
         float scale = _usedSize / _fontSize;
         foreach (var run in _runs)
@@ -315,8 +316,8 @@ public class Text : Graphic, ILayoutElement
             var localTopLeft = new Vector2(r.X + run.X, r.YMax - run.Y);
             var screen = ctx.ToScreen(Vector2.Transform(localTopLeft, m));
             float sizePx = st.Size * scale * sx;
-            if (ctx.Clip is { } clip && (screen.Y > clip.YMax || screen.Y + sizePx * 1.3f < clip.Y)) continue;
-            ctx.Backend.DrawText(st.Font, _cps.AsSpan(run.Start, run.Count), screen, sizePx, c);
+            if (rotation == 0 && ctx.Clip is { } clip && (screen.Y > clip.YMax || screen.Y + sizePx * 1.3f < clip.Y)) continue;
+            ctx.Backend.DrawText(st.Font, _cps.AsSpan(run.Start, run.Count), screen, sizePx, c, rotation);
         }
     }
 

@@ -232,6 +232,13 @@ public sealed class UISystem
         EventSystem.Process(events);
     }
 
+    /// <summary>Resolves layout and the pointer targets now (without drawing).</summary>
+    public void RefreshHits()
+    {
+        Layout();
+        Traverse(draw: false);
+    }
+
     public Vector2 ScreenToWorld(Vector2 screen)
     {
         float s = _canvases.Count > 0 ? _canvases[0].ScaleFactor : 1;
@@ -241,6 +248,7 @@ public sealed class UISystem
     /// <summary>The topmost raycast target at a screen point (pixels, y down), or null.</summary>
     public GameObject? Raycast(Vector2 screen)
     {
+        if (Gui.PointerOverWindow(screen)) return null; // developer GUI windows sit over the canvas
         for (int i = _hits.Count - 1; i >= 0; i--)
         {
             var h = _hits[i];

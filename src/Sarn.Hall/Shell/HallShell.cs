@@ -33,6 +33,7 @@ public sealed class HallShell : IDisposable
     private readonly Dictionary<string, int> _webSessions = new(StringComparer.Ordinal);
     private readonly SortedDictionary<int, HallTable> _tables = [];
     private readonly List<ITimer> _timers = [];
+    private readonly List<IZoneGame> _zoneGames = [];
     private readonly Random _random;
     private int _nextTableId = 1;
     private int _nextBotId = 1;
@@ -44,7 +45,12 @@ public sealed class HallShell : IDisposable
         _options = options;
         Time = options.Time;
         _random = options.ShuffleSeed is { } seed ? new Random(seed) : new Random();
-        lock (_gate) SeedTables();
+        lock (_gate)
+        {
+            SeedTables();
+            foreach (var factory in options.ZoneGames)
+                _zoneGames.Add(factory(new ZoneContext(this, options.ShuffleSeed is { } z ? new Random(z) : new Random())));
+        }
         if (options.RedemptionAutoApprove is { } delay)
         {
             var period = TimeSpan.FromSeconds(Math.Clamp(delay.TotalSeconds / 4, 1, 10));
@@ -74,6 +80,11 @@ public sealed class HallShell : IDisposable
 
     public int OnlineCount { get { lock (_gate) return _byAccount.Count; } }
 
+    internal IReadOnlyList<PlayerSession> OnlineSessions()
+    {
+        lock (_gate) return [.. _byAccount.Values];
+    }
+
     public IReadOnlyList<HallTable> TablesOf(HallGame game)
     {
         lock (_gate) return _tables.Values.Where(t => t.Game == game).ToList();
@@ -102,25 +113,31 @@ public sealed class HallShell : IDisposable
             if (_disposed) return null;
             if (zone != Zone) return RefuseLogin(connection, HallCodes.BadInput, Texts.BadZone);
             if (_byConnection.ContainsKey(connection.Id)) return RefuseLogin(connection, HallCodes.BadState, Texts.BadRequest);
-            var kind = ClientParams.Text(parameters, "$", 4);
-            Outcome<Account> outcome;
-            switch (kind)
-            {
-                case "1":
-                    outcome = Services.Accounts.Login(userName, ClientParams.Text(parameters, "7", AccountService.MaxPasswordLength));
-                    break;
-                case "2":
-                    var identity = Services.SocialTokens.Verify(ClientParams.Text(parameters, "6"), userName);
-                    outcome = identity is null ? Outcome<Account>.Fail(HallCodes.BadToken, Texts.BadToken)
-                        : Services.Accounts.LoginSocial(identity.SocialId, identity.Name);
-                    break;
-                case "3":
-                    outcome = Services.Accounts.Register(userName, ClientParams.Text(parameters, "7", 1024), ClientParams.Text(parameters, "8", 64));
-                    break;
-                default:
-                    return RefuseLogin(connection, HallCodes.BadInput, Texts.BadLoginKind);
-            }
+        }
+        // the password hash is slow: checked outside the lock (the account services are safe to share)
+        var kind = ClientParams.Text(parameters, "$", 4);
+        Outcome<Account> outcome;
+        switch (kind)
+        {
+            case "1":
+                outcome = Services.Accounts.Login(userName, ClientParams.Text(parameters, "7", AccountService.MaxPasswordLength));
+                break;
+            case "2":
+                var identity = Services.SocialTokens.Verify(ClientParams.Text(parameters, "6"), userName);
+                outcome = identity is null ? Outcome<Account>.Fail(HallCodes.BadToken, Texts.BadToken)
+                    : Services.Accounts.LoginSocial(identity.SocialId, identity.Name);
+                break;
+            case "3":
+                outcome = Services.Accounts.Register(userName, ClientParams.Text(parameters, "7", 1024), ClientParams.Text(parameters, "8", 64));
+                break;
+            default:
+                return RefuseLogin(connection, HallCodes.BadInput, Texts.BadLoginKind);
+        }
+        lock (_gate)
+        {
+            if (_disposed) return null;
             if (!outcome.Ok) return RefuseLogin(connection, outcome.Code, outcome.Message);
+            if (_byConnection.ContainsKey(connection.Id)) return RefuseLogin(connection, HallCodes.BadState, Texts.BadRequest);
             var account = outcome.Value!;
             Log($"login {account.UserName} (kind {kind}) on {connection.Id}");
 
@@ -192,6 +209,7 @@ public sealed class HallShell : IDisposable
         _byConnection.Remove(session.Connection.Id);
         if (_byAccount.GetValueOrDefault(session.AccountId) == session) _byAccount.Remove(session.AccountId);
         _webSessions.Remove(session.SessionId);
+        foreach (var game in _zoneGames) game.OnSessionEnded(session);
         Log($"session of {session.UserName} ended");
     }
 
@@ -259,6 +277,8 @@ public sealed class HallShell : IDisposable
             default:
                 if (s.Table is { Dealer: { } dealer } table && s.Seat is { } seat && (roomId is null || roomId == table.Id)
                     && dealer.OnRequest(seat, command, p))
+                    break;
+                if (roomId is null && _zoneGames.Any(g => g.OnRequest(s, command, p)))
                     break;
                 Log($"ignored '{command}' from {s.UserName}");
                 break;
@@ -677,6 +697,7 @@ public sealed class HallShell : IDisposable
             foreach (var t in _timers) t.Dispose();
             _timers.Clear();
             foreach (var table in _tables.Values) table.Dealer?.Dispose();
+            foreach (var game in _zoneGames) game.Dispose();
         }
     }
 }

@@ -14,6 +14,7 @@ internal abstract class ClientLink : IAsyncDisposable
     public abstract void Abort();
     public virtual void ShutdownSend() { }
     public virtual bool CanWriteSync => false;
+    public virtual bool CanWriteNow => false;
     public virtual void WriteSync(ReadOnlySpan<byte> bytes) => throw new NotSupportedException();
     public abstract ValueTask DisposeAsync();
     public abstract string Describe { get; }
@@ -35,7 +36,7 @@ internal sealed class TcpClientLink(string host, int port) : ClientLink
 
     public override async Task OpenAsync(CancellationToken ct)
     {
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, SendTimeout = 5000 };
         try
         {
             await socket.ConnectAsync(host, port, ct).ConfigureAwait(false);
@@ -80,6 +81,22 @@ internal sealed class TcpClientLink(string host, int port) : ClientLink
         {
             var n = await socket.SendAsync(bytes, SocketFlags.None, ct).ConfigureAwait(false);
             bytes = bytes[n..];
+        }
+    }
+
+    /// <summary>Only when the socket can take data now; a peer that stops reading cannot stall the caller for long.</summary>
+    public override bool CanWriteNow
+    {
+        get
+        {
+            try
+            {
+                return _socket is { } s && s.Poll(0, SelectMode.SelectWrite);
+            }
+            catch (Exception)
+            {
+                return false; // closed under us; the link's loops notice
+            }
         }
     }
 

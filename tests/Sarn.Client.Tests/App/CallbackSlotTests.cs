@@ -247,4 +247,105 @@ public sealed class CallbackSlotTests : IDisposable
         Assert.Equal(3, AppGlobal.Instance.jar!.jar);
         Assert.Equal(new[] { 7, 7, 8 }, announced);
     }
+
+    public static TheoryData<string> Requests => new() { "play", "join", "create", "quick", "quit", "pass", "read", "delete", "transfer", "login" };
+
+    /// <summary>Makes the request twice with a callback that records which of the two was answered, then answers it.</summary>
+    [Theory]
+    [MemberData(nameof(Requests))]
+    public void A_second_request_on_a_slot_replaces_the_first_and_the_answer_clears_it(string request)
+    {
+        var answered = new List<int>();
+        DelegateAPICallback plain(int n) => (_, _) => answered.Add(n);
+        DelegateAPICallbackInt coded(int n) => (_, _, _) => answered.Add(n);
+        var room = new DataRoomInfo { roomId = 1 };
+        if (request == "quit") RoomHandler.Instance.SetCurrentRoom(new PB_RoomJoin { RoomId = 1, GameType = 2 });
+        for (var n = 1; n <= 2; n++)
+        {
+            switch (request)
+            {
+                case "play": APIWorldGame.PlayGame(GameType.SAM, plain(n)); break;
+                case "join": APILobby.JoinRoom(room, coded(n), null); break;
+                case "create": APILobby.CreateRoom(0, "", 4, GameType.SAM, coded(n)); break;
+                case "quick": APILobby.QuickJoinRoom(coded(n)); break;
+                case "quit": APIGamePlay.QuitGame(plain(n)); break;
+                case "pass": APIGeneric.ChangePassword("a", "b", plain(n)); break;
+                case "read": APIGeneric.ReadMessage(1, plain(n)); break;
+                case "delete": APIGeneric.DeleteMessage(1, plain(n)); break;
+                case "transfer": APIGeneric.TransferGold(1, "b", "", plain(n)); break;
+                case "login": APILogin.Login("u", "p", plain(n)); break;
+            }
+        }
+        void Answer()
+        {
+            var id = new ParamObject();
+            id.PutInt("i", 1);
+            switch (request)
+            {
+                case "play": _bed.Command("lj"); break;
+                case "join": case "create": _bed.Command("rj", new PB_RoomJoin { RoomId = 1, GameType = 4 }); break;
+                case "quick": case "login": _bed.Command("er", new PB_Error { ErrorMessage = "x" }); break;
+                case "quit": _bed.Command("rlc"); break;
+                case "pass": _bed.Command("pp"); break;
+                case "read": _bed.Command("mn", id); break;
+                case "delete": _bed.Command("me", id); break;
+                case "transfer": _bed.Command("tg", new ParamObject().PutString("n", "ok")); break;
+            }
+        }
+        Answer();
+        Answer();
+        Assert.Equal(new[] { 2 }, answered);
+    }
+
+    public static TheoryData<string, string> Pushes => new()
+    {
+        { "cfg", "" }, { "-1", "m" }, { "lr1", "m" }, { "lrh", "m" }, { "ag", "" },
+        { "p3", "m" }, { "p4", "m" }, { "p5", "m" }, { "p6", "m" }, { "p7", "m" },
+    };
+
+    private static object? Stored(string cmd)
+    {
+        var g = AppGlobal.Instance;
+        return cmd switch
+        {
+            "cfg" => g.gameConfig, "-1" => g.boards, "lr1" => g.cardItems, "lrh" => g.cardItemsHistory, "ag" => g.agency,
+            "p3" => g.topupConfig, "p4" => g.announcements, "p5" => g.freeCoin, "p6" => g.chatMessages, _ => g.CurrentDailyGift,
+        };
+    }
+
+    private static Google.Protobuf.IMessage Message(string cmd) => cmd switch
+    {
+        "cfg" => new PB_ConfigGame
+        {
+            CommonConfig = new(), PhomConfig = new(), TlConfig = new(), LiengConfig = new(), SamConfig = new(),
+            BacayConfig = new(), TxConfig = new(), XdConfig = new(), MbConfig = new(),
+        },
+        "-1" => new PB_LeaderBoardGoldCoin { Golds = { new PB_LeaderBoardGoldCoinItem { Rank = 1, Username = "a" } } },
+        "lr1" => new PB_LR_Config { Cards = { new PB_LR_CardItem { CardValue = 10000, GoldCost = 12000 } } },
+        "lrh" => new PB_LR_Histories { Histories = { new PB_LR_History { Code = "c1", Status = 2 } } },
+        "ag" => new PB_Agencies(),
+        "p3" => new PB_Push_TopupConfig(),
+        "p4" => new PB_Push_Announcements { Marquees = "chào" },
+        "p5" => new PB_FreeCoinInfo(),
+        "p6" => new PB_ChatMessages(),
+        _ => new PB_DailyGift { DayNumber = 2, Show = true, Message = "quà", Rewards = { 100, 200, 300 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pushes))]
+    public void A_push_replaces_its_session_record_and_one_without_payload_keeps_it(string cmd, string key)
+    {
+        var events = new List<object>();
+        SarnMain.Dispatcher.onAnnouncement += a => events.Add(a);
+        SarnMain.Dispatcher.onDailyGift += d => events.Add(d);
+        _bed.Command(cmd, Message(cmd), key);
+        var first = Stored(cmd);
+        Assert.NotNull(first);
+        _bed.Command(cmd);
+        Assert.Same(first, Stored(cmd));
+        if (cmd is "p4" or "p7") Assert.Same(first, Assert.Single(events));
+        else Assert.Empty(events);
+        _bed.Command(cmd, Message(cmd), key);
+        Assert.NotSame(first, Stored(cmd));
+    }
 }

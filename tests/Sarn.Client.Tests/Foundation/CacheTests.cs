@@ -128,11 +128,26 @@ public class CacheTests
         File.WriteAllBytes(c.filePath, Encoding.UTF8.GetBytes("not a serialised text"));
         Assert.False(c.LoadSync());
         Assert.False(c.HasKey("kept"));
+        // the damaged file is kept aside, so the next save does not destroy it
+        Assert.True(c.SaveSync());
+        Assert.Equal("not a serialised text", File.ReadAllText(c.filePath + ".damaged"));
 
         File.WriteAllBytes(c.filePath, NrbfCodec.WriteString("[1,2]"));
         c.SetInt("kept", 1);
         Assert.False(c.LoadSync());
         Assert.False(c.HasKey("kept"));
+    }
+
+    [Fact]
+    public void Bytes_after_the_end_record_are_ignored()
+    {
+        using var dir = new TempFolder();
+        RecordingSettings.Install(cacheFolder: dir.Path);
+        var c = new DeviceCacheService(dir.Path);
+        var text = "{\"Caching_a\":\"{\\\"type\\\":\\\"INT\\\",\\\"value\\\":\\\"7\\\"}\"}";
+        File.WriteAllBytes(c.filePath, NrbfCodec.WriteString(text).Concat(new byte[] { 1, 2, 3, 0, 0 }).ToArray());
+        Assert.True(c.LoadSync());
+        Assert.Equal(7, c.GetInt("Caching_a"));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Net.Http.Headers;
+using Sarn.App;
 using Sarn.Foundation;
 
 namespace Sarn.Net;
@@ -21,6 +22,13 @@ public static class HttpAPI
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>Uploads a new avatar picture of the logged-in user on the given routine host.</summary>
+    public static void ChangeUseAvatar(IRoutineHost host, byte[]? bytes, DelegateAPICallback callback) =>
+        ChangeUseAvatar(host, bytes, APILogin.SessionId, callback);
+
+    /// <summary>The upload routine of the logged-in user's new avatar.</summary>
+    public static IEnumerator UploadFile(byte[] bytes, DelegateAPICallback callback) => UploadFile(bytes, APILogin.SessionId, callback);
 
     /// <summary>
     /// Uploads a new avatar picture on the given routine host with the user's session id as the

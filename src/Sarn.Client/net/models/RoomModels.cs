@@ -1,4 +1,5 @@
 using System.Runtime.Serialization;
+using Sarn.App;
 using Sarn.Net.Proto;
 
 namespace Sarn.Net;
@@ -111,12 +112,10 @@ public class CountDownInfo
 [Serializable]
 public class DataMessageBase : DataModel
 {
-    /// <summary>Supplies the account record current at creation; the session state's account when not set.</summary>
-    internal static Func<UserInfo?> CurrentUser { get; set; } = () => null;
-
     public DataMessageBase()
     {
-        Sender = CurrentUser();
+        // The account record current at creation, also for a line made for another player's chat.
+        Sender = AppGlobal.Instance.mUserInfo;
         TimeSent = DateTime.Now.Ticks;
     }
 

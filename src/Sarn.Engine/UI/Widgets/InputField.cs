@@ -27,7 +27,7 @@ public static class Clipboard
 /// </summary>
 public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, ISubmitHandler, ICancelHandler
 {
-    readonly TextEditModel model = new();
+    TextEditModel model = new();
     Text? textComponent;
     InputFieldCaret? caretGraphic;
     bool focused, draggingSelection;
@@ -99,15 +99,30 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         OnValueChanged = new EngineEvent<string>();
         OnEndEdit = new EngineEvent<string>();
         OnSubmit = new EngineEvent<string>();
-        caretGraphic = null;
+        var m = new TextEditModel { ContentType = model.ContentType, CharacterLimit = model.CharacterLimit, MaskCharacter = model.MaskCharacter };
+        m.Text = model.Text;
+        model = m;
+        caretGraphic = GetComponentInChildren<InputFieldCaret>(true);
+        if (caretGraphic != null) caretGraphic.Field = this;
         focused = false;
     }
 
     protected internal override void Awake()
     {
         base.Awake();
-        textComponent ??= GetComponentInChildren<Text>(true);
         if (GetComponent<RectMask2D>() == null) GameObject.AddComponent<RectMask2D>();
+    }
+
+    protected internal override void Start()
+    {
+        // Without a label set in code, use the child named "Text", else the first label that is not the placeholder.
+        if (textComponent == null)
+        {
+            textComponent = Transform.Find("Text")?.GetComponent<Text>();
+            if (textComponent == null)
+                foreach (var t in GetComponentsInChildren<Text>(true))
+                    if (t != Placeholder) { textComponent = t; break; }
+        }
         EnsureCaret();
         UpdateLabel();
     }
@@ -197,7 +212,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         var t = textComponent;
         if (t == null || (int)t.Alignment % 3 != 0) return;
-        var area = RectTransform.Rect.Width - 8;
+        var area = t.RectTransform.Rect.Width - CaretWidth;
         if (area <= 0) return;
         var caret = MeasureDisplay(model.ToDisplayIndex(model.Caret));
         if (caret - scrollX > area) scrollX = caret - area;

@@ -68,6 +68,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
     LayoutSizes[] sizes = new LayoutSizes[8];
     float[] own = new float[8], pos = new float[8], len = new float[8];
+    float[] xs = new float[8], ws = new float[8], ys = new float[8], hs = new float[8];
 
     public float Spacing { get; set; }
     public bool ChildControlWidth { get; set; } = true;
@@ -87,6 +88,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (sizes.Length >= n) return;
         var m = Math.Max(n, sizes.Length * 2);
         sizes = new LayoutSizes[m]; own = new float[m]; pos = new float[m]; len = new float[m];
+        xs = new float[m]; ws = new float[m]; ys = new float[m]; hs = new float[m];
     }
 
     void Gather(int axis)
@@ -118,7 +120,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var n = Children.Count;
         if (n == 0) return;
         var rect = RectTransform.Rect;
-        var xs = new float[n]; var ws = new float[n]; var ys = new float[n]; var hs = new float[n];
+        Ensure(n);
         for (var axis = 0; axis < 2; axis++)
         {
             Gather(axis);
@@ -278,8 +280,9 @@ public class ContentSizeFitter : Component, ILayoutSelfController
     static float MinOf(RectTransform rt, Axis axis)
     {
         var best = 0f;
-        foreach (var c in rt.GameObject.GetComponents<ILayoutElement>())
-            if (c is Component { IsActiveAndEnabled: true }) best = MathF.Max(best, axis == Axis.Horizontal ? c.MinWidth : c.MinHeight);
+        var comps = rt.GameObject.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutElement c && comps[i].IsActiveAndEnabled) best = MathF.Max(best, axis == Axis.Horizontal ? c.MinWidth : c.MinHeight);
         return best;
     }
 
@@ -288,9 +291,10 @@ public class ContentSizeFitter : Component, ILayoutSelfController
         // The element with the highest priority wins; a group (priority 0) and a text (0) share: take the larger.
         var best = -1f;
         var prio = int.MinValue;
-        foreach (var c in rt.GameObject.GetComponents<ILayoutElement>())
+        var comps = rt.GameObject.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
-            if (c is not Component { IsActiveAndEnabled: true } || c == null) continue;
+            if (comps[i] is not ILayoutElement c || !comps[i].IsActiveAndEnabled) continue;
             var v = axis == Axis.Horizontal ? c.PreferredWidth : c.PreferredHeight;
             if (v < 0) continue;
             if (c.LayoutPriority > prio) { prio = c.LayoutPriority; best = v; }
@@ -307,6 +311,8 @@ public class ContentSizeFitter : Component, ILayoutSelfController
 public class Mask : Component
 {
     bool show = true;
+    float shownAlpha = 1f;
+    bool hidden;
 
     public bool ShowMaskGraphic
     {
@@ -323,7 +329,6 @@ public class Mask : Component
     protected internal override void OnEnable()
     {
         if (GetComponent<RectMask2D>() is { } m) m.Enabled = true;
-        Apply();
     }
 
     protected internal override void OnDisable()
@@ -333,14 +338,17 @@ public class Mask : Component
 
     void Apply()
     {
-        if (GetComponent<Graphic>() is { } g) g.Color = show ? g.Color.WithAlpha(g.Color.A == 0 ? hiddenAlpha : g.Color.A) : Hide(g);
-    }
-
-    float hiddenAlpha = 1f;
-
-    Color Hide(Graphic g)
-    {
-        if (g.Color.A > 0) hiddenAlpha = g.Color.A;
-        return g.Color.WithAlpha(0);
+        if (GetComponent<Graphic>() is not { } g) return;
+        if (!show && !hidden)
+        {
+            shownAlpha = g.Color.A;
+            g.Color = g.Color.WithAlpha(0);
+            hidden = true;
+        }
+        else if (show && hidden)
+        {
+            g.Color = g.Color.WithAlpha(shownAlpha);
+            hidden = false;
+        }
     }
 }

@@ -48,8 +48,8 @@ public class ListView : Component
     ScrollRect? scroll;
     float[] tops = [0f];
     int rowCount;
-    readonly List<ListViewCell> visible = new();
-    readonly Dictionary<string, Stack<ListViewCell>> reusable = new();
+    List<ListViewCell> visible = new();
+    Dictionary<string, Stack<ListViewCell>> reusable = new();
     int firstVisible, lastVisible = -1;
     float lastScrollY = float.NaN, lastViewHeight = float.NaN;
     bool needsReload;
@@ -89,6 +89,20 @@ public class ListView : Component
         if (dataSource is not DelegateSource d) throw new InvalidOperationException("the list has its own data source; change it and call ReloadData");
         d.Count = Math.Max(0, count);
         ReloadData();
+    }
+
+    protected internal override void OnAfterClone()
+    {
+        // A copy shows nothing until it is given rows; cells copied with the content are dropped.
+        if (Content != null)
+            foreach (var c in Content.GameObject.GetComponentsInChildren<ListViewCell>(true)) EngineObject.Destroy(c.GameObject);
+        visible = new List<ListViewCell>();
+        reusable = new Dictionary<string, Stack<ListViewCell>>();
+        scroll = null;
+        firstVisible = 0;
+        lastVisible = -1;
+        lastScrollY = float.NaN;
+        needsReload = true;
     }
 
     protected internal override void Awake()

@@ -1,0 +1,39 @@
+using Sarn.Realtime;
+
+namespace Sarn.Hall.Shell;
+
+/// <summary>A game played at zone level beside every screen (the Tai xiu mini-game): it gets the
+/// zone requests that neither the shell nor the player's table handles. Calls come under the shell's
+/// lock; its own timers go through <see cref="ZoneContext.Run"/>.</summary>
+public interface IZoneGame : IDisposable
+{
+    /// <summary>A zone request of a logged-in player; false when the command is not this game's.</summary>
+    bool OnRequest(PlayerSession player, string command, ParamObject parameters);
+
+    /// <summary>The player's session ended (logout, kick, disconnect).</summary>
+    void OnSessionEnded(PlayerSession player);
+}
+
+public delegate IZoneGame ZoneGameFactory(ZoneContext context);
+
+/// <summary>What a zone game may use of the hall.</summary>
+public sealed class ZoneContext
+{
+    private readonly HallShell _shell;
+
+    internal ZoneContext(HallShell shell, Random random)
+    {
+        _shell = shell;
+        Random = random;
+    }
+
+    public Accounts.HallServices Services => _shell.Services;
+    public TimeProvider Time => _shell.Time;
+    public Random Random { get; }
+
+    public void Run(Action work) => _shell.RunLocked(work);
+
+    public IReadOnlyList<PlayerSession> Online => _shell.OnlineSessions();
+
+    public static void Send(PlayerSession player, string command, ParamObject parameters) => player.Connection.Send(command, parameters);
+}

@@ -1,0 +1,33 @@
+using Sarn.App;
+using Sarn.Client.Tests.App;
+using Sarn.Net;
+
+namespace Sarn.Client.Tests.NetModels;
+
+[Collection(AppCollection.Name)]
+public sealed class ChatLineTests : IDisposable
+{
+    public void Dispose() => AppGlobal.Instance.mUserInfo = null;
+
+    [Fact]
+    public void EveryChatLineCarriesTheAccountCurrentAtItsCreation()
+    {
+        var first = new UserInfo { id = 1, userName = "an" };
+        var second = new UserInfo { id = 2, userName = "binh" };
+        AppGlobal.Instance.mUserInfo = first;
+        var before = DateTime.Now.Ticks;
+
+        var own = new DataChat("xin chào");
+        var other = new DataChat("hi", 3);
+        AppGlobal.Instance.mUserInfo = second;
+        var later = new DataChat("ok", "binh");
+
+        Assert.Same(first, own.Sender);
+        Assert.Same(first, other.Sender);
+        Assert.Same(second, later.Sender);
+        Assert.Equal(("xin chào", 0, null), (own.Content, own.pos, own.username));
+        Assert.Equal((3, "binh"), (other.pos, later.username));
+        Assert.InRange(own.TimeSent, before, DateTime.Now.Ticks);
+        Assert.Equal(own.TimeSent, own.GetTimeSent().Ticks);
+    }
+}
