@@ -268,6 +268,7 @@ public sealed class RealtimeClient : IDisposable
         private int _windowSeconds;
         private string? _failReason;
         private volatile bool _writing;
+        private readonly object _stateGate = new();
         private readonly SemaphoreSlim _writeLock = new(1, 1);
         private readonly ArrayBufferWriter<byte> _syncBuffer = new(4096);
 
@@ -304,17 +305,25 @@ public sealed class RealtimeClient : IDisposable
 
         public void Close()
         {
-            if (_state == LinkState.Closed && _link is null) return;
-            Silenced = true;
-            _state = LinkState.Closed;
-            var link = _link;
+            LinkState state;
+            ClientLink? link;
+            lock (_stateGate)
+            {
+                if (Silenced) return;
+                Silenced = true;
+                state = _state;
+                _state = LinkState.Closed;
+                link = _link;
+            }
             if (link is null)
             {
                 _cts.Cancel();
                 return;
             }
+            // a handshake is under way: the run ends the new session once it is done (or gives up at its time-out)
+            if (state != LinkState.Connected) return;
             // tell the server not to keep the session, after what is already queued; then close
-            Channel.SetFinal(FrameCodec.Build(FrameKind.Bye, 0, new ParamObject().PutString("r", DisconnectReason.Manual), int.MaxValue, 4));
+            Channel.SetFinal(ByeFrame());
             _ = Task.Run(async () =>
             {
                 for (var i = 0; i < 50 && (_writing || Channel.HasPending(link)); i++) await Task.Delay(10).ConfigureAwait(false);
@@ -324,6 +333,25 @@ public sealed class RealtimeClient : IDisposable
                 _cts.Cancel();
                 link.Abort();
             });
+        }
+
+        private static byte[] ByeFrame() =>
+            FrameCodec.Build(FrameKind.Bye, 0, new ParamObject().PutString("r", DisconnectReason.Manual), int.MaxValue, 4);
+
+        /// <summary>Marks the link connected, unless a disconnect came during the handshake: then says goodbye on it and returns false.</summary>
+        private async Task<bool> EnterConnectedAsync(ClientLink link)
+        {
+            lock (_stateGate)
+            {
+                if (!Silenced)
+                {
+                    _state = LinkState.Connected;
+                    return true;
+                }
+            }
+            try { await link.WriteAsync(ByeFrame(), CancellationToken.None).AsTask().WaitAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false); } catch (Exception) { }
+            link.ShutdownSend();
+            return false;
         }
 
         public void Fail(string reason)
@@ -339,7 +367,7 @@ public sealed class RealtimeClient : IDisposable
             {
                 var link = await HandshakeAsync(resume: false, ct).ConfigureAwait(false);
                 if (link is null) return;
-                _state = LinkState.Connected;
+                if (!await EnterConnectedAsync(link).ConfigureAwait(false)) return;
                 client.Raise(this, new RealtimeEvent(RealtimeEventType.Handshake, new Dictionary<string, object?> { [RealtimeEventKey.Token] = Token }));
                 client.Raise(this, new RealtimeEvent(RealtimeEventType.Connection, new Dictionary<string, object?> { [RealtimeEventKey.Success] = true }));
                 using var ackTimer = client.TimeProvider.CreateTimer(_ => Channel.FlushAck(), null, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
@@ -355,12 +383,16 @@ public sealed class RealtimeClient : IDisposable
                     if (end == EndKind.Malformed) { Lost(DisconnectReason.Unknown); return; }
                     if (_windowSeconds <= 0) { Lost(DisconnectReason.Unknown); return; }
 
-                    _state = LinkState.Resuming;
+                    lock (_stateGate)
+                    {
+                        if (Silenced) return;
+                        _state = LinkState.Resuming;
+                    }
                     client.Raise(this, new RealtimeEvent(RealtimeEventType.ConnectionRetry));
                     var resumed = await ResumeAsync(ct).ConfigureAwait(false);
                     if (resumed is null) return;
                     link = resumed;
-                    _state = LinkState.Connected;
+                    if (!await EnterConnectedAsync(link).ConfigureAwait(false)) return;
                     client.Raise(this, new RealtimeEvent(RealtimeEventType.ConnectionResume));
                 }
             }
@@ -397,6 +429,7 @@ public sealed class RealtimeClient : IDisposable
             {
                 var left = window - clock.GetElapsedTime(started);
                 if (left <= TimeSpan.Zero) break;
+                if (Silenced) return null;
                 attempt++;
                 try
                 {

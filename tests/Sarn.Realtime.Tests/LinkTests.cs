@@ -184,6 +184,26 @@ public abstract class LinkTests : IAsyncLifetime
         Assert.True((bool)log.WaitFor(RealtimeEventType.Connection).Params["success"]!);
     }
 
+    [Fact]
+    public void Disconnect_right_after_connect_ends_quietly_and_a_new_connect_works()
+    {
+        var (c, log) = NewClient(reconnectSeconds: 5);
+        var reasons = new ConcurrentQueue<string>();
+        Server.SessionEnded += (_, reason) => reasons.Enqueue(reason);
+        c.Connect(Config);
+        Thread.Sleep(2); // let the connect get under way (the disconnect may land before or during the handshake)
+        c.Disconnect();
+        Assert.False(c.IsConnected);
+        Wait.Until(() => Server.Sessions.Count == 0, what: "no session left");
+        // events that arrived before the disconnect stay queued; nothing is raised after it
+        var types = log.Drain(100);
+        Assert.DoesNotContain(RealtimeEventType.ConnectionLost, types);
+        lock (log.Events) log.Events.Clear();
+        Assert.All(reasons, r => Assert.Equal("manual", r));
+        c.Connect(Config);
+        Assert.True((bool)log.WaitFor(RealtimeEventType.Connection).Params["success"]!);
+    }
+
     [Theory]
     [InlineData("idle")]
     [InlineData("unknown")]

@@ -62,6 +62,7 @@ public static class Gui
             var list = components.ToArray();
             foreach (var c in list)
             {
+                if (c.IsDestroyed) { components.Remove(c); continue; }
                 if (!c.IsActiveAndEnabled) continue;
                 var depth = pass!.Groups.Count;
                 try { c.OnGui(); }
@@ -100,6 +101,13 @@ public static class Gui
     static Rect ToScreen(Rect r) => new(r.X + P.Offset.X, r.Y + P.Offset.Y, r.Width, r.Height);
     static bool Hover(Rect screen) => Enabled && screen.Contains(P.Input.MousePosition) && P.Clip.Contains(P.Input.MousePosition);
     static Color Tint(Color c, Color t) => c * t;
+
+    /// <summary>A style with no background colour at all borrows the backgrounds of the control's skin style.</summary>
+    static void Background(Rect screen, GuiStyle style, GuiStyle skin, bool hover, bool active)
+    {
+        if (style.Background.A <= 0 && style.HoverBackground.A <= 0 && style.ActiveBackground.A <= 0) style = skin;
+        Background(screen, style, hover, active);
+    }
 
     static void Background(Rect screen, GuiStyle style, bool hover, bool active)
     {
@@ -242,7 +250,7 @@ public static class Gui
     {
         style ??= Skin.Box;
         var s = ToScreen(rect);
-        Background(s, style, false, false);
+        Background(s, style, Skin.Box, false, false);
         Content(s, text, style);
     }
 
@@ -262,7 +270,7 @@ public static class Gui
             clicked = hover;
             activeId = -1;
         }
-        Background(s, style, hover, activeId == id);
+        Background(s, style, Skin.Button, hover, activeId == id);
         Content(s, text, style);
         return clicked;
     }
@@ -278,7 +286,7 @@ public static class Gui
         if (hover && p.Input.MouseDown) activeId = id;
         var held = activeId == id && hover && (p.Input.MouseHeld || p.Input.MouseDown);
         if (activeId == id && p.Input.MouseUp) activeId = -1;
-        Background(s, style, hover, held);
+        Background(s, style, Skin.Button, hover, held);
         Content(s, text, style);
         return held;
     }
@@ -340,7 +348,7 @@ public static class Gui
             text = Edit(text, p.Input, maxLength);
         }
 
-        Background(s, style, hover, focused);
+        Background(s, style, Skin.TextField, hover, focused);
         p.Painter.PushClip(p.Clip.Intersect(s));
         if (focused && caret != anchor)
         {
@@ -435,8 +443,11 @@ public static class Gui
 /// <summary>A component that draws with <see cref="Gui"/> in each GUI pass while enabled.</summary>
 public abstract class GuiComponent : Component
 {
+    // Registered from the start (and again when enabled or copied), so an override of OnEnable that forgets
+    // the base call still draws; destroyed components drop out in the next pass.
+    protected GuiComponent() => Gui.Register(this);
     protected internal override void OnEnable() => Gui.Register(this);
-    protected internal override void OnDisable() => Gui.Unregister(this);
+    protected internal override void OnAfterClone() => Gui.Register(this);
     /// <summary>Draws this component's controls; called once per frame, after the canvas is drawn.</summary>
     protected internal abstract void OnGui();
 }

@@ -248,6 +248,7 @@ public sealed class UISystem
     /// <summary>The topmost raycast target at a screen point (pixels, y down), or null.</summary>
     public GameObject? Raycast(Vector2 screen)
     {
+        if (Gui.PointerOverWindow(screen)) return null; // developer GUI windows sit over the canvas
         for (int i = _hits.Count - 1; i >= 0; i--)
         {
             var h = _hits[i];

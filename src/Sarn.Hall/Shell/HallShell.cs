@@ -477,7 +477,7 @@ public sealed class HallShell : IDisposable
         if (!outcome.Ok)
         {
             var answer = new ParamObject().PutString("n", "")
-                .PutByteArray("e", new PB_Error { ErrorMessage = outcome.Message, ErrorCode = outcome.Code }.ToByteArray());
+                .PutByteArray("e", Pushes.Encode(Pushes.ErrorMessage(outcome.Code, outcome.Message)));
             s.Connection.Send(S2C.TRANSFER_MONEY, answer);
             return;
         }

@@ -177,5 +177,5 @@ public sealed class HallTable
         Locked = false,
     };
 
-    internal static ParamObject Message(IMessage message, string key = "m") => new ParamObject().PutByteArray(key, message.ToByteArray());
+    internal static ParamObject Message(IMessage message, string key = "m") => Pushes.Payload(message, key);
 }

@@ -71,7 +71,7 @@ public sealed partial class HallWeb : IAsyncDisposable
 
     private void Map(WebApplication app)
     {
-        app.MapGet("/kiro/meta", () => Results.Bytes(Meta().ToByteArray(), "application/octet-stream"));
+        app.MapGet("/kiro/meta", () => Results.Bytes(Pushes.Encode(Meta()), "application/octet-stream"));
         app.MapPost("/kiro/account/upload-avatar", UploadAvatar);
         app.MapGet("/ukiro/u/{file}", (string file) =>
         {

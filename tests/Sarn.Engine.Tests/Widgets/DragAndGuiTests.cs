@@ -115,4 +115,31 @@ public class DragAndGuiTests : WidgetTest
         Pass();
         Assert.Equal(900, scroll.Y, 1); // clamped at the end: content 1000, view 100
     }
+
+    sealed class Overlay : GuiComponent
+    {
+        public int Clicks;
+        protected override void OnGui()
+        {
+            Gui.Window(7, new Rect(0, 0, 400, 300), _ => { if (Gui.Button(new Rect(10, 30, 380, 260), "Close")) Clicks++; }, "console");
+        }
+    }
+
+    [Fact]
+    public void A_gui_window_takes_the_clicks_over_the_canvas()
+    {
+        Gui.Reset();
+        var under = WidgetFactory.Button("Under", Root.Transform, "x", new Vector2(1280, 720));
+        var canvasClicks = 0;
+        under.OnClick.AddListener(() => canvasClicks++);
+        var overlay = new GameObject("Overlay").AddComponent<Overlay>();
+        Frame(2);
+        Click(new Vector2(200, 150));
+        Frame();
+        Assert.Equal(1, overlay.Clicks);
+        Assert.Equal(0, canvasClicks);
+        Click(new Vector2(800, 500));
+        Assert.Equal(1, canvasClicks);
+        Assert.Empty(Errors);
+    }
 }
