@@ -1,60 +1,116 @@
 using System.Diagnostics;
 using System.Globalization;
+using Sarn.App.Screens;
 using Sarn.Engine;
+using Sarn.Foundation;
+using Sarn.Hall;
+using Sarn.Hall.Web;
 
 namespace Sarn.Desktop;
 
 public static class Program
 {
+    private const string Usage =
+        "Sarn [--server HOST:PORT] [--http-port N] [--hall-data DIR] [--screenshot FILE] [--frames N] [--fps] [--scene NAME]\n" +
+        "  --server      play on the hall at HOST:PORT (its web server on --http-port, default PORT + 1)\n" +
+        "                instead of starting the embedded hall\n" +
+        "  --hall-data   data folder of the embedded hall\n" +
+        "  --screenshot  save the window after --frames frames (default 10) and quit\n" +
+        "  --scene       show a drawing demo instead of the client: placeholder (a table), art (the generated sprites)\n" +
+        "                or gallery (the widgets)";
+
     public static int Main(string[] args)
     {
-        string? screenshot = null;
-        int frames = 0;
+        string? screenshot = null, server = null, hallData = null;
+        int frames = 0, httpPort = 0;
         bool reportFps = false;
-        string scene = PlaceholderScene.Name;
+        string? scene = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
+                case "--server" when i + 1 < args.Length: server = args[++i]; break;
+                case "--hall-data" when i + 1 < args.Length: hallData = args[++i]; break;
                 case "--frames" when i + 1 < args.Length:
-                    if (!int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) || frames < 1)
-                    {
-                        Console.Error.WriteLine($"--frames needs a positive number, got \"{args[i]}\"");
-                        return 2;
-                    }
+                    if (!TryPositive(args[++i], out frames)) return Bad("--frames needs a positive number", args[i]);
+                    break;
+                case "--http-port" when i + 1 < args.Length:
+                    if (!TryPositive(args[++i], out httpPort) || httpPort > 65535) return Bad("--http-port needs a port number", args[i]);
                     break;
                 case "--fps": reportFps = true; break;
                 case "--scene" when i + 1 < args.Length: scene = args[++i]; break;
                 case "--help" or "-h":
-                    Console.WriteLine("Sarn [--scene NAME] [--screenshot FILE] [--frames N] [--fps]   (scenes: gallery)");
+                    Console.WriteLine(Usage);
                     return 0;
                 default:
-                    Console.Error.WriteLine($"Unknown argument \"{args[i]}\" (try --help)");
-                    return 2;
+                    return Bad("Unknown argument (try --help)", args[i]);
             }
         }
         if (screenshot is not null && frames == 0) frames = 10;
+
+        string? socketHost = null;
+        int socketPort = 0;
+        if (server is not null && !TryEndpoint(server, out socketHost, out socketPort))
+            return Bad("--server needs HOST:PORT", server);
+
+        var demo = scene is not null;
+        HallHost? hall = null;
+        if (!demo)
+        {
+            if (server is null)
+            {
+                hall = StartHall(hallData);
+                socketHost = "127.0.0.1";
+                socketPort = hall?.SocketPort ?? HallOptions.DefaultSocketPort;
+                httpPort = hall?.HttpPort ?? HallOptions.DefaultHttpPort;
+            }
+            else if (httpPort == 0)
+            {
+                httpPort = socketPort + 1;
+            }
+            PointClientAt(socketHost!, socketPort, httpPort);
+        }
 
         RaylibBackend backend;
         try { backend = new RaylibBackend(1280, 720, "Sarn"); }
         catch (Exception e)
         {
             Console.Error.WriteLine("Cannot open the window: " + e.Message);
+            StopHall(hall);
             return 3;
         }
 
-        using var host = new EngineHost(new EngineOptions { Backend = backend });
-        PlaceholderScene.Register(host);
-        Sarn.Engine.UI.WidgetGallery.Register(host);
-        AudioSystem.InitializeDevice();
-        if (!host.Scenes.IsRegistered(scene))
+        int result;
+        using (var host = new EngineHost(new EngineOptions { Backend = backend }))
         {
-            Console.Error.WriteLine($"Unknown scene \"{scene}\" (known: {PlaceholderScene.Name}, {Sarn.Engine.UI.WidgetGallery.SceneName})");
-            return 2;
+            AudioSystem.InitializeDevice();
+            if (demo)
+            {
+                PlaceholderScene.Register(host);
+                ArtSheetScene.Register(host);
+                Sarn.Engine.UI.WidgetGallery.Register(host);
+                var name = scene == "placeholder" ? PlaceholderScene.Name : scene!;
+                if (!host.Scenes.IsRegistered(name))
+                {
+                    Console.Error.WriteLine($"Unknown scene \"{scene}\" (known: placeholder, {ArtSheetScene.Name}, {Sarn.Engine.UI.WidgetGallery.SceneName})");
+                    return 2;
+                }
+                host.Scenes.LoadScene(name);
+            }
+            else
+            {
+                ShellScenes.Register(host);
+                host.Scenes.LoadScene(ShellScenes.Splash);
+            }
+            result = RunWindow(host, backend, screenshot, frames, reportFps);
         }
-        host.Scenes.LoadScene(scene);
+        StopHall(hall);
+        return result;
+    }
 
+    private static int RunWindow(EngineHost host, RaylibBackend backend, string? screenshot, int frames, bool reportFps)
+    {
         int frame = 0;
         bool saved = false;
         if (screenshot is not null)
@@ -74,5 +130,63 @@ public static class Program
         if (reportFps && counted > 1)
             Console.WriteLine(FormattableString.Invariant($"frames {counted}, {counted / watch.Elapsed.TotalSeconds:0.0} FPS"));
         return screenshot is not null && !saved ? 1 : 0;
+    }
+
+    /// <summary>Starts the embedded hall on the configured ports; when a hall already serves them, that one is used.</summary>
+    private static HallHost? StartHall(string? dataFolder)
+    {
+        var options = new HallOptions
+        {
+            SocketPort = AppConfig.SocketPort > 0 ? AppConfig.SocketPort : HallOptions.DefaultSocketPort,
+            HttpPort = AppConfig.HttPort > 0 ? AppConfig.HttPort : HallOptions.DefaultHttpPort,
+            DataFolder = dataFolder,
+            Log = Console.Out,
+        };
+        try
+        {
+            return HallHost.StartAsync(options).GetAwaiter().GetResult();
+        }
+        catch (HallPortInUseException e)
+        {
+            Console.WriteLine($"[desktop] port {e.Port} is already served: playing on the hall running there");
+            return null;
+        }
+    }
+
+    private static void StopHall(HallHost? hall)
+    {
+        if (hall is null) return;
+        try { hall.StopAsync().GetAwaiter().GetResult(); }
+        catch (Exception e) { Console.Error.WriteLine("[desktop] the hall did not stop cleanly: " + e.Message); }
+    }
+
+    /// <summary>Points the client's selected endpoints at the hall.</summary>
+    private static void PointClientAt(string host, int socketPort, int httpPort)
+    {
+        var config = AppConfig.Instance;
+        var index = config.SelectedDistributeIndex;
+        config.SetSocketUrl(index, host);
+        config.SetSocketPort(index, socketPort);
+        config.SetDistributtor(index, "http://" + host);
+        config.SetHttpPort(index, httpPort);
+    }
+
+    private static bool TryEndpoint(string text, out string host, out int port)
+    {
+        host = "";
+        port = 0;
+        var colon = text.LastIndexOf(':');
+        if (colon <= 0) return false;
+        host = text[..colon];
+        return TryPositive(text[(colon + 1)..], out port) && port <= 65535;
+    }
+
+    private static bool TryPositive(string text, out int value) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value > 0;
+
+    private static int Bad(string message, string value)
+    {
+        Console.Error.WriteLine($"{message}, got \"{value}\"");
+        return 2;
     }
 }

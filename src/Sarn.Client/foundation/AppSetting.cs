@@ -61,7 +61,7 @@ public sealed class AppSetting
     }
 
     /// <summary>The engine scene being loaded ("" when none).</summary>
-    public string SceneName => sceneName;
+    public string SceneName { get => sceneName; set => sceneName = value ?? ""; }
 
     public void Tick() => SettingsLocator.Setting.OnUpdate();
 

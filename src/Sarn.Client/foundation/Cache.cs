@@ -275,6 +275,9 @@ public sealed class DeviceCacheService : AbstractCacheService
 {
     public const string FileName = "Caching.save";
 
+    // one file job at a time: a save on pause and one on quit must not share the temporary file
+    private static readonly object FileLock = new();
+
     private readonly string folder;
     public string filePath { get; }
 
@@ -290,6 +293,11 @@ public sealed class DeviceCacheService : AbstractCacheService
     protected override string CacheFolder => folder;
 
     public override bool SaveSync()
+    {
+        lock (FileLock) return Save();
+    }
+
+    private bool Save()
     {
         var bytes = NrbfCodec.WriteString(BuildText());
         Directory.CreateDirectory(folder);
@@ -315,6 +323,11 @@ public sealed class DeviceCacheService : AbstractCacheService
     }
 
     public override bool LoadSync()
+    {
+        lock (FileLock) return Load();
+    }
+
+    private bool Load()
     {
         if (!File.Exists(filePath)) return false;
         string text;
@@ -354,8 +367,11 @@ public sealed class DeviceCacheService : AbstractCacheService
 
     public override bool DeleteFileSync()
     {
-        if (!File.Exists(filePath)) return false;
-        File.Delete(filePath);
-        return true;
+        lock (FileLock)
+        {
+            if (!File.Exists(filePath)) return false;
+            File.Delete(filePath);
+            return true;
+        }
     }
 }

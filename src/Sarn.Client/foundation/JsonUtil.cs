@@ -16,23 +16,17 @@ public static class JsonUtil
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private static readonly Regex BackslashesBeforeQuote = new("\\\\+\"", RegexOptions.Compiled);
-
     /// <summary>
-    /// Compact JSON of maps, lists, numbers, booleans and null (other objects as strings of their text), then tidied:
-    /// generated property field names become the property names, backslashes before quotes go, JSON held as text
-    /// shows as nested objects, and triple backslashes shrink to two.
+    /// Compact JSON of maps, lists, numbers, booleans and null (other objects as strings of their text), tidied:
+    /// generated property field names become the property names, and a text that holds a JSON object shows as that
+    /// object nested in place. Every other text stays a properly escaped JSON string, so the result is always valid
+    /// JSON and texts with quotes or backslashes read back unchanged.
     /// </summary>
     public static string Serialize(object? value)
     {
         var sb = new StringBuilder();
         Write(sb, value, 0);
-        var text = sb.ToString();
-        text = BackingField.Replace(text, "$1");
-        text = BackslashesBeforeQuote.Replace(text, "\"");
-        text = text.Replace("\"{", "{").Replace("}\"", "}");
-        while (text.Contains("\\\\\\", StringComparison.Ordinal)) text = text.Replace("\\\\\\", "\\\\");
-        return text;
+        return BackingField.Replace(sb.ToString(), "$1");
     }
 
     private static void Write(StringBuilder sb, object? value, int depth)
@@ -44,7 +38,7 @@ public static class JsonUtil
                 sb.Append("null");
                 break;
             case string s:
-                sb.Append(JsonSerializer.Serialize(s, TextOptions));
+                WriteText(sb, s, depth);
                 break;
             case bool b:
                 sb.Append(b ? "true" : "false");
@@ -65,31 +59,93 @@ public static class JsonUtil
                 sb.Append(n.ToString(CultureInfo.InvariantCulture));
                 break;
             case IDictionary map:
-                sb.Append('{');
-                bool first = true;
-                foreach (DictionaryEntry entry in map)
+                WriteJoined(sb, '{', '}', Entries(map), entry =>
                 {
-                    if (!first) sb.Append(',');
-                    first = false;
-                    sb.Append(JsonSerializer.Serialize(Convert.ToString(entry.Key, CultureInfo.InvariantCulture) ?? "", TextOptions));
-                    sb.Append(':');
+                    WriteName(sb, Convert.ToString(entry.Key, CultureInfo.InvariantCulture) ?? "");
                     Write(sb, entry.Value, depth + 1);
-                }
-                sb.Append('}');
+                });
                 break;
             case IEnumerable list:
-                sb.Append('[');
-                bool firstItem = true;
-                foreach (var item in list)
-                {
-                    if (!firstItem) sb.Append(',');
-                    firstItem = false;
-                    Write(sb, item, depth + 1);
-                }
-                sb.Append(']');
+                WriteJoined(sb, '[', ']', list.Cast<object?>(), item => Write(sb, item, depth + 1));
                 break;
             default:
-                sb.Append(JsonSerializer.Serialize(value.ToString() ?? "", TextOptions));
+                WriteText(sb, value.ToString() ?? "", depth);
+                break;
+        }
+    }
+
+    private static void WriteJoined<T>(StringBuilder sb, char open, char close, IEnumerable<T> items, Action<T> writeItem)
+    {
+        sb.Append(open);
+        bool first = true;
+        foreach (var item in items)
+        {
+            if (!first) sb.Append(',');
+            first = false;
+            writeItem(item);
+        }
+        sb.Append(close);
+    }
+
+    private static IEnumerable<DictionaryEntry> Entries(IDictionary map)
+    {
+        var e = map.GetEnumerator();
+        while (e.MoveNext()) yield return e.Entry;
+    }
+
+    private static void WriteName(StringBuilder sb, string name)
+    {
+        sb.Append(JsonSerializer.Serialize(name, TextOptions));
+        sb.Append(':');
+    }
+
+    /// <summary>A text as a JSON string, or, when it holds a JSON object, as that object.</summary>
+    private static void WriteText(StringBuilder sb, string text, int depth)
+    {
+        if (HoldsJsonObject(text, out var doc))
+        {
+            using (doc) WriteElement(sb, doc!.RootElement, depth + 1);
+            return;
+        }
+        sb.Append(JsonSerializer.Serialize(text, TextOptions));
+    }
+
+    private static bool HoldsJsonObject(string text, out JsonDocument? doc)
+    {
+        doc = null;
+        var t = text.AsSpan().Trim();
+        if (t.Length < 2 || t[0] != '{' || t[^1] != '}') return false;
+        try
+        {
+            doc = JsonDocument.Parse(text);
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static void WriteElement(StringBuilder sb, JsonElement e, int depth)
+    {
+        if (depth > 64) throw new InvalidOperationException("JSON nesting too deep");
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                WriteJoined(sb, '{', '}', e.EnumerateObject(), p =>
+                {
+                    WriteName(sb, p.Name);
+                    WriteElement(sb, p.Value, depth + 1);
+                });
+                break;
+            case JsonValueKind.Array:
+                WriteJoined(sb, '[', ']', e.EnumerateArray(), item => WriteElement(sb, item, depth + 1));
+                break;
+            case JsonValueKind.String:
+                WriteText(sb, e.GetString()!, depth);
+                break;
+            default:
+                sb.Append(e.GetRawText());
                 break;
         }
     }

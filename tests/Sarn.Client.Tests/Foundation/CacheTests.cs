@@ -215,6 +215,30 @@ public class CacheTests
     }
 
     [Fact]
+    public void Saves_at_the_same_time_all_succeed_and_leave_a_whole_file()
+    {
+        using var dir = new TempFolder();
+        RecordingSettings.Install(cacheFolder: dir.Path);
+        var c = new DeviceCacheService(dir.Path);
+        c.SetString("s", new string('x', 100_000));
+        var results = new bool[8];
+        var threads = Enumerable.Range(0, results.Length)
+            .Select(i => new Thread(() =>
+            {
+                try { results[i] = c.SaveSync(); }
+                catch (IOException) { results[i] = false; }
+            }))
+            .ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.All(results, Assert.True);
+        Assert.Single(Directory.GetFiles(dir.Path));
+        var d = new DeviceCacheService(dir.Path);
+        Assert.True(d.LoadSync());
+        Assert.Equal(100_000, d.GetString("s").Length);
+    }
+
+    [Fact]
     public void File_jobs_run_on_a_worker_and_report_through_the_callback()
     {
         using var dir = new TempFolder();

@@ -31,6 +31,33 @@ public class JsonUtilTests
         Assert.Equal("{\"k\":" + (expectedInner.StartsWith('{') ? expectedInner : "\"" + expectedInner + "\"") + "}", text);
     }
 
+    [Theory]
+    [InlineData("say \"hi\"")]
+    [InlineData("C:\\dir\\")]
+    [InlineData("a \\\" b \\\\\" c")]
+    [InlineData("{not json}")]
+    [InlineData("[{\"a\":1}]")]
+    [InlineData("ends with a quote\"")]
+    public void Texts_with_quotes_and_backslashes_stay_valid_json_and_read_back_unchanged(string text)
+    {
+        var json = JsonUtil.Serialize(new Dictionary<string, object?> { ["t"] = text, ["n"] = 1 });
+        var back = JsonUtil.Deserialize(json);
+        Assert.NotNull(back);
+        Assert.Equal(text, back!["t"]);
+        Assert.Equal(1L, back["n"]);
+    }
+
+    [Fact]
+    public void A_json_text_nested_in_a_json_text_shows_as_objects_and_keeps_its_quoted_texts()
+    {
+        var inner = "{\"name\":\"a \\\"b\\\"\",\"n\":1.50}";
+        var outer = "{\"m\":" + System.Text.Json.JsonSerializer.Serialize(inner) + "}";
+        var json = JsonUtil.Serialize(new Dictionary<string, object?> { ["k"] = outer });
+        Assert.Equal("{\"k\":{\"m\":{\"name\":\"a \\\"b\\\"\",\"n\":1.50}}}", json);
+        var m = (Dictionary<string, object?>)((Dictionary<string, object?>)JsonUtil.Deserialize(json)!["k"]!)["m"]!;
+        Assert.Equal("a \"b\"", m["name"]);
+    }
+
     [Fact]
     public void Deserialize_gives_objects_only()
     {

@@ -1,0 +1,75 @@
+using Sarn.Foundation;
+
+namespace Sarn.App.Dialogs;
+
+/// <summary>
+/// The account, store and community windows the shell opens (top-up, redemption, free gold, support, inbox,
+/// profile, leaderboard, jackpot history, daily gift, banner, forgotten password, table chat). They come with
+/// their own module, which installs an opener per window; until then a press opens nothing and says so.
+/// </summary>
+public static class FeatureWindows
+{
+    public const string TopUp = "DialogNapVang";
+    public const string Redemption = "DialogDoiThuong";
+    public const string FreeCoin = "DialogFreeCoin";
+    public const string Support = "DialogSupport";
+    public const string Inbox = "DialogInbox";
+    public const string Profile = "DialogInfo";
+    public const string LeaderBoard = "DialogLeaderBoard";
+    public const string JarHistories = "DialogJarHistories";
+    public const string DailyGift = "DialogDailyGift";
+    public const string Banner = "DialogBanner";
+    public const string ForgetPassword = "DialogForgetPassword";
+    public const string GameplayChat = "DialogGameplayChat";
+
+    private static readonly Dictionary<string, Action<object?[]>> Openers = new();
+
+    /// <summary>Windows asked for that had no opener, in order (diagnostics and tests).</summary>
+    public static List<string> Unopened { get; } = new();
+
+    public static void Install(string window, Action<object?[]> opener) => Openers[window] = opener;
+
+    public static void Uninstall(string window) => Openers.Remove(window);
+
+    /// <summary>Opens the window with the record's arguments, or logs that it opens nothing yet.</summary>
+    public static void Open(string window, params object?[] args)
+    {
+        if (Openers.TryGetValue(window, out var opener))
+        {
+            opener(args);
+            return;
+        }
+        Unopened.Add(window);
+        Logger.LogWarning("{0}: this window is not built yet, so it opens nothing.", window);
+    }
+}
+
+/// <summary>The sound calls the shell makes (mute switches, background music); silent until a sound service plugs in.</summary>
+public static class ShellSound
+{
+    public static Action<bool>? MuteMusicHandler { get; set; }
+    public static Action<bool>? MuteSFXHandler { get; set; }
+    public static Action? PlayBackgroundHandler { get; set; }
+
+    public static bool? MusicMuted { get; private set; }
+    public static bool? SFXMuted { get; private set; }
+
+    public static void MuteMusic(bool mute)
+    {
+        MusicMuted = mute;
+        MuteMusicHandler?.Invoke(mute);
+    }
+
+    public static void MuteSFX(bool mute)
+    {
+        SFXMuted = mute;
+        MuteSFXHandler?.Invoke(mute);
+    }
+
+    public static void PlayBackground() => PlayBackgroundHandler?.Invoke();
+
+    internal static void ResetForTests()
+    {
+        MusicMuted = SFXMuted = null;
+    }
+}

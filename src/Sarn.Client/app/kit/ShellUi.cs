@@ -1,0 +1,186 @@
+using System.Numerics;
+using Sarn.Engine;
+using Sarn.Engine.UI;
+
+namespace Sarn.App.Kit;
+
+/// <summary>Builders for the shell's layouts: panels, labels, buttons and fields drawn with the generated art.</summary>
+public static class ShellUi
+{
+    public static readonly Color Gold = Color.FromBytes(255, 212, 90);
+    public static readonly Color Cream = Color.FromBytes(250, 238, 210);
+    public static readonly Color Ink = Color.FromBytes(40, 28, 14);
+    public static readonly Color Dim = new(0, 0, 0, 0.6f);
+
+    public static Sprite? UiSprite(string name) => AtlasSprite("UI", name);
+
+    public static Sprite? TableSprite(string name) => AtlasSprite("Table", name);
+
+    public static Sprite? AtlasSprite(string atlas, string name) =>
+        EngineHost.Current?.Resources.TryGetAtlas(atlas, out var a) == true && a.TryGetSprite(name, out var s) ? s : null;
+
+    public static GameObject Node(Transform? parent, string name)
+    {
+        var go = new GameObject(name);
+        if (parent != null) go.Transform.SetParent(parent, false);
+        return go;
+    }
+
+    public static RectTransform Place(GameObject go, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var rt = go.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    public static Image AddImage(GameObject go, Sprite? sprite, Color? color = null, bool sliced = false, bool raycast = true)
+    {
+        var img = go.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Type = sliced ? ImageType.Sliced : ImageType.Simple;
+        if (color.HasValue) img.Color = color.Value;
+        img.RaycastTarget = raycast;
+        return img;
+    }
+
+    public static Text Label(Transform parent, string name, string text, int size, Color color,
+        TextAnchor align = TextAnchor.MiddleCenter, FontStyle style = FontStyle.Normal)
+    {
+        var go = Node(parent, name);
+        go.RectTransform.Stretch();
+        var t = go.AddComponent<Text>();
+        t.Value = text;
+        t.FontSize = size;
+        t.Color = color;
+        t.Alignment = align;
+        t.FontStyle = style;
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    /// <summary>A label placed at a point of its parent.</summary>
+    public static Text LabelAt(Transform parent, string name, string text, int size, Color color, Vector2 anchor, Vector2 position,
+        Vector2 boxSize, TextAnchor align = TextAnchor.MiddleCenter, FontStyle style = FontStyle.Normal)
+    {
+        var t = Label(parent, name, text, size, color, align, style);
+        Place(t.GameObject, anchor, position, boxSize);
+        return t;
+    }
+
+    /// <summary>A nine-slice button of one of the art's colours with hover and pressed sprites and a caption child "Text".</summary>
+    public static Button Button(Transform parent, string name, string caption, string colour, Vector2 anchor, Vector2 position,
+        Vector2 size, int fontSize = 22)
+    {
+        var go = Node(parent, name);
+        Place(go, anchor, position, size);
+        var img = AddImage(go, UiSprite("btn_" + colour), sliced: true);
+        var button = go.AddComponent<Button>();
+        button.TargetGraphic = img;
+        button.Transition = Transition.SpriteSwap;
+        button.SpriteState = new SpriteState
+        {
+            HighlightedSprite = UiSprite("btn_" + colour + "_hover"),
+            PressedSprite = UiSprite("btn_" + colour + "_pressed"),
+            DisabledSprite = UiSprite("btn_grey"),
+        };
+        var text = Label(go.Transform, "Text", caption, fontSize, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
+        text.RectTransform.Stretch(6, 4, 6, 0);
+        return button;
+    }
+
+    /// <summary>A round icon button: a circle of a colour with a glyph, tinted on hover and press.</summary>
+    public static Button IconButton(Transform parent, string name, string glyph, Color colour, Vector2 anchor, Vector2 position,
+        float diameter = 52, int fontSize = 24)
+    {
+        var go = Node(parent, name);
+        Place(go, anchor, position, new Vector2(diameter, diameter));
+        var ring = AddImage(go, UiSprite("circle"), Gold);
+        var inner = Node(go.Transform, "Face");
+        inner.RectTransform.Stretch(3, 3, 3, 3);
+        AddImage(inner, UiSprite("circle"), colour, raycast: false);
+        var button = go.AddComponent<Button>();
+        button.TargetGraphic = ring;
+        button.Colors = button.Colors with
+        {
+            HighlightedColor = Color.FromBytes(255, 240, 170),
+            PressedColor = Color.FromBytes(170, 130, 50),
+        };
+        Label(go.Transform, "Text", glyph, fontSize, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
+        return button;
+    }
+
+    /// <summary>A text field on a light panel with a placeholder; masked when <paramref name="password"/>.</summary>
+    public static InputField Input(Transform parent, string name, string placeholder, Vector2 anchor, Vector2 position, Vector2 size,
+        bool password = false, InputContentType? content = null)
+    {
+        var go = Node(parent, name);
+        Place(go, anchor, position, size);
+        var bg = AddImage(go, UiSprite("panel_light"), sliced: true);
+        var field = go.AddComponent<InputField>();
+        field.TargetGraphic = bg;
+        field.Colors = field.Colors with { HighlightedColor = Color.FromBytes(255, 250, 235), SelectedColor = Color.FromBytes(255, 246, 220) };
+        var hint = Label(go.Transform, "Placeholder", placeholder, 20, new Color(0.45f, 0.38f, 0.3f, 0.8f), TextAnchor.MiddleLeft, FontStyle.Italic);
+        hint.RectTransform.Stretch(18, 4, 18, 4);
+        var text = Label(go.Transform, "Text", "", 22, Ink, TextAnchor.MiddleLeft);
+        text.RectTransform.Stretch(18, 4, 18, 4);
+        text.SupportRichText = false;
+        field.TextComponent = text;
+        field.Placeholder = hint;
+        if (password) field.ContentType = InputContentType.Password;
+        else if (content.HasValue) field.ContentType = content.Value;
+        return field;
+    }
+
+    /// <summary>
+    /// The root of a window over the whole canvas, drawn above the screen at <paramref name="depth"/>, with a dimmer
+    /// "outArea" that catches taps outside. It is made inactive: the builder activates it once its fields are set.
+    /// </summary>
+    public static GameObject WindowRoot(string name, int depth, bool dim = true)
+    {
+        var root = new GameObject(name) { Tag = "Window" };
+        root.SetActive(false);
+        root.RectTransform.Stretch();
+        var canvas = root.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = depth;
+        if (dim)
+        {
+            var shade = Node(root.Transform, "outArea");
+            shade.RectTransform.Stretch();
+            AddImage(shade, UiSprite("white"), Dim);
+            shade.AddComponent<Button>().Transition = Transition.None;
+        }
+        return root;
+    }
+
+    /// <summary>The framed panel of a window, with its title label "Title" in a header strip.</summary>
+    public static GameObject WindowPanel(GameObject root, Vector2 size, string title, out Text titleLabel)
+    {
+        var panel = Node(root.Transform, "Panel");
+        Place(panel, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        AddImage(panel, UiSprite("panel"), sliced: true);
+        var header = Node(panel.Transform, "Header");
+        var hr = header.RectTransform;
+        hr.AnchorMin = new Vector2(0.5f, 1);
+        hr.AnchorMax = new Vector2(0.5f, 1);
+        hr.SizeDelta = new Vector2(MathF.Min(size.X - 80, 420), 54);
+        hr.AnchoredPosition = new Vector2(0, -4);
+        AddImage(header, UiSprite("btn_orange"), sliced: true, raycast: false);
+        titleLabel = Label(header.Transform, "Title", title, 24, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
+        return panel;
+    }
+
+    /// <summary>The round close button in a panel's top-right corner.</summary>
+    public static Button CloseButton(GameObject panel, string name = "btnClose") =>
+        IconButton(panel.Transform, name, "✕", Color.FromBytes(200, 40, 40), new Vector2(1, 1), new Vector2(-14, -14), 46, 22);
+
+    /// <summary>Sets the caption child "Text" of a button object.</summary>
+    public static void SetCaption(GameObject? button, string caption)
+    {
+        var text = button?.Transform.Find("Text")?.GameObject.GetComponent<Text>();
+        if (text != null) text.Value = caption;
+    }
+}
