@@ -127,4 +127,27 @@ public class FrameBoundTests : WidgetTest
         Host.StepFrames(2);
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void Opening_the_audio_device_either_works_or_leaves_the_client_silent()
+    {
+        var opened = AudioSystem.InitializeDevice();
+        try
+        {
+            Assert.Equal(opened, AudioSystem.HasDevice);
+            if (!opened) Assert.False(string.IsNullOrEmpty(AudioSystem.SilentReason));
+            var go = new GameObject("Sound");
+            var src = go.AddComponent<AudioSource>();
+            src.Clip = Resources.Load<AudioClip>(SoundSynth.CountdownTick);
+            src.Play();
+            src.PlayOneShot(Resources.Load<AudioClip>(SoundSynth.Click), 0.5f);
+            Host.StepFrames(20);
+            Assert.False(src.IsPlaying);
+            EngineObject.Destroy(go);
+            Host.StepFrames(1);
+            Assert.Empty(Errors);
+        }
+        finally { AudioSystem.Shutdown(); }
+        Assert.False(AudioSystem.HasDevice);
+    }
 }
