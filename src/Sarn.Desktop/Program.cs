@@ -16,7 +16,8 @@ public static class Program
         "                instead of starting the embedded hall\n" +
         "  --hall-data   data folder of the embedded hall\n" +
         "  --screenshot  save the window after --frames frames (default 10) and quit\n" +
-        "  --scene       show a drawing demo instead of the client: placeholder (a table) or gallery (the widgets)";
+        "  --scene       show a drawing demo instead of the client: placeholder (a table), art (the generated sprites)\n" +
+        "                or gallery (the widgets)";
 
     public static int Main(string[] args)
     {
@@ -87,11 +88,12 @@ public static class Program
             if (demo)
             {
                 PlaceholderScene.Register(host);
+                ArtSheetScene.Register(host);
                 Sarn.Engine.UI.WidgetGallery.Register(host);
                 var name = scene == "placeholder" ? PlaceholderScene.Name : scene!;
                 if (!host.Scenes.IsRegistered(name))
                 {
-                    Console.Error.WriteLine($"Unknown scene \"{scene}\" (known: placeholder, {Sarn.Engine.UI.WidgetGallery.SceneName})");
+                    Console.Error.WriteLine($"Unknown scene \"{scene}\" (known: placeholder, {ArtSheetScene.Name}, {Sarn.Engine.UI.WidgetGallery.SceneName})");
                     return 2;
                 }
                 host.Scenes.LoadScene(name);

@@ -188,6 +188,11 @@ public class LifecycleTests : EngineTest
         Assert.True(inOne.IsDestroyed);
         Assert.False(kept.IsDestroyed);
         Assert.NotNull(GameObject.Find("InTwo"));
+        // A child detached from a kept object stays kept.
+        var keptChild = new GameObject("KeptChild");
+        keptChild.Transform.SetParent(kept.Transform);
+        keptChild.Transform.SetParent(null);
+        Assert.Same(Host.Scenes.PersistentScene, keptChild.Scene);
         Assert.Equal("Two", SceneManager.GetActiveScene().Name);
     }
 

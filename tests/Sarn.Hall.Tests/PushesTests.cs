@@ -1,6 +1,7 @@
 using Google.Protobuf;
 using Sarn.Hall.Shell;
 using Sarn.Net.Proto;
+using S2C = Sarn.Net.Fields.ServerToClient;
 
 namespace Sarn.Hall.Tests;
 
@@ -30,5 +31,22 @@ public sealed class PushesTests
         Assert.Equal(new PBReceipt { UserId = 3 }, list.Receipts[0]);
         Assert.False(list.Receipts[0].HasGold);
         Assert.Equal((500L, -20L), (list.Receipts[1].Gold, list.Receipts[1].GoldAmount));
+    }
+
+    [Fact]
+    public void The_shell_sends_its_answers_without_default_fields()
+    {
+        using var f = new ShellFixture();
+        var c = f.Connect();
+        Assert.True(f.Shell.Login(c, "alice", "1w", ShellFixture.Registration("pw1", "0901234567")));
+        var auth = c.Last<PB_Auth_Response>(S2C.AUTH_CMD);
+        Assert.True(auth.HasUserId);
+        Assert.False(auth.HasFbId); // 0: a password account has no social id
+        Assert.False(auth.HasAvatar);
+
+        var freeCoin = c.Last<PB_FreeCoinInfo>(S2C.FREECOIN_INFO);
+        Assert.NotNull(freeCoin.FreeCoinUserDetails);
+        Assert.False(freeCoin.FreeCoinUserDetails.HasLikedFb);
+        Assert.False(freeCoin.FreeCoinConfig.HasDisableGiftCode);
     }
 }

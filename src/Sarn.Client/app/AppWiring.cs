@@ -8,7 +8,8 @@ public static class AppWiring
 {
     /// <summary>
     /// Installs the socket start-up wiring, the scene loader's subscription to the scene-change event, the
-    /// start-up loader and the scene-load host. Run once, before the settings are built.
+    /// start-up loader, the scene-load host and the sound manager's reading of the saved options. Run once,
+    /// before the settings are built.
     /// </summary>
     public static void Install(ISceneChangeHost? sceneHost)
     {
@@ -17,5 +18,14 @@ public static class AppWiring
         FoundationHooks.SubscribeSceneLoader = loader =>
             SarnMain.Dispatcher.onChangeScene += (from, to) => loader.ChangeScene((int)from, (int)to);
         FoundationHooks.StartLoader = onLoad => SarnMain.Instance.Load(onLoad);
+        FoundationHooks.SavedSoundOptions = SavedSoundOptions;
+    }
+
+    /// <summary>The saved music and effects switches once this run's saved session is loaded; none before.</summary>
+    internal static (bool MusicEnabled, bool EffectsEnabled)? SavedSoundOptions()
+    {
+        if (!AppSession.IsLoaded) return null;
+        var option = APIGeneric.GetOptionInfo(out _);
+        return (option.isEnableSoundBG, option.isEnableSoundEffect);
     }
 }

@@ -40,6 +40,7 @@ public sealed partial class SarnApp : Singleton<SarnApp>, ISceneChangeHost
         sleepTimeout = Screen.SleepTimeout;
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
         AppWiring.Install(this);
+        SarnSound.RegisterResource();
         setting = new AppSetting(onLoadConfig);
         ThreadHandler.QueueOnMainThread(SubscribeAppEvents);
         StartSocialService();

@@ -51,15 +51,13 @@ public sealed class SceneGameplay : BaseSingleton<SceneGameplay>, IScene
         {
             case "$":
             {
-                var message = Utility.ProtobufToObject<PBReceiptList>(parameters, "m");
-                if (message == null) { MissingPayload(command); return; }
+                if (SocketEvents.Decode<PBReceiptList>(command, parameters, "m") is not { } message) return;
                 game?.DispathToClient(command, new ResponseMCommand(message.Receipts.ToList()));
                 break;
             }
             case "pm":
             {
-                var message = Utility.ProtobufToObject<PBPublicMessage>(parameters, "m");
-                if (message == null) { MissingPayload(command); return; }
+                if (SocketEvents.Decode<PBPublicMessage>(command, parameters, "m") is not { } message) return;
                 game?.DispathToClient(command, new ResponseChat(message.Position, message.Message));
                 break;
             }
@@ -74,15 +72,13 @@ public sealed class SceneGameplay : BaseSingleton<SceneGameplay>, IScene
                 break;
             case "ry":
             {
-                var message = Utility.ProtobufToObject<PBUserReady>(parameters, "m");
-                if (message == null) { MissingPayload(command); return; }
+                if (SocketEvents.Decode<PBUserReady>(command, parameters, "m") is not { } message) return;
                 game?.DispathToClient(command, new ResponseUserReady(message.Position, message.Positions.ToList(), true));
                 break;
             }
             case "uy":
             {
-                var message = Utility.ProtobufToObject<PBUserUnReady>(parameters, "m");
-                if (message == null) { MissingPayload(command); return; }
+                if (SocketEvents.Decode<PBUserUnReady>(command, parameters, "m") is not { } message) return;
                 game?.DispathToClient(command, new ResponseUserReady(message.Position, message.Positions.ToList(), false));
                 break;
             }
@@ -94,7 +90,4 @@ public sealed class SceneGameplay : BaseSingleton<SceneGameplay>, IScene
             }
         }
     }
-
-    private static void MissingPayload(string command) =>
-        Logger.LogError("{0}: the event carries no message under \"m\"", command);
 }

@@ -316,8 +316,16 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
                 if (Decode<PB_Messages>(command, parameters, "m") is { } inbox)
                     InboxHandler.Instance.UpdateInbox(Utility.ConvertMailboxData(inbox.Messages.ToList()));
                 break;
-            case "me": OnMessageDeleted(parameters); break;
-            case "mn": OnMessageSeen(parameters); break;
+            case "me":
+                OnMessageAnswer(parameters, ref onDeleteMessageCallback, (list, id) => list.RemoveAll(m => m.id == id));
+                break;
+            case "mn":
+                OnMessageAnswer(parameters, ref onReadMessageCallBack, (list, id) =>
+                {
+                    foreach (var message in list)
+                        if (message.id == id) message.seen = true;
+                });
+                break;
             case "mw":
                 if (Decode<PB_Messages>(command, parameters, "m") is { } added)
                 {
@@ -417,25 +425,13 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
         }
     }
 
-    private void OnMessageDeleted(ParamObject parameters)
+    /// <summary>A delete or seen answer: edits the inbox's messages of the id "i", answers the slot, refreshes the inbox.</summary>
+    private static void OnMessageAnswer(ParamObject parameters, ref DelegateAPICallback? slot, Action<List<DataMessage>, int> edit)
     {
         var id = parameters.GetInt("i");
-        var inbox = InboxHandler.Self;
-        var list = inbox.inbox?.Where(m => m.id != id).ToList() ?? new List<DataMessage>();
-        Answer(ref onDeleteMessageCallback, true, "");
-        InboxHandler.Instance.UpdateInbox(list);
-    }
-
-    private void OnMessageSeen(ParamObject parameters)
-    {
-        var id = parameters.GetInt("i");
-        var inbox = InboxHandler.Self;
-        var list = inbox.inbox?.ToList() ?? new List<DataMessage>();
-        foreach (var message in list)
-        {
-            if (message.id == id) message.seen = true;
-        }
-        Answer(ref onReadMessageCallBack, true, "");
+        var list = InboxHandler.Self.inbox?.ToList() ?? new List<DataMessage>();
+        edit(list, id);
+        Answer(ref slot, true, "");
         InboxHandler.Instance.UpdateInbox(list);
     }
 
@@ -458,14 +454,8 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
         callback(histories != null, "", histories);
     }
 
-    /// <summary>Decodes a command's payload; a missing payload is logged and yields null, so the command changes nothing.</summary>
-    private static T? Decode<T>(string command, ParamObject parameters, string key) where T : class, Google.Protobuf.IMessage<T>, new()
-    {
-        var message = Utility.ProtobufToObject<T>(parameters, key);
-        if (message == null)
-            Logger.LogError("{0}: the event carries no message under \"{1}\"", command, key);
-        return message;
-    }
+    private static T? Decode<T>(string command, ParamObject parameters, string key) where T : class, Google.Protobuf.IMessage<T>, new() =>
+        SocketEvents.Decode<T>(command, parameters, key);
 
     private static void Answer(ref DelegateAPICallback? slot, bool status, string text)
     {

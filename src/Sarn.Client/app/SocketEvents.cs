@@ -25,6 +25,15 @@ internal static class SocketEvents
         return string.IsNullOrEmpty(text) ? null : text;
     }
 
+    /// <summary>Decodes a command's payload; a missing payload is logged and yields null, so the command changes nothing.</summary>
+    public static T? Decode<T>(string command, ParamObject parameters, string key) where T : class, Google.Protobuf.IMessage<T>, new()
+    {
+        var message = Utility.ProtobufToObject<T>(parameters, key);
+        if (message == null)
+            Logger.LogError("{0}: the event carries no message under \"{1}\"", command, key);
+        return message;
+    }
+
     public static bool GetBool(ISocketResponse response, string key) =>
         response.Params.TryGetValue(key, out var value) && value is bool b && b;
 

@@ -23,12 +23,7 @@ public sealed class UserHandler : BaseSingleton<UserHandler>
     /// <summary>Fills the account from the "auth" answer's parameters; false when the answer carries no message.</summary>
     public bool UpdateUserVariable(ParamObject parameters)
     {
-        var message = Utility.ProtobufToObject<PB_Auth_Response>(parameters, "m");
-        if (message == null)
-        {
-            Logger.LogError("auth: the login answer carries no account message");
-            return false;
-        }
+        if (SocketEvents.Decode<PB_Auth_Response>("auth", parameters, "m") is not { } message) return false;
         UpdateUserVariable(message);
         return true;
     }
@@ -73,12 +68,7 @@ public sealed class RoomHandler : BaseSingleton<RoomHandler>
     /// <summary>Stores the room of the "rj" answer and selects its game; false when the answer carries no message.</summary>
     public bool SetCurrentRoom(ParamObject parameters)
     {
-        var message = Utility.ProtobufToObject<PB_RoomJoin>(parameters, "m");
-        if (message == null)
-        {
-            Logger.LogError("rj: the join answer carries no room message");
-            return false;
-        }
+        if (SocketEvents.Decode<PB_RoomJoin>("rj", parameters, "m") is not { } message) return false;
         SetCurrentRoom(message);
         return true;
     }

@@ -185,42 +185,24 @@ public sealed class AppSetting
         }
 
         /// <summary>Live socket endpoint: "host:port"; an empty host is the loopback address.</summary>
-        public sealed class ServerMode : IServerMode
+        public sealed class ServerMode : ServerEndpoint
         {
-            private readonly string domain;
-            private readonly int port;
-
             public ServerMode(string? domain, int port)
+                : base(string.IsNullOrEmpty(domain) ? Loopback.Address : domain, port, "{0}:{1}", "{0}/{1}")
             {
-                this.domain = string.IsNullOrEmpty(domain) ? Loopback.Address : domain;
-                this.port = port;
             }
-
-            public int Port => port;
-            public string Domain => domain;
-            public string GetBaseUrl() => string.Format("{0}:{1}", domain, port);
-            public string GetPath(string path) => string.Format("{0}/{1}", GetBaseUrl(), path);
         }
 
         /// <summary>
         /// Live web endpoint: "address:port" with the scheme carried by the address; paths are appended directly,
         /// so they begin with "/". An empty address is loopback over http.
         /// </summary>
-        public sealed class WebServerMode : IServerMode
+        public sealed class WebServerMode : ServerEndpoint
         {
-            private readonly string domain;
-            private readonly int port;
-
             public WebServerMode(string? domain, int port)
+                : base(string.IsNullOrEmpty(domain) ? Loopback.HttpAddress : domain, port, "{0}:{1}", "{0}{1}")
             {
-                this.domain = string.IsNullOrEmpty(domain) ? Loopback.HttpAddress : domain;
-                this.port = port;
             }
-
-            public int Port => port;
-            public string Domain => domain;
-            public string GetBaseUrl() => string.Format("{0}:{1}", domain, port);
-            public string GetPath(string path) => string.Format("{0}{1}", GetBaseUrl(), path);
         }
     }
 }

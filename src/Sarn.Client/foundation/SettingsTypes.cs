@@ -39,47 +39,54 @@ public interface IServerMode
     string GetPath(string path);
 }
 
-/// <summary>Fallback socket endpoint: "https://host:port"; the one-argument form falls back to loopback.</summary>
-public sealed class ServerMode : IServerMode
+/// <summary>An endpoint of a host and port with its base-address and path-joining formats.</summary>
+public abstract class ServerEndpoint : IServerMode
 {
     private readonly string domain;
     private readonly int port;
+    private readonly string baseFormat;
+    private readonly string pathFormat;
 
-    public ServerMode(string? domain)
+    /// <param name="baseFormat">base address of host {0} and port {1}</param>
+    /// <param name="pathFormat">path {1} joined to the base address {0}</param>
+    protected ServerEndpoint(string domain, int port, string baseFormat, string pathFormat)
     {
-        this.domain = string.IsNullOrEmpty(domain) ? Loopback.Address : domain;
-        port = 443;
-    }
-
-    public ServerMode(string domain, int port)
-    {
-        this.domain = domain ?? "";
+        this.domain = domain;
         this.port = port;
+        this.baseFormat = baseFormat;
+        this.pathFormat = pathFormat;
     }
 
     public int Port => port;
     public string Domain => domain;
-    public string GetBaseUrl() => string.Format("https://{0}:{1}", domain, port);
-    public string GetPath(string path) => string.Format("{0}/{1}", GetBaseUrl(), path);
+    public string GetBaseUrl() => string.Format(baseFormat, domain, port);
+    public string GetPath(string path) => string.Format(pathFormat, GetBaseUrl(), path);
+}
+
+/// <summary>Fallback socket endpoint: "https://host:port"; the one-argument form falls back to loopback.</summary>
+public sealed class ServerMode : ServerEndpoint
+{
+    public ServerMode(string? domain)
+        : base(string.IsNullOrEmpty(domain) ? Loopback.Address : domain, 443, "https://{0}:{1}", "{0}/{1}")
+    {
+    }
+
+    public ServerMode(string domain, int port)
+        : base(domain ?? "", port, "https://{0}:{1}", "{0}/{1}")
+    {
+    }
 }
 
 /// <summary>Fallback web endpoint: always port 80; an empty host becomes the test address.</summary>
-public sealed class WebServerMode : IServerMode
+public sealed class WebServerMode : ServerEndpoint
 {
     /// <summary>Host used when the fallback settings have no web host.</summary>
     public static string TestAddress { get; set; } = Loopback.Address;
 
-    private readonly string domain;
-
     public WebServerMode(string? domain)
+        : base(string.IsNullOrEmpty(domain) ? TestAddress : domain, 80, "http://{0}:{1}", "{0}{1}")
     {
-        this.domain = string.IsNullOrEmpty(domain) ? TestAddress : domain;
     }
-
-    public int Port => 80;
-    public string Domain => domain;
-    public string GetBaseUrl() => string.Format("http://{0}:{1}", domain, 80);
-    public string GetPath(string path) => string.Format("{0}{1}", GetBaseUrl(), path);
 }
 
 public static class Loopback

@@ -209,20 +209,17 @@ public sealed class SoundManager : Singleton<SoundManager>
         if (IsAlive(source)) Destroy(source);
     }
 
-    public static void MuteMusic(bool mute)
-    {
-        var m = Instance;
-        if (m == null) return;
-        Apply(m.MusicSources, mute);
-        m.IsMuteMusic = mute;
-    }
+    public static void MuteMusic(bool mute) => Mute(true, mute);
 
-    public static void MuteSFX(bool mute)
+    public static void MuteSFX(bool mute) => Mute(false, mute);
+
+    private static void Mute(bool music, bool mute)
     {
         var m = Instance;
         if (m == null) return;
-        Apply(m.SFXSources, mute);
-        m.IsMuteSFX = mute;
+        Apply(music ? m.MusicSources : m.SFXSources, mute);
+        if (music) m.IsMuteMusic = mute;
+        else m.IsMuteSFX = mute;
     }
 
     private static void Apply(List<AudioSource> sources, bool mute)

@@ -194,11 +194,15 @@ public static partial class Util
         public static string FormatMoney(long money, IFormatProvider? provider = null) =>
             money > 9_999_999 ? M(money, provider) : Group(money, provider);
 
-        public static string ConvertShortcutMoney(object? value, IFormatProvider? provider = null)
+        public static string ConvertShortcutMoney(object? value, IFormatProvider? provider = null) =>
+            Shortcut(value, 10_000, provider);
+
+        /// <summary>Millions above 999,999, thousands from <paramref name="thousandsFrom"/>, else grouped.</summary>
+        private static string Shortcut(object? value, long thousandsFrom, IFormatProvider? provider)
         {
             if (!TryRead(value, out var v)) return "0";
             if (v > 999_999) return M(v, provider);
-            if (v >= 10_000) return K(v, provider);
+            if (v >= thousandsFrom) return K(v, provider);
             return Group(v, provider);
         }
 
@@ -211,19 +215,11 @@ public static partial class Util
             return Group(v, provider);
         }
 
-        public static string ConvertShortcutMoneyTaiXiu(object? value, IFormatProvider? provider = null)
-        {
-            if (!TryRead(value, out var v)) return "0";
-            return v > 9_999_999 ? M(v, provider) : Group(v, provider);
-        }
+        public static string ConvertShortcutMoneyTaiXiu(object? value, IFormatProvider? provider = null) =>
+            TryRead(value, out var v) ? FormatMoney(v, provider) : "0";
 
-        public static string ConvertPeopleTX(object? value, IFormatProvider? provider = null)
-        {
-            if (!TryRead(value, out var v)) return "0";
-            if (v > 999_999) return M(v, provider);
-            if (v >= 1_000) return K(v, provider);
-            return Group(v, provider);
-        }
+        public static string ConvertPeopleTX(object? value, IFormatProvider? provider = null) =>
+            Shortcut(value, 1_000, provider);
 
         /// <summary>Network kind of the engine's reachability: local network is Cable (never Wifi).</summary>
         public static ENetworkDataType ConvertDataType(Sarn.Engine.NetworkReachability reachability) => reachability switch

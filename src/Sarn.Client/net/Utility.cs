@@ -41,10 +41,10 @@ public static partial class Utility
         return ParserOf<T>.Parser.ParseFrom(obj.GetByteArray(key));
     }
 
-    /// <summary>The message's bytes; null for no message.</summary>
+    /// <summary>The message's bytes, fields holding their default left out; null for no message.</summary>
     public static byte[]? ProtoSerialize<T>(T? message) where T : class, IMessage<T>
     {
-        return message?.ToByteArray();
+        return message is null ? null : ProtoDefaults.Encode(message);
     }
 
     /// <summary>Decodes a whole byte array as <typeparamref name="T"/>.</summary>

@@ -6,7 +6,9 @@ namespace Sarn.Engine.Art;
 /// an avatar placeholder. Atlases: "Cards" (faces named suit letter + rank letter, e.g. "s1" ace of spades,
 /// "ht" ten of hearts, "dk" king of diamonds; the back "back_card"), "Chips" ("chip_1K" ...), "UI"
 /// ("btn_green", "btn_green_hover", "btn_green_pressed" and the same for red, blue, orange and grey;
-/// "panel", "panel_light", "white", "circle", "avatar", "avatar_frame", "badge"), "Table" ("felt", "table").
+/// "panel", "panel_light", "panel_shadow", "white", "circle", "avatar", "avatar_frame", "badge", "input_field",
+/// "checkbox_off", "checkbox_on", "radio_off", "radio_on", "close", "progress_bg", "progress_fill", "tab_on",
+/// "tab_off", "coin", "arrow_left", "arrow_right", "spinner", "bar_top", "glow", "logo"), "Table" ("felt", "table").
 /// With the headless backend the sprites exist with their sizes but no pixels.</summary>
 public static class DefaultArt
 {
@@ -255,9 +257,122 @@ public static class DefaultArt
         p.FillCircle(frame.Center, 57, Color.FromBytes(255, 255, 255, 0));
         rects.Add(("avatar_frame", frame, default));
 
+        PaintControls(p, rects, 520);
+
         var tex = p.ToTexture("ui");
         foreach (var (n, r, bd) in rects) atlas.Add(new Sprite(n, tex, r, bd));
         return atlas;
+    }
+
+    static void PaintControls(IArtPainter p, List<(string, Rect, Border)> rects, float y)
+    {
+        var gold = Color.FromBytes(250, 212, 96);
+        var goldDark = Color.FromBytes(170, 112, 28);
+        var navy = Color.FromBytes(20, 34, 58);
+        float x = 4;
+        Rect Next(float w, float h) { var r = new Rect(x, y, w, h); x += w + 8; return r; }
+
+        var input = Next(96, 48);
+        p.FillRoundedRect(input, 12, Color.FromBytes(96, 110, 140));
+        p.FillRoundedRect(Inset(input, 2), 10, Color.FromBytes(250, 250, 246));
+        p.FillGradient(new Rect(input.X + 4, input.Y + 3, input.Width - 8, 8), Color.FromBytes(0, 0, 0, 30), Color.FromBytes(0, 0, 0, 0));
+        rects.Add(("input_field", input, new Border(16, 16, 16, 16)));
+
+        var boxOff = Next(40, 40);
+        p.FillRoundedRect(boxOff, 8, Color.FromBytes(96, 110, 140));
+        p.FillRoundedRect(Inset(boxOff, 3), 6, Color.FromBytes(250, 250, 246));
+        rects.Add(("checkbox_off", boxOff, default));
+        var boxOn = Next(40, 40);
+        p.FillRoundedRect(boxOn, 8, Color.FromBytes(30, 128, 46));
+        p.FillRoundedRect(Inset(boxOn, 3), 6, Color.FromBytes(70, 180, 80));
+        p.FillLine(new Vector2(boxOn.X + 10, boxOn.Y + 21), new Vector2(boxOn.X + 17, boxOn.Y + 28), 5, Color.White);
+        p.FillLine(new Vector2(boxOn.X + 17, boxOn.Y + 28), new Vector2(boxOn.X + 30, boxOn.Y + 12), 5, Color.White);
+        rects.Add(("checkbox_on", boxOn, default));
+        var radioOff = Next(40, 40);
+        p.FillCircle(radioOff.Center, 19, Color.FromBytes(96, 110, 140));
+        p.FillCircle(radioOff.Center, 16, Color.FromBytes(250, 250, 246));
+        rects.Add(("radio_off", radioOff, default));
+        var radioOn = Next(40, 40);
+        p.FillCircle(radioOn.Center, 19, Color.FromBytes(96, 110, 140));
+        p.FillCircle(radioOn.Center, 16, Color.FromBytes(250, 250, 246));
+        p.FillCircle(radioOn.Center, 9, Color.FromBytes(40, 150, 60));
+        rects.Add(("radio_on", radioOn, default));
+
+        var close = Next(48, 48);
+        p.FillCircle(close.Center + new Vector2(0, 1.5f), 23, Color.FromBytes(0, 0, 0, 90));
+        p.FillCircle(close.Center, 22, Color.FromBytes(250, 230, 200));
+        p.FillCircle(close.Center, 19, Color.FromBytes(200, 30, 36));
+        var c = close.Center;
+        p.FillLine(c + new Vector2(-8, -8), c + new Vector2(8, 8), 5, Color.White);
+        p.FillLine(c + new Vector2(-8, 8), c + new Vector2(8, -8), 5, Color.White);
+        rects.Add(("close", close, default));
+
+        var pbg = Next(64, 24);
+        p.FillRoundedRect(pbg, 12, Color.FromBytes(0, 0, 0, 160));
+        p.FillRoundedRect(Inset(pbg, 2), 10, Color.FromBytes(30, 30, 40, 200));
+        rects.Add(("progress_bg", pbg, new Border(12, 12, 12, 12)));
+        var pfill = Next(64, 24);
+        p.FillRoundedRect(pfill, 12, Color.FromBytes(200, 120, 20));
+        p.FillGradient(new Rect(pfill.X + 4, pfill.Y + 2, pfill.Width - 8, pfill.Height - 4), Color.FromBytes(255, 220, 90), Color.FromBytes(230, 140, 20));
+        rects.Add(("progress_fill", pfill, new Border(12, 12, 12, 12)));
+
+        var tabOn = Next(120, 48);
+        p.FillRoundedRect(new Rect(tabOn.X, tabOn.Y, tabOn.Width, tabOn.Height + 16), 16, goldDark);
+        p.FillRoundedRect(new Rect(tabOn.X + 2, tabOn.Y + 2, tabOn.Width - 4, tabOn.Height + 12), 14, Color.FromBytes(240, 180, 60));
+        p.FillGradient(new Rect(tabOn.X + 6, tabOn.Y + 4, tabOn.Width - 12, 20), Color.White.WithAlpha(0.35f), Color.White.WithAlpha(0));
+        p.FillRect(new Rect(tabOn.X, tabOn.YMax, tabOn.Width, 16), Color.FromBytes(0, 0, 0, 0));
+        rects.Add(("tab_on", tabOn, new Border(20, 4, 20, 20)));
+        var tabOff = Next(120, 48);
+        p.FillRoundedRect(new Rect(tabOff.X, tabOff.Y, tabOff.Width, tabOff.Height + 16), 16, Color.FromBytes(40, 54, 80));
+        p.FillRoundedRect(new Rect(tabOff.X + 2, tabOff.Y + 2, tabOff.Width - 4, tabOff.Height + 12), 14, Color.FromBytes(60, 80, 116));
+        p.FillRect(new Rect(tabOff.X, tabOff.YMax, tabOff.Width, 16), Color.FromBytes(0, 0, 0, 0));
+        rects.Add(("tab_off", tabOff, new Border(20, 4, 20, 20)));
+
+        x = 4;
+        y += 72;
+        var coin = Next(48, 48);
+        p.FillCircle(coin.Center + new Vector2(0, 1.5f), 23, Color.FromBytes(0, 0, 0, 80));
+        p.FillCircle(coin.Center, 22, goldDark);
+        p.FillCircle(coin.Center, 19, gold);
+        p.FillCircle(coin.Center, 14, Color.FromBytes(236, 170, 50));
+        p.DrawTextCentered("♦", coin.Center, 20, Color.FromBytes(255, 240, 170));
+        rects.Add(("coin", coin, default));
+
+        var left = Next(40, 40);
+        p.FillLine(new Vector2(left.X + 26, left.Y + 8), new Vector2(left.X + 13, left.Y + 20), 7, Color.White);
+        p.FillLine(new Vector2(left.X + 13, left.Y + 20), new Vector2(left.X + 26, left.Y + 32), 7, Color.White);
+        rects.Add(("arrow_left", left, default));
+        var right = Next(40, 40);
+        p.FillLine(new Vector2(right.X + 14, right.Y + 8), new Vector2(right.X + 27, right.Y + 20), 7, Color.White);
+        p.FillLine(new Vector2(right.X + 27, right.Y + 20), new Vector2(right.X + 14, right.Y + 32), 7, Color.White);
+        rects.Add(("arrow_right", right, default));
+
+        var spin = Next(64, 64);
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * MathF.PI / 4 - MathF.PI / 2;
+            p.FillCircle(spin.Center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 22, 6, Color.White.WithAlpha(0.25f + 0.75f * k / 7f));
+        }
+        rects.Add(("spinner", spin, default));
+
+        var bar = Next(128, 64);
+        p.FillGradient(bar, Color.FromBytes(44, 62, 96), navy);
+        p.FillRect(new Rect(bar.X, bar.YMax - 4, bar.Width, 2), gold);
+        p.FillRect(new Rect(bar.X, bar.YMax - 2, bar.Width, 2), goldDark);
+        rects.Add(("bar_top", bar, new Border(8, 8, 8, 8)));
+
+        var glow = Next(64, 64);
+        for (int k = 0; k < 16; k++) p.FillCircle(glow.Center, 32 - k * 2, Color.White.WithAlpha(0.06f));
+        rects.Add(("glow", glow, default));
+
+        var logo = Next(360, 128);
+        p.FillRoundedRect(new Rect(logo.X + 20, logo.Y + 14, logo.Width - 40, logo.Height - 28), 40, Color.FromBytes(0, 0, 0, 90));
+        p.FillRoundedRect(new Rect(logo.X + 16, logo.Y + 8, logo.Width - 32, logo.Height - 28), 40, goldDark);
+        p.FillRoundedRect(new Rect(logo.X + 20, logo.Y + 12, logo.Width - 40, logo.Height - 36), 36, Color.FromBytes(150, 20, 34));
+        p.DrawTextCentered("SARN", new Vector2(logo.Center.X + 2, logo.Y + 52), 64, Color.FromBytes(90, 10, 20), FontStyle.Bold);
+        p.DrawTextCentered("SARN", new Vector2(logo.Center.X, logo.Y + 49), 64, gold, FontStyle.Bold);
+        p.DrawTextCentered("♠  ♥  ♣  ♦", new Vector2(logo.Center.X, logo.Y + 96), 20, Color.FromBytes(255, 240, 200));
+        rects.Add(("logo", logo, default));
     }
 
     static void PaintButton(IArtPainter p, Rect r, Color top, Color bottom, bool pressed)

@@ -99,7 +99,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
             clip.BackendData = baseSound;
             loaded.Add(baseSound);
         }
-        return new Voice(Raylib.LoadSoundAlias(baseSound), clip.Length);
+        return new Voice(Raylib.LoadSoundAlias(baseSound));
     }
 
     public void Dispose()
@@ -111,7 +111,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         Raylib.CloseAudioDevice();
     }
 
-    sealed class Voice(Sound sound, float length) : IAudioVoice
+    sealed class Voice(Sound sound) : IAudioVoice
     {
         bool wanted, paused, loop, disposed;
         float pitch = 1f;
@@ -137,7 +137,6 @@ public sealed class RaylibAudioBackend : IAudioBackend
             if (Raylib.IsSoundPlaying(sound)) return;
             if (loop) { Raylib.PlaySound(sound); Time = 0f; }
             else { wanted = false; Time = 0f; }
-            if (Time > length && !loop) wanted = false;
         }
         public void Dispose()
         {

@@ -154,8 +154,11 @@ public abstract class Transform : Component, IEnumerable<Transform>
         }
         else
         {
-            var scene = oldParent?.GameObject.Scene ?? EngineHost.Require.Scenes.ActiveScene;
-            if (!scene.IsUserScene) scene = EngineHost.Require.Scenes.ActiveScene;
+            // A detached object stays in its tree's scene (a kept object's child stays kept); template parts
+            // detached outside a template build join the active scene.
+            var host = EngineHost.Require;
+            var scene = oldParent?.GameObject.Scene ?? host.Scenes.ActiveScene;
+            if (scene == host.Scenes.TemplateScene && host.TemplateBuildDepth == 0) scene = host.Scenes.ActiveScene;
             go.SceneField = scene;
             scene.AddRoot(go);
         }

@@ -76,6 +76,7 @@ public static class Gui
     public static void BeginPass(IGuiPainter painter, GuiInput input, Vector2 screenSize)
     {
         pass = new Pass { Painter = painter, Input = input, Screen = screenSize, Clip = new Rect(0, 0, screenSize.X, screenSize.Y) };
+        GuiLayout.BeginPass();
         hotId = -1;
         if (input.MouseDown) { if (focusId >= 0) clickedAway = true; }
     }
@@ -95,6 +96,10 @@ public static class Gui
     }
 
     static bool focusClaimed;
+
+    /// <summary>Text size through the painter of the running pass.</summary>
+    public static Vector2 MeasureText(string text, int fontSize, float wrapWidth = 0, bool richText = true)
+        => string.IsNullOrEmpty(text) ? new Vector2(0, fontSize * 1.2f) : P.Painter.MeasureText(text, fontSize, wrapWidth, richText);
 
     static Pass P => pass ?? throw new InvalidOperationException("GUI calls are only valid during the GUI pass");
 

@@ -77,6 +77,8 @@ public interface IArtPainter : IDisposable
     void FillRect(Rect r, Color c);
     void FillRoundedRect(Rect r, float radius, Color c);
     void FillCircle(Vector2 centre, float radius, Color c);
+    /// <summary>A straight stroke with round ends.</summary>
+    void FillLine(Vector2 a, Vector2 b, float width, Color c);
     /// <summary>Vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
     void FillGradient(Rect r, Color top, Color bottom);
     /// <summary>Speckle noise over a rectangle (felt texture).</summary>

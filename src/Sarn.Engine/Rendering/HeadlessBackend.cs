@@ -103,6 +103,7 @@ public sealed class HeadlessBackend : IRenderBackend
         public void FillRect(Rect r, Color c) { }
         public void FillRoundedRect(Rect r, float radius, Color c) { }
         public void FillCircle(Vector2 centre, float radius, Color c) { }
+        public void FillLine(Vector2 a, Vector2 b, float width, Color c) { }
         public void FillGradient(Rect r, Color top, Color bottom) { }
         public void Noise(Rect r, Color c, float density, int seed) { }
         public void DrawText(string text, Vector2 topLeft, float size, Color c, FontStyle style) { }

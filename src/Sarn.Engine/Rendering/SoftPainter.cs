@@ -73,6 +73,23 @@ internal sealed class SoftPainter(int width, int height, RaylibBackend backend) 
             }
     }
 
+    public void FillLine(Vector2 a, Vector2 b, float width, Color c)
+    {
+        float r = width / 2;
+        int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X) - r - 1), x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X) + r + 1);
+        int y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y) - r - 1), y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y) + r + 1);
+        var ab = b - a;
+        float len2 = MathF.Max(1e-6f, ab.LengthSquared());
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float t = Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0, 1);
+                float d = Vector2.Distance(p, a + ab * t) - r;
+                Put(x, y, c, 0.5f - d);
+            }
+    }
+
     public void FillGradient(Rect r, Color top, Color bottom)
     {
         for (int y = (int)MathF.Floor(r.Y); y < (int)MathF.Ceiling(r.YMax); y++)

@@ -26,7 +26,7 @@ public sealed class Sequence : Tween
     /// <summary>Places a tween at the end of the sequence.</summary>
     public Sequence Append(Tween tween) => Insert(Duration, tween);
 
-    /// <summary>Places a tween at the start time of the entry added last.</summary>
+    /// <summary>Places a tween at the start time of the tween placed last (intervals and callbacks do not count).</summary>
     public Sequence Join(Tween tween)
     {
         var at = lastAppendAt;
@@ -56,7 +56,6 @@ public sealed class Sequence : Tween
     public Sequence AppendInterval(float seconds)
     {
         EnsureEditable();
-        lastAppendAt = Duration;
         Duration += MathF.Max(0f, seconds);
         return this;
     }

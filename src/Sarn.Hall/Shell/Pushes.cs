@@ -1,8 +1,6 @@
-using System.Collections;
-using System.Collections.Concurrent;
 using Google.Protobuf;
-using Google.Protobuf.Reflection;
 using Sarn.Hall.Accounts;
+using Sarn.Net;
 using Sarn.Net.Proto;
 using Sarn.Realtime;
 
@@ -18,36 +16,7 @@ public static class Pushes
     public static PB_Error ErrorMessage(int code, string text) => new() { ErrorMessage = text, ErrorCode = code };
 
     /// <summary>The wire form of a message, with every field that holds its default value left out.</summary>
-    public static byte[] Encode(IMessage message) => LeaveDefaultsUnset(message).ToByteArray();
-
-    /// <summary>
-    /// Clears, in the message and every message inside it, each set field whose value equals the field's default, so that
-    /// such a field is not written. Nested messages stay present (an empty section is still a section).
-    /// </summary>
-    public static T LeaveDefaultsUnset<T>(T message) where T : IMessage
-    {
-        var defaults = Defaults.GetOrAdd(message.Descriptor, d => d.Parser.ParseFrom(ByteString.Empty));
-        foreach (var field in message.Descriptor.Fields.InDeclarationOrder())
-        {
-            var accessor = field.Accessor;
-            if (field.IsRepeated)
-            {
-                if (field.FieldType == FieldType.Message)
-                    foreach (var item in (IList)accessor.GetValue(message)) LeaveDefaultsUnset((IMessage)item);
-            }
-            else if (field.FieldType == FieldType.Message)
-            {
-                if (accessor.HasValue(message)) LeaveDefaultsUnset((IMessage)accessor.GetValue(message));
-            }
-            else if (field.HasPresence && accessor.HasValue(message) && Equals(accessor.GetValue(message), accessor.GetValue(defaults)))
-            {
-                accessor.Clear(message);
-            }
-        }
-        return message;
-    }
-
-    private static readonly ConcurrentDictionary<MessageDescriptor, IMessage> Defaults = new();
+    public static byte[] Encode(IMessage message) => ProtoDefaults.Encode(message);
 
     public static ParamObject Receipts(IEnumerable<BalanceChange> changes)
     {

@@ -276,6 +276,7 @@ internal sealed class AppTestBed : IDisposable
     public void Dispose()
     {
         FoundationHooks.InitSocket = _previousWiring;
+        FoundationHooks.SavedSoundOptions = null;
         ResetSingletons();
         try
         {

@@ -136,6 +136,28 @@ public sealed class SarnAppTests : IDisposable
     }
 
     [Fact]
+    public void Start_up_registers_the_sound_table_and_the_sound_manager_takes_the_saved_switches_once_loaded()
+    {
+        AppSession.Start(true);
+        AppSession.Option = new AppGameOption { isEnableSoundBG = false, isEnableSoundEffect = false };
+        Assert.True(_bed.SaveCacheFile());
+        _bed.Restart();
+
+        StartLive(new PB_ServerMetaData());
+        Assert.True(Resources.Exists(SarnSound.ResourcePath));
+        var manager = SoundManager.Instance!;
+        _host.Step();
+        Assert.Null(FoundationHooks.SavedSoundOptions!());
+        Assert.False(manager.IsMuteSFX);
+
+        StepUntil(() => AppSession.IsLoaded);
+        _host.Step();
+        Assert.Equal((false, false), FoundationHooks.SavedSoundOptions!());
+        Assert.True(manager.IsMuteMusic);
+        Assert.True(manager.IsMuteSFX);
+    }
+
+    [Fact]
     public void Resume_after_a_network_change_raises_the_change_with_old_and_new_kinds()
     {
         Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;

@@ -48,6 +48,17 @@ public class JsonUtilTests
     }
 
     [Fact]
+    public void A_model_built_from_a_map_keeps_a_name_with_quotes_and_backslashes()
+    {
+        const string name = "Bé \"Na\" \\ {x}";
+        var model = Sarn.Net.JsonDataModelFactory.CreateDataModel<Sarn.Client.Tests.Net.SampleModel>(
+            new Dictionary<string, object?> { ["name"] = name, ["alpha"] = 3 });
+        Assert.Equal(name, model.name);
+        Assert.Equal(3, model.alpha);
+        Assert.Equal(name, Sarn.Net.JsonDataModelFactory.CreateDataModel<Sarn.Client.Tests.Net.SampleModel>(model.ToJson()).name);
+    }
+
+    [Fact]
     public void A_json_text_nested_in_a_json_text_shows_as_objects_and_keeps_its_quoted_texts()
     {
         var inner = "{\"name\":\"a \\\"b\\\"\",\"n\":1.50}";

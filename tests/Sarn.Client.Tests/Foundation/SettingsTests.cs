@@ -68,7 +68,7 @@ public class DefaultSettingTests
     }
 
     [Fact]
-    public void Pause_saves_resume_does_not_and_quit_saves_before_disconnecting()
+    public void Resume_does_not_save_quit_saves_before_disconnecting_and_pause_saves()
     {
         using var dir = new TempFolder();
         var log = RecordingSettings.Install(cacheFolder: dir.Path);
@@ -90,6 +90,12 @@ public class DefaultSettingTests
 
             log.OnAppQuit();
             lock (order) Assert.Equal(new[] { "hook", "disconnect after save" }, order);
+
+            var file = Path.Combine(dir.Path, DeviceCacheService.FileName);
+            File.Delete(file);
+            log.OnAppPause(true);
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(file), TimeSpan.FromSeconds(5)));
+            lock (order) Assert.Equal(new[] { "hook", "disconnect after save", "hook" }, order);
         }
         finally
         {

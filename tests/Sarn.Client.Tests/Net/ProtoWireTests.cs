@@ -1,4 +1,5 @@
 using Google.Protobuf;
+using Sarn.Net;
 using Sarn.Net.Proto;
 
 namespace Sarn.Client.Tests.Net;
@@ -25,6 +26,22 @@ public class ProtoWireTests
         Assert.Equal(-1, config.TurnSeconds);
         Assert.False(config.EnableReady);
         Assert.Empty(PB_DailyGift.Parser.ParseFrom(Array.Empty<byte>()).Rewards);
+    }
+
+    [Fact]
+    public void FieldsSetToTheirDefaultAreNotWritten()
+    {
+        Assert.Empty(Utility.ProtoSerialize(new PB_FreeCoin_Request { FbToken = "" })!);
+        Assert.Empty(ProtoDefaults.Encode(new PB_RoomJoin { RoomId = -1, GameType = -1 }));
+        Assert.Equal(new PB_RoomJoin { RoomId = 0 }.ToByteArray(), ProtoDefaults.Encode(new PB_RoomJoin { RoomId = 0 }));
+
+        var game = new PB_ConfigGame { SamConfig = new PB_ConfigSam { TurnSeconds = -1, EnableReady = false, RestartSeconds = 5 } };
+        var decoded = PB_ConfigGame.Parser.ParseFrom(ProtoDefaults.Encode(game));
+        Assert.NotNull(decoded.SamConfig); // a section stays present
+        Assert.False(decoded.SamConfig.HasTurnSeconds);
+        Assert.False(decoded.SamConfig.HasEnableReady);
+        Assert.Equal(5, decoded.SamConfig.RestartSeconds);
+        Assert.Equal(game, decoded);
     }
 
     [Fact]

@@ -116,6 +116,57 @@ public class DragAndGuiTests : WidgetTest
         Assert.Equal(900, scroll.Y, 1); // clamped at the end: content 1000, view 100
     }
 
+    [Fact]
+    public void Layout_calls_flow_down_an_area_and_rows_flow_across()
+    {
+        Gui.Reset();
+        var painter = new FakePainter();
+        var input = new GuiInput();
+        var rects = new List<Rect>();
+        var pressed = false;
+        var scroll = Vector2.Zero;
+        void Pass()
+        {
+            Gui.BeginPass(painter, input, new Vector2(800, 600));
+            GuiLayout.BeginArea(new Rect(10, 20, 300, 400));
+            rects.Add(GuiLayout.GetRect(50, 30));
+            GuiLayout.Label("Filter Console Logger");
+            GuiLayout.BeginHorizontal();
+            rects.Add(GuiLayout.GetRect(60, 20));
+            pressed |= GuiLayout.Button("Clear", GuiLayout.Width(80));
+            rects.Add(GuiLayout.GetRect(40, 20));
+            GuiLayout.EndHorizontal();
+            rects.Add(GuiLayout.GetRect(10, 10));
+            scroll = GuiLayout.BeginScrollView(scroll, GuiLayout.Height(100));
+            for (var i = 0; i < 30; i++) GuiLayout.Label("line " + i);
+            GuiLayout.EndScrollView();
+            GuiLayout.EndArea();
+            Gui.EndPass();
+            input.ClearFrame();
+        }
+        Pass();
+        Pass();
+        var n = rects.Count;
+        var (first, rowA, rowC, below) = (rects[n - 4], rects[n - 3], rects[n - 2], rects[n - 1]);
+        Assert.Equal(new Rect(0, 0, 300, 30), first);
+        Assert.Equal(rowA.Y, rowC.Y);
+        Assert.Equal(rowA.XMax + 4 + 80 + 4, rowC.X, 1);
+        Assert.True(below.Y >= rowA.YMax + 4, $"{below} below the row {rowA}");
+
+        // The button sits between the two rectangles of the row, in screen space offset by the area.
+        input.MousePosition = new Vector2(10 + rowA.XMax + 4 + 40, 20 + rowA.Y + 5);
+        input.MouseDown = input.MouseHeld = true;
+        Pass();
+        input.MouseHeld = false; input.MouseUp = true;
+        Pass();
+        Assert.True(pressed);
+
+        input.MousePosition = new Vector2(50, 20 + below.YMax + 50);
+        input.Wheel = -50;
+        Pass();
+        Assert.True(scroll.Y > 0, "the scroll view knows its content from the frame before");
+    }
+
     sealed class Overlay : GuiComponent
     {
         public int Clicks;

@@ -57,6 +57,7 @@ public class InputWidgetTests : WidgetTest
     [InlineData(InputContentType.Pin, 0, "12ab34", "1234", "****")]
     [InlineData(InputContentType.Standard, 5, "Việt Nam", "Việt ", "Việt ")]
     [InlineData(InputContentType.Password, 3, "abcdef", "abc", "***")]
+    [InlineData(InputContentType.Standard, 0, "Vie\u0323\u0302t", "Việt", "Việt")]
     public void Content_types_and_character_limit(InputContentType type, int limit, string typed, string text, string shown)
     {
         var f = WidgetFactory.InputField("F", Root.Transform, "", type: type);

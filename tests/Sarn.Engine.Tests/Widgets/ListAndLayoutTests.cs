@@ -223,3 +223,63 @@ public class ListAndLayoutTests : WidgetTest
         Assert.Equal(1, window.Color.A);
     }
 }
+
+public class ScrollAndPoolTests : WidgetTest
+{
+    [Fact]
+    public void Horizontal_elastic_scroll_springs_back_after_being_pulled_past_its_edge()
+    {
+        var sv = WidgetFactory.ScrollView("Strip", Root.Transform, new Vector2(408, 108), horizontal: true, vertical: false);
+        sv.Content!.SizeDelta = new Vector2(1600, 100);
+        Frame();
+        var c = Center(sv);
+        Drag(c, c + new Vector2(300, 0), steps: 3); // pull right, past the left edge
+        var pulled = sv.Content.AnchoredPosition.X;
+        Assert.InRange(pulled, 1, 299); // rubber band: less than the pointer moved
+        Frame(120);
+        Assert.Equal(0, sv.Content.AnchoredPosition.X, 0);
+        Assert.Equal(0f, sv.HorizontalNormalizedPosition, 2);
+
+        sv.HorizontalNormalizedPosition = 1;
+        Assert.Equal(-(1600 - 400), sv.Content.AnchoredPosition.X, 1);
+        Host.Headless.Scroll(c, new Vector2(0, 2)); // a vertical wheel scrolls a horizontal-only view
+        Frame();
+        Assert.True(sv.Content.AnchoredPosition.X > -1200);
+    }
+
+    sealed class Chip : Component { }
+
+    sealed class ChipPool(Transform holder) : AsyncObjectPool<Chip>
+    {
+        public int Made;
+        protected override IObservable<Chip> CreateInstanceAsync()
+        {
+            Made++;
+            var go = new GameObject("Chip");
+            go.Transform.SetParent(holder, false);
+            return System.Reactive.Linq.Observable.Return(go.AddComponent<Chip>());
+        }
+    }
+
+    [Fact]
+    public void Async_pool_reuses_returned_instances()
+    {
+        var pool = new ChipPool(Root.Transform);
+        Chip? a = null, b = null, c = null;
+        pool.RentAsync().Subscribe(x => a = x);
+        pool.RentAsync().Subscribe(x => b = x);
+        Assert.NotSame(a, b);
+        Assert.True(a!.GameObject.ActiveSelf);
+        pool.Return(a);
+        Assert.False(a.GameObject.ActiveSelf);
+        Assert.Equal(1, pool.Count);
+        pool.RentAsync().Subscribe(x => c = x);
+        Assert.Same(a, c);
+        Assert.True(c!.GameObject.ActiveSelf);
+        Assert.Equal(2, pool.Made);
+        Assert.Throws<InvalidOperationException>(() => { pool.Return(b!); pool.Return(b!); });
+        pool.Clear();
+        Frame();
+        Assert.True(b!.GameObject.IsDestroyed);
+    }
+}

@@ -227,4 +227,24 @@ public class TweenTests
         for (var i = 0; i < 10; i++) e.Step(0.05f, 0.05f);
         Assert.Equal(Vector3.One, b.P);
     }
+
+    [Fact]
+    public void Delayed_calls_and_zero_length_tweens_finish_on_their_frame()
+    {
+        var e = new TweenEngine();
+        var b = new Box();
+        var calls = new List<string>();
+        e.DelayedCall(0.25f, () => calls.Add("delayed"));
+        e.To(() => b.X, v => b.X = v, 5f, 0f).OnComplete(() => calls.Add("instant"));
+        e.Sequence().Append(e.To(() => b.A, v => b.A = v, 0f, 0f)).AppendInterval(0.15f).AppendCallback(() => calls.Add("seq"));
+        e.Step(0.1f, 0.1f);
+        Assert.Equal(5f, b.X);
+        Assert.Equal(0f, b.A);
+        Assert.Equal(["instant"], calls);
+        e.Step(0.1f, 0.1f);
+        Assert.Equal(["instant", "seq"], calls);
+        e.Step(0.1f, 0.1f);
+        Assert.Equal(["instant", "seq", "delayed"], calls);
+        Assert.Equal(0, e.ActiveCount);
+    }
 }

@@ -36,7 +36,9 @@ public sealed class TextEditModel
         get => text;
         set
         {
-            text = Clean(value ?? "");
+            value ??= "";
+            if (!value.IsNormalized(NormalizationForm.FormC)) value = value.Normalize(NormalizationForm.FormC);
+            text = Clean(value);
             Caret = Math.Min(Caret, text.Length);
             Anchor = Math.Min(Anchor, text.Length);
         }
@@ -97,6 +99,8 @@ public sealed class TextEditModel
     public bool Insert(string typed)
     {
         if (string.IsNullOrEmpty(typed)) return false;
+        // Letters typed as a base and combining marks become one composed character (as labels draw them).
+        if (!typed.IsNormalized(NormalizationForm.FormC)) typed = typed.Normalize(NormalizationForm.FormC);
         var before = text;
         var sb = new StringBuilder(text);
         var caret = Caret;
@@ -116,7 +120,14 @@ public sealed class TextEditModel
             caret += element.Length;
         }
         text = sb.ToString();
-        Caret = Anchor = caret;
+        if (!text.IsNormalized(NormalizationForm.FormC))
+        {
+            // A mark typed after its letter (in a later frame) joins it.
+            var composed = text.Normalize(NormalizationForm.FormC);
+            caret = Math.Max(0, caret - (text.Length - composed.Length));
+            text = composed;
+        }
+        Caret = Anchor = Math.Min(caret, text.Length);
         return text != before;
     }
 
