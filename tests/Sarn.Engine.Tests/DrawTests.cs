@@ -122,6 +122,25 @@ public sealed class DrawTests : IDisposable
     }
 
     [Fact]
+    public void Shadows_and_outlines_draw_offset_copies_behind()
+    {
+        var img = Img(Vector2.Zero, new Vector2(100, 40));
+        var outline = img.GameObject.AddComponent<Outline>();
+        outline.EffectDistance = new Vector2(2, 3);
+        outline.EffectColor = new Color(0, 0, 0, 0.5f);
+        img.Color = new Color(1, 1, 1, 0.5f);
+        _host.Step();
+        Assert.Equal(5, _b.Quads.Count);
+        var main = _b.Quads[^1].quad.Position;
+        Assert.Equal(new Vector2(2, -3), _b.Quads[0].quad.Position - main); // y up in canvas, down on screen
+        Assert.Equal(0.25f, _b.Quads[0].color.A, 4);
+        Assert.Equal(new Color(1, 1, 1, 0.5f), _b.Quads[^1].color);
+        outline.Enabled = false;
+        _host.Step();
+        Assert.Single(_b.Quads);
+    }
+
+    [Fact]
     public void Groups_fade_and_masks_clip_and_cull()
     {
         var panel = Img(Vector2.Zero, new Vector2(200, 100));

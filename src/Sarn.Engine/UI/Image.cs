@@ -57,6 +57,23 @@ public class Image : Graphic, ILayoutElement
         var quad = ctx.QuadOf(rt.CachedWorld, rect);
         if (ctx.IsCulled(quad)) return;
 
+        var comps = GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Shadow sh || !sh.IsActiveAndEnabled) continue;
+            for (int p = 0; p < sh.Passes; p++)
+            {
+                var shifted = quad;
+                shifted.Position += sh.ScreenOffset(p, ctx.Scale);
+                DrawBody(ctx, tex, src, sprite, shifted, sh.ColorFor(color, ctx.Alpha));
+            }
+        }
+        DrawBody(ctx, tex, src, sprite, quad, color);
+    }
+
+    void DrawBody(DrawContext ctx, Texture2D? tex, Rect src, Sprite? sprite, in ScreenQuad quad, Color color)
+    {
+        if (color.A <= 0) return;
         if (Type == ImageType.Filled && _fill < 1)
         {
             if (_fill <= 0) return;
