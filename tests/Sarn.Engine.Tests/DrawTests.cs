@@ -86,6 +86,27 @@ public sealed class DrawTests : IDisposable
     }
 
     [Fact]
+    public void A_negative_scale_mirrors_the_picture_in_place()
+    {
+        var sprite = new Sprite("s", _tex, new Rect(0, 0, 64, 32), new Border(8, 8, 8, 8));
+        var img = Img(Vector2.Zero, new Vector2(100, 40), sprite);
+        img.RectTransform.Pivot = new Vector2(0, 0.5f); // pivot on the left edge
+        img.Transform.LocalScale = new Vector3(-1, 1, 1);  // the picture now extends to the left
+        _host.Step();
+        var q = _b.Quads.Single().quad;
+        Assert.True(q.FlipX);
+        Assert.Equal(0, q.Rotation, 3);
+        Assert.Equal(new Rect(540, 340, 100, 40), q.Bounds);
+
+        img.Type = ImageType.Sliced; // the left slice of the sprite is drawn on the right
+        _host.Step();
+        var leftSlice = _b.Quads.First(x => x.source == new Rect(0, 8, 8, 16));
+        Assert.Equal(632, leftSlice.quad.Bounds.X, 3);
+        Assert.Same(img.GameObject, _host.EventSystem.RaycastAt(new Vector2(600, 360)));
+        Assert.Null(_host.EventSystem.RaycastAt(new Vector2(680, 360)));
+    }
+
+    [Fact]
     public void Fill_sliced_and_aspect_cut_the_sprite()
     {
         var sprite = new Sprite("s", _tex, new Rect(0, 0, 64, 32), new Border(8, 8, 8, 8));
