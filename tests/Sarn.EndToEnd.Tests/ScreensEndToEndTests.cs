@@ -106,4 +106,17 @@ public sealed class ScreensEndToEndTests : IAsyncLifetime
         Click("HeaderMenuView/Bar/btnBack");
         StepUntil(() => Find("WorldGame/Games") != null, "back at game selection");
     }
+
+    [Fact]
+    public void The_desktop_social_login_signs_in_with_a_token_from_the_hall()
+    {
+        StartClient();
+        StepUntil(() => Find("Login/Panel/btnFacebook") != null, "the login screen");
+        Click("Login/Panel/btnFacebook");
+        Type("DialogSocialLoginView/Panel/nameInput", "Nguyễn Văn Bình");
+        Click("DialogSocialLoginView/Panel/buttonTrue");
+        StepUntil(() => Find("WorldGame/Games") != null, "game selection");
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.StartsWith("fb", APIUser.USERNAME);
+    }
 }
