@@ -53,15 +53,23 @@ public sealed class TextEditModel
 
     public bool IsMasked => ContentType is InputContentType.Password or InputContentType.Pin;
 
+    string? maskedFor, masked;
+    char maskedWith;
+
     /// <summary>The text as shown: masked for passwords, one mask character per typed character.</summary>
     public string DisplayText
     {
         get
         {
             if (!IsMasked) return text;
+            // Drawn every frame while focused: made again only when the text or the mask changes.
+            if (ReferenceEquals(maskedFor, text) && maskedWith == MaskCharacter) return masked!;
             var n = 0;
             for (var i = 0; i < text.Length; i++) if (!char.IsLowSurrogate(text[i])) n++;
-            return new string(MaskCharacter, n);
+            masked = new string(MaskCharacter, n);
+            maskedFor = text;
+            maskedWith = MaskCharacter;
+            return masked;
         }
     }
 
