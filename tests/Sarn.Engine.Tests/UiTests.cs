@@ -353,3 +353,34 @@ public class HeadlessDriverTests : EngineTest
         Assert.Equal(1, clicks);
     }
 }
+
+public class CloneWidgetTests : EngineTest
+{
+    [Fact]
+    public void A_copied_label_and_button_keep_their_own_state()
+    {
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var go = new GameObject("Label");
+        go.Transform.SetParent(canvas.Transform, false);
+        go.RectTransform.SizeDelta = new Vector2(400, 40);
+        var t = go.AddComponent<Text>();
+        t.FontSize = 20;
+        t.Value = "một";
+        var img = go.AddComponent<Image>();
+        var b = go.AddComponent<Button>();
+        b.TargetGraphic = img;
+        Host.Step();
+
+        var copy = GameObject.Instantiate(go, canvas.Transform);
+        var ct = copy.GetComponent<Text>()!;
+        Assert.Same(copy.GetComponent<Image>(), copy.GetComponent<Button>()!.TargetGraphic);
+        ct.Value = "hai ba bốn";
+        Host.Headless.RecordText = true;
+        Host.Step();
+        Assert.Contains("một", Host.Headless.DrawnText);
+        Assert.Contains("hai ba bốn", Host.Headless.DrawnText);
+        Assert.Equal(30, t.PreferredWidth, 3);
+        Assert.Equal(100, ct.PreferredWidth, 3);
+    }
+}

@@ -87,7 +87,7 @@ public sealed class AudioSource : Component
     AudioClip? clip;
     IAudioVoice? voice;
     AudioClip? voiceClip;
-    readonly List<(IAudioVoice voice, float scale)> shots = new();
+    List<(IAudioVoice voice, float scale)> shots = new();
     float volume = 1f, pitch = 1f, pan;
     bool loop, mute;
     int appliedVersion = -1;
@@ -109,6 +109,15 @@ public sealed class AudioSource : Component
     public bool IsPlaying => voice?.IsPlaying ?? false;
     /// <summary>Seconds into the main clip.</summary>
     public float Time => voice?.Time ?? 0f;
+
+    protected internal override void OnAfterClone()
+    {
+        // The copy plays on voices of its own.
+        voice = null;
+        voiceClip = null;
+        shots = new List<(IAudioVoice voice, float scale)>();
+        dirty = true;
+    }
 
     protected internal override void Awake()
     {

@@ -8,7 +8,7 @@ namespace Sarn.Engine;
 /// <summary>Raises a stream when its object is destroyed; added on demand by the lifetime extensions.</summary>
 public sealed class DestroyTrigger : Component
 {
-    readonly Subject<Unit> destroyed = new();
+    Subject<Unit> destroyed = new();
     CompositeDisposable? owned;
     bool fired;
 
@@ -19,6 +19,14 @@ public sealed class DestroyTrigger : Component
     {
         if (fired || IsDestroyed) { d.Dispose(); return; }
         (owned ??= new CompositeDisposable()).Add(d);
+    }
+
+    protected internal override void OnAfterClone()
+    {
+        // A copy has its own lifetime: nothing subscribed to the original follows it.
+        destroyed = new Subject<Unit>();
+        owned = null;
+        fired = false;
     }
 
     protected internal override void OnDestroy()

@@ -151,3 +151,52 @@ public class FrameBoundTests : WidgetTest
         Assert.False(AudioSystem.HasDevice);
     }
 }
+
+public class CloneTests : WidgetTest
+{
+    [Fact]
+    public void Copied_widgets_keep_their_settings_and_live_on_their_own()
+    {
+        var panel = WidgetFactory.Create("Panel", Root.Transform, new Vector2(400, 300));
+        var field = WidgetFactory.InputField("Field", panel.Transform, "x", type: InputContentType.IntegerNumber);
+        field.CharacterLimit = 4;
+        field.Text = "12";
+        var slider = WidgetFactory.Slider("Slider", panel.Transform, 0, 10, 4, wholeNumbers: true);
+        slider.RectTransform.AnchoredPosition = new Vector2(0, -80);
+        var sound = panel.AddComponent<AudioSource>();
+        sound.Clip = Resources.Load<AudioClip>(SoundSynth.MusicLoop);
+        sound.Loop = true;
+        sound.Play();
+        var originalDestroyed = 0;
+        panel.OnDestroyAsObservable().Subscribe(_ => originalDestroyed++);
+        Frame();
+
+        var copy = GameObject.Instantiate(panel, Root.Transform);
+        copy.RectTransform.AnchoredPosition = new Vector2(0, 300);
+        Frame();
+        var f2 = copy.Transform.Find("Field")!.GetComponent<InputField>()!;
+        var s2 = copy.Transform.Find("Slider")!.GetComponent<Slider>()!;
+        Assert.Equal("12", f2.Text);
+        Assert.Equal(4, f2.CharacterLimit);
+        Assert.Equal(4f, s2.Value);
+        Assert.Same(s2.FillRect!.GameObject.Transform.Parent!.Parent, s2.Transform);
+
+        Click(f2);
+        Type("3a45");
+        Assert.Equal("1234", f2.Text);
+        Assert.Equal("12", field.Text);
+        Assert.Same(f2.TextComponent!.GameObject.Transform.Parent, f2.Transform);
+        s2.Value = 9;
+        Assert.Equal(4f, slider.Value);
+
+        copy.GetComponent<AudioSource>()!.Stop();
+        Assert.True(sound.IsPlaying);
+        EngineObject.Destroy(copy);
+        Frame();
+        Assert.Equal(0, originalDestroyed);
+        EngineObject.Destroy(panel);
+        Frame();
+        Assert.Equal(1, originalDestroyed);
+        Assert.Empty(Errors);
+    }
+}

@@ -259,7 +259,13 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
                 if (axis == 0) { position.X = pos; velocity.X = vel; } else { position.Y = pos; velocity.Y = vel; }
             }
             if (MovementType == MovementType.Clamped)
-                position += CalculateOffset(position - content.AnchoredPosition);
+            {
+                var clamp = CalculateOffset(position - content.AnchoredPosition);
+                position += clamp;
+                // Hitting an edge ends the glide on that axis.
+                if (clamp.X != 0) velocity.X = 0;
+                if (clamp.Y != 0) velocity.Y = 0;
+            }
             SetContentPosition(position);
         }
         if (dragging && Inertia && dt > 0 && hasPrev)
