@@ -184,8 +184,11 @@ public class Text : Graphic, ILayoutElement
     float StyleSize(int i, float scale) => _styles[_styleOf[i]].Size * scale;
     IFontMetrics Metrics(int i) => Backend.GetFont(_styles[_styleOf[i]].Font);
 
+    float _lineScale = 1;
+
     void BuildLines(float width, float scale)
     {
+        _lineScale = scale;
         _lines.Clear();
         WordOverflows = false;
         bool wrap = _hwrap == HorizontalWrapMode.Wrap && width > 0;
@@ -230,7 +233,8 @@ public class Text : Graphic, ILayoutElement
     void AddLine(int start, int end, float width, float size)
     {
         // Trailing spaces do not count for alignment.
-        while (end > start && _cps[end - 1] == ' ') { width -= Metrics(end - 1).Advance(' ', StyleSize(end - 1, 1)); end--; }
+        float scale = _lineScale;
+        while (end > start && _cps[end - 1] == ' ') { width -= Metrics(end - 1).Advance(' ', StyleSize(end - 1, scale)); end--; }
         var lh = Backend.GetFont(_fontStyle).LineHeight(size) * _lineSpacing;
         _lines.Add(new Line { Start = start, End = end, Width = MathF.Max(0, width), Height = lh, MaxSize = size });
     }
