@@ -119,4 +119,20 @@ public sealed class ScreensEndToEndTests : IAsyncLifetime
         Assert.Equal(1f, Time.TimeScale);
         Assert.StartsWith("fb", APIUser.USERNAME);
     }
+
+    [Fact]
+    public void A_wrong_password_is_answered_by_the_hall_in_the_message_window()
+    {
+        _hall.Services.Accounts.Register("minh_e2e", "Dung-Pass1", "0901234567");
+        StartClient();
+        StepUntil(() => Find("Login/Panel/btnLogin") != null, "the login screen");
+        Type("Login/Panel/txtUsername", "minh_e2e");
+        Type("Login/Panel/txtPassword", "Sai-Pass1");
+        Click("Login/Panel/btnLogin");
+        StepUntil(() => Find("DialogMessageView/Panel/Content") != null, "the refusal");
+        Assert.False(string.IsNullOrEmpty(Find("DialogMessageView/Panel/Content")!.GetComponent<Text>()!.Value));
+        Assert.Equal("Thông báo", Find("DialogMessageView/Panel/Header/Title")!.GetComponent<Text>()!.Value);
+        Assert.Equal(EScene.LoginScene, SceneHandler.CurrentType);
+        Assert.Null(Find("LoadingView/loadingIcon"));
+    }
 }
