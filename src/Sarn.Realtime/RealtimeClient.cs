@@ -171,13 +171,13 @@ public sealed class RealtimeClient : IDisposable
             return;
         }
         if (Debug) Log(RealtimeLogLevel.Debug, $"send {kind} {Describe(request)}");
-        if (!g.Channel.EnqueueData(frame))
+        if (!g.Channel.EnqueueData(frame, wake: false))
         {
             Log(RealtimeLogLevel.Error, "Send buffer full; closing the connection.");
             g.Fail(DisconnectReason.Unknown);
             return;
         }
-        g.TryWriteNow();
+        if (!g.TryWriteNow()) g.Channel.Wake();
     }
 
     private static string Describe(IRealtimeRequest r) => r switch
@@ -267,21 +267,51 @@ public sealed class RealtimeClient : IDisposable
         private ClientLink? _link;
         private int _windowSeconds;
         private string? _failReason;
-        private volatile bool _writing;
         private readonly object _stateGate = new();
         private readonly SemaphoreSlim _writeLock = new(1, 1);
         private readonly ArrayBufferWriter<byte> _syncBuffer = new(4096);
 
-        /// <summary>Writes queued frames on the caller's thread when the link is a socket and no write is under way.</summary>
-        public void TryWriteNow()
+        /// <summary>
+        /// Writes queued frames on the caller's thread when the link is a socket and no write is under way; a write
+        /// the socket cannot take at once finishes in the background. False when the writer task has to do it.
+        /// </summary>
+        public bool TryWriteNow()
         {
             var link = _link;
-            if (link is null || !link.CanWriteSync || _state != LinkState.Connected || !link.CanWriteNow || !_writeLock.Wait(0)) return;
+            if (link is null || !link.WritesOnCallerThread || _state != LinkState.Connected || !_writeLock.Wait(0)) return false;
+            var release = true;
             try
             {
                 _syncBuffer.Clear();
                 Channel.Collect(link, _syncBuffer, 64 * 1024);
-                if (_syncBuffer.WrittenCount > 0) link.WriteSync(_syncBuffer.WrittenSpan);
+                if (_syncBuffer.WrittenCount == 0) return true;
+                var write = link.WriteAsync(_syncBuffer.WrittenMemory, CancellationToken.None);
+                if (write.IsCompletedSuccessfully)
+                {
+                    write.GetAwaiter().GetResult();
+                    return !Channel.HasPending(link);
+                }
+                release = false;
+                _ = FinishWriteAsync(link, write);
+                return true;
+            }
+            catch (Exception e)
+            {
+                client.Log(RealtimeLogLevel.Info, $"Write failed: {e.Message}");
+                link.Abort();
+                return true;
+            }
+            finally
+            {
+                if (release) _writeLock.Release();
+            }
+        }
+
+        private async Task FinishWriteAsync(ClientLink link, ValueTask write)
+        {
+            try
+            {
+                await write.ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -290,9 +320,9 @@ public sealed class RealtimeClient : IDisposable
             }
             finally
             {
-                if (_syncBuffer.Capacity > 256 * 1024) _syncBuffer.ResetWrittenCount();
                 _writeLock.Release();
             }
+            Channel.Wake(); // what came meanwhile
         }
 
         public ConnectionConfig Config { get; } = config;
@@ -326,9 +356,12 @@ public sealed class RealtimeClient : IDisposable
             Channel.SetFinal(ByeFrame());
             _ = Task.Run(async () =>
             {
-                for (var i = 0; i < 50 && (_writing || Channel.HasPending(link)); i++) await Task.Delay(10).ConfigureAwait(false);
-                // half-close and let the server end the link, so the goodbye is read before any reset
+                for (var i = 0; i < 50 && Channel.HasPending(link); i++) await Task.Delay(10).ConfigureAwait(false);
+                // no write under way (the goodbye may be in one); then half-close and let the server end the link,
+                // so the goodbye is read before any reset
+                var locked = await _writeLock.WaitAsync(500).ConfigureAwait(false);
                 link.ShutdownSend();
+                if (locked) _writeLock.Release();
                 if (Run is { } run) await Task.WhenAny(run, Task.Delay(1000)).ConfigureAwait(false);
                 _cts.Cancel();
                 link.Abort();
@@ -433,7 +466,7 @@ public sealed class RealtimeClient : IDisposable
                 attempt++;
                 try
                 {
-                    var link = await HandshakeAsync(resume: true, ct).ConfigureAwait(false);
+                    var link = await HandshakeAsync(resume: true, ct, left).ConfigureAwait(false); // no attempt outlasts the window
                     if (link is not null) return link;
                     return null; // the server refused; the loss is already raised
                 }
@@ -456,7 +489,7 @@ public sealed class RealtimeClient : IDisposable
         }
 
         /// <summary>Opens a link and exchanges hello/welcome. Null when the server refused (the loss is raised); throws on transport failures.</summary>
-        private async Task<ClientLink?> HandshakeAsync(bool resume, CancellationToken ct)
+        private async Task<ClientLink?> HandshakeAsync(bool resume, CancellationToken ct, TimeSpan? limit = null)
         {
             var useHttp = client.UseHttpTunnel;
             ClientLink link = useHttp
@@ -464,7 +497,7 @@ public sealed class RealtimeClient : IDisposable
                 : new TcpClientLink(Config.Host, Config.Port);
             _link = link;
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
-            timeout.CancelAfter(client.ConnectTimeout);
+            timeout.CancelAfter(limit is { } l && l < client.ConnectTimeout ? l : client.ConnectTimeout);
             try
             {
                 if (!resume && ct.IsCancellationRequested) return null;
@@ -494,7 +527,7 @@ public sealed class RealtimeClient : IDisposable
                 var peerLast = body.GetInt("a");
                 if (resume && token != Token) throw new WireFormatException("welcome for another session");
                 Token = token;
-                _windowSeconds = body.GetInt("rs");
+                _windowSeconds = Math.Min(body.GetInt("rs"), Math.Max(0, client.ReconnectionSeconds)); // never longer than asked
                 if (!Channel.Attach(link, WakeHolder(link), peerLast, null))
                     throw new WireFormatException($"server acknowledged frame {peerLast} never sent");
                 client.Log(RealtimeLogLevel.Info, $"{(resume ? "Resumed" : "Connected")} {link.Describe}");
@@ -591,7 +624,6 @@ public sealed class RealtimeClient : IDisposable
                         while (true)
                         {
                             buffer.Clear();
-                            _writing = true;
                             Channel.Collect(link, buffer, 256 * 1024);
                             if (buffer.WrittenCount == 0) break;
                             await link.WriteAsync(buffer.WrittenMemory, ct).ConfigureAwait(false);
@@ -601,7 +633,6 @@ public sealed class RealtimeClient : IDisposable
                     {
                         _writeLock.Release();
                     }
-                    _writing = false;
                 }
             }
             catch (OperationCanceledException)
@@ -611,10 +642,6 @@ public sealed class RealtimeClient : IDisposable
             {
                 client.Log(RealtimeLogLevel.Info, $"Write failed: {e.Message}");
                 link.Abort();
-            }
-            finally
-            {
-                _writing = false;
             }
         }
 

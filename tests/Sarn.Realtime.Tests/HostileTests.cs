@@ -143,7 +143,7 @@ public class HostileTests : IAsyncLifetime
             tcp.Client.LingerState = new LingerOption(true, 0);
         }
         Wait.Until(() => !_server.Sessions.Single().IsConnected, what: "link dropped");
-        Assert.Single(_log, l => l.Contains("send failed"));
+        Assert.Single(_log, l => l.Contains("Closing tunnel link") && l.Contains("send failed"));
         Assert.Equal(HttpStatusCode.Gone, await Post(TunnelPaths.Poll(id)));
     }
 }

@@ -13,9 +13,8 @@ internal abstract class ClientLink : IAsyncDisposable
     public abstract ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken ct);
     public abstract void Abort();
     public virtual void ShutdownSend() { }
-    public virtual bool CanWriteSync => false;
-    public virtual bool CanWriteNow => false;
-    public virtual void WriteSync(ReadOnlySpan<byte> bytes) => throw new NotSupportedException();
+    /// <summary>Writes may start on the sender's thread (they complete there when the socket takes the bytes at once).</summary>
+    public virtual bool WritesOnCallerThread => false;
     public abstract ValueTask DisposeAsync();
     public abstract string Describe { get; }
 }
@@ -32,11 +31,11 @@ internal sealed class TcpClientLink(string host, int port) : ClientLink
 
     public override PipeReader Input => _pipe.Reader;
     public override string Describe => $"tcp://{host}:{port}";
-    public override bool CanWriteSync => true;
+    public override bool WritesOnCallerThread => true;
 
     public override async Task OpenAsync(CancellationToken ct)
     {
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, SendTimeout = 5000 };
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {
             await socket.ConnectAsync(host, port, ct).ConfigureAwait(false);
@@ -84,32 +83,6 @@ internal sealed class TcpClientLink(string host, int port) : ClientLink
         }
     }
 
-    /// <summary>Only when the socket can take data now; a peer that stops reading cannot stall the caller for long.</summary>
-    public override bool CanWriteNow
-    {
-        get
-        {
-            try
-            {
-                return _socket is { } s && s.Poll(0, SelectMode.SelectWrite);
-            }
-            catch (Exception)
-            {
-                return false; // closed under us; the link's loops notice
-            }
-        }
-    }
-
-    public override void WriteSync(ReadOnlySpan<byte> bytes)
-    {
-        var socket = _socket ?? throw new IOException("Not open.");
-        while (!bytes.IsEmpty)
-        {
-            var n = socket.Send(bytes);
-            bytes = bytes[n..];
-        }
-    }
-
     public override void ShutdownSend()
     {
         try { _socket?.Shutdown(SocketShutdown.Send); } catch (Exception) { }
@@ -153,7 +126,13 @@ internal sealed class HttpClientLink(string host, int port, TimeSpan pollTimeout
             MaxConnectionsPerServer = 4,
             UseProxy = false,
         };
-        _http = new HttpClient(handler) { BaseAddress = new Uri($"http://{FormatHost(host)}:{port}"), Timeout = pollTimeout + TimeSpan.FromSeconds(15) };
+        // answers other than polls are small; a poll's body is read as it arrives, frame by frame
+        _http = new HttpClient(handler)
+        {
+            BaseAddress = new Uri($"http://{FormatHost(host)}:{port}"),
+            Timeout = pollTimeout + TimeSpan.FromSeconds(15),
+            MaxResponseContentBufferSize = 64 * 1024,
+        };
         using var response = await _http.PostAsync(TunnelPaths.Open, new ByteArrayContent([]), ct).ConfigureAwait(false);
         if (response.StatusCode != HttpStatusCode.OK) throw new IOException($"tunnel open answered {(int)response.StatusCode}");
         _id = (await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false)).Trim();
@@ -170,8 +149,8 @@ internal sealed class HttpClientLink(string host, int port, TimeSpan pollTimeout
         {
             while (!_cts.IsCancellationRequested)
             {
-                using var content = new ByteArrayContent([]);
-                using var response = await _http!.PostAsync(TunnelPaths.Poll(_id!), content, _cts.Token).ConfigureAwait(false);
+                using var request = new HttpRequestMessage(HttpMethod.Post, TunnelPaths.Poll(_id!)) { Content = new ByteArrayContent([]) };
+                using var response = await _http!.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cts.Token).ConfigureAwait(false);
                 if (response.StatusCode == HttpStatusCode.Gone || response.StatusCode == HttpStatusCode.NotFound) break;
                 if (response.StatusCode != HttpStatusCode.OK) throw new IOException($"tunnel poll answered {(int)response.StatusCode}");
                 await using var body = await response.Content.ReadAsStreamAsync(_cts.Token).ConfigureAwait(false);

@@ -41,10 +41,13 @@ internal sealed class SessionChannel
         get { lock (_gate) return _link; }
     }
 
-    /// <summary>Numbers and keeps a data frame built with a placeholder seq; false when the send buffer is full.</summary>
-    public bool EnqueueData(byte[] frame)
+    /// <summary>
+    /// Numbers and keeps a data frame built with a placeholder seq; false when the send buffer is full.
+    /// Without <paramref name="wake"/> the caller writes it itself (or calls <see cref="Wake"/>).
+    /// </summary>
+    public bool EnqueueData(byte[] frame, bool wake = true)
     {
-        Action? wake;
+        Action? waker;
         lock (_gate)
         {
             if (_outBytes + frame.Length > _maxBufferedBytes) return false;
@@ -59,10 +62,18 @@ internal sealed class SessionChannel
             _outbox[(_head + _outCount) % _outbox.Length] = frame;
             _outCount++;
             _outBytes += frame.Length;
-            wake = _wake;
+            waker = wake ? _wake : null;
         }
-        wake?.Invoke();
+        waker?.Invoke();
         return true;
+    }
+
+    /// <summary>Wakes the current link's writer.</summary>
+    public void Wake()
+    {
+        Action? wake;
+        lock (_gate) wake = _wake;
+        wake?.Invoke();
     }
 
     /// <summary>Queues a control frame for the current link only.</summary>
