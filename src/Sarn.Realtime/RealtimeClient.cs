@@ -269,22 +269,24 @@ public sealed class RealtimeClient : IDisposable
         private string? _failReason;
         private readonly object _stateGate = new();
         private readonly SemaphoreSlim _writeLock = new(1, 1);
-        private readonly ArrayBufferWriter<byte> _syncBuffer = new(4096);
+        private const int CallerWriteBytes = 16 * 1024;
+        private readonly ArrayBufferWriter<byte> _syncBuffer = new(CallerWriteBytes);
 
         /// <summary>
-        /// Writes queued frames on the caller's thread when the link is a socket and no write is under way; a write
-        /// the socket cannot take at once finishes in the background. False when the writer task has to do it.
+        /// Writes queued frames on the caller's thread when the link is a socket that can take them now and no write
+        /// is under way; only up to <see cref="CallerWriteBytes"/> (larger frames wait for the writer task, so that the
+        /// caller never waits on the peer). False when the writer task has to do the rest.
         /// </summary>
         public bool TryWriteNow()
         {
             var link = _link;
-            if (link is null || !link.WritesOnCallerThread || _state != LinkState.Connected || !_writeLock.Wait(0)) return false;
+            if (link is null || !link.WritesOnCallerThread || _state != LinkState.Connected || !link.CanWriteNow || !_writeLock.Wait(0)) return false;
             var release = true;
             try
             {
                 _syncBuffer.Clear();
-                Channel.Collect(link, _syncBuffer, 64 * 1024);
-                if (_syncBuffer.WrittenCount == 0) return true;
+                Channel.Collect(link, _syncBuffer, CallerWriteBytes, strict: true);
+                if (_syncBuffer.WrittenCount == 0) return !Channel.HasPending(link);
                 var write = link.WriteAsync(_syncBuffer.WrittenMemory, CancellationToken.None);
                 if (write.IsCompletedSuccessfully)
                 {

@@ -15,13 +15,16 @@ internal abstract class ClientLink : IAsyncDisposable
     public virtual void ShutdownSend() { }
     /// <summary>Writes may start on the sender's thread (they complete there when the socket takes the bytes at once).</summary>
     public virtual bool WritesOnCallerThread => false;
+    public virtual bool CanWriteNow => false;
     public abstract ValueTask DisposeAsync();
     public abstract string Describe { get; }
 }
 
 /// <summary>
 /// The socket transport. A dedicated thread reads the socket and runs the frame handling inline, and small
-/// writes may go out on the sender's thread: no thread hop between the wire and the listeners.
+/// writes may go out on the sender's thread: no thread hop between the wire and the listeners. Every operation
+/// on the socket is a blocking one: a single asynchronous operation would make the runtime turn the socket
+/// non-blocking for good and route the blocking reads through its event thread, a thread hop per read.
 /// </summary>
 internal sealed class TcpClientLink(string host, int port) : ClientLink
 {
@@ -35,14 +38,17 @@ internal sealed class TcpClientLink(string host, int port) : ClientLink
 
     public override async Task OpenAsync(CancellationToken ct)
     {
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        var addresses = await Dns.GetHostAddressesAsync(host, ct).ConfigureAwait(false);
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, SendTimeout = 5000 };
         try
         {
-            await socket.ConnectAsync(host, port, ct).ConfigureAwait(false);
+            using (ct.Register(socket.Dispose))
+                await Task.Run(() => socket.Connect(addresses, port), ct).ConfigureAwait(false);
         }
-        catch
+        catch (Exception)
         {
             socket.Dispose();
+            ct.ThrowIfCancellationRequested();
             throw;
         }
         _socket = socket;
@@ -73,13 +79,29 @@ internal sealed class TcpClientLink(string host, int port) : ClientLink
         writer.Complete(error is null || error is ObjectDisposedException ? null : new IOException(error.Message, error));
     }
 
-    public override async ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken ct)
+    /// <summary>A blocking write (see the class summary); a peer that stops reading fails it after the send time-out.</summary>
+    public override ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken ct)
     {
+        ct.ThrowIfCancellationRequested();
         var socket = _socket ?? throw new IOException("Not open.");
-        while (!bytes.IsEmpty)
+        var span = bytes.Span;
+        while (!span.IsEmpty) span = span[socket.Send(span)..];
+        return ValueTask.CompletedTask;
+    }
+
+    /// <summary>The socket can take data now, so that a small write on the sender's thread does not wait on the peer.</summary>
+    public override bool CanWriteNow
+    {
+        get
         {
-            var n = await socket.SendAsync(bytes, SocketFlags.None, ct).ConfigureAwait(false);
-            bytes = bytes[n..];
+            try
+            {
+                return _socket is { } s && s.Poll(0, SelectMode.SelectWrite);
+            }
+            catch (Exception)
+            {
+                return false; // closed under us; the link's loops notice
+            }
         }
     }
 
