@@ -358,13 +358,15 @@ public sealed class RealtimeClient : IDisposable
             Channel.SetFinal(ByeFrame());
             _ = Task.Run(async () =>
             {
-                for (var i = 0; i < 50 && Channel.HasPending(link); i++) await Task.Delay(10).ConfigureAwait(false);
+                // a busy server may take a while to read what came before the goodbye: the session ends "manual"
+                // only if the goodbye is read, so give it time (in the background; the caller does not wait)
+                for (var i = 0; i < 200 && Channel.HasPending(link); i++) await Task.Delay(10).ConfigureAwait(false);
                 // no write under way (the goodbye may be in one); then half-close and let the server end the link,
                 // so the goodbye is read before any reset
                 var locked = await _writeLock.WaitAsync(500).ConfigureAwait(false);
                 link.ShutdownSend();
                 if (locked) _writeLock.Release();
-                if (Run is { } run) await Task.WhenAny(run, Task.Delay(1000)).ConfigureAwait(false);
+                if (Run is { } run) await Task.WhenAny(run, Task.Delay(5000)).ConfigureAwait(false);
                 _cts.Cancel();
                 link.Abort();
             });

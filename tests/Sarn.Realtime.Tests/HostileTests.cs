@@ -62,6 +62,16 @@ public class HostileTests : IAsyncLifetime
         Assert.Single(_log, l => l.Contains("no handshake in time"));
     }
 
+    [Fact]
+    public async Task A_server_that_cannot_start_leaves_nothing_running_and_limits_are_checked()
+    {
+        var taken = new RealtimeServer(new RealtimeServerOptions { Port = _server.Port });
+        await Assert.ThrowsAnyAsync<IOException>(() => taken.StartAsync());
+        await taken.StopAsync();
+        var huge = new RealtimeServer(new RealtimeServerOptions { MaxFrameBytes = 16 << 20 });
+        await Assert.ThrowsAsync<ArgumentOutOfRangeException>(() => huge.StartAsync());
+    }
+
     private async Task<string> OpenTunnel()
     {
         using var r = await _http.PostAsync(TunnelPaths.Open, new ByteArrayContent([]));

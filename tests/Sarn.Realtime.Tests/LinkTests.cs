@@ -295,7 +295,7 @@ public abstract class LinkTests : IAsyncLifetime
         Thread.Sleep(1);
         c.Disconnect();
         await Task.WhenAll(senders).WaitAsync(TimeSpan.FromSeconds(5));
-        Assert.Equal("manual", await ended.Task.WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.Equal("manual", await ended.Task.WaitAsync(TimeSpan.FromSeconds(10)));
         Assert.DoesNotContain(RealtimeEventType.ConnectionLost, log.Drain(100));
     }
 

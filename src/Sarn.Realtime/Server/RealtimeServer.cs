@@ -155,6 +155,9 @@ public sealed class RealtimeServer : IAsyncDisposable
     public async Task StartAsync(CancellationToken ct = default)
     {
         if (_app is not null) throw new InvalidOperationException("Already started.");
+        // the first byte tells a frame (its length's high byte, 0) from an HTTP request
+        if (_o.MaxFrameBytes is < FrameCodec.HeaderBytes or >= 1 << 24)
+            throw new ArgumentOutOfRangeException(nameof(Options), _o.MaxFrameBytes, "MaxFrameBytes must be at least 9 and under 16 MiB.");
         _dispatcher = new Thread(DispatchLoop) { IsBackground = true, Name = "realtime-dispatch" };
         _dispatcher.Start();
 
@@ -171,7 +174,19 @@ public sealed class RealtimeServer : IAsyncDisposable
         });
         _app = builder.Build();
         if (_o.HttpTunnel) MapTunnel(_app);
-        await _app.StartAsync(ct).ConfigureAwait(false);
+        try
+        {
+            await _app.StartAsync(ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            // the port is taken, say: leave nothing running
+            _stopping = true;
+            _stopped = true;
+            _dispatcherWake.Release();
+            await _app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         Port = new Uri(addresses.First().Replace("[::]", "localhost").Replace("0.0.0.0", "localhost")).Port;
         _sweep = _o.TimeProvider.CreateTimer(_ => Sweep(), null, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
