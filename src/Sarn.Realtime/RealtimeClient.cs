@@ -62,18 +62,10 @@ public sealed class RealtimeClient : IDisposable
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(listener);
-        lock (_listeners)
-        {
-            if (!_listeners.TryGetValue(type, out var list)) _listeners[type] = list = [];
-            list.Add(listener);
-        }
+        AddTo(_listeners, type, listener);
     }
 
-    public void RemoveEventListener(string type, Action<RealtimeEvent> listener)
-    {
-        lock (_listeners)
-            if (_listeners.TryGetValue(type, out var list)) list.Remove(listener);
-    }
+    public void RemoveEventListener(string type, Action<RealtimeEvent> listener) => RemoveFrom(_listeners, type, listener);
 
     public void RemoveAllEventListeners()
     {
@@ -83,17 +75,30 @@ public sealed class RealtimeClient : IDisposable
     public void AddLogListener(RealtimeLogLevel level, Action<RealtimeLogEvent> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        lock (_logListeners)
+        AddTo(_logListeners, level, listener);
+    }
+
+    public void RemoveLogListener(RealtimeLogLevel level, Action<RealtimeLogEvent> listener) => RemoveFrom(_logListeners, level, listener);
+
+    private static void AddTo<TKey, T>(Dictionary<TKey, List<T>> map, TKey key, T item) where TKey : notnull
+    {
+        lock (map)
         {
-            if (!_logListeners.TryGetValue(level, out var list)) _logListeners[level] = list = [];
-            list.Add(listener);
+            if (!map.TryGetValue(key, out var list)) map[key] = list = [];
+            list.Add(item);
         }
     }
 
-    public void RemoveLogListener(RealtimeLogLevel level, Action<RealtimeLogEvent> listener)
+    private static void RemoveFrom<TKey, T>(Dictionary<TKey, List<T>> map, TKey key, T item) where TKey : notnull
     {
-        lock (_logListeners)
-            if (_logListeners.TryGetValue(level, out var list)) list.Remove(listener);
+        lock (map)
+            if (map.TryGetValue(key, out var list)) list.Remove(item);
+    }
+
+    /// <summary>A copy, so that listeners may add or remove listeners while they run.</summary>
+    private static T[] Snapshot<TKey, T>(Dictionary<TKey, List<T>> map, TKey key) where TKey : notnull
+    {
+        lock (map) return map.TryGetValue(key, out var list) ? [.. list] : [];
     }
 
     /// <summary>Events waiting for <see cref="ProcessEvents"/>.</summary>
@@ -234,17 +239,11 @@ public sealed class RealtimeClient : IDisposable
     {
         if (item is RealtimeLogEvent log)
         {
-            Action<RealtimeLogEvent>[] logs;
-            lock (_logListeners)
-                logs = _logListeners.TryGetValue(log.Level, out var l) ? [.. l] : [];
-            foreach (var a in logs) a(log);
+            foreach (var a in Snapshot(_logListeners, log.Level)) a(log);
             return;
         }
         var e = (RealtimeEvent)item;
-        Action<RealtimeEvent>[] listeners;
-        lock (_listeners)
-            listeners = _listeners.TryGetValue(e.Type, out var l) ? [.. l] : [];
-        foreach (var a in listeners) a(e);
+        foreach (var a in Snapshot(_listeners, e.Type)) a(e);
     }
 
     internal void Log(RealtimeLogLevel level, string message)

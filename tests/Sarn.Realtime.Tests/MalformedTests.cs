@@ -130,21 +130,7 @@ public class MalformedTests : IAsyncLifetime
         client.Disconnect();
     }
 
-    private static async Task ReadUntil(NetworkStream stream, FrameKind kind)
-    {
-        var pending = new List<byte>();
-        var buffer = new byte[4096];
-        using var cts = new CancellationTokenSource(5000);
-        while (true)
-        {
-            var n = await stream.ReadAsync(buffer, cts.Token);
-            Assert.NotEqual(0, n);
-            pending.AddRange(buffer.AsSpan(0, n));
-            var seq = new ReadOnlySequence<byte>(pending.ToArray());
-            while (FrameCodec.TryRead(ref seq, 1 << 20, 64, out var f))
-                if (f.Kind == kind) return;
-        }
-    }
+    private static Task ReadUntil(NetworkStream stream, FrameKind kind) => RawFrames.ReadAsync(stream, f => f.Kind == kind);
 
     private static async Task<List<Frame>> ReadToEnd(NetworkStream stream)
     {
@@ -362,18 +348,5 @@ public class ServerWindowTests
         Assert.Equal("unknown", bye.Body!.GetString("r"));
     }
 
-    private static async Task<Frame> ReadFrame(NetworkStream stream)
-    {
-        var all = new List<byte>();
-        var buffer = new byte[4096];
-        using var cts = new CancellationTokenSource(5000);
-        while (true)
-        {
-            var n = await stream.ReadAsync(buffer, cts.Token);
-            Assert.NotEqual(0, n);
-            all.AddRange(buffer.AsSpan(0, n));
-            var seq = new ReadOnlySequence<byte>(all.ToArray());
-            if (FrameCodec.TryRead(ref seq, 1 << 20, 64, out var f)) return f;
-        }
-    }
+    private static Task<Frame> ReadFrame(NetworkStream stream) => RawFrames.ReadAsync(stream, _ => true);
 }
