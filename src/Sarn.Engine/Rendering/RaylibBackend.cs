@@ -133,7 +133,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void DrawQuad(Texture2D? texture, Rect source, in ScreenQuad q, Color color)
     {
         var tex = Tex(texture);
-        var src = texture?.Handle is null ? new Rectangle(0, 0, 1, 1) : new Rectangle(source.X, source.Y, source.Width, source.Height);
+        var src = texture?.Handle is null ? new Rectangle(0, 0, 1, 1) : new Rectangle(source.X, source.Y, q.FlipX ? -source.Width : source.Width, source.Height);
         Raylib.DrawTexturePro(tex, src, new Rectangle(q.Position.X, q.Position.Y, q.Size.X, q.Size.Y), q.Origin, q.Rotation, ToR(color));
     }
 
@@ -151,7 +151,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             var d = local - q.Origin;
             return q.Position + new Vector2(d.X * cs - d.Y * sn, d.X * sn + d.Y * cs);
         }
-        Vector2 Uv(Vector2 local) => new((src.X + local.X / q.Size.X * src.Width) / tw, (src.Y + local.Y / q.Size.Y * src.Height) / th);
+        Vector2 Uv(Vector2 local)
+        {
+            float u = local.X / q.Size.X;
+            if (q.FlipX) u = 1 - u;
+            return new((src.X + u * src.Width) / tw, (src.Y + local.Y / q.Size.Y * src.Height) / th);
+        }
         var half = q.Size / 2;
         Vector2 Edge(float deg)
         {
@@ -244,6 +249,28 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         return new Texture2D(name, w, h, tex);
+    }
+
+    public Texture2D? DecodeTexture(string name, byte[] data)
+    {
+        if (!PictureHeader.TryRead(data, out var format, out _, out _)) return null;
+        var img = Raylib.LoadImageFromMemory("." + format, data);
+        if (!Raylib.IsImageValid(img)) return null;
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var tex = Raylib.LoadTextureFromImage(img);
+            if (!Raylib.IsTextureValid(tex)) return null;
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            return new Texture2D(name, img.Width, img.Height, tex);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public void ReleaseTexture(Texture2D texture, object handle)
+    {
+        if (handle is Raylib_cs.Texture2D t && !_disposed) Raylib.UnloadTexture(t);
     }
 
     /// <summary>Renders text to straight-alpha RGBA with the art font.</summary>

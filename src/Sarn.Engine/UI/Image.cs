@@ -80,7 +80,9 @@ public class Image : Graphic, ILayoutElement
             if (FillMethod == FillMethod.Radial360)
             {
                 float start = (FillOrigin & 3) switch { 0 => 180f, 1 => 90f, 2 => 0f, _ => 270f };
-                ctx.Backend.DrawRadial(tex, src, quad, _fill, start, FillClockwise, color);
+                bool clockwise = FillClockwise;
+                if (quad.FlipX) { start = (360 - start) % 360; clockwise = !clockwise; } // mirrored picture
+                ctx.Backend.DrawRadial(tex, src, quad, _fill, start, clockwise, color);
                 return;
             }
             if (FillMethod == FillMethod.Horizontal)

@@ -96,8 +96,8 @@ public abstract class BaseDialog<T, V> : ResourceSingleton<V>, IDialogView<T>
 
     private static void SetCaption(GameObject? button, string caption)
     {
-        if (button == null) return;
-        var text = button.GetComponentInChildren<Text>(true);
+        // The caption is the child "Text"; a button without one keeps what its layout shows.
+        var text = button?.Transform.Find("Text")?.GameObject.GetComponent<Text>();
         if (text != null) text.Value = caption;
     }
 

@@ -108,7 +108,8 @@ public static class ShellUi
             HighlightedColor = Color.FromBytes(255, 240, 170),
             PressedColor = Color.FromBytes(170, 130, 50),
         };
-        Label(go.Transform, "Text", glyph, fontSize, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
+        // A glyph, not a caption: windows leave it as it is.
+        Label(go.Transform, "Glyph", glyph, fontSize, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
         return button;
     }
 
