@@ -98,7 +98,7 @@ public abstract class BaseDialog<T, V> : ResourceSingleton<V>, IDialogView<T>
     {
         if (button == null) return;
         var text = button.GetComponentInChildren<Text>(true);
-        if (text != null) text.Value = caption;
+        if (text != null && text.GameObject.Name != Sarn.App.Kit.ShellUi.IconLabel) text.Value = caption;
     }
 
     protected override void OnEnable() => OnActivated();

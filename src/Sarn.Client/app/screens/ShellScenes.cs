@@ -200,8 +200,12 @@ public static class ShellScenes
         info.SetActive(false);
         view.UserInfo = info;
 
-        view.lbNameGame = ShellUi.LabelAt(bar.Transform, "lbNameGame", "", 30, ShellUi.Gold, Centre, new Vector2(60, 0), new Vector2(300, 60),
+        // Between the gold's "+" and the jackpot button; long names shrink (and wrap) to fit.
+        view.lbNameGame = ShellUi.LabelAt(bar.Transform, "lbNameGame", "", 30, ShellUi.Gold, Centre, new Vector2(15, 0), new Vector2(210, 70),
             TextAnchor.MiddleCenter, FontStyle.Bold);
+        view.lbNameGame.ResizeTextForBestFit = true;
+        view.lbNameGame.ResizeTextMinSize = 14;
+        view.lbNameGame.ResizeTextMaxSize = 30;
         view.lbNameGame.GameObject.SetActive(false);
 
         var room = ShellUi.Node(bar.Transform, "roomInfo");
