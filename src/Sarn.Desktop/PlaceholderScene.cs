@@ -74,7 +74,10 @@ public static class PlaceholderScene
         barRt.AnchorMin = new(0, 1); barRt.AnchorMax = new(1, 1); barRt.Pivot = new(0.5f, 1);
         barRt.SizeDelta = new(0, 64); barRt.AnchoredPosition = Vector2.Zero;
         AddImage(bar, ui.GetSprite("panel"), ImageType.Sliced).Color = new Color(1, 1, 1, 0.92f);
-        Label(bar.Transform, "Title", "Tiến lên miền Nam  <color=#ffd45a>♠ ♣ ♥ ♦</color>", 26, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var title = Label(bar.Transform, "Title", "Tiến lên miền Nam  <color=#ffd45a>♠ ♣ ♥ ♦</color>", 26, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var outline = title.GameObject.AddComponent<Outline>();
+        outline.EffectColor = new Color(0.35f, 0.2f, 0.05f, 0.9f);
+        outline.EffectDistance = new Vector2(1.5f, 1.5f);
         var gold = Label(bar.Transform, "Gold", "<color=#ffd45a>1.250.000</color> vàng", 20, Color.White, TextAnchor.MiddleLeft);
         gold.RectTransform.Stretch(90, 0, 0, 0);
         var me = Child(bar.Transform, "Avatar");
@@ -164,6 +167,7 @@ public static class PlaceholderScene
             btn.SpriteState = new SpriteState { HighlightedSprite = ui.GetSprite("btn_" + colour + "_hover"), PressedSprite = ui.GetSprite("btn_" + colour + "_pressed") };
             var t = Label(b.Transform, "Text", label, 24, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
             t.RectTransform.Stretch(0, 4, 0, 0);
+            t.GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -2);
         }
         var turn = Label(canvas, "Turn", "Lượt của bạn — 15 giây", 20, new Color(1, 0.95f, 0.7f));
         turn.RectTransform.AnchorMin = new(0.5f, 0); turn.RectTransform.AnchorMax = new(0.5f, 0);

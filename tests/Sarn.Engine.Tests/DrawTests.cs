@@ -11,6 +11,7 @@ sealed class RecordingBackend : IRenderBackend
     public readonly List<(Rect source, ScreenQuad quad, Color color)> Quads = new();
     public readonly List<(float fill, float start, bool clockwise)> Radials = new();
     public readonly List<Rect?> Clips = new();
+    public readonly List<(string text, Vector2 topLeft, float size, Color color)> Texts = new();
 
     public bool IsHeadless => true;
     public int Width => 1280;
@@ -19,12 +20,17 @@ sealed class RecordingBackend : IRenderBackend
     public bool IsMinimized => false;
     public bool IsFocused => true;
     public void PollInput(List<InputEvent> events) { }
-    public void BeginFrame(Color clear) { Quads.Clear(); Radials.Clear(); Clips.Clear(); }
+    public void BeginFrame(Color clear) { Quads.Clear(); Radials.Clear(); Clips.Clear(); Texts.Clear(); }
     public void EndFrame() { }
     public void SetTargetFps(int fps) { }
     public void DrawQuad(Texture2D? texture, Rect source, in ScreenQuad quad, Color color) => Quads.Add((source, quad, color));
     public void DrawRadial(Texture2D? texture, Rect source, in ScreenQuad quad, float fill, float startDegrees, bool clockwise, Color color) => Radials.Add((fill, startDegrees, clockwise));
-    public void DrawText(FontStyle style, ReadOnlySpan<int> codepoints, Vector2 topLeft, float size, Color color) { }
+    public void DrawText(FontStyle style, ReadOnlySpan<int> codepoints, Vector2 topLeft, float size, Color color)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var cp in codepoints) sb.Append(char.ConvertFromUtf32(cp));
+        Texts.Add((sb.ToString(), topLeft, size, color));
+    }
     public void SetClip(Rect? screenRect) => Clips.Add(screenRect);
     public IFontMetrics GetFont(FontStyle style) => _inner.GetFont(style);
     public IArtPainter CreatePainter(int width, int height) => _inner.CreatePainter(width, height);
@@ -86,6 +92,27 @@ public sealed class DrawTests : IDisposable
     }
 
     [Fact]
+    public void A_negative_scale_mirrors_the_picture_in_place()
+    {
+        var sprite = new Sprite("s", _tex, new Rect(0, 0, 64, 32), new Border(8, 8, 8, 8));
+        var img = Img(Vector2.Zero, new Vector2(100, 40), sprite);
+        img.RectTransform.Pivot = new Vector2(0, 0.5f); // pivot on the left edge
+        img.Transform.LocalScale = new Vector3(-1, 1, 1);  // the picture now extends to the left
+        _host.Step();
+        var q = _b.Quads.Single().quad;
+        Assert.True(q.FlipX);
+        Assert.Equal(0, q.Rotation, 3);
+        Assert.Equal(new Rect(540, 340, 100, 40), q.Bounds);
+
+        img.Type = ImageType.Sliced; // the left slice of the sprite is drawn on the right
+        _host.Step();
+        var leftSlice = _b.Quads.First(x => x.source == new Rect(0, 8, 8, 16));
+        Assert.Equal(632, leftSlice.quad.Bounds.X, 3);
+        Assert.Same(img.GameObject, _host.EventSystem.RaycastAt(new Vector2(600, 360)));
+        Assert.Null(_host.EventSystem.RaycastAt(new Vector2(680, 360)));
+    }
+
+    [Fact]
     public void Fill_sliced_and_aspect_cut_the_sprite()
     {
         var sprite = new Sprite("s", _tex, new Rect(0, 0, 64, 32), new Border(8, 8, 8, 8));
@@ -119,6 +146,47 @@ public sealed class DrawTests : IDisposable
         fill.RectTransform.SizeDelta = new Vector2(200, 200);
         _host.Step();
         Assert.Equal(new Vector2(200, 100), _b.Quads.Single().quad.Size);
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 540, 310)]
+    [InlineData(TextAnchor.MiddleCenter, 620, 348)]
+    [InlineData(TextAnchor.LowerRight, 700, 386)]
+    public void Text_is_placed_by_its_alignment(TextAnchor anchor, float x, float y)
+    {
+        var go = new GameObject("T");
+        go.Transform.SetParent(_canvas, false);
+        go.RectTransform.SizeDelta = new Vector2(200, 100);
+        var t = go.AddComponent<Text>();
+        t.FontSize = 20; // headless metrics: 10 units a glyph, 24 a line
+        t.Alignment = anchor;
+        t.Value = "abcd";
+        t.Color = new Color(1, 0, 0);
+        _host.Step();
+        var drawn = _b.Texts.Single();
+        Assert.Equal("abcd", drawn.text);
+        Assert.Equal(new Vector2(x, y), drawn.topLeft);
+        Assert.Equal(20, drawn.size);
+        Assert.Equal(new Color(1, 0, 0), drawn.color);
+    }
+
+    [Fact]
+    public void Shadows_and_outlines_draw_offset_copies_behind()
+    {
+        var img = Img(Vector2.Zero, new Vector2(100, 40));
+        var outline = img.GameObject.AddComponent<Outline>();
+        outline.EffectDistance = new Vector2(2, 3);
+        outline.EffectColor = new Color(0, 0, 0, 0.5f);
+        img.Color = new Color(1, 1, 1, 0.5f);
+        _host.Step();
+        Assert.Equal(5, _b.Quads.Count);
+        var main = _b.Quads[^1].quad.Position;
+        Assert.Equal(new Vector2(2, -3), _b.Quads[0].quad.Position - main); // y up in canvas, down on screen
+        Assert.Equal(0.25f, _b.Quads[0].color.A, 4);
+        Assert.Equal(new Color(1, 1, 1, 0.5f), _b.Quads[^1].color);
+        outline.Enabled = false;
+        _host.Step();
+        Assert.Single(_b.Quads);
     }
 
     [Fact]

@@ -65,6 +65,9 @@ public sealed partial class SarnApp
 
     partial void StartSocialService() => SocialService.SocialStart();
 
+    /// <summary>Subscribes the reactions to the app event bus without the rest of start-up (tests, tools).</summary>
+    internal void ListenToAppEvents() => SubscribeAppEvents();
+
     /// <summary>Installs the maintenance and version watchers once per process.</summary>
     public void CheckVersionAndMainT()
     {

@@ -61,7 +61,7 @@ public sealed class SilentAudioBackend : IAudioBackend
 /// <summary>Sound through Raylib's audio device. Each voice is an alias of the clip's loaded sound.</summary>
 public sealed class RaylibAudioBackend : IAudioBackend
 {
-    readonly List<Sound> loaded = new();
+    readonly List<AudioClip> loaded = new();
     bool disposed;
 
     RaylibAudioBackend() { }
@@ -97,7 +97,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
             baseSound = Raylib.LoadSoundFromWave(wave);
             Raylib.UnloadWave(wave);
             clip.BackendData = baseSound;
-            loaded.Add(baseSound);
+            loaded.Add(clip);
         }
         return new Voice(Raylib.LoadSoundAlias(baseSound));
     }
@@ -106,7 +106,11 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         if (disposed) return;
         disposed = true;
-        foreach (var s in loaded) Raylib.UnloadSound(s);
+        foreach (var c in loaded)
+        {
+            if (c.BackendData is Sound s) Raylib.UnloadSound(s);
+            c.BackendData = null; // the clip may be played again on a later device
+        }
         loaded.Clear();
         Raylib.CloseAudioDevice();
     }

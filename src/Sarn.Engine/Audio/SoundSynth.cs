@@ -18,8 +18,10 @@ public static class SoundSynth
     public const string CountdownTick = "Sounds/countdown";
     public const string MusicLoop = "Sounds/music_loop";
 
+    /// <summary>Registers every generated clip that is not registered yet (clips made once stay cached).</summary>
     public static void RegisterAll()
     {
+        if (AudioClips.Exists(MusicLoop)) return;
         AudioClips.Register(Click, () => AudioClip.FromFloats("click", MakeClick(), Rate));
         AudioClips.Register(Popup, () => AudioClip.FromFloats("popup", MakePopup(), Rate));
         AudioClips.Register(CardDeal, () => AudioClip.FromFloats("card_deal", MakeSwish(0.09f, 3200f, 7), Rate));

@@ -13,10 +13,16 @@ public struct ScreenQuad
     public Vector2 Size;
     public Vector2 Origin;
     public float Rotation;
+    /// <summary>The texture is drawn mirrored left to right (a negative scale).</summary>
+    public bool FlipX;
 
-    /// <summary>The part of this quad at <paramref name="offset"/> (from its top-left) of the given size,
-    /// turning about the same point.</summary>
-    public readonly ScreenQuad Sub(Vector2 offset, Vector2 size) => new() { Position = Position, Size = size, Origin = Origin - offset, Rotation = Rotation };
+    /// <summary>The part of this quad at <paramref name="offset"/> (from its top-left, in the unmirrored
+    /// picture) of the given size, turning about the same point; mirrored quads mirror the part's place.</summary>
+    public readonly ScreenQuad Sub(Vector2 offset, Vector2 size)
+    {
+        if (FlipX) offset.X = Size.X - offset.X - size.X;
+        return new() { Position = Position, Size = size, Origin = Origin - offset, Rotation = Rotation, FlipX = FlipX };
+    }
 
     /// <summary>Axis-aligned bounds on screen.</summary>
     public readonly Rect Bounds

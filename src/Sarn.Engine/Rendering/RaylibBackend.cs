@@ -133,7 +133,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void DrawQuad(Texture2D? texture, Rect source, in ScreenQuad q, Color color)
     {
         var tex = Tex(texture);
-        var src = texture?.Handle is null ? new Rectangle(0, 0, 1, 1) : new Rectangle(source.X, source.Y, source.Width, source.Height);
+        var src = texture?.Handle is null ? new Rectangle(0, 0, 1, 1) : new Rectangle(source.X, source.Y, q.FlipX ? -source.Width : source.Width, source.Height);
         Raylib.DrawTexturePro(tex, src, new Rectangle(q.Position.X, q.Position.Y, q.Size.X, q.Size.Y), q.Origin, q.Rotation, ToR(color));
     }
 
@@ -151,7 +151,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             var d = local - q.Origin;
             return q.Position + new Vector2(d.X * cs - d.Y * sn, d.X * sn + d.Y * cs);
         }
-        Vector2 Uv(Vector2 local) => new((src.X + local.X / q.Size.X * src.Width) / tw, (src.Y + local.Y / q.Size.Y * src.Height) / th);
+        Vector2 Uv(Vector2 local)
+        {
+            float u = local.X / q.Size.X;
+            if (q.FlipX) u = 1 - u;
+            return new((src.X + u * src.Width) / tw, (src.Y + local.Y / q.Size.Y * src.Height) / th);
+        }
         var half = q.Size / 2;
         Vector2 Edge(float deg)
         {

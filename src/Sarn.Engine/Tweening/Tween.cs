@@ -110,6 +110,7 @@ public abstract class Tween
         EnsureStarted();
         elapsed = FullDuration;
         MoveTo(Duration * Loops, true);
+        if (AutoKill && !IsNested) Kill();
     }
 
     /// <summary>Goes back to the start (before the delay) and plays again.</summary>
@@ -140,7 +141,13 @@ public abstract class Tween
     internal bool Step(float dt, float unscaledDt)
     {
         if (killed) return false;
-        if (!playing || IsComplete) return !IsComplete || !AutoKill;
+        if (IsComplete)
+        {
+            // Completed from outside the step (Complete, Goto): an auto-kill tween ends here.
+            if (AutoKill) { Kill(); return false; }
+            return true;
+        }
+        if (!playing) return true;
         var d = (IgnoreTimeScale ? unscaledDt : dt) * TimeScale;
         if (d <= 0f && started) return true;
         elapsed += d;

@@ -110,14 +110,17 @@ public sealed class DrawContext
         var ax = new Vector2(m.M11, m.M12);
         var ay = new Vector2(m.M21, m.M22);
         float sx = ax.Length(), sy = ay.Length();
-        float theta = MathF.Atan2(ax.Y, ax.X);
+        // A mirrored transform (negative determinant) is drawn as a mirror along x followed by a turn.
+        bool flip = m.M11 * m.M22 - m.M12 * m.M21 < 0;
+        float theta = flip ? MathF.Atan2(-ax.Y, -ax.X) : MathF.Atan2(ax.Y, ax.X);
         float s = Scale;
         return new ScreenQuad
         {
             Position = new Vector2(m.M31 * s, ScreenHeight - m.M32 * s),
             Rotation = -theta * Mathf.Rad2Deg,
             Size = new Vector2(local.Width * sx * s, local.Height * sy * s),
-            Origin = new Vector2(-local.X * sx * s, (local.Y + local.Height) * sy * s),
+            Origin = new Vector2((flip ? local.X + local.Width : -local.X) * sx * s, (local.Y + local.Height) * sy * s),
+            FlipX = flip,
         };
     }
 

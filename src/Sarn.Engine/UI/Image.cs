@@ -57,13 +57,32 @@ public class Image : Graphic, ILayoutElement
         var quad = ctx.QuadOf(rt.CachedWorld, rect);
         if (ctx.IsCulled(quad)) return;
 
+        var comps = GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Shadow sh || !sh.IsActiveAndEnabled) continue;
+            for (int p = 0; p < sh.Passes; p++)
+            {
+                var shifted = quad;
+                shifted.Position += sh.ScreenOffset(p, ctx.Scale);
+                DrawBody(ctx, tex, src, sprite, shifted, sh.ColorFor(color, ctx.Alpha));
+            }
+        }
+        DrawBody(ctx, tex, src, sprite, quad, color);
+    }
+
+    void DrawBody(DrawContext ctx, Texture2D? tex, Rect src, Sprite? sprite, in ScreenQuad quad, Color color)
+    {
+        if (color.A <= 0) return;
         if (Type == ImageType.Filled && _fill < 1)
         {
             if (_fill <= 0) return;
             if (FillMethod == FillMethod.Radial360)
             {
                 float start = (FillOrigin & 3) switch { 0 => 180f, 1 => 90f, 2 => 0f, _ => 270f };
-                ctx.Backend.DrawRadial(tex, src, quad, _fill, start, FillClockwise, color);
+                bool clockwise = FillClockwise;
+                if (quad.FlipX) { start = (360 - start) % 360; clockwise = !clockwise; } // mirrored picture
+                ctx.Backend.DrawRadial(tex, src, quad, _fill, start, clockwise, color);
                 return;
             }
             if (FillMethod == FillMethod.Horizontal)

@@ -184,8 +184,11 @@ public class Text : Graphic, ILayoutElement
     float StyleSize(int i, float scale) => _styles[_styleOf[i]].Size * scale;
     IFontMetrics Metrics(int i) => Backend.GetFont(_styles[_styleOf[i]].Font);
 
+    float _lineScale = 1;
+
     void BuildLines(float width, float scale)
     {
+        _lineScale = scale;
         _lines.Clear();
         WordOverflows = false;
         bool wrap = _hwrap == HorizontalWrapMode.Wrap && width > 0;
@@ -230,7 +233,8 @@ public class Text : Graphic, ILayoutElement
     void AddLine(int start, int end, float width, float size)
     {
         // Trailing spaces do not count for alignment.
-        while (end > start && _cps[end - 1] == ' ') { width -= Metrics(end - 1).Advance(' ', StyleSize(end - 1, 1)); end--; }
+        float scale = _lineScale;
+        while (end > start && _cps[end - 1] == ' ') { width -= Metrics(end - 1).Advance(' ', StyleSize(end - 1, scale)); end--; }
         var lh = Backend.GetFont(_fontStyle).LineHeight(size) * _lineSpacing;
         _lines.Add(new Line { Start = start, End = end, Width = MathF.Max(0, width), Height = lh, MaxSize = size });
     }
@@ -306,15 +310,32 @@ public class Text : Graphic, ILayoutElement
         float rotation = -MathF.Atan2(m.M12, m.M11) * Mathf.Rad2Deg;
         var baseColor = Color * TintColor;
         float scale = _usedSize / _fontSize;
+        var comps = GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Shadow sh || !sh.IsActiveAndEnabled) continue;
+            for (int p = 0; p < sh.Passes; p++)
+                DrawRuns(ctx, r, m, sx, rotation, scale, sh.ColorFor(baseColor.WithAlpha(baseColor.A * ctx.Alpha), ctx.Alpha), true, sh.ScreenOffset(p, ctx.Scale));
+        }
+        DrawRuns(ctx, r, m, sx, rotation, scale, baseColor, false, Vector2.Zero);
+    }
+
+    void DrawRuns(DrawContext ctx, Rect r, Matrix3x2 m, float sx, float rotation, float scale, Color baseColor, bool effect, Vector2 offset)
+    {
         foreach (var run in _runs)
         {
             var st = _styles[run.Style];
-            var c = (st.Color ?? baseColor);
-            if (st.Color is not null) c = new Color(c.R * TintColor.R, c.G * TintColor.G, c.B * TintColor.B, c.A * baseColor.A);
-            c.A *= ctx.Alpha;
+            Color c;
+            if (effect) c = baseColor; // the effect's colour, alpha already applied
+            else
+            {
+                c = st.Color ?? baseColor;
+                if (st.Color is not null) c = new Color(c.R * TintColor.R, c.G * TintColor.G, c.B * TintColor.B, c.A * baseColor.A);
+                c.A *= ctx.Alpha;
+            }
             if (c.A <= 0) continue;
             var localTopLeft = new Vector2(r.X + run.X, r.YMax - run.Y);
-            var screen = ctx.ToScreen(Vector2.Transform(localTopLeft, m));
+            var screen = ctx.ToScreen(Vector2.Transform(localTopLeft, m)) + offset;
             float sizePx = st.Size * scale * sx;
             if (rotation == 0 && ctx.Clip is { } clip && (screen.Y > clip.YMax || screen.Y + sizePx * 1.3f < clip.Y)) continue;
             ctx.Backend.DrawText(st.Font, _cps.AsSpan(run.Start, run.Count), screen, sizePx, c, rotation);

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Sarn.Hall.Accounts;
 using Sarn.Hall.Shell;
@@ -46,6 +47,8 @@ public sealed partial class HallWeb : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
+        // The program that hosts the hall owns Ctrl+C and SIGTERM; the web server must not take them over.
+        builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
         var address = IPAddress.Parse(_options.Host);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -179,6 +182,14 @@ public sealed partial class HallWeb : IAsyncDisposable
             await app.DisposeAsync();
         }
     }
+}
+
+/// <summary>A lifetime that leaves the process's signals to the program around the hall.</summary>
+internal sealed class HostedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 public sealed record SocialLoginAnswer(string Id, string Name, string Token, long Expires);

@@ -23,6 +23,7 @@ internal sealed class ScreenBed : IDisposable
         FeatureWindows.Unopened.Clear();
         Opened.Clear();
         Application.UrlOpener = url => Opened.Add(url);
+        Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
     public AppTestBed App { get; }
@@ -80,6 +81,7 @@ internal sealed class ScreenBed : IDisposable
     public void Dispose()
     {
         Application.UrlOpener = null;
+        Application.ReachabilityOverride = null;
         Host.Dispose();
         App.Dispose();
     }

@@ -176,10 +176,19 @@ public class TweenTests
         Assert.Equal(0, e.ActiveCount);
 
         var c = new Box();
-        e.To(() => c.X, v => c.X = v, 10f, 1f).SetTarget(c).OnComplete(() => completed++);
+        var killed = 0;
+        e.To(() => c.X, v => c.X = v, 10f, 1f).SetTarget(c).OnComplete(() => completed++).OnKill(() => killed++);
         e.Kill(c, complete: true);
         Assert.Equal(10f, c.X);
         Assert.Equal(1, completed);
+        Assert.Equal(1, killed);
+
+        var d = new Box();
+        var td = e.To(() => d.X, v => d.X = v, 4f, 1f).OnKill(() => killed++);
+        td.Complete();
+        Assert.Equal(4f, d.X);
+        Assert.False(td.IsActive);
+        Assert.Equal(2, killed);
     }
 
     [Fact]

@@ -264,15 +264,19 @@ public sealed class HeaderMenuPresenter
 
     public int GetID() => userInfo?.id ?? 0;
 
+    private string? _heldScene;
+
     public void OnBackPressed()
     {
+        // The scene name the live settings hold; before they exist, the engine's.
         var setting = SarnApp.Instance?.setting;
-        var scene = setting?.SceneName ?? "";
+        var scene = setting?.SceneName ?? _heldScene ?? SceneManager.ActiveScene.Name;
         switch (scene)
         {
             case "LobbyScene":
                 APILobby.UnSelectGame();
-                setting!.SceneName = "WorldGameScene";
+                if (setting != null) setting.SceneName = "WorldGameScene";
+                else _heldScene = "WorldGameScene";
                 SarnApp.RunAdvertisingTest(GetGold());
                 break;
             case "GameplayScene":

@@ -143,7 +143,7 @@ public abstract class BaseDialog<T, V> : ResourceSingleton<V>, IDialogView<T>
             : null;
         OnPressButton(value, data);
         var callback = data?.ButtonCallback;
-        Destroy(GameObject);
+        DestroyWindow();
         callback?.Invoke(value);
     }
 
@@ -154,8 +154,14 @@ public abstract class BaseDialog<T, V> : ResourceSingleton<V>, IDialogView<T>
         if (record is { IsMessageDialog: true }) DialogService.Closed(record);
     }
 
-    /// <summary>Destroys the window without reporting a button.</summary>
-    public void DestroyWindow() => Destroy(GameObject);
+    /// <summary>
+    /// Destroys the window without reporting a button, at once: a record of this type shown right after (by the
+    /// callback of the button that closed it) gets a fresh window, not the closing one.
+    /// </summary>
+    public void DestroyWindow()
+    {
+        if (!IsDestroyed) DestroyImmediate(GameObject);
+    }
 }
 
 /// <summary>Shows dialog records; records of the message type wait in a queue and show one at a time.</summary>
@@ -259,7 +265,7 @@ public sealed class AniShowDialog : Component
     public void OnDestroyClick()
     {
         var parent = Transform.Parent;
-        Destroy(parent != null ? parent.GameObject : GameObject);
+        DestroyImmediate(parent != null ? parent.GameObject : GameObject);
     }
 
     protected override void OnDestroy() => _sequence?.Kill();

@@ -251,7 +251,7 @@ public sealed class DialogNotifyView : BaseDialog<DialogAnnouncement, DialogNoti
 {
     /// <summary>"THÔNG BÁO", enciphered.</summary>
     internal const string HeaderCipher = "H7FavggSdAvOy4qT4hNS+srOsPC1IOIhrWvhKbjBfG8=";
-    public static readonly Color LinkColour = Color.FromBytes(0, 128, 128);
+    public static readonly Color LinkColour = Color.FromBytes(0, 170, 170);
 
     public Button? btnClose;
     public GameObject? prebfabButton;

@@ -357,6 +357,8 @@ public sealed class LobbyRow : ListViewCell
     /// <summary>0 room open, 1 room full, 2 game running.</summary>
     public Sprite?[] slide = new Sprite?[3];
 
+    protected override void Awake() => GetComponent<Button>()?.OnClick.AddListener(OnClick);
+
     public static LobbyRow Create(DataRoomInfo room, GameObject template, ListView view, int row)
     {
         var go = Instantiate(template, view.Content);

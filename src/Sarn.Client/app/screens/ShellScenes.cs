@@ -200,12 +200,8 @@ public static class ShellScenes
         info.SetActive(false);
         view.UserInfo = info;
 
-        // Between the gold's "+" and the jackpot button; long names shrink (and wrap) to fit.
-        view.lbNameGame = ShellUi.LabelAt(bar.Transform, "lbNameGame", "", 30, ShellUi.Gold, Centre, new Vector2(15, 0), new Vector2(210, 70),
+        view.lbNameGame = ShellUi.LabelAt(bar.Transform, "lbNameGame", "", 22, ShellUi.Gold, Centre, new Vector2(40, 0), new Vector2(230, 60),
             TextAnchor.MiddleCenter, FontStyle.Bold);
-        view.lbNameGame.ResizeTextForBestFit = true;
-        view.lbNameGame.ResizeTextMinSize = 14;
-        view.lbNameGame.ResizeTextMaxSize = 30;
         view.lbNameGame.GameObject.SetActive(false);
 
         var room = ShellUi.Node(bar.Transform, "roomInfo");
@@ -216,7 +212,7 @@ public static class ShellScenes
         room.SetActive(false);
         view.roomInfo = room;
 
-        var jar = ShellUi.Button(bar.Transform, "btnJar", "", "orange", new Vector2(1, 0.5f), new Vector2(-420, 0), new Vector2(190, 56), 18);
+        var jar = ShellUi.Button(bar.Transform, "btnJar", "", "orange", new Vector2(1, 0.5f), new Vector2(-392, 0), new Vector2(170, 56), 18);
         var jarText = jar.GetComponentInChildren<Text>(true)!;
         jarText.Value = "";
         ShellUi.LabelAt(jar.Transform, "Caption", "NỔ HŨ", 14, Color.White, Top, new Vector2(0, -10), new Vector2(180, 18), TextAnchor.MiddleCenter, FontStyle.Bold);
@@ -308,12 +304,23 @@ public static class ShellScenes
             ("btnSetup", "▼", "Cài đặt", Color.FromBytes(90, 96, 110)),
             ("btnSupport", "?", "Hỗ trợ", Color.FromBytes(40, 150, 60)),
         ];
-        var spacing = 1180f / items.Length;
+        const float spacing = 116f;
+        var row = ShellUi.Node(bar.Transform, "Buttons");
+        var rr = row.RectTransform;
+        rr.AnchorMin = new Vector2(0, 0);
+        rr.AnchorMax = new Vector2(1, 0);
+        rr.Pivot = new Vector2(0.5f, 0);
+        rr.SizeDelta = new Vector2(-40, 60);
+        rr.AnchoredPosition = new Vector2(0, 26);
+        var layout = row.AddComponent<HorizontalLayoutGroup>();
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        layout.ChildControlWidth = layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
+        layout.Spacing = spacing - 52;
         for (var i = 0; i < items.Length; i++)
         {
             var (name, glyph, caption, colour) = items[i];
-            var x = -590 + spacing * (i + 0.5f);
-            var button = ShellUi.IconButton(bar.Transform, name, glyph, colour, new Vector2(0.5f, 0), new Vector2(x, 56), 52, 24);
+            var button = ShellUi.IconButton(row.Transform, name, glyph, colour, Centre, Vector2.Zero, 52, 24);
             var label = ShellUi.LabelAt(button.Transform, "Caption", caption, 15, ShellUi.Cream, Bottom, new Vector2(0, -14),
                 new Vector2(spacing, 20), TextAnchor.MiddleCenter, FontStyle.Bold);
             label.RaycastTarget = false;
@@ -524,7 +531,6 @@ public static class ShellScenes
         var button = row.AddComponent<Button>();
         button.TargetGraphic = bg;
         button.Colors = button.Colors with { HighlightedColor = Color.FromBytes(255, 244, 200), PressedColor = Color.FromBytes(220, 190, 130) };
-        button.OnClick.AddListener(cell.OnClick);
 
         cell.lbRoomNumber = Column(row.Transform, "lbRoomNumber", 0.02f, 0.16f, 22, true);
         cell.lbBetAmount = Column(row.Transform, "lbBetAmount", 0.19f, 0.2f, 22, true);

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Sarn.App;
+using Sarn.App.Screens;
+using Sarn.Client.Tests.App;
+using Sarn.Engine;
+using Sarn.Net.Proto;
+
+namespace Sarn.Client.Tests.Screens;
+
+/// <summary>
+/// Draws the login, game-selection and lobby screens in a real window and saves them. Without a display the test
+/// runs itself again under xvfb-run; with neither it is skipped, unless SARN_REQUIRE_DISPLAY=1.
+/// </summary>
+[Collection(AppCollection.Name)]
+public sealed class ScreenshotTests
+{
+    private const string ChildMark = "SARN_SCREENSHOT_CHILD";
+    private static readonly string? XvfbRun = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
+    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !OperatingSystem.IsLinux();
+
+    /// <summary>Where the pictures go: SARN_SHOT_DIR, else a temporary folder.</summary>
+    private static string ShotFolder => Environment.GetEnvironmentVariable("SARN_SHOT_DIR") is { Length: > 0 } dir
+        ? dir : Path.Combine(Path.GetTempPath(), "sarn-screens");
+
+    public sealed class ScreenshotFactAttribute : FactAttribute
+    {
+        public ScreenshotFactAttribute()
+        {
+            if (HasDisplay || XvfbRun != null || Environment.GetEnvironmentVariable("SARN_REQUIRE_DISPLAY") == "1") return;
+            Skip = "No display: set DISPLAY or install xvfb-run (SARN_REQUIRE_DISPLAY=1 makes this a failure)";
+        }
+    }
+
+    [ScreenshotFact]
+    public void Login_game_selection_and_lobby_are_drawn()
+    {
+        if (!HasDisplay)
+        {
+            RunUnderXvfb();
+            return;
+        }
+        var folder = ShotFolder;
+        Directory.CreateDirectory(folder);
+        var bed = new AppTestBed();
+        var backend = new RaylibBackend(1280, 720, "Sarn screens", Path.Combine(RepositoryRoot(), "assets"));
+        var host = new EngineHost(new EngineOptions { Backend = backend, Clock = new ManualClock(), DataPath = bed.Folder });
+        try
+        {
+            ShellScenes.Register(host);
+            Shoot(host, bed, ShellScenes.Login, Path.Combine(folder, "login.png"));
+            Sarn.App.Dialogs.DialogService.ShowDialog(new DialogRegister());
+            Shoot(host, bed, null, Path.Combine(folder, "register.png"));
+
+            bed.Command("auth", new PB_Auth_Response { UserId = 1024, Username = "lan_anh", Fullname = "Lan Anh", Gold = 1_250_000, Jar = 3_456_789 });
+            Shoot(host, bed, ShellScenes.WorldGame, Path.Combine(folder, "worldgame.png"));
+
+            bed.Command("lj");
+            AppGlobal.Instance.SelectedGame = Sarn.Net.GameType.TLMN;
+            var rooms = new PBRoomList();
+            int[] stakes = [100, 500, 1000, 2000, 5000, 10000, 20000, 50000, 100, 1000];
+            for (var i = 0; i < stakes.Length; i++)
+                rooms.GoldRooms.Add(new PBRoom { RoomId = 101 + i, Stakes = stakes[i], UserCount = i % 5, Size = 4, Playing = i % 3 == 0 });
+            bed.Command("rs", rooms, "c");
+            Shoot(host, bed, ShellScenes.Lobby, Path.Combine(folder, "lobby.png"));
+            Sarn.App.Dialogs.DialogService.ShowDialog(new Sarn.App.Dialogs.DialogCreateRoom(1_250_000));
+            Shoot(host, bed, null, Path.Combine(folder, "createtable.png"));
+            Sarn.App.Dialogs.DialogCreateRoomView.Instance.DestroyWindow();
+            Sarn.App.Dialogs.DialogService.ShowDialog(new Sarn.App.Dialogs.DialogAnnouncement(new Sarn.Net.DataAnnouncements(
+            [
+                new Sarn.Net.Announcement("Khuyến mãi nạp thẻ", "Nạp thẻ hôm nay được tặng thêm 20% vàng.", "https://sarn.example/km"),
+                new Sarn.Net.Announcement("Bảo trì", "Hệ thống bảo trì lúc 2 giờ sáng.", ""),
+            ], "")));
+            Shoot(host, bed, null, Path.Combine(folder, "notify.png"));
+        }
+        finally
+        {
+            host.Dispose();
+            bed.Dispose();
+        }
+        foreach (var name in new[] { "login.png", "worldgame.png", "lobby.png", "register.png", "createtable.png", "notify.png" })
+        {
+            var colours = DistinctColours(Path.Combine(folder, name));
+            Assert.True(colours > 200, $"{name} has only {colours} colours: it looks empty");
+        }
+    }
+
+    private static void Shoot(EngineHost host, AppTestBed bed, string? scene, string file)
+    {
+        if (scene != null) host.Scenes.LoadScene(scene);
+        for (var i = 0; i < 40; i++)
+        {
+            host.Step(1f / 30f);
+            bed.Pump();
+        }
+        var saved = false;
+        void Save() => saved = host.Backend.SaveScreenshot(file);
+        host.AddFrameHook(FramePhase.Draw, Save);
+        host.Step(1f / 30f);
+        host.RemoveFrameHook(FramePhase.Draw, Save);
+        Assert.True(saved, "no screenshot saved to " + file);
+    }
+
+    private static unsafe int DistinctColours(string file)
+    {
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            var colours = Raylib.LoadImageColors(image);
+            var seen = new HashSet<int>();
+            for (var i = 0; i < image.Width * image.Height; i += 7)
+            {
+                var c = colours[i];
+                seen.Add(c.R << 16 | c.G << 8 | c.B);
+            }
+            Raylib.UnloadImageColors(colours);
+            return seen.Count;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Sarn.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new DirectoryNotFoundException("the repository root (Sarn.slnx) was not found");
+    }
+
+    private static void RunUnderXvfb()
+    {
+        Assert.True(XvfbRun != null, "SARN_REQUIRE_DISPLAY=1 but there is no display and no xvfb-run");
+        Assert.Null(Environment.GetEnvironmentVariable(ChildMark));
+        var psi = new ProcessStartInfo(XvfbRun!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", "test", typeof(ScreenshotTests).Assembly.Location,
+                     "--filter", "FullyQualifiedName~" + nameof(ScreenshotTests) })
+            psi.ArgumentList.Add(a);
+        psi.Environment[ChildMark] = "1";
+        psi.Environment["SARN_SHOT_DIR"] = ShotFolder;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the screenshot run did not end within 120 s");
+        }
+        Assert.True(p.ExitCode == 0, $"the screenshot run failed ({p.ExitCode}): {output.Result}{errors.Result}");
+    }
+}

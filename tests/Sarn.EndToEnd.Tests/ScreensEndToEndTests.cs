@@ -1,0 +1,122 @@
+using Sarn.App;
+using Sarn.App.Screens;
+using Sarn.Engine;
+using Sarn.Engine.UI;
+using Sarn.Foundation;
+using Sarn.Hall;
+
+namespace Sarn.EndToEnd.Tests;
+
+/// <summary>The client's own screens against a hall, driven by their widgets' names as a player would.</summary>
+[Collection(ClientCollection.Name)]
+public sealed class ScreensEndToEndTests : IAsyncLifetime
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "sarn-e2e-" + Guid.NewGuid().ToString("N"));
+    private HallHost _hall = null!;
+    private EngineHost _host = null!;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_folder);
+        _hall = await HallHost.StartAsync(new HallOptions
+        {
+            SocketPort = 0, HttpPort = 0, InMemory = true, DataFolder = Path.Combine(_folder, "hall"), PasswordIterations = 1000,
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        _host?.Dispose();
+        Application.ReachabilityOverride = null;
+        await _hall.DisposeAsync();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    private void StartClient()
+    {
+        AppProcess.ResetForTests();
+        Sarn.Engine.Debug.WriteToConsole = Environment.GetEnvironmentVariable("SARN_E2E_LOG") == "1";
+        _host = EngineHost.CreateHeadless(Path.Combine(_folder, "client"));
+        ShellScenes.Register(_host);
+        Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        var config = AppConfig.Instance;
+        config.SetSocketUrl(0, _hall.Options.Host);
+        config.SetSocketPort(0, _hall.SocketPort);
+        config.SetDistributtor(0, "http://" + _hall.Options.Host);
+        config.SetHttpPort(0, _hall.HttpPort);
+        _host.Scenes.LoadScene(ShellScenes.Splash);
+    }
+
+    private void StepUntil(Func<bool> done, string what, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"the client did not reach: {what} (scene {SceneHandler.CurrentType})");
+            _host.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+    }
+
+    private GameObject? Find(string path) => GameObject.Find(path);
+
+    private void Click(string path)
+    {
+        StepUntil(() => Find(path) != null, path);
+        _host.Step();
+        _host.Headless.Click(_host.Ui.ScreenCenterOf(Find(path)!.RectTransform));
+        _host.Step();
+        _host.Step();
+    }
+
+    private void Type(string path, string text)
+    {
+        StepUntil(() => Find(path) != null, path);
+        Find(path)!.GetComponent<InputField>()!.Text = text;
+    }
+
+    [Fact]
+    public void A_player_registers_picks_a_game_joins_a_table_and_comes_back_to_the_lobby()
+    {
+        StartClient();
+        StepUntil(() => Find("Login/Panel/btnRegister") != null, "the login screen");
+
+        Click("Login/Panel/btnRegister");
+        var name = "scr_" + Guid.NewGuid().ToString("N")[..8];
+        Type("DialogRegisterView/Panel/usernameInput", name);
+        Type("DialogRegisterView/Panel/passwordInput", "Pw-9x1z");
+        Type("DialogRegisterView/Panel/numberPhoneInput", "0901234567");
+        Click("DialogRegisterView/Panel/btnResgister");
+        StepUntil(() => Find("WorldGame/Games/btnPhom") != null, "game selection");
+        StepUntil(() => Find("HeaderMenuView/Bar/UserInfo/lbUserName")?.GetComponent<Text>()?.Value == name, "the header's name");
+
+        Click("WorldGame/Games/btnPhom");
+        StepUntil(() => Find("Lobby/Rooms/tableView/Content")?.Transform.ChildCount > 0, "the lobby's rooms");
+        var lobby = Find("Lobby")!.GetComponent<LobbyScene>()!;
+        var cheapest = lobby.presenter!.Rooms.Where(r => r.userCount < r.maxUsers).MinBy(r => r.betAmount)!;
+        var list = Find("Lobby/Rooms/tableView")!.GetComponent<ListView>()!;
+        list.ScrollToRow(lobby.presenter.Rooms.IndexOf(cheapest));
+        _host.Step();
+        Click("Lobby/Rooms/tableView/Content/" + cheapest.roomId);
+        StepUntil(() => Find("Gameplay/btnLeave") != null, "the table");
+        Assert.Equal(cheapest.roomId, RoomHandler.Instance.Current?.roomId);
+
+        Click("Gameplay/btnLeave");
+        StepUntil(() => Find("Lobby/Rooms/tableView") != null, "back in the lobby");
+        Click("HeaderMenuView/Bar/btnBack");
+        StepUntil(() => Find("WorldGame/Games") != null, "back at game selection");
+    }
+
+    [Fact]
+    public void The_desktop_social_login_signs_in_with_a_token_from_the_hall()
+    {
+        StartClient();
+        StepUntil(() => Find("Login/Panel/btnFacebook") != null, "the login screen");
+        Click("Login/Panel/btnFacebook");
+        Type("DialogSocialLoginView/Panel/nameInput", "Nguyễn Văn Bình");
+        Click("DialogSocialLoginView/Panel/buttonTrue");
+        StepUntil(() => Find("WorldGame/Games") != null, "game selection");
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.StartsWith("fb", APIUser.USERNAME);
+    }
+}
