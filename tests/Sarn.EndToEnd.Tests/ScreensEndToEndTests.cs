@@ -14,6 +14,7 @@ public sealed class ScreensEndToEndTests : IAsyncLifetime
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "sarn-e2e-" + Guid.NewGuid().ToString("N"));
     private HallHost _hall = null!;
     private EngineHost _host = null!;
+    private string _lastHit = "";
 
     public async Task InitializeAsync()
     {
@@ -52,7 +53,9 @@ public sealed class ScreensEndToEndTests : IAsyncLifetime
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
         {
-            if (DateTime.UtcNow > until) throw new TimeoutException($"the client did not reach: {what} (scene {SceneHandler.CurrentType})");
+            if (DateTime.UtcNow > until)
+                throw new TimeoutException($"the client did not reach: {what} (scene {SceneHandler.CurrentType}; last click {_lastHit}; windows: " +
+                    string.Join(", ", EngineObject.FindObjectsOfType<Canvas>().Select(c => c.GameObject.Name)) + ")");
             _host.Step(1f / 60f);
             Thread.Sleep(1);
         }
@@ -64,9 +67,20 @@ public sealed class ScreensEndToEndTests : IAsyncLifetime
     {
         StepUntil(() => Find(path) != null, path);
         _host.Step();
-        _host.Headless.Click(_host.Ui.ScreenCenterOf(Find(path)!.RectTransform));
+        DismissPushedWindows(path);
+        var at = _host.Ui.ScreenCenterOf(Find(path)!.RectTransform);
+        _lastHit = path + " -> " + _host.Ui.Raycast(at)?.Path;
+        _host.Headless.Click(at);
         _host.Step();
         _host.Step();
+    }
+
+    /// <summary>The hall pushes announcements after a login; a player closes that window before going on.</summary>
+    private void DismissPushedWindows(string target)
+    {
+        if (target.StartsWith(nameof(Sarn.App.Dialogs.DialogNotifyView), StringComparison.Ordinal)) return;
+        foreach (var view in EngineObject.FindObjectsOfType<Sarn.App.Dialogs.DialogNotifyView>())
+            view.DestroyWindow();
     }
 
     private void Type(string path, string text)
@@ -118,5 +132,21 @@ public sealed class ScreensEndToEndTests : IAsyncLifetime
         StepUntil(() => Find("WorldGame/Games") != null, "game selection");
         Assert.Equal(1f, Time.TimeScale);
         Assert.StartsWith("fb", APIUser.USERNAME);
+    }
+
+    [Fact]
+    public void A_wrong_password_is_answered_by_the_hall_in_the_message_window()
+    {
+        _hall.Services.Accounts.Register("minh_e2e", "Dung-Pass1", "0901234567");
+        StartClient();
+        StepUntil(() => Find("Login/Panel/btnLogin") != null, "the login screen");
+        Type("Login/Panel/txtUsername", "minh_e2e");
+        Type("Login/Panel/txtPassword", "Sai-Pass1");
+        Click("Login/Panel/btnLogin");
+        StepUntil(() => Find("DialogMessageView/Panel/Content") != null, "the refusal");
+        Assert.False(string.IsNullOrEmpty(Find("DialogMessageView/Panel/Content")!.GetComponent<Text>()!.Value));
+        Assert.Equal("Thông báo", Find("DialogMessageView/Panel/Header/Title")!.GetComponent<Text>()!.Value);
+        Assert.Equal(EScene.LoginScene, SceneHandler.CurrentType);
+        Assert.Null(Find("LoadingView/loadingIcon"));
     }
 }

@@ -18,8 +18,8 @@ public sealed partial class SarnApp
     /// <summary>Where a forced update sends the player: the desktop has no store, so the download page (a setting).</summary>
     public static string? DownloadPageUrl { get; set; }
 
-    /// <summary>Turns downloaded picture bytes into a texture; without one every picture answer is empty.</summary>
-    public static Func<byte[], Texture2D?>? ImageDecoder { get; set; }
+    /// <summary>Turns downloaded picture bytes into a texture (null when they are not a picture).</summary>
+    public static Func<byte[], Texture2D?> ImageDecoder { get; set; } = bytes => Texture2D.Decode(bytes, "picture");
 
     public bool isTriggerWatch;
     public bool isMainTer;
@@ -215,14 +215,14 @@ public sealed partial class SarnApp
             {
                 try
                 {
-                    texture = ImageDecoder?.Invoke(bytes);
+                    texture = ImageDecoder(bytes);
                 }
                 catch (Exception e)
                 {
                     error = e.Message;
                 }
             }
-            if (texture == null) Logger.LogError("Get Images from path '{0}' error: {1}", path, ok ? "no picture decoder" : error);
+            if (texture == null) Logger.LogError("Get Images from path '{0}' error: {1}", path, ok ? "not a picture" : error);
             callback?.Invoke(texture);
         }), null);
     }

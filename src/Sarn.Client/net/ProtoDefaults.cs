@@ -25,6 +25,10 @@ public static class ProtoDefaults
         foreach (var field in message.Descriptor.Fields.InDeclarationOrder())
         {
             var accessor = field.Accessor;
+            if (field.IsMap || field.RealContainingOneof is not null)
+            {
+                continue; // left as they are: which oneof member is set is information even at its default
+            }
             if (field.IsRepeated)
             {
                 if (field.FieldType == FieldType.Message)

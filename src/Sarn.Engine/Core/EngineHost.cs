@@ -362,15 +362,29 @@ public sealed class EngineHost : IDisposable
     /// then runs the quit sequence. <paramref name="maxFrames"/> 0 means no limit.</summary>
     public void Run(int maxFrames = 0, Action? afterFrame = null)
     {
-        int frames = 0;
-        while (!_quitRequested)
+        // Ctrl+C and SIGTERM end the loop like closing the window, so the quit sequence still runs.
+        var signals = new List<System.Runtime.InteropServices.PosixSignalRegistration>();
+        foreach (var sig in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM })
         {
-            RunFrame();
-            afterFrame?.Invoke();
-            frames++;
-            if (maxFrames > 0 && frames >= maxFrames) break;
+            try { signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; _quitRequested = true; })); }
+            catch (PlatformNotSupportedException) { }
         }
-        Quit();
+        try
+        {
+            int frames = 0;
+            while (!Volatile.Read(ref _quitRequested))
+            {
+                RunFrame();
+                afterFrame?.Invoke();
+                frames++;
+                if (maxFrames > 0 && frames >= maxFrames) break;
+            }
+            Quit();
+        }
+        finally
+        {
+            foreach (var s in signals) s.Dispose();
+        }
     }
 
     internal void RequestQuit() => _quitRequested = true;

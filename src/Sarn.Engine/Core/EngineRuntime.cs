@@ -56,6 +56,7 @@ public static class EngineRuntime
         {
             if (!Gui.HasComponents) return;
             FillGuiInput(guiInput, host);
+            painter.NextFrame();
             Gui.RunPass(painter, guiInput, new Vector2(host.Backend.Width, host.Backend.Height));
         });
         host.AddFrameHook(FramePhase.EndOfFrame, streams.RunEndOfFrame);
@@ -157,9 +158,29 @@ public static class EngineRuntime
 
         record struct TextRun(string Text, Color Color);
         sealed class Line { public readonly List<TextRun> Runs = new(); public float Width; }
+        record struct LayoutKey(string Text, int Size, float WrapWidth, bool Rich, Color BaseColor);
+
+        // Layouts drawn this frame and the frame before: the same texts drawn again are not split again,
+        // and a text not drawn for a whole frame is forgotten.
+        Dictionary<LayoutKey, List<Line>> layouts = new(), previousLayouts = new();
+
+        public void NextFrame()
+        {
+            (previousLayouts, layouts) = (layouts, previousLayouts);
+            layouts.Clear();
+        }
+
+        List<Line> Layout(string text, int size, float wrapWidth, bool rich, Color baseColor)
+        {
+            var key = new LayoutKey(text, size, wrapWidth, rich, baseColor);
+            if (layouts.TryGetValue(key, out var lines)) return lines;
+            if (!previousLayouts.Remove(key, out lines)) lines = Split(text, size, wrapWidth, rich, baseColor);
+            layouts[key] = lines;
+            return lines;
+        }
 
         /// <summary>Splits into lines (newlines and, with a width, word wrap) and colour runs.</summary>
-        List<Line> Layout(string text, int size, float wrapWidth, bool rich, Color baseColor)
+        List<Line> Split(string text, int size, float wrapWidth, bool rich, Color baseColor)
         {
             var runs = rich ? RichText.Parse(text, baseColor) : [(text, baseColor)];
             var lines = new List<Line> { new() };

@@ -23,6 +23,8 @@ public static class Gui
     }
 
     static Pass? pass;
+    static readonly Pass reusablePass = new();
+    static readonly List<GuiComponent> running = new();
     static int activeId = -1, focusId = -1, hotId = -1;
     static int caret, anchor;
     static float dragGrab;
@@ -59,8 +61,9 @@ public static class Gui
         BeginPass(painter, input, screenSize);
         try
         {
-            var list = components.ToArray();
-            foreach (var c in list)
+            running.Clear();
+            running.AddRange(components);
+            foreach (var c in running)
             {
                 if (c.IsDestroyed) { components.Remove(c); continue; }
                 if (!c.IsActiveAndEnabled) continue;
@@ -75,7 +78,17 @@ public static class Gui
 
     public static void BeginPass(IGuiPainter painter, GuiInput input, Vector2 screenSize)
     {
-        pass = new Pass { Painter = painter, Input = input, Screen = screenSize, Clip = new Rect(0, 0, screenSize.X, screenSize.Y) };
+        // One pass object serves every frame (the GUI runs on the main thread only).
+        var p = reusablePass;
+        p.Painter = painter;
+        p.Input = input;
+        p.Screen = screenSize;
+        p.Clip = new Rect(0, 0, screenSize.X, screenSize.Y);
+        p.Offset = Vector2.Zero;
+        p.NextId = 0;
+        p.Groups.Clear();
+        p.Windows.Clear();
+        pass = p;
         GuiLayout.BeginPass();
         hotId = -1;
         if (input.MouseDown) { if (focusId >= 0) clickedAway = true; }

@@ -86,6 +86,6 @@ public sealed class GuiSkin
     /// <summary>Sets the font size of every style.</summary>
     public void SetFontSize(int size)
     {
-        foreach (var s in new[] { Label, Button, Toggle, Box, Window, TextField }) s.FontSize = size;
+        Label.FontSize = Button.FontSize = Toggle.FontSize = Box.FontSize = Window.FontSize = TextField.FontSize = size;
     }
 }

@@ -128,6 +128,13 @@ public interface IRenderBackend : IDisposable
     void SetClip(Rect? screenRect);
 
     IFontMetrics GetFont(FontStyle style);
+
+    /// <summary>A texture from encoded picture bytes, or null. By default only the size is read (no pixels).</summary>
+    Texture2D? DecodeTexture(string name, byte[] data)
+        => PictureHeader.TryRead(data, out _, out var w, out var h) ? new Texture2D(name, w, h, null) : null;
+
+    /// <summary>Frees a texture's backend object.</summary>
+    void ReleaseTexture(Texture2D texture, object handle) { }
     IArtPainter CreatePainter(int width, int height);
     /// <summary>Saves the last drawn frame as PNG; false when there is nothing to save.</summary>
     bool SaveScreenshot(string path);

@@ -251,6 +251,28 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         return new Texture2D(name, w, h, tex);
     }
 
+    public Texture2D? DecodeTexture(string name, byte[] data)
+    {
+        if (!PictureHeader.TryRead(data, out var format, out _, out _)) return null;
+        var img = Raylib.LoadImageFromMemory("." + format, data);
+        if (!Raylib.IsImageValid(img)) return null;
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var tex = Raylib.LoadTextureFromImage(img);
+            if (!Raylib.IsTextureValid(tex)) return null;
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            return new Texture2D(name, img.Width, img.Height, tex);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public void ReleaseTexture(Texture2D texture, object handle)
+    {
+        if (handle is Raylib_cs.Texture2D t && !_disposed) Raylib.UnloadTexture(t);
+    }
+
     /// <summary>Renders text to straight-alpha RGBA with the art font.</summary>
     internal (int w, int h, byte[] rgba) RenderText(string text, float size, FontStyle style)
     {

@@ -16,9 +16,89 @@ public sealed class Texture2D
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    /// <summary>Backend object (the GPU texture), null in headless mode.</summary>
-    internal object? Handle { get; }
+    /// <summary>Backend object (the GPU texture), null in headless mode or once released.</summary>
+    internal object? Handle { get; private set; }
+    public bool IsReleased { get; private set; }
     public override string ToString() => $"{Name} ({Width}x{Height})";
+
+    /// <summary>Decodes a PNG, JPEG, GIF or BMP picture into a texture (on the main thread). Null, with a warning,
+    /// when the data is not a picture the backend can read. Headless hosts read only the size.</summary>
+    public static Texture2D? Decode(byte[] data, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var host = EngineHost.Require;
+        if (!host.Backend.IsHeadless) Application.CheckMainThread("Texture2D.Decode");
+        Texture2D? tex = null;
+        try { tex = host.Backend.DecodeTexture(name ?? "picture", data); }
+        catch (Exception e) { Debug.LogWarning($"Picture \"{name}\" could not be decoded: {e.Message}"); }
+        if (tex is null) Debug.LogWarning($"Picture \"{name}\" ({data.Length} bytes) is not a readable PNG, JPEG, GIF or BMP");
+        return tex;
+    }
+
+    /// <summary>Frees the GPU texture; sprites of it then draw as plain colour.</summary>
+    public void Release()
+    {
+        if (IsReleased) return;
+        IsReleased = true;
+        var h = Handle;
+        Handle = null;
+        if (h is not null) EngineHost.Current?.Backend.ReleaseTexture(this, h);
+    }
+}
+
+/// <summary>Reads picture sizes from their headers.</summary>
+public static class PictureHeader
+{
+    /// <summary>The format ("png", "jpg", "gif", "bmp") and size, or false.</summary>
+    public static bool TryRead(ReadOnlySpan<byte> d, out string format, out int width, out int height)
+    {
+        format = ""; width = height = 0;
+        if (d.Length >= 24 && d.StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]))
+        {
+            format = "png";
+            width = BigEndian(d[16..]);
+            height = BigEndian(d[20..]);
+            return width > 0 && height > 0;
+        }
+        if (d.Length >= 10 && (d.StartsWith("GIF87a"u8) || d.StartsWith("GIF89a"u8)))
+        {
+            format = "gif";
+            width = d[6] | (d[7] << 8);
+            height = d[8] | (d[9] << 8);
+            return width > 0 && height > 0;
+        }
+        if (d.Length >= 26 && d[0] == (byte)'B' && d[1] == (byte)'M')
+        {
+            format = "bmp";
+            width = d[18] | (d[19] << 8) | (d[20] << 16) | (d[21] << 24);
+            height = Math.Abs(d[22] | (d[23] << 8) | (d[24] << 16) | (d[25] << 24));
+            return width > 0 && height > 0;
+        }
+        if (d.Length >= 4 && d[0] == 0xFF && d[1] == 0xD8)
+        {
+            format = "jpg";
+            int i = 2;
+            while (i + 9 < d.Length)
+            {
+                if (d[i] != 0xFF) { i++; continue; }
+                byte marker = d[i + 1];
+                if (marker is 0xD8 or 0x01 || marker is >= 0xD0 and <= 0xD7) { i += 2; continue; }
+                int len = (d[i + 2] << 8) | d[i + 3];
+                if (marker is >= 0xC0 and <= 0xCF && marker is not 0xC4 and not 0xC8 and not 0xCC)
+                {
+                    height = (d[i + 5] << 8) | d[i + 6];
+                    width = (d[i + 7] << 8) | d[i + 8];
+                    return width > 0 && height > 0;
+                }
+                if (len < 2) return false;
+                i += 2 + len;
+            }
+            return false;
+        }
+        return false;
+    }
+
+    static int BigEndian(ReadOnlySpan<byte> b) => (b[0] << 24) | (b[1] << 16) | (b[2] << 8) | b[3];
 }
 
 /// <summary>A rectangle of a texture, with nine-slice borders and a pivot.</summary>

@@ -74,14 +74,24 @@ public static class ExecuteEvents
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is T h && comps[i].IsActiveAndEnabled) list.Add(h);
         if (list.Count == 0) return false;
+        if (list.Count == 1)
+        {
+            // The usual case (and every frame for the selected object): no copy needed.
+            var only = list[0];
+            list.Clear();
+            Run(only);
+            return true;
+        }
         var copy = list.ToArray();
         list.Clear();
-        foreach (var h in copy)
+        foreach (var h in copy) Run(h);
+        return true;
+
+        void Run(IEventSystemHandler h)
         {
             try { call((T)h, data); }
             catch (Exception e) { Debug.LogError($"{typeof(T).Name} on \"{target.Name}\" failed: {e.Message}"); Debug.LogException(e); }
         }
-        return true;
     }
 
     public static bool CanHandle<T>(GameObject go) where T : class, IEventSystemHandler

@@ -24,6 +24,7 @@ public class Text : Graphic, ILayoutElement
     readonly List<Style> _styles = new();
     readonly List<Run> _runs = new();
     readonly List<Line> _lines = new();
+    readonly List<Style> _tagStack = new();
     bool _parsed, _laidOut;
     float _layoutW = -1, _layoutH = -1, _usedSize;
     Vector2 _preferred;
@@ -37,9 +38,21 @@ public class Text : Graphic, ILayoutElement
             value ??= "";
             if (value == _text) return;
             _text = value;
-            _normalized = value.IsNormalized(NormalizationForm.FormC) ? value : value.Normalize(NormalizationForm.FormC);
+            _normalized = IsSurelyComposed(value) || value.IsNormalized(NormalizationForm.FormC) ? value : value.Normalize(NormalizationForm.FormC);
             _parsed = false; _laidOut = false;
         }
+    }
+
+    /// <summary>
+    /// True when every character is below the combining marks (U+0300) or a precomposed Latin letter
+    /// (U+1E00..U+1EFF, Vietnamese tones): such text is already composed. Saves the system check, which
+    /// allocates, for the labels set every frame.
+    /// </summary>
+    static bool IsSurelyComposed(string s)
+    {
+        foreach (var c in s)
+            if (c >= '\u0300' && (c < '\u1E00' || c > '\u1EFF')) return false;
+        return true;
     }
 
     public int FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = Math.Max(1, value); _parsed = false; _laidOut = false; } } }
@@ -82,7 +95,8 @@ public class Text : Graphic, ILayoutElement
         _count = 0;
         var baseStyle = new Style { Color = null, Font = _fontStyle, Size = _fontSize };
         _styles.Add(baseStyle);
-        var stack = new List<Style>(); // rare: only when tags are used
+        var stack = _tagStack; // kept between parses: a label that changes text allocates nothing here
+        stack.Clear();
         short cur = 0;
         var s = _normalized;
         for (int i = 0; i < s.Length; i++)

@@ -178,4 +178,33 @@ public sealed class PromptTests : IDisposable
         _app.ShowCalyx();
         Assert.Equal(new[] { "https://sarn.example/share" }, _bed.Opened);
     }
+
+    private const string TinyPng = "iVBORw0KGgoAAAANSUhEUgAAAAMAAAACCAYAAACddGYaAAAADklEQVR4nGP4jwQYkDkANvEX6SAXxcIAAAAASUVORK5CYII=";
+
+    [Theory]
+    [InlineData(200, true, 3)]
+    [InlineData(404, true, 0)]
+    [InlineData(200, false, 0)]
+    public void A_picture_answers_with_its_texture_or_with_null_when_the_download_fails(int status, bool picture, int width)
+    {
+        using var server = new Sarn.Client.Tests.App.MetaServer(status, picture ? Convert.FromBase64String(TinyPng) : new byte[] { 1, 2, 3 });
+        var answers = new List<Sarn.Engine.Texture2D?>();
+        _app.GetImage($"http://127.0.0.1:{server.Port}/ukiro/u/a{status}{picture}256.jpg", answers.Add);
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (answers.Count == 0 && DateTime.UtcNow < until)
+        {
+            _bed.Frames();
+            Thread.Sleep(2);
+        }
+        var texture = Assert.Single(answers);
+        Assert.Equal(width, texture?.Width ?? 0);
+    }
+
+    [Fact]
+    public void An_empty_picture_path_answers_null_at_once()
+    {
+        var answers = new List<Sarn.Engine.Texture2D?>();
+        _app.GetImage("", answers.Add);
+        Assert.Equal(new Sarn.Engine.Texture2D?[] { null }, answers);
+    }
 }

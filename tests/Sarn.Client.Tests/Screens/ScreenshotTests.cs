@@ -51,9 +51,14 @@ public sealed class ScreenshotTests
             Shoot(host, bed, ShellScenes.Login, Path.Combine(folder, "login.png"));
             Sarn.App.Dialogs.DialogService.ShowDialog(new DialogRegister());
             Shoot(host, bed, null, Path.Combine(folder, "register.png"));
+            Sarn.App.Dialogs.DialogService.ShowDialog(new Sarn.App.Dialogs.DialogMessage("Thông báo", APILogin.BadPasswordMessage));
+            Shoot(host, bed, null, Path.Combine(folder, "message.png"));
 
             bed.Command("auth", new PB_Auth_Response { UserId = 1024, Username = "lan_anh", Fullname = "Lan Anh", Gold = 1_250_000, Jar = 3_456_789 });
             Shoot(host, bed, ShellScenes.WorldGame, Path.Combine(folder, "worldgame.png"));
+            Sarn.App.Dialogs.DialogService.ShowDialog(new Sarn.App.Dialogs.DialogConfirm("XÁC NHẬN THOÁT", "Bạn có chắc chắn muốn thoát không?", null));
+            Shoot(host, bed, null, Path.Combine(folder, "confirm.png"));
+            Sarn.App.Dialogs.DialogConfirmView.Instance.DestroyWindow();
 
             bed.Command("lj");
             AppGlobal.Instance.SelectedGame = Sarn.Net.GameType.TLMN;
@@ -63,6 +68,9 @@ public sealed class ScreenshotTests
                 rooms.GoldRooms.Add(new PBRoom { RoomId = 101 + i, Stakes = stakes[i], UserCount = i % 5, Size = 4, Playing = i % 3 == 0 });
             bed.Command("rs", rooms, "c");
             Shoot(host, bed, ShellScenes.Lobby, Path.Combine(folder, "lobby.png"));
+            Raylib.SetWindowSize(1024, 768);
+            Shoot(host, bed, null, Path.Combine(folder, "lobby-1024x768.png"));
+            Raylib.SetWindowSize(1280, 720);
             Sarn.App.Dialogs.DialogService.ShowDialog(new Sarn.App.Dialogs.DialogCreateRoom(1_250_000));
             Shoot(host, bed, null, Path.Combine(folder, "createtable.png"));
             Sarn.App.Dialogs.DialogCreateRoomView.Instance.DestroyWindow();
@@ -78,7 +86,7 @@ public sealed class ScreenshotTests
             host.Dispose();
             bed.Dispose();
         }
-        foreach (var name in new[] { "login.png", "worldgame.png", "lobby.png", "register.png", "createtable.png", "notify.png" })
+        foreach (var name in new[] { "login.png", "worldgame.png", "lobby.png", "lobby-1024x768.png", "register.png", "message.png", "confirm.png", "createtable.png", "notify.png" })
         {
             var colours = DistinctColours(Path.Combine(folder, name));
             Assert.True(colours > 200, $"{name} has only {colours} colours: it looks empty");

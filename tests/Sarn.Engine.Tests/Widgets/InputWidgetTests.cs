@@ -71,6 +71,33 @@ public class InputWidgetTests : WidgetTest
     }
 
     [Fact]
+    public void A_refused_character_keeps_the_selection_and_a_mark_at_the_limit_joins_its_letter()
+    {
+        var number = WidgetFactory.InputField("N", Root.Transform, "", type: InputContentType.IntegerNumber);
+        number.RectTransform.AnchoredPosition = new Vector2(0, 100);
+        var name = WidgetFactory.InputField("T", Root.Transform, "");
+        name.CharacterLimit = 4;
+        Frame();
+        Click(number);
+        Type("123");
+        Press(KeyCode.A, ctrl: true);
+        Type("x");
+        Assert.Equal("123", number.Text);
+        Assert.Equal("123", number.SelectedText);
+
+        Click(name);
+        Type("Viet");
+        Press(KeyCode.LeftArrow);
+        Type("\u0323");
+        Assert.Equal("Viẹt", name.Text);
+        Assert.Equal(3, name.CaretPosition);
+        Type("\u0302");
+        Assert.Equal("Việt", name.Text);
+        Type("x");
+        Assert.Equal("Việt", name.Text);
+    }
+
+    [Fact]
     public void Tab_moves_focus_to_the_next_field_and_a_click_elsewhere_ends_the_edit()
     {
         var user = WidgetFactory.InputField("User", Root.Transform);

@@ -84,6 +84,7 @@ public sealed class HeaderMenuView : ResourceSingleton<HeaderMenuView>, IHeaderM
 
     protected override void OnDestroy()
     {
+        avatar?.Texture.Release();
         presenter?.ViewEnd();
         if (_inbox != null) _inbox.onDataChanged -= OnInboxChanged;
     }
@@ -187,7 +188,9 @@ public sealed class HeaderMenuView : ResourceSingleton<HeaderMenuView>, IHeaderM
             imgAvatar.GameObject.SetActive(false);
             return;
         }
+        var previous = avatar?.Texture;
         avatar = new Sprite("avatar", texture, new Rect(0, 0, texture.Width, texture.Height), default, new Vector2(0.5f, 0.5f));
+        if (previous != null && !ReferenceEquals(previous, texture)) previous.Release();
         imgAvatar.Sprite = avatar;
         imgAvatar.GameObject.SetActive(true);
         if (initial != null) initial.Value = "";

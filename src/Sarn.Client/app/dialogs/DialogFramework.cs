@@ -96,9 +96,9 @@ public abstract class BaseDialog<T, V> : ResourceSingleton<V>, IDialogView<T>
 
     private static void SetCaption(GameObject? button, string caption)
     {
-        if (button == null) return;
-        var text = button.GetComponentInChildren<Text>(true);
-        if (text != null && text.GameObject.Name != Sarn.App.Kit.ShellUi.IconLabel) text.Value = caption;
+        // The caption is the child "Text"; a button without one keeps what its layout shows.
+        var text = button?.Transform.Find("Text")?.GameObject.GetComponent<Text>();
+        if (text != null) text.Value = caption;
     }
 
     protected override void OnEnable() => OnActivated();

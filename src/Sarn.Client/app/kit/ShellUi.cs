@@ -108,7 +108,8 @@ public static class ShellUi
             HighlightedColor = Color.FromBytes(255, 240, 170),
             PressedColor = Color.FromBytes(170, 130, 50),
         };
-        Label(go.Transform, "Text", glyph, fontSize, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
+        // A glyph, not a caption: windows leave it as it is.
+        Label(go.Transform, "Glyph", glyph, fontSize, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
         return button;
     }
 
@@ -174,17 +175,8 @@ public static class ShellUi
     }
 
     /// <summary>The round close button in a panel's top-right corner.</summary>
-    /// <summary>The round ✕ in a window's corner; its glyph is named "Icon" so window captions leave it alone.</summary>
-    public static Button CloseButton(GameObject panel, string name = "btnClose")
-    {
-        var button = IconButton(panel.Transform, name, "✕", Color.FromBytes(200, 40, 40), new Vector2(1, 1), new Vector2(-14, -14), 46, 22);
-        var glyph = button.Transform.Find("Text");
-        if (glyph != null) glyph.GameObject.Name = IconLabel;
-        return button;
-    }
-
-    /// <summary>The name of a glyph label that is not a caption.</summary>
-    public const string IconLabel = "Icon";
+    public static Button CloseButton(GameObject panel, string name = "btnClose") =>
+        IconButton(panel.Transform, name, "✕", Color.FromBytes(200, 40, 40), new Vector2(1, 1), new Vector2(-14, -14), 46, 22);
 
     /// <summary>Sets the caption child "Text" of a button object.</summary>
     public static void SetCaption(GameObject? button, string caption)

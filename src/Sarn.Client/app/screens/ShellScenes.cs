@@ -170,7 +170,7 @@ public static class ShellScenes
         ShellUi.Place(info, new Vector2(0, 0.5f), new Vector2(290, 0), new Vector2(400, 76));
         var avatar = ShellUi.Node(info.Transform, "btnUserInfo");
         ShellUi.Place(avatar, new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(64, 64));
-        ShellUi.AddImage(avatar, ShellUi.UiSprite("avatar"));
+        ShellUi.AddImage(avatar, ShellUi.UiSprite("circle"), Color.FromBytes(60, 110, 170));
         var initial = ShellUi.Label(avatar.Transform, "name", "", 30, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
         var picture = ShellUi.Node(avatar.Transform, "imgAvatar");
         picture.RectTransform.Stretch(4, 4, 4, 4);
@@ -215,8 +215,8 @@ public static class ShellScenes
         var jar = ShellUi.Button(bar.Transform, "btnJar", "", "orange", new Vector2(1, 0.5f), new Vector2(-392, 0), new Vector2(170, 56), 18);
         var jarText = jar.GetComponentInChildren<Text>(true)!;
         jarText.Value = "";
-        ShellUi.LabelAt(jar.Transform, "Caption", "NỔ HŨ", 14, Color.White, Top, new Vector2(0, -10), new Vector2(180, 18), TextAnchor.MiddleCenter, FontStyle.Bold);
-        jarText.RectTransform.Stretch(6, 4, 6, 16);
+        ShellUi.LabelAt(jar.Transform, "Caption", "NỔ HŨ", 13, Color.FromBytes(120, 40, 0), Top, new Vector2(0, -14), new Vector2(160, 18), TextAnchor.MiddleCenter, FontStyle.Bold);
+        jarText.RectTransform.Stretch(6, 4, 6, 20);
         jarText.FontSize = 20;
         var ticker = jar.GameObject.AddComponent<JarBurnUI>();
         ticker._gold = jarText;

@@ -144,7 +144,6 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
         var rows = Math.Max(1, Math.Min(options.Count, MaxVisibleItems));
         var height = rows * ItemHeight + 8;
-        var own = RectTransform.Rect;
         // Below the dropdown unless it would leave the canvas, then above.
         var belowRoom = RectTransform.WorldRect.YMin;
         var above = belowRoom < height;
@@ -153,7 +152,6 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         lrt.Pivot = new Vector2(0.5f, above ? 0 : 1);
         lrt.SizeDelta = new Vector2(0, height);
         lrt.AnchoredPosition = new Vector2(0, above ? 2 : -2);
-        _ = own;
 
         var viewport = new GameObject("Viewport");
         viewport.Transform.SetParent(lrt, false);

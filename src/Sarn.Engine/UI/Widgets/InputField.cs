@@ -336,7 +336,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             if (model.HasSelection && !ReadOnly && !model.IsMasked) { Clipboard.Text = model.SelectedText; model.DeleteSelection(); }
         }
         else if (ctrl && Input.GetKeyDownOrRepeat(KeyCode.V)) { if (!ReadOnly) model.Insert(OneLine(Clipboard.Text)); }
-        else if (!ctrl && !ReadOnly)
+        else if (!ctrl && !ReadOnly && Input.InputString.Length > 0)
         {
             foreach (var part in SplitTyped(Input.InputString))
             {

@@ -53,15 +53,23 @@ public sealed class TextEditModel
 
     public bool IsMasked => ContentType is InputContentType.Password or InputContentType.Pin;
 
+    string? maskedFor, masked;
+    char maskedWith;
+
     /// <summary>The text as shown: masked for passwords, one mask character per typed character.</summary>
     public string DisplayText
     {
         get
         {
             if (!IsMasked) return text;
+            // Drawn every frame while focused: made again only when the text or the mask changes.
+            if (ReferenceEquals(maskedFor, text) && maskedWith == MaskCharacter) return masked!;
             var n = 0;
             for (var i = 0; i < text.Length; i++) if (!char.IsLowSurrogate(text[i])) n++;
-            return new string(MaskCharacter, n);
+            masked = new string(MaskCharacter, n);
+            maskedFor = text;
+            maskedWith = MaskCharacter;
+            return masked;
         }
     }
 
@@ -109,16 +117,24 @@ public sealed class TextEditModel
             sb.Remove(SelectionStart, SelectionEnd - SelectionStart);
             caret = SelectionStart;
         }
+        var inserted = false;
         var e = StringInfo.GetTextElementEnumerator(typed);
         while (e.MoveNext())
         {
             var element = (string)e.Current;
             if (element.Length == 0 || char.IsControl(element[0])) continue;
-            if (CharacterLimit > 0 && sb.Length + element.Length > CharacterLimit) break;
+            if (CharacterLimit > 0 && sb.Length + element.Length > CharacterLimit)
+            {
+                // At the limit a mark may still join the letter before the caret (it adds no character).
+                if (!JoinsPrevious(sb, caret, element)) break;
+            }
             if (!Accepts(sb, caret, element)) continue;
             sb.Insert(caret, element);
             caret += element.Length;
+            inserted = true;
         }
+        // Nothing accepted: a refused character leaves the text and the selection alone.
+        if (!inserted) return false;
         text = sb.ToString();
         if (!text.IsNormalized(NormalizationForm.FormC))
         {
@@ -129,6 +145,12 @@ public sealed class TextEditModel
         }
         Caret = Anchor = Math.Min(caret, text.Length);
         return text != before;
+    }
+
+    static bool JoinsPrevious(StringBuilder sb, int caret, string element)
+    {
+        if (caret == 0 || CharUnicodeInfo.GetUnicodeCategory(element[0]) != UnicodeCategory.NonSpacingMark) return false;
+        return string.Concat(sb[caret - 1].ToString(), element).Normalize(NormalizationForm.FormC).Length == 1;
     }
 
     public bool Backspace()

@@ -237,6 +237,8 @@ public static class WidgetGallery
             ("[10:00:07] deal: 13 cards", 0),
         ];
 
+        readonly List<(string text, int kind)> shown = new();
+
         protected internal override void OnGui()
         {
             var sw = Gui.ScreenSize.X;
@@ -252,7 +254,8 @@ public static class WidgetGallery
         void Draw(float w, float h, float s)
         {
             var top = 22 * s;
-            var shown = lines.Where(l => l.kind == 0 || (l.kind == 1 && warnings) || (l.kind == 2 && errors)).ToList();
+            shown.Clear();
+            foreach (var l in lines) if (l.kind == 0 || (l.kind == 1 && warnings) || (l.kind == 2 && errors)) shown.Add(l);
             var lineH = 17 * s;
             var view = new Rect(0, 0, w - 130 * s - Gui.Skin.ScrollBarWidth, shown.Count * lineH);
             scroll = Gui.BeginScrollView(new Rect(4 * s, top, w - 126 * s, h - top - 30 * s), scroll, view);
