@@ -174,6 +174,11 @@ public sealed class ParamObject
 
     private void DumpInto(StringBuilder sb, int depth)
     {
+        if (depth > MaxDumpDepth)
+        {
+            sb.Append("{…}"); // objects put inside each other in a ring would recurse for ever
+            return;
+        }
         sb.Append('{');
         if (_count == 0)
         {
@@ -225,6 +230,8 @@ public sealed class ParamObject
                 break;
         }
     }
+
+    private const int MaxDumpDepth = 64;
 
     private static void Indent(StringBuilder sb, int depth) => sb.Append(' ', depth * 2);
 

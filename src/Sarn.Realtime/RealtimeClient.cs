@@ -62,18 +62,10 @@ public sealed class RealtimeClient : IDisposable
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(listener);
-        lock (_listeners)
-        {
-            if (!_listeners.TryGetValue(type, out var list)) _listeners[type] = list = [];
-            list.Add(listener);
-        }
+        AddTo(_listeners, type, listener);
     }
 
-    public void RemoveEventListener(string type, Action<RealtimeEvent> listener)
-    {
-        lock (_listeners)
-            if (_listeners.TryGetValue(type, out var list)) list.Remove(listener);
-    }
+    public void RemoveEventListener(string type, Action<RealtimeEvent> listener) => RemoveFrom(_listeners, type, listener);
 
     public void RemoveAllEventListeners()
     {
@@ -83,17 +75,30 @@ public sealed class RealtimeClient : IDisposable
     public void AddLogListener(RealtimeLogLevel level, Action<RealtimeLogEvent> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        lock (_logListeners)
+        AddTo(_logListeners, level, listener);
+    }
+
+    public void RemoveLogListener(RealtimeLogLevel level, Action<RealtimeLogEvent> listener) => RemoveFrom(_logListeners, level, listener);
+
+    private static void AddTo<TKey, T>(Dictionary<TKey, List<T>> map, TKey key, T item) where TKey : notnull
+    {
+        lock (map)
         {
-            if (!_logListeners.TryGetValue(level, out var list)) _logListeners[level] = list = [];
-            list.Add(listener);
+            if (!map.TryGetValue(key, out var list)) map[key] = list = [];
+            list.Add(item);
         }
     }
 
-    public void RemoveLogListener(RealtimeLogLevel level, Action<RealtimeLogEvent> listener)
+    private static void RemoveFrom<TKey, T>(Dictionary<TKey, List<T>> map, TKey key, T item) where TKey : notnull
     {
-        lock (_logListeners)
-            if (_logListeners.TryGetValue(level, out var list)) list.Remove(listener);
+        lock (map)
+            if (map.TryGetValue(key, out var list)) list.Remove(item);
+    }
+
+    /// <summary>A copy, so that listeners may add or remove listeners while they run.</summary>
+    private static T[] Snapshot<TKey, T>(Dictionary<TKey, List<T>> map, TKey key) where TKey : notnull
+    {
+        lock (map) return map.TryGetValue(key, out var list) ? [.. list] : [];
     }
 
     /// <summary>Events waiting for <see cref="ProcessEvents"/>.</summary>
@@ -171,13 +176,13 @@ public sealed class RealtimeClient : IDisposable
             return;
         }
         if (Debug) Log(RealtimeLogLevel.Debug, $"send {kind} {Describe(request)}");
-        if (!g.Channel.EnqueueData(frame))
+        if (!g.Channel.EnqueueData(frame, wake: false))
         {
             Log(RealtimeLogLevel.Error, "Send buffer full; closing the connection.");
             g.Fail(DisconnectReason.Unknown);
             return;
         }
-        g.TryWriteNow();
+        if (!g.TryWriteNow()) g.Channel.Wake();
     }
 
     private static string Describe(IRealtimeRequest r) => r switch
@@ -234,17 +239,11 @@ public sealed class RealtimeClient : IDisposable
     {
         if (item is RealtimeLogEvent log)
         {
-            Action<RealtimeLogEvent>[] logs;
-            lock (_logListeners)
-                logs = _logListeners.TryGetValue(log.Level, out var l) ? [.. l] : [];
-            foreach (var a in logs) a(log);
+            foreach (var a in Snapshot(_logListeners, log.Level)) a(log);
             return;
         }
         var e = (RealtimeEvent)item;
-        Action<RealtimeEvent>[] listeners;
-        lock (_listeners)
-            listeners = _listeners.TryGetValue(e.Type, out var l) ? [.. l] : [];
-        foreach (var a in listeners) a(e);
+        foreach (var a in Snapshot(_listeners, e.Type)) a(e);
     }
 
     internal void Log(RealtimeLogLevel level, string message)
@@ -267,21 +266,53 @@ public sealed class RealtimeClient : IDisposable
         private ClientLink? _link;
         private int _windowSeconds;
         private string? _failReason;
-        private volatile bool _writing;
         private readonly object _stateGate = new();
         private readonly SemaphoreSlim _writeLock = new(1, 1);
-        private readonly ArrayBufferWriter<byte> _syncBuffer = new(4096);
+        private const int CallerWriteBytes = 16 * 1024;
+        private readonly ArrayBufferWriter<byte> _syncBuffer = new(CallerWriteBytes);
 
-        /// <summary>Writes queued frames on the caller's thread when the link is a socket and no write is under way.</summary>
-        public void TryWriteNow()
+        /// <summary>
+        /// Writes queued frames on the caller's thread when the link is a socket that can take them now and no write
+        /// is under way; only up to <see cref="CallerWriteBytes"/> (larger frames wait for the writer task, so that the
+        /// caller never waits on the peer). False when the writer task has to do the rest.
+        /// </summary>
+        public bool TryWriteNow()
         {
             var link = _link;
-            if (link is null || !link.CanWriteSync || _state != LinkState.Connected || !link.CanWriteNow || !_writeLock.Wait(0)) return;
+            if (link is null || !link.WritesOnCallerThread || _state != LinkState.Connected || !link.CanWriteNow || !_writeLock.Wait(0)) return false;
+            var release = true;
             try
             {
                 _syncBuffer.Clear();
-                Channel.Collect(link, _syncBuffer, 64 * 1024);
-                if (_syncBuffer.WrittenCount > 0) link.WriteSync(_syncBuffer.WrittenSpan);
+                Channel.Collect(link, _syncBuffer, CallerWriteBytes, strict: true);
+                if (_syncBuffer.WrittenCount == 0) return !Channel.HasPending(link);
+                var write = link.WriteAsync(_syncBuffer.WrittenMemory, CancellationToken.None);
+                if (write.IsCompletedSuccessfully)
+                {
+                    write.GetAwaiter().GetResult();
+                    return !Channel.HasPending(link);
+                }
+                release = false;
+                _ = FinishWriteAsync(link, write);
+                return true;
+            }
+            catch (Exception e)
+            {
+                client.Log(RealtimeLogLevel.Info, $"Write failed: {e.Message}");
+                link.Abort();
+                return true;
+            }
+            finally
+            {
+                if (release) _writeLock.Release();
+            }
+        }
+
+        private async Task FinishWriteAsync(ClientLink link, ValueTask write)
+        {
+            try
+            {
+                await write.ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -290,9 +321,9 @@ public sealed class RealtimeClient : IDisposable
             }
             finally
             {
-                if (_syncBuffer.Capacity > 256 * 1024) _syncBuffer.ResetWrittenCount();
                 _writeLock.Release();
             }
+            Channel.Wake(); // what came meanwhile
         }
 
         public ConnectionConfig Config { get; } = config;
@@ -326,10 +357,15 @@ public sealed class RealtimeClient : IDisposable
             Channel.SetFinal(ByeFrame());
             _ = Task.Run(async () =>
             {
-                for (var i = 0; i < 50 && (_writing || Channel.HasPending(link)); i++) await Task.Delay(10).ConfigureAwait(false);
-                // half-close and let the server end the link, so the goodbye is read before any reset
+                // a busy server may take a while to read what came before the goodbye: the session ends "manual"
+                // only if the goodbye is read, so give it time (in the background; the caller does not wait)
+                for (var i = 0; i < 200 && Channel.HasPending(link); i++) await Task.Delay(10).ConfigureAwait(false);
+                // no write under way (the goodbye may be in one); then half-close and let the server end the link,
+                // so the goodbye is read before any reset
+                var locked = await _writeLock.WaitAsync(500).ConfigureAwait(false);
                 link.ShutdownSend();
-                if (Run is { } run) await Task.WhenAny(run, Task.Delay(1000)).ConfigureAwait(false);
+                if (locked) _writeLock.Release();
+                if (Run is { } run) await Task.WhenAny(run, Task.Delay(5000)).ConfigureAwait(false);
                 _cts.Cancel();
                 link.Abort();
             });
@@ -433,7 +469,7 @@ public sealed class RealtimeClient : IDisposable
                 attempt++;
                 try
                 {
-                    var link = await HandshakeAsync(resume: true, ct).ConfigureAwait(false);
+                    var link = await HandshakeAsync(resume: true, ct, left).ConfigureAwait(false); // no attempt outlasts the window
                     if (link is not null) return link;
                     return null; // the server refused; the loss is already raised
                 }
@@ -456,7 +492,7 @@ public sealed class RealtimeClient : IDisposable
         }
 
         /// <summary>Opens a link and exchanges hello/welcome. Null when the server refused (the loss is raised); throws on transport failures.</summary>
-        private async Task<ClientLink?> HandshakeAsync(bool resume, CancellationToken ct)
+        private async Task<ClientLink?> HandshakeAsync(bool resume, CancellationToken ct, TimeSpan? limit = null)
         {
             var useHttp = client.UseHttpTunnel;
             ClientLink link = useHttp
@@ -464,7 +500,7 @@ public sealed class RealtimeClient : IDisposable
                 : new TcpClientLink(Config.Host, Config.Port);
             _link = link;
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
-            timeout.CancelAfter(client.ConnectTimeout);
+            timeout.CancelAfter(limit is { } l && l < client.ConnectTimeout ? l : client.ConnectTimeout);
             try
             {
                 if (!resume && ct.IsCancellationRequested) return null;
@@ -494,7 +530,7 @@ public sealed class RealtimeClient : IDisposable
                 var peerLast = body.GetInt("a");
                 if (resume && token != Token) throw new WireFormatException("welcome for another session");
                 Token = token;
-                _windowSeconds = body.GetInt("rs");
+                _windowSeconds = Math.Min(body.GetInt("rs"), Math.Max(0, client.ReconnectionSeconds)); // never longer than asked
                 if (!Channel.Attach(link, WakeHolder(link), peerLast, null))
                     throw new WireFormatException($"server acknowledged frame {peerLast} never sent");
                 client.Log(RealtimeLogLevel.Info, $"{(resume ? "Resumed" : "Connected")} {link.Describe}");
@@ -591,7 +627,6 @@ public sealed class RealtimeClient : IDisposable
                         while (true)
                         {
                             buffer.Clear();
-                            _writing = true;
                             Channel.Collect(link, buffer, 256 * 1024);
                             if (buffer.WrittenCount == 0) break;
                             await link.WriteAsync(buffer.WrittenMemory, ct).ConfigureAwait(false);
@@ -601,7 +636,6 @@ public sealed class RealtimeClient : IDisposable
                     {
                         _writeLock.Release();
                     }
-                    _writing = false;
                 }
             }
             catch (OperationCanceledException)
@@ -611,10 +645,6 @@ public sealed class RealtimeClient : IDisposable
             {
                 client.Log(RealtimeLogLevel.Info, $"Write failed: {e.Message}");
                 link.Abort();
-            }
-            finally
-            {
-                _writing = false;
             }
         }
 

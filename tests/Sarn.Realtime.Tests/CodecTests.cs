@@ -88,6 +88,13 @@ public class CodecTests
         Assert.DoesNotContain("65", dump);
         Assert.Contains("cmd: auth", dump);
         Assert.Contains("i: 7", dump);
+
+        // objects holding each other: the dump ends (the encoder refuses them as too deep)
+        var a = new ParamObject();
+        var b = new ParamObject().PutParamObject("a", a);
+        a.PutParamObject("b", b);
+        Assert.Contains("{…}", a.Dump());
+        Assert.Throws<ArgumentException>(() => ParamCodec.Encode(a));
     }
 
     [Fact]

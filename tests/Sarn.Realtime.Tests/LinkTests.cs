@@ -269,6 +269,37 @@ public abstract class LinkTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Drop_without_a_window_gives_connection_lost_unknown_at_once_and_ends_the_session()
+    {
+        var (c, log) = Connected(reconnectSeconds: 0);
+        Server.FindSessionByUser("an")!.DropConnection();
+        Assert.Equal("unknown", log.WaitFor(RealtimeEventType.ConnectionLost).Params["reason"]);
+        Assert.DoesNotContain(RealtimeEventType.ConnectionRetry, log.Types);
+        Assert.False(c.IsConnected);
+        Wait.Until(() => Server.Sessions.Count == 0, what: "session ended");
+    }
+
+    [Fact]
+    public async Task Sends_racing_a_disconnect_neither_fail_nor_raise_connection_lost()
+    {
+        var (c, log) = Connected(reconnectSeconds: 5);
+        var ended = new TaskCompletionSource<string>();
+        Server.SessionEnded += (_, reason) => ended.TrySetResult(reason);
+        using var go = new Barrier(5);
+        var senders = Enumerable.Range(0, 4).Select(t => Task.Run(() =>
+        {
+            go.SignalAndWait();
+            for (var i = 0; i < 300; i++) c.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", i)));
+        })).ToArray();
+        go.SignalAndWait();
+        Thread.Sleep(1);
+        c.Disconnect();
+        await Task.WhenAll(senders).WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal("manual", await ended.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.DoesNotContain(RealtimeEventType.ConnectionLost, log.Drain(100));
+    }
+
+    [Fact]
     public void Push_while_dropped_is_delivered_on_resume()
     {
         var (c, log) = Connected(reconnectSeconds: 10);

@@ -3,6 +3,13 @@ using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 using Sarn.Realtime.Internal;
 
@@ -123,21 +130,7 @@ public class MalformedTests : IAsyncLifetime
         client.Disconnect();
     }
 
-    private static async Task ReadUntil(NetworkStream stream, FrameKind kind)
-    {
-        var pending = new List<byte>();
-        var buffer = new byte[4096];
-        using var cts = new CancellationTokenSource(5000);
-        while (true)
-        {
-            var n = await stream.ReadAsync(buffer, cts.Token);
-            Assert.NotEqual(0, n);
-            pending.AddRange(buffer.AsSpan(0, n));
-            var seq = new ReadOnlySequence<byte>(pending.ToArray());
-            while (FrameCodec.TryRead(ref seq, 1 << 20, 64, out var f))
-                if (f.Kind == kind) return;
-        }
-    }
+    private static Task ReadUntil(NetworkStream stream, FrameKind kind) => RawFrames.ReadAsync(stream, f => f.Kind == kind);
 
     private static async Task<List<Frame>> ReadToEnd(NetworkStream stream)
     {
@@ -159,44 +152,119 @@ public class MalformedTests : IAsyncLifetime
     }
 }
 
-/// <summary>The client against a hand-made server that misbehaves after the handshake.</summary>
+/// <summary>The client against a hand-made server (socket or HTTP tunnel) that misbehaves after the handshake.</summary>
 public class ClientMalformedTests
 {
-    public static TheoryData<string, byte[], string> Frames() => new()
+    public static TheoryData<string, byte[], string, bool> Frames()
     {
-        { "unknown frame kind", [0, 0, 0, 5, 0x66, 0, 0, 0, 1], "unknown frame kind" },
-        { "oversized frame", [0, 0x20, 0, 0, 0x15], "over the limit" },
-        { "sequence gap", FrameCodec.Build(FrameKind.Extension, 5, new ParamObject().PutString("c", "x").PutParamObject("o", new ParamObject()), int.MaxValue, 8), "out of sequence" },
-        { "missing params", FrameCodec.Build(FrameKind.Extension, 1, new ParamObject().PutString("c", "x"), int.MaxValue, 8), "no key 'o'" },
-    };
+        var cases = new (string, byte[], string)[]
+        {
+            ("unknown frame kind", [0, 0, 0, 5, 0x66, 0, 0, 0, 1], "unknown frame kind"),
+            ("oversized frame", [0, 0x20, 0, 0, 0x15], "over the limit"),
+            ("sequence gap", FrameCodec.Build(FrameKind.Extension, 5, new ParamObject().PutString("c", "x").PutParamObject("o", new ParamObject()), int.MaxValue, 8), "out of sequence"),
+            ("missing params", FrameCodec.Build(FrameKind.Extension, 1, new ParamObject().PutString("c", "x"), int.MaxValue, 8), "no key 'o'"),
+        };
+        var data = new TheoryData<string, byte[], string, bool>();
+        foreach (var http in new[] { false, true })
+            foreach (var (name, bad, reason) in cases) data.Add(name, bad, reason, http);
+        return data;
+    }
+
+    private static readonly byte[] Welcome =
+        FrameCodec.Build(FrameKind.Welcome, 0, new ParamObject().PutString("t", "T").PutInt("a", 0).PutInt("rs", 10), int.MaxValue, 8);
 
     [Theory]
     [MemberData(nameof(Frames))]
-    public async Task Malformed_server_frame_gives_connection_lost_and_no_event(string name, byte[] bad, string reason)
+    public async Task Malformed_server_frame_gives_connection_lost_and_no_event(string name, byte[] bad, string reason, bool http)
     {
         _ = name;
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        var serve = Task.Run(async () =>
-        {
-            using var peer = await listener.AcceptTcpClientAsync();
-            var s = peer.GetStream();
-            var buf = new byte[4096];
-            _ = await s.ReadAsync(buf); // the hello
-            var welcome = FrameCodec.Build(FrameKind.Welcome, 0, new ParamObject().PutString("t", "T").PutInt("a", 0).PutInt("rs", 10), int.MaxValue, 8);
-            await s.WriteAsync((byte[])[.. welcome, .. bad]);
-            try { while (await s.ReadAsync(buf) > 0) { } } catch (IOException) { }
-        });
-        var client = new RealtimeClient { ReconnectionSeconds = 10 };
+        await using IPeer server = http ? await TunnelServer.StartAsync([.. Welcome, .. bad]) : SocketServer.Start([.. Welcome, .. bad]);
+        var client = new RealtimeClient { ReconnectionSeconds = 10, UseHttpTunnel = http };
         var log = new EventLog(client);
-        client.Connect(new ConnectionConfig { Port = port, Zone = "1w" });
+        client.Connect(new ConnectionConfig { Port = server.Port, Zone = "1w" });
+        Assert.True((bool)log.WaitFor(RealtimeEventType.Connection).Params["success"]!);
         Assert.Equal("unknown", log.WaitFor(RealtimeEventType.ConnectionLost).Params["reason"]);
         Assert.DoesNotContain(RealtimeEventType.ExtensionResponse, log.Types);
         Assert.DoesNotContain(RealtimeEventType.ConnectionRetry, log.Types);
         Assert.Single(log.Logs, l => l.Level == RealtimeLogLevel.Error && l.Message.Contains(reason));
-        await serve.WaitAsync(TimeSpan.FromSeconds(5));
-        listener.Stop();
+        client.Dispose();
+    }
+
+    private interface IPeer : IAsyncDisposable
+    {
+        int Port { get; }
+    }
+
+    /// <summary>Answers the hello with <c>reply</c> and then keeps the connection open, reading.</summary>
+    private sealed class SocketServer : IPeer
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private Task _serve = Task.CompletedTask;
+
+        public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+        public static SocketServer Start(byte[] reply)
+        {
+            var s = new SocketServer();
+            s._listener.Start();
+            s._serve = Task.Run(async () =>
+            {
+                using var peer = await s._listener.AcceptTcpClientAsync();
+                var stream = peer.GetStream();
+                var buf = new byte[4096];
+                _ = await stream.ReadAsync(buf); // the hello
+                await stream.WriteAsync(reply);
+                try { while (await stream.ReadAsync(buf) > 0) { } } catch (IOException) { }
+            });
+            return s;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await _serve.WaitAsync(TimeSpan.FromSeconds(5));
+            _listener.Stop();
+        }
+    }
+
+    /// <summary>A tunnel peer whose first poll answers <c>reply</c> once the hello came, then never ends.</summary>
+    private sealed class TunnelServer : IPeer
+    {
+        private WebApplication _app = null!;
+
+        public int Port { get; private set; }
+
+        public static async Task<TunnelServer> StartAsync(byte[] reply)
+        {
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.Logging.ClearProviders();
+            builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+            var app = builder.Build();
+            var hello = new TaskCompletionSource();
+            var polls = 0;
+            app.MapPost("/realtime/open", () => Results.Text("L1"));
+            app.MapPost("/realtime/L1/send", async (HttpContext h) =>
+            {
+                await h.Request.Body.CopyToAsync(Stream.Null);
+                hello.TrySetResult();
+                return Results.NoContent();
+            });
+            app.MapPost("/realtime/L1/poll", async (HttpContext h) =>
+            {
+                if (Interlocked.Increment(ref polls) == 1)
+                {
+                    await hello.Task.WaitAsync(h.RequestAborted);
+                    await h.Response.Body.WriteAsync(reply, h.RequestAborted);
+                    await h.Response.Body.FlushAsync(h.RequestAborted);
+                }
+                await Task.Delay(Timeout.Infinite, h.RequestAborted);
+            });
+            app.MapPost("/realtime/L1/close", () => Results.NoContent());
+            await app.StartAsync();
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new TunnelServer { _app = app, Port = new Uri(address).Port };
+        }
+
+        public async ValueTask DisposeAsync() => await _app.DisposeAsync();
     }
 }
 
@@ -280,18 +348,5 @@ public class ServerWindowTests
         Assert.Equal("unknown", bye.Body!.GetString("r"));
     }
 
-    private static async Task<Frame> ReadFrame(NetworkStream stream)
-    {
-        var all = new List<byte>();
-        var buffer = new byte[4096];
-        using var cts = new CancellationTokenSource(5000);
-        while (true)
-        {
-            var n = await stream.ReadAsync(buffer, cts.Token);
-            Assert.NotEqual(0, n);
-            all.AddRange(buffer.AsSpan(0, n));
-            var seq = new ReadOnlySequence<byte>(all.ToArray());
-            if (FrameCodec.TryRead(ref seq, 1 << 20, 64, out var f)) return f;
-        }
-    }
+    private static Task<Frame> ReadFrame(NetworkStream stream) => RawFrames.ReadAsync(stream, _ => true);
 }

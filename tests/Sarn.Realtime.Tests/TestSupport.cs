@@ -79,6 +79,26 @@ public sealed class EventLog
     }
 }
 
+internal static class RawFrames
+{
+    /// <summary>Reads frames off a raw connection until one matches (bounded wait); fails if the connection ends first.</summary>
+    public static async Task<Sarn.Realtime.Internal.Frame> ReadAsync(System.Net.Sockets.NetworkStream stream, Func<Sarn.Realtime.Internal.Frame, bool> match)
+    {
+        var pending = new List<byte>();
+        var buffer = new byte[4096];
+        using var cts = new CancellationTokenSource(5000);
+        while (true)
+        {
+            var n = await stream.ReadAsync(buffer, cts.Token);
+            Assert.NotEqual(0, n);
+            pending.AddRange(buffer.AsSpan(0, n));
+            var seq = new System.Buffers.ReadOnlySequence<byte>(pending.ToArray());
+            while (Sarn.Realtime.Internal.FrameCodec.TryRead(ref seq, 1 << 20, 64, out var f))
+                if (match(f)) return f;
+        }
+    }
+}
+
 internal static class Wait
 {
     public static void Until(Func<bool> condition, int timeoutMs = 5000, string what = "condition")

@@ -49,6 +49,8 @@ public sealed class FrameScheduler : IScheduler, ISchedulerPeriodic, IServicePro
         public override void Run(FrameScheduler s) => state = action(state);
     }
 
+    const double DueTolerance = 1e-4;
+
     readonly Func<double> clock;
     readonly object gate = new();
     readonly PriorityQueue<Item, (double, long)> timed = new();
@@ -130,7 +132,8 @@ public sealed class FrameScheduler : IScheduler, ISchedulerPeriodic, IServicePro
         }
         running.Clear();
 
-        var now = clock();
+        // The frame clock sums float frame times: work due within a hair of now is due now.
+        var now = clock() + DueTolerance;
         var catchUp = 0;
         while (true)
         {

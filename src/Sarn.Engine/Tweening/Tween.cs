@@ -151,14 +151,22 @@ public abstract class Tween
         var d = (IgnoreTimeScale ? unscaledDt : dt) * TimeScale;
         if (d <= 0f && started) return true;
         elapsed += d;
-        if (elapsed < Delay) return true;
+        if (elapsed < Delay - TimeTolerance) return true;
         EnsureStarted();
         if (killed) return false;
         var end = Loops < 0 ? float.PositiveInfinity : Duration * Loops;
-        MoveTo(MathF.Min(elapsed - Delay, end), true);
+        var at = MathF.Max(0f, elapsed - Delay);
+        if (end - at <= TimeTolerance) at = end;
+        MoveTo(MathF.Min(at, end), true);
         if (IsComplete && AutoKill && !killed) Kill();
         return !killed;
     }
+
+    /// <summary>
+    /// Frame times are floats: sixty steps of 1/60 s may sum to a hair under one second. A tween that close
+    /// to its start or end is taken to be there, so it ends on the frame it is due.
+    /// </summary>
+    internal const float TimeTolerance = 1e-4f;
 
     internal void StartNested() => EnsureStarted();
 

@@ -13,16 +13,18 @@ internal abstract class ClientLink : IAsyncDisposable
     public abstract ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken ct);
     public abstract void Abort();
     public virtual void ShutdownSend() { }
-    public virtual bool CanWriteSync => false;
+    /// <summary>Writes may start on the sender's thread (they complete there when the socket takes the bytes at once).</summary>
+    public virtual bool WritesOnCallerThread => false;
     public virtual bool CanWriteNow => false;
-    public virtual void WriteSync(ReadOnlySpan<byte> bytes) => throw new NotSupportedException();
     public abstract ValueTask DisposeAsync();
     public abstract string Describe { get; }
 }
 
 /// <summary>
 /// The socket transport. A dedicated thread reads the socket and runs the frame handling inline, and small
-/// writes may go out on the sender's thread: no thread hop between the wire and the listeners.
+/// writes may go out on the sender's thread: no thread hop between the wire and the listeners. Every operation
+/// on the socket is a blocking one: a single asynchronous operation would make the runtime turn the socket
+/// non-blocking for good and route the blocking reads through its event thread, a thread hop per read.
 /// </summary>
 internal sealed class TcpClientLink(string host, int port) : ClientLink
 {
@@ -32,18 +34,21 @@ internal sealed class TcpClientLink(string host, int port) : ClientLink
 
     public override PipeReader Input => _pipe.Reader;
     public override string Describe => $"tcp://{host}:{port}";
-    public override bool CanWriteSync => true;
+    public override bool WritesOnCallerThread => true;
 
     public override async Task OpenAsync(CancellationToken ct)
     {
+        var addresses = await Dns.GetHostAddressesAsync(host, ct).ConfigureAwait(false);
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, SendTimeout = 5000 };
         try
         {
-            await socket.ConnectAsync(host, port, ct).ConfigureAwait(false);
+            using (ct.Register(socket.Dispose))
+                await Task.Run(() => socket.Connect(addresses, port), ct).ConfigureAwait(false);
         }
-        catch
+        catch (Exception)
         {
             socket.Dispose();
+            ct.ThrowIfCancellationRequested();
             throw;
         }
         _socket = socket;
@@ -74,17 +79,17 @@ internal sealed class TcpClientLink(string host, int port) : ClientLink
         writer.Complete(error is null || error is ObjectDisposedException ? null : new IOException(error.Message, error));
     }
 
-    public override async ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken ct)
+    /// <summary>A blocking write (see the class summary); a peer that stops reading fails it after the send time-out.</summary>
+    public override ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken ct)
     {
+        ct.ThrowIfCancellationRequested();
         var socket = _socket ?? throw new IOException("Not open.");
-        while (!bytes.IsEmpty)
-        {
-            var n = await socket.SendAsync(bytes, SocketFlags.None, ct).ConfigureAwait(false);
-            bytes = bytes[n..];
-        }
+        var span = bytes.Span;
+        while (!span.IsEmpty) span = span[socket.Send(span)..];
+        return ValueTask.CompletedTask;
     }
 
-    /// <summary>Only when the socket can take data now; a peer that stops reading cannot stall the caller for long.</summary>
+    /// <summary>The socket can take data now, so that a small write on the sender's thread does not wait on the peer.</summary>
     public override bool CanWriteNow
     {
         get
@@ -97,16 +102,6 @@ internal sealed class TcpClientLink(string host, int port) : ClientLink
             {
                 return false; // closed under us; the link's loops notice
             }
-        }
-    }
-
-    public override void WriteSync(ReadOnlySpan<byte> bytes)
-    {
-        var socket = _socket ?? throw new IOException("Not open.");
-        while (!bytes.IsEmpty)
-        {
-            var n = socket.Send(bytes);
-            bytes = bytes[n..];
         }
     }
 
@@ -153,7 +148,13 @@ internal sealed class HttpClientLink(string host, int port, TimeSpan pollTimeout
             MaxConnectionsPerServer = 4,
             UseProxy = false,
         };
-        _http = new HttpClient(handler) { BaseAddress = new Uri($"http://{FormatHost(host)}:{port}"), Timeout = pollTimeout + TimeSpan.FromSeconds(15) };
+        // answers other than polls are small; a poll's body is read as it arrives, frame by frame
+        _http = new HttpClient(handler)
+        {
+            BaseAddress = new Uri($"http://{FormatHost(host)}:{port}"),
+            Timeout = pollTimeout + TimeSpan.FromSeconds(15),
+            MaxResponseContentBufferSize = 64 * 1024,
+        };
         using var response = await _http.PostAsync(TunnelPaths.Open, new ByteArrayContent([]), ct).ConfigureAwait(false);
         if (response.StatusCode != HttpStatusCode.OK) throw new IOException($"tunnel open answered {(int)response.StatusCode}");
         _id = (await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false)).Trim();
@@ -170,8 +171,8 @@ internal sealed class HttpClientLink(string host, int port, TimeSpan pollTimeout
         {
             while (!_cts.IsCancellationRequested)
             {
-                using var content = new ByteArrayContent([]);
-                using var response = await _http!.PostAsync(TunnelPaths.Poll(_id!), content, _cts.Token).ConfigureAwait(false);
+                using var request = new HttpRequestMessage(HttpMethod.Post, TunnelPaths.Poll(_id!)) { Content = new ByteArrayContent([]) };
+                using var response = await _http!.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cts.Token).ConfigureAwait(false);
                 if (response.StatusCode == HttpStatusCode.Gone || response.StatusCode == HttpStatusCode.NotFound) break;
                 if (response.StatusCode != HttpStatusCode.OK) throw new IOException($"tunnel poll answered {(int)response.StatusCode}");
                 await using var body = await response.Content.ReadAsStreamAsync(_cts.Token).ConfigureAwait(false);

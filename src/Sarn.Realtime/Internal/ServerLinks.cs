@@ -68,10 +68,16 @@ internal sealed class TcpServerLink(ConnectionContext connection, long openedAt)
     : ServerLink(connection.RemoteEndPoint?.ToString() ?? connection.ConnectionId, openedAt)
 {
     private readonly AsyncSignal _signal = new();
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly ArrayBufferWriter<byte> _buffer = new(16 * 1024);
+    private int _batching; // 1 while the read loop handles frames; it writes their output itself
 
     public ConnectionContext Connection { get; } = connection;
 
-    public override void Wake() => _signal.Set();
+    public override void Wake()
+    {
+        if (Volatile.Read(ref _batching) == 0) _signal.Set();
+    }
 
     public override void Abort()
     {
@@ -79,8 +85,51 @@ internal sealed class TcpServerLink(ConnectionContext connection, long openedAt)
         _signal.Set();
     }
 
-    private readonly SemaphoreSlim _writeLock = new(1, 1);
-    private readonly ArrayBufferWriter<byte> _buffer = new(16 * 1024);
+    public void BeginBatch() => Volatile.Write(ref _batching, 1);
+
+    /// <summary>Ends a batch; with <paramref name="wakeWriter"/> (no <see cref="FlushAsync"/> follows) the write loop takes over.</summary>
+    public void EndBatch(bool wakeWriter)
+    {
+        Interlocked.Exchange(ref _batching, 0); // a full fence: a wake after this is not skipped
+        if (wakeWriter || Closing) _signal.Set();
+    }
+
+    /// <summary>Writes what is queued on the calling (reading) thread, unless the write loop is at it.</summary>
+    public async ValueTask FlushAsync(CancellationToken ct)
+    {
+        if (!HasPending) return;
+        if (!_writeLock.Wait(0))
+        {
+            _signal.Set();
+            return;
+        }
+        try
+        {
+            if (!await WritePendingAsync(ct).ConfigureAwait(false)) Abort();
+        }
+        catch (Exception)
+        {
+            Abort();
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    /// <summary>Writes until nothing is queued; false when the connection's output is closed.</summary>
+    private async ValueTask<bool> WritePendingAsync(CancellationToken ct)
+    {
+        var output = Connection.Transport.Output;
+        while (true)
+        {
+            _buffer.Clear();
+            Collect(_buffer, 256 * 1024);
+            if (_buffer.WrittenCount == 0) return true;
+            var r = await output.WriteAsync(_buffer.WrittenMemory, ct).ConfigureAwait(false);
+            if (r.IsCompleted || r.IsCanceled) return false;
+        }
+    }
 
     public async Task WriteLoopAsync(CancellationToken ct)
     {
@@ -93,14 +142,7 @@ internal sealed class TcpServerLink(ConnectionContext connection, long openedAt)
                 await _writeLock.WaitAsync(ct).ConfigureAwait(false);
                 try
                 {
-                    while (true)
-                    {
-                        _buffer.Clear();
-                        Collect(_buffer, 256 * 1024);
-                        if (_buffer.WrittenCount == 0) break;
-                        var r = await output.WriteAsync(_buffer.WrittenMemory, ct).ConfigureAwait(false);
-                        if (r.IsCompleted || r.IsCanceled) return;
-                    }
+                    if (!await WritePendingAsync(ct).ConfigureAwait(false)) return;
                     if (Closing && !HasPending)
                     {
                         // a graceful close, so that the last frames reach the peer before the end of the stream
@@ -128,6 +170,7 @@ internal sealed class TunnelServerLink(string id, string remote, long openedAt) 
     private int _polling;
 
     public string Id { get; } = id;
+    public override string ToString() => $"{Remote} (tunnel {Id[..8]})";
     public SemaphoreSlim SendLock { get; } = new(1, 1);
     public long LastPoll = openedAt;
 

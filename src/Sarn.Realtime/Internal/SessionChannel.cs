@@ -41,10 +41,13 @@ internal sealed class SessionChannel
         get { lock (_gate) return _link; }
     }
 
-    /// <summary>Numbers and keeps a data frame built with a placeholder seq; false when the send buffer is full.</summary>
-    public bool EnqueueData(byte[] frame)
+    /// <summary>
+    /// Numbers and keeps a data frame built with a placeholder seq; false when the send buffer is full.
+    /// Without <paramref name="wake"/> the caller writes it itself (or calls <see cref="Wake"/>).
+    /// </summary>
+    public bool EnqueueData(byte[] frame, bool wake = true)
     {
-        Action? wake;
+        Action? waker;
         lock (_gate)
         {
             if (_outBytes + frame.Length > _maxBufferedBytes) return false;
@@ -59,10 +62,18 @@ internal sealed class SessionChannel
             _outbox[(_head + _outCount) % _outbox.Length] = frame;
             _outCount++;
             _outBytes += frame.Length;
-            wake = _wake;
+            waker = wake ? _wake : null;
         }
-        wake?.Invoke();
+        waker?.Invoke();
         return true;
+    }
+
+    /// <summary>Wakes the current link's writer.</summary>
+    public void Wake()
+    {
+        Action? wake;
+        lock (_gate) wake = _wake;
+        wake?.Invoke();
     }
 
     /// <summary>Queues a control frame for the current link only.</summary>
@@ -160,18 +171,24 @@ internal sealed class SessionChannel
             return ReferenceEquals(_link, link) && (_control.Count > 0 || _final is not null || _sentUpTo < _nextSeq - 1 || _lastAckSent != _lastReceived);
     }
 
-    /// <summary>Writes what <paramref name="link"/> should send next: control frames, unsent data, then an ack when due.</summary>
-    public void Collect(object link, ArrayBufferWriter<byte> dest, int maxBytes)
+    /// <summary>
+    /// Writes what <paramref name="link"/> should send next: control frames, unsent data, then an ack when due.
+    /// Data stops near <paramref name="maxBytes"/>: before the frame that would pass it, though a first frame always
+    /// goes unless <paramref name="strict"/>.
+    /// </summary>
+    public void Collect(object link, ArrayBufferWriter<byte> dest, int maxBytes, bool strict = false)
     {
         lock (_gate)
         {
             if (!ReferenceEquals(_link, link)) return;
             foreach (var c in _control) dest.Write(c);
             _control.Clear();
-            while (_sentUpTo < _nextSeq - 1 && dest.WrittenCount < maxBytes)
+            var start = dest.WrittenCount;
+            while (_sentUpTo < _nextSeq - 1)
             {
-                var index = _sentUpTo + 1 - _firstSeq;
-                dest.Write(_outbox[(_head + index) % _outbox.Length]);
+                var frame = _outbox[(_head + _sentUpTo + 1 - _firstSeq) % _outbox.Length];
+                if (dest.WrittenCount + frame.Length > maxBytes && (strict || dest.WrittenCount > start)) break;
+                dest.Write(frame);
                 _sentUpTo++;
             }
             if (_lastAckSent != _lastReceived)

@@ -155,6 +155,9 @@ public sealed class RealtimeServer : IAsyncDisposable
     public async Task StartAsync(CancellationToken ct = default)
     {
         if (_app is not null) throw new InvalidOperationException("Already started.");
+        // the first byte tells a frame (its length's high byte, 0) from an HTTP request
+        if (_o.MaxFrameBytes is < FrameCodec.HeaderBytes or >= 1 << 24)
+            throw new ArgumentOutOfRangeException(nameof(Options), _o.MaxFrameBytes, "MaxFrameBytes must be at least 9 and under 16 MiB.");
         _dispatcher = new Thread(DispatchLoop) { IsBackground = true, Name = "realtime-dispatch" };
         _dispatcher.Start();
 
@@ -171,7 +174,19 @@ public sealed class RealtimeServer : IAsyncDisposable
         });
         _app = builder.Build();
         if (_o.HttpTunnel) MapTunnel(_app);
-        await _app.StartAsync(ct).ConfigureAwait(false);
+        try
+        {
+            await _app.StartAsync(ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            // the port is taken, say: leave nothing running
+            _stopping = true;
+            _stopped = true;
+            _dispatcherWake.Release();
+            await _app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         Port = new Uri(addresses.First().Replace("[::]", "localhost").Replace("0.0.0.0", "localhost")).Port;
         _sweep = _o.TimeProvider.CreateTimer(_ => Sweep(), null, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
@@ -345,13 +360,20 @@ public sealed class RealtimeServer : IAsyncDisposable
     {
         var input = context.Transport.Input;
         ReadResult first;
-        try
+        // a peer that opens a connection and sends nothing is held no longer than the handshake time
+        using (var silent = new CancellationTokenSource(_o.HandshakeTimeout, _o.TimeProvider))
+        using (var firstCts = CancellationTokenSource.CreateLinkedTokenSource(silent.Token, context.ConnectionClosed, _stop.Token))
         {
-            first = await input.ReadAsync(context.ConnectionClosed).ConfigureAwait(false);
-        }
-        catch (Exception)
-        {
-            return;
+            try
+            {
+                first = await input.ReadAsync(firstCts.Token).ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                if (silent.IsCancellationRequested)
+                    Emit(RealtimeLogLevel.Warn, $"Closing connection {context.RemoteEndPoint?.ToString() ?? context.ConnectionId}: no handshake in time");
+                return;
+            }
         }
         if (first.Buffer.IsEmpty)
         {
@@ -373,27 +395,7 @@ public sealed class RealtimeServer : IAsyncDisposable
         var reason = "closed by the client";
         try
         {
-            while (!link.IsClosed)
-            {
-                var result = await input.ReadAsync(cts.Token).ConfigureAwait(false);
-                var buffer = result.Buffer;
-                var stop = false;
-                try
-                {
-                    while (!stop && FrameCodec.TryRead(ref buffer, _o.MaxFrameBytes, _o.MaxNestingDepth, out var frame))
-                        stop = !OnFrame(link, frame);
-                }
-                finally
-                {
-                    input.AdvanceTo(buffer.Start, buffer.End);
-                }
-                if (stop) break;
-                if (result.IsCompleted)
-                {
-                    if (!buffer.IsEmpty) reason = "closed inside a frame";
-                    break;
-                }
-            }
+            if (await ReadFramesAsync(input, link, cts.Token).ConfigureAwait(false) == FramesEnd.Truncated) reason = "closed inside a frame";
         }
         catch (WireFormatException e)
         {
@@ -411,6 +413,40 @@ public sealed class RealtimeServer : IAsyncDisposable
         _links.TryRemove(link, out _);
     }
 
+    private enum FramesEnd { Completed, Truncated, Stopped }
+
+    /// <summary>
+    /// Hands every frame of <paramref name="input"/> to <see cref="OnFrame"/> until the input ends or a frame stops the link.
+    /// Malformed input raises <see cref="WireFormatException"/>. A socket link writes what the frames produced
+    /// right here, without a hop to its write loop.
+    /// </summary>
+    private async Task<FramesEnd> ReadFramesAsync(PipeReader input, ServerLink link, CancellationToken ct)
+    {
+        var tcp = link as TcpServerLink;
+        while (true)
+        {
+            var result = await input.ReadAsync(ct).ConfigureAwait(false);
+            var buffer = result.Buffer;
+            var stop = false;
+            var done = false;
+            tcp?.BeginBatch();
+            try
+            {
+                while (!stop && FrameCodec.TryRead(ref buffer, _o.MaxFrameBytes, _o.MaxNestingDepth, out var frame))
+                    stop = !OnFrame(link, frame);
+                done = true;
+            }
+            finally
+            {
+                input.AdvanceTo(buffer.Start, buffer.End);
+                tcp?.EndBatch(wakeWriter: !done || stop);
+            }
+            if (stop) return FramesEnd.Stopped;
+            if (tcp is not null) await tcp.FlushAsync(ct).ConfigureAwait(false);
+            if (result.IsCompleted) return buffer.IsEmpty ? FramesEnd.Completed : FramesEnd.Truncated;
+        }
+    }
+
     private void MapTunnel(WebApplication app)
     {
         app.MapPost(TunnelPaths.Open, (HttpContext http) =>
@@ -424,36 +460,34 @@ public sealed class RealtimeServer : IAsyncDisposable
         app.MapPost(TunnelPaths.Base + "/{id}/send", async (string id, HttpContext http) =>
         {
             if (!_tunnels.TryGetValue(id, out var link) || link.IsClosed || link.Closing) return Results.StatusCode(410);
-            await link.SendLock.WaitAsync(http.RequestAborted).ConfigureAwait(false);
             try
             {
-                var body = http.Request.BodyReader;
-                while (true)
+                await link.SendLock.WaitAsync(http.RequestAborted).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return Results.Empty;
+            }
+            try
+            {
+                return await ReadFramesAsync(http.Request.BodyReader, link, http.RequestAborted).ConfigureAwait(false) switch
                 {
-                    var result = await body.ReadAsync(http.RequestAborted).ConfigureAwait(false);
-                    var buffer = result.Buffer;
-                    var stop = false;
-                    try
-                    {
-                        while (!stop && FrameCodec.TryRead(ref buffer, _o.MaxFrameBytes, _o.MaxNestingDepth, out var frame))
-                            stop = !OnFrame(link, frame);
-                    }
-                    finally
-                    {
-                        body.AdvanceTo(buffer.Start, buffer.End);
-                    }
-                    if (stop) return Results.StatusCode(410);
-                    if (result.IsCompleted)
-                    {
-                        if (!buffer.IsEmpty) throw new WireFormatException("truncated frame");
-                        return Results.NoContent();
-                    }
-                }
+                    FramesEnd.Completed => Results.NoContent(),
+                    FramesEnd.Truncated => throw new WireFormatException("truncated frame"),
+                    _ => Results.StatusCode(410),
+                };
             }
             catch (WireFormatException e)
             {
                 OnMalformed(link, e.Message);
                 return Results.StatusCode(400);
+            }
+            catch (Exception e)
+            {
+                // a body over the size limit, too slow, or cut off: the link ends as a dropped socket would
+                Emit(RealtimeLogLevel.Warn, $"Closing tunnel link {link}: send failed: {e.Message}");
+                CloseTunnel(link, "send failed");
+                return e is BadHttpRequestException bad ? Results.StatusCode(bad.StatusCode) : Results.Empty;
             }
             finally
             {

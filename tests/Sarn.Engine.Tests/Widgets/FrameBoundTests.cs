@@ -64,6 +64,38 @@ public class FrameBoundTests : WidgetTest
     }
 
     [Fact]
+    public void Tweens_and_timers_end_on_the_frame_they_are_due_and_die_with_a_destroyed_parent()
+    {
+        var hand = WidgetFactory.Create("Hand", Root.Transform, new Vector2(10, 10));
+        var card = WidgetFactory.Panel("Card", hand.Transform, new Vector2(60, 90), Color.White);
+        var done = 0;
+        var ticks = 0;
+        var once = 0;
+        var move = card.Transform.TweenLocalMoveY(70, 1f).SetEase(Ease.Linear).OnComplete(() => done++);
+        FrameObservable.Interval(0.5).Subscribe(_ => ticks++).AddTo(card.GameObject);
+        FrameObservable.Timer(1.0).Subscribe(_ => once++);
+        // Sixty frames of 1/60 s sum to a hair under a second in floats: everything due at 1 s is done.
+        Host.StepFrames(60, 1 / 60f);
+        Assert.Equal(1, done);
+        Assert.False(move.IsActive);
+        Assert.Equal(70, card.Transform.LocalPosition.Y, 3);
+        Assert.Equal(2, ticks);
+        Assert.Equal(1, once);
+
+        var seq = Tweens.Sequence().AppendInterval(0.5f).Append(card.Transform.TweenLocalMoveY(0, 1f)).AppendCallback(() => done++);
+        var tint = card.TweenColor(Color.Red, 2f);
+        Host.StepFrames(10);
+        EngineObject.Destroy(hand);
+        Host.StepFrames(2);
+        Assert.False(seq.IsActive);
+        Assert.False(tint.IsActive);
+        Host.StepFrames(120);
+        Assert.Equal(1, done);
+        Assert.Equal(2, ticks);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void Intervals_and_every_frame_streams_run_on_the_main_thread_until_their_object_dies()
     {
         var owner = new GameObject("Owner");

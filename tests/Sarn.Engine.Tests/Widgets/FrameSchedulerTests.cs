@@ -46,7 +46,7 @@ public class FrameSchedulerTests
         loop.Run(2.6, 0.01);
         Assert.Single(timerAt);
         Assert.Equal(3, ticks.Count);
-        Assert.All(ticks.Select((t, i) => (t, i)), p => Assert.InRange(p.t, p.i + 1, p.i + 1.011));
+        Assert.All(ticks.Select((t, i) => (t, i)), p => Assert.InRange(p.t, p.i + 1 - 1e-4, p.i + 1.011));
         interval.Dispose();
         loop.Run(2, 0.01);
         Assert.Equal(3, ticks.Count);
