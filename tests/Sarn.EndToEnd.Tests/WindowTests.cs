@@ -43,11 +43,14 @@ public class WindowTests
         Assert.True(CanOpenWindow, "SARN_REQUIRE_DISPLAY=1 but there is no display: set DISPLAY or install xvfb (xvfb-run)");
         var dll = DesktopDll();
         var shot = Path.Combine(Path.GetTempPath(), $"sarn-shot-{Guid.NewGuid():N}.png");
+        // The client's and the embedded hall's data go to a temp folder, not the user's own.
+        var data = Path.Combine(Path.GetTempPath(), $"sarn-window-{Guid.NewGuid():N}");
         try
         {
             var psi = HasDisplay ? new ProcessStartInfo("dotnet") : new ProcessStartInfo(XvfbRun!);
             if (!HasDisplay) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add("dotnet"); }
-            foreach (var a in new[] { dll, "--screenshot", shot, "--frames", "5" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { dll, "--screenshot", shot, "--frames", "5", "--hall-data", Path.Combine(data, "hall") }) psi.ArgumentList.Add(a);
+            psi.Environment["SARN_DATA_DIR"] = data;
             psi.WorkingDirectory = Path.GetDirectoryName(dll)!;
             psi.RedirectStandardOutput = psi.RedirectStandardError = true;
             psi.UseShellExecute = false;
@@ -68,6 +71,7 @@ public class WindowTests
         finally
         {
             try { File.Delete(shot); } catch { }
+            try { Directory.Delete(data, true); } catch { }
         }
     }
 
