@@ -171,6 +171,19 @@ public sealed class DrawTests : IDisposable
     }
 
     [Fact]
+    public void Tiled_repeats_the_sprite_and_cuts_the_last_tiles()
+    {
+        var sprite = new Sprite("s", _tex, new Rect(0, 0, 40, 20));
+        var img = Img(Vector2.Zero, new Vector2(100, 30), sprite);
+        img.Type = ImageType.Tiled;
+        _host.Step();
+        Assert.Equal(6, _b.Quads.Count); // 3 columns (40, 40, 20) x 2 rows (20, 10)
+        Assert.Equal(new Rect(0, 0, 20, 10), _b.Quads[^1].source);
+        Assert.Equal(new Vector2(20, 10), _b.Quads[^1].quad.Size);
+        Assert.Equal(new Rect(670, 365, 20, 10), _b.Quads[^1].quad.Bounds); // rect spans y 345..375 on screen
+    }
+
+    [Fact]
     public void Shadows_and_outlines_draw_offset_copies_behind()
     {
         var img = Img(Vector2.Zero, new Vector2(100, 40));

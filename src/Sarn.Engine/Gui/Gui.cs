@@ -403,6 +403,8 @@ public static class Gui
 
     static string Edit(string text, GuiInput input, int maxLength)
     {
+        // Most frames of a focused field have no keys: keep the string as it is.
+        if (input.KeysDown == GuiKeys.None && string.IsNullOrEmpty(input.TypedText)) return text;
         var sb = new StringBuilder(text);
         void DeleteSelection()
         {

@@ -143,6 +143,7 @@ public sealed class EventSystem
     readonly PointerEventData _pointer;
     readonly BaseEventData _base;
     bool _pressed;
+    GameObject? _lastPress;
     GameObject? _selected;
     bool _selecting;
 
@@ -287,15 +288,20 @@ public sealed class EventSystem
         p.Button = InputButton.Left;
         var hit = p.PointerCurrentRaycast;
 
+        // The click count is known to the press handler (a second press on the same object soon after the last
+        // one counts 2); the object pressed last is kept past the release for that.
+        var pressed = ExecuteEvents.GetEventHandler<IPointerDownHandler>(hit) ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+        float now = Time.UnscaledTime;
+        if (pressed is not null && pressed == _lastPress && now - p.ClickTime < DoubleClickTime) p.ClickCount++;
+        else p.ClickCount = 1;
+        p.ClickTime = now;
+        _lastPress = pressed;
+
         // Pressing elsewhere moves the selection (cleared when the new target is not selectable).
         var newPress = ExecuteEvents.ExecuteHierarchy(hit, p, ExecuteEvents.PointerDown) ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
         var selectTarget = ExecuteEvents.GetEventHandler<ISelectHandler>(hit);
         if (selectTarget != CurrentSelectedGameObject) SetSelectedGameObject(selectTarget);
 
-        float now = Time.UnscaledTime;
-        if (newPress is not null && newPress == p.PointerPress && now - p.ClickTime < DoubleClickTime) p.ClickCount++;
-        else p.ClickCount = 1;
-        p.ClickTime = now;
         p.PointerPress = newPress;
         p.RawPointerPress = hit;
         p.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);

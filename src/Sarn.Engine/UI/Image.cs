@@ -5,7 +5,7 @@ namespace Sarn.Engine.UI;
 public enum ImageType { Simple, Sliced, Tiled, Filled }
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
-/// <summary>Draws a sprite (or a plain colour) over its rectangle: stretched, nine-sliced, or filled part way
+/// <summary>Draws a sprite (or a plain colour) over its rectangle: stretched, nine-sliced, tiled, or filled part way
 /// (horizontal from left (origin 0) or right (1); vertical from bottom (0) or top (1); radial from bottom (0),
 /// right (1), top (2) or left (3)).</summary>
 public class Image : Graphic, ILayoutElement
@@ -105,12 +105,36 @@ public class Image : Graphic, ILayoutElement
             return;
         }
 
-        if (Type is ImageType.Sliced or ImageType.Tiled && sprite is not null && !sprite.Border.IsZero)
+        if (Type == ImageType.Tiled && sprite is not null && src.Width > 0 && src.Height > 0)
+        {
+            DrawTiled(ctx, tex!, src, quad, color);
+            return;
+        }
+        if (Type == ImageType.Sliced && sprite is not null && !sprite.Border.IsZero)
         {
             DrawSliced(ctx, tex!, src, sprite.Border, quad, color);
             return;
         }
         ctx.Backend.DrawQuad(tex, src, quad, color);
+    }
+
+    /// <summary>Repeats the sprite at its own size (times <see cref="PixelsPerUnitMultiplier"/>) from the top-left,
+    /// cutting the last row and column; at most 4,096 tiles.</summary>
+    void DrawTiled(DrawContext ctx, Texture2D tex, Rect src, in ScreenQuad quad, Color color)
+    {
+        float k = quad.Size.X / MathF.Max(1e-3f, RectTransform.CachedRect.Width);
+        float tw = src.Width * PixelsPerUnitMultiplier * k, th = src.Height * PixelsPerUnitMultiplier * k;
+        if (tw < 0.5f || th < 0.5f) { ctx.Backend.DrawQuad(tex, src, quad, color); return; }
+        int cols = (int)MathF.Ceiling(quad.Size.X / tw), rows = (int)MathF.Ceiling(quad.Size.Y / th);
+        if ((long)cols * rows > 4096) { ctx.Backend.DrawQuad(tex, src, quad, color); return; }
+        for (int y = 0; y < rows; y++)
+            for (int x = 0; x < cols; x++)
+            {
+                float w = MathF.Min(tw, quad.Size.X - x * tw), h = MathF.Min(th, quad.Size.Y - y * th);
+                var sub = quad.Sub(new Vector2(x * tw, y * th), new Vector2(w, h));
+                if (ctx.IsCulled(sub)) continue;
+                ctx.Backend.DrawQuad(tex, new Rect(src.X, src.Y, src.Width * w / tw, src.Height * h / th), sub, color);
+            }
     }
 
     void DrawSliced(DrawContext ctx, Texture2D tex, Rect src, Border b, in ScreenQuad quad, Color color)

@@ -150,4 +150,31 @@ public sealed class BarTests : IDisposable
         _bed.Click("DialogConfirmView/Panel/buttonFalse");
         Assert.False(_bed.Host.QuitRequested);
     }
+
+    [Fact]
+    public void Back_on_the_login_screen_does_nothing_visible()
+    {
+        _bed.Load(ShellScenes.Login);
+        _bed.Find("HeaderMenuView").GetComponent<HeaderMenuView>()!.OnBackClickCallBack(null!);
+        _bed.Frames(2);
+        Assert.False(_bed.Exists("DialogConfirmView"));
+        Assert.Equal(0, _bed.App.Socket.Disconnects);
+        Assert.Equal(EScene.LoginScene, _bed.App.Scene);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_splash_applies_the_saved_options_once_when_start_up_completes(bool music, bool mutedMusic)
+    {
+        AppSession.Option.isEnableSoundBG = music;
+        var go = new GameObject("Splash");
+        go.SetActive(false);
+        var splash = go.AddComponent<SplashScene>();
+        splash.presenter_onLoadingChange(0.8f, "Loading from cache");
+        Assert.Equal(0, splash.Applied);
+        splash.presenter_onLoadingChange(1f, "Done");
+        Assert.Equal(1, splash.Applied);
+        Assert.Equal(mutedMusic, Sarn.App.Dialogs.ShellSound.MusicMuted);
+    }
 }

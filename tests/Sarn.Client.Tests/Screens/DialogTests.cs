@@ -32,6 +32,7 @@ public sealed class DialogTests : IDisposable
         Show(new DialogConfirm("T", "C", answers.Add));
         Assert.Equal("Đồng ý", _bed.TextOf("DialogConfirmView/Panel/buttonTrue"));
         Assert.Equal("Hủy bỏ", _bed.TextOf("DialogConfirmView/Panel/buttonFalse"));
+        Assert.Equal("✕", _bed.TextOf("DialogConfirmView/Panel/buttonNull"));
         _bed.Click(button);
         Assert.Equal(new[] { expected }, answers);
         Assert.False(_bed.Exists("DialogConfirmView"));

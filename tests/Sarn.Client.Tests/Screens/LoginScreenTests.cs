@@ -155,4 +155,16 @@ public sealed class LoginScreenTests : IDisposable
         _bed.Click("Login/btnForgetPassword");
         Assert.Contains(FeatureWindows.ForgetPassword, FeatureWindows.Unopened);
     }
+
+    [Fact]
+    public void A_login_whose_connection_is_refused_shows_the_connection_message()
+    {
+        _bed.Load(ShellScenes.Login);
+        _bed.Type("Login/Panel/txtUsername", "qa_user");
+        _bed.Type("Login/Panel/txtPassword", "Matkhau789");
+        _bed.Click("Login/Panel/btnLogin");
+        _bed.App.Connection(false);
+        _bed.Frames(3);
+        Assert.Equal(SceneGeneric.ConnectFailedMessage, _bed.TextOf("DialogMessageView/Panel/Content"));
+    }
 }

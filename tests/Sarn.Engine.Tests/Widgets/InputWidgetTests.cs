@@ -137,6 +137,13 @@ public class InputWidgetTests : WidgetTest
         Assert.Equal("Xabcdefghij", f.Text);
         Drag(At(f, 0.02f, 0.5f), At(f, 0.98f, 0.5f));
         Assert.Equal("Xabcdefghij", f.SelectedText);
+
+        // A click drops the selection; a second one soon after on the same field selects everything.
+        Host.StepFrames(30);
+        Click(At(f, 0.3f, 0.5f));
+        Assert.Equal("", f.SelectedText);
+        Click(At(f, 0.3f, 0.5f));
+        Assert.Equal("Xabcdefghij", f.SelectedText);
     }
 
     [Fact]

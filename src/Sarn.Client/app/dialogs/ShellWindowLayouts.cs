@@ -164,6 +164,8 @@ public static class ShellWindowLayouts
     private static GameObject BuildSocialLogin()
     {
         var (root, panel, title, content) = DialogLayouts.Frame(nameof(DialogSocialLoginView), 100, new Vector2(620, 380), false);
+        // The client stands still (time scale 0) while this window is up: no pop-in, it would never finish.
+        panel.GetComponent<AniShowDialog>()!.onStart = false;
         content.RectTransform.Stretch(40, 220, 40, 70);
         var input = ShellUi.Input(panel.Transform, "nameInput", "Tên hiển thị", Centre, new Vector2(0, 0), new Vector2(480, 58));
         input.CharacterLimit = 64;

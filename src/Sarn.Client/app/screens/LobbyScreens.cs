@@ -134,7 +134,7 @@ public sealed class LobbyPresenter
 
     public LobbyPresenter(ILobbyView view)
     {
-        if (HeaderMenuView.IsAwake || EngineHost.Current != null) HeaderMenuView.Instance.ShowInLobby();
+        HeaderMenuView.Instance.ShowInLobby();
         this.view = view;
         ViewStart();
     }
@@ -470,11 +470,9 @@ public sealed class GameplayPlaceholder : Component
         header.ShowInGameplay(OnClickQuitGame);
         FooterMenuView.Instance.ShowFooterMenuInGame();
         var room = RoomHandler.Instance.Current;
-        var game = AppGlobal.Instance.SelectedGame;
         header.ShowRoomInfo(Util.GetNameGame(), room?.roomNumber ?? 0, SarnMain.GameLogic is { } logic ? logic.betAmount : 0);
         if (info != null) info.Value = string.Format("{0} — bàn {1}", Util.GetNameGame(), room?.roomNumber ?? 0);
         SarnApp.Instance?.CheckVersionAndMainT();
-        _ = game;
     }
 
     /// <summary>Asks the server to leave the table.</summary>

@@ -458,11 +458,6 @@ public static class ShellScenes
         hr.Pivot = new Vector2(0.5f, 1);
         hr.SizeDelta = new Vector2(-24, 52);
         hr.AnchoredPosition = new Vector2(0, -12);
-        var columns = new (string Name, string Caption, float X, float Width)[]
-        {
-            ("btnRoom", "Phòng ▼", 0.10f, 0.18f), ("btnBet", "Mức cược ▼", 0.29f, 0.2f), ("btnQuantity", "Người chơi ▼", 0.55f, 0.32f),
-            ("btnState", "Trạng thái ▼", 0.55f, 0.32f),
-        };
         var sort = screen.AddComponent<SortTable>();
         sort.btnRoom = ColumnButton(head.Transform, "btnRoom", "Phòng ▼", 0.02f, 0.16f);
         sort.btnBet = ColumnButton(head.Transform, "btnBet", "Mức cược ▼", 0.19f, 0.2f);
@@ -473,7 +468,6 @@ public static class ShellScenes
         nr.AnchorMin = new Vector2(0.82f, 0);
         nr.AnchorMax = new Vector2(1f, 1);
         nr.OffsetMin = nr.OffsetMax = Vector2.Zero;
-        _ = columns;
 
         var list = ShellUi.Node(panel.Transform, "tableView");
         list.RectTransform.Stretch(14, 16, 14, 72);

@@ -39,6 +39,40 @@ public static class WidgetGallery
         rt.AnchoredPosition = new Vector2(x, -y);
     }
 
+    /// <summary>A card of the hand that follows the pointer (in its parent's space) and glides back to its cell.</summary>
+    sealed class DraggableCard : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        Vector2 grab, home;
+        LayoutElement? free;
+        Canvas? onTop;
+
+        // The card keeps the point where it was pressed under the pointer.
+        public void OnPointerDown(PointerEventData e)
+            => grab = e.PointerLocal((RectTransform)RectTransform.Parent!) - RectTransform.AnchoredPosition;
+
+        public void OnBeginDrag(PointerEventData e)
+        {
+            Transform.KillTweens();
+            var rt = RectTransform;
+            free ??= GameObject.AddComponent<LayoutElement>();
+            if (!free.IgnoreLayout) home = rt.AnchoredPosition; // caught while gliding back: home stays
+            free.IgnoreLayout = true;   // the grid leaves it where the pointer puts it
+            onTop ??= GameObject.AddComponent<Canvas>();
+            onTop.SortingOrder = 10;
+            onTop.OverrideSorting = true; // drawn over the rest of the hand
+        }
+
+        public void OnDrag(PointerEventData e)
+            => RectTransform.AnchoredPosition = e.PointerLocal((RectTransform)RectTransform.Parent!) - grab;
+
+        public void OnEndDrag(PointerEventData e)
+            => RectTransform.TweenAnchorPos(home, 0.25f).SetEase(Ease.OutQuad).OnComplete(() =>
+            {
+                if (free != null) free.IgnoreLayout = false;
+                if (onTop != null) onTop.OverrideSorting = false;
+            });
+    }
+
     sealed class GalleryCell : ListViewCell
     {
         public Text Room = null!, Stake = null!;
@@ -165,6 +199,7 @@ public static class WidgetGallery
             var img = card.AddComponent<Image>();
             img.Sprite = Resources.GetSprite(name);
             img.PreserveAspect = true;
+            card.AddComponent<DraggableCard>();
         }
         var chips = Box("Chips", right.Transform, new Vector2(0, 1), Vector2.Zero, new Vector2(396, 64));
         At(chips.RectTransform, 12, 236);
