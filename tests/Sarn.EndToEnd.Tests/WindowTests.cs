@@ -37,20 +37,21 @@ public class WindowTests
         throw new FileNotFoundException("Sarn.Desktop.dll not found; build the solution first");
     }
 
-    [WindowFact]
-    public void Desktop_saves_a_screenshot_with_a_real_picture()
+    /// <summary>Runs the desktop program with <paramref name="args"/> (under xvfb-run when there is no display),
+    /// its data in a temp folder; fails the test when it does not exit within 90 s.</summary>
+    internal static (int exitCode, string stdout, string stderr) RunDesktop(params string[] args)
     {
-        Assert.True(CanOpenWindow, "SARN_REQUIRE_DISPLAY=1 but there is no display: set DISPLAY or install xvfb (xvfb-run)");
         var dll = DesktopDll();
-        var shot = Path.Combine(Path.GetTempPath(), $"sarn-shot-{Guid.NewGuid():N}.png");
         // The client's and the embedded hall's data go to a temp folder, not the user's own.
         var data = Path.Combine(Path.GetTempPath(), $"sarn-window-{Guid.NewGuid():N}");
         try
         {
             var psi = HasDisplay ? new ProcessStartInfo("dotnet") : new ProcessStartInfo(XvfbRun!);
-            if (!HasDisplay) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add("dotnet"); }
-            foreach (var a in new[] { dll, "--screenshot", shot, "--frames", "5", "--hall-data", Path.Combine(data, "hall") }) psi.ArgumentList.Add(a);
-            psi.Environment["SARN_DATA_DIR"] = data;
+            if (!HasDisplay) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add(dll);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment["XDG_DATA_HOME"] = data; // the local application data folder, the embedded hall's too
+            psi.Environment["SARN_DATA_DIR"] = Path.Combine(data, "Sarn");
             psi.WorkingDirectory = Path.GetDirectoryName(dll)!;
             psi.RedirectStandardOutput = psi.RedirectStandardError = true;
             psi.UseShellExecute = false;
@@ -60,10 +61,26 @@ public class WindowTests
             if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
             {
                 p.Kill(entireProcessTree: true);
-                Assert.Fail("The desktop program did not exit within 90 s");
+                Assert.Fail($"The desktop program ({string.Join(' ', args)}) did not exit within 90 s");
             }
-            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result}{stdout.Result}");
-            Assert.True(File.Exists(shot), "no screenshot written: " + stderr.Result);
+            return (p.ExitCode, stdout.Result, stderr.Result);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch { }
+        }
+    }
+
+    [WindowFact]
+    public void Desktop_saves_a_screenshot_with_a_real_picture()
+    {
+        Assert.True(CanOpenWindow, "SARN_REQUIRE_DISPLAY=1 but there is no display: set DISPLAY or install xvfb (xvfb-run)");
+        var shot = Path.Combine(Path.GetTempPath(), $"sarn-shot-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, stdout, stderr) = RunDesktop("--screenshot", shot, "--frames", "5");
+            Assert.True(code == 0, $"exit code {code}: {stderr}{stdout}");
+            Assert.True(File.Exists(shot), "no screenshot written: " + stderr);
             var (w, h, colours) = PngColours(File.ReadAllBytes(shot));
             Assert.True(w >= 640 && h >= 360, $"screenshot is {w}x{h}");
             Assert.True(colours > 64, $"only {colours} distinct colours: the picture looks empty");
@@ -71,7 +88,6 @@ public class WindowTests
         finally
         {
             try { File.Delete(shot); } catch { }
-            try { Directory.Delete(data, true); } catch { }
         }
     }
 
