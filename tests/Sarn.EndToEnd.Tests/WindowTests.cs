@@ -43,16 +43,16 @@ public class WindowTests
         Assert.True(CanOpenWindow, "SARN_REQUIRE_DISPLAY=1 but there is no display: set DISPLAY or install xvfb (xvfb-run)");
         var dll = DesktopDll();
         var shot = Path.Combine(Path.GetTempPath(), $"sarn-shot-{Guid.NewGuid():N}.png");
-        var data = Directory.CreateTempSubdirectory("sarn-window-").FullName;
+        // The client's and the embedded hall's data go to a temp folder, not the user's own.
+        var data = Path.Combine(Path.GetTempPath(), $"sarn-window-{Guid.NewGuid():N}");
         try
         {
             var psi = HasDisplay ? new ProcessStartInfo("dotnet") : new ProcessStartInfo(XvfbRun!);
             if (!HasDisplay) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add("dotnet"); }
-            // A hall of its own on free ports, and the client's and the hall's data in a folder of its own: never
-            // another run's hall, nor the player's saved files.
+            // A hall of its own on free ports: never another run's hall (a parallel test, a developer's hall).
             foreach (var a in new[] { dll, "--hall-port", "0", "--hall-data", Path.Combine(data, "hall"), "--screenshot", shot, "--frames", "5" })
                 psi.ArgumentList.Add(a);
-            psi.Environment["XDG_DATA_HOME"] = data;
+            psi.Environment["SARN_DATA_DIR"] = data;
             psi.WorkingDirectory = Path.GetDirectoryName(dll)!;
             psi.RedirectStandardOutput = psi.RedirectStandardError = true;
             psi.UseShellExecute = false;
@@ -76,7 +76,7 @@ public class WindowTests
         finally
         {
             try { File.Delete(shot); } catch { }
-            try { Directory.Delete(data, recursive: true); } catch { }
+            try { Directory.Delete(data, true); } catch { }
         }
     }
 

@@ -47,18 +47,23 @@ public class HostileTests : IAsyncLifetime
         await tcp.ConnectAsync(IPAddress.Loopback, _server.Port);
         var stream = tcp.GetStream();
         if (sent.Length > 0) await stream.WriteAsync(sent);
-        await Task.Delay(50); // let the server read what was sent (nothing to wait on from outside)
-        _clock.Advance(TimeSpan.FromSeconds(11));
-        var buffer = new byte[256];
-        using var cts = new CancellationTokenSource(5000);
-        try
+        var read = Task.Run(async () =>
         {
-            while (await stream.ReadAsync(buffer, cts.Token) > 0) { }
-        }
-        catch (IOException)
+            var buffer = new byte[256];
+            try
+            {
+                while (await stream.ReadAsync(buffer) > 0) { }
+            }
+            catch (IOException)
+            {
+            }
+        });
+        // the clock moves until the server gives up on the link (it may not have seen it at first)
+        Wait.Until(() =>
         {
-        }
-        Assert.False(cts.IsCancellationRequested, "the link was not closed");
+            _clock.Advance(TimeSpan.FromSeconds(1));
+            return read.IsCompleted;
+        }, what: "the link closed");
         Assert.Single(_log, l => l.Contains("no handshake in time"));
     }
 
@@ -104,12 +109,17 @@ public class HostileTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NoContent, await Post(TunnelPaths.Send(id), Hello));
         var first = _http.PostAsync(TunnelPaths.Poll(id), new ByteArrayContent([])); // takes the welcome
         using (var r = await first) Assert.Equal(HttpStatusCode.OK, r.StatusCode);
-        var waiting = _http.PostAsync(TunnelPaths.Poll(id), new ByteArrayContent([]));
-        await Task.Delay(50);
-        var others = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Post(TunnelPaths.Poll(id))));
-        Assert.All(others, s => Assert.Equal(HttpStatusCode.Conflict, s));
+        // 21 at once: one waits for frames, every other is refused at once
+        var polls = Enumerable.Range(0, 21).Select(_ => _http.PostAsync(TunnelPaths.Poll(id), new ByteArrayContent([]))).ToList();
+        for (var i = 0; i < 20; i++)
+        {
+            var done = await Task.WhenAny(polls).WaitAsync(TimeSpan.FromSeconds(5));
+            polls.Remove(done);
+            using var r = await done;
+            Assert.Equal(HttpStatusCode.Conflict, r.StatusCode);
+        }
         Assert.Equal(HttpStatusCode.NoContent, await Post(TunnelPaths.Close(id)));
-        using (var r = await waiting.WaitAsync(TimeSpan.FromSeconds(5))) Assert.Equal(HttpStatusCode.Gone, r.StatusCode);
+        using (var r = await polls.Single().WaitAsync(TimeSpan.FromSeconds(5))) Assert.Equal(HttpStatusCode.Gone, r.StatusCode);
         Assert.Equal(HttpStatusCode.Gone, await Post(TunnelPaths.Send(id), Hello));
         Assert.Equal(HttpStatusCode.Gone, await Post(TunnelPaths.Poll(id)));
     }

@@ -99,6 +99,36 @@ public class MalformedTests : IAsyncLifetime
         Assert.Empty(_server.Sessions);
     }
 
+    [Theory]
+    [MemberData(nameof(Frames))]
+    public async Task Over_the_tunnel_a_malformed_frame_is_refused_with_its_reason_and_reaches_no_handler(string name, byte[] bad, string reason)
+    {
+        _ = name;
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{_server.Port}") };
+        async Task<HttpResponseMessage> Post(string path, byte[] body) => await http.PostAsync(path, new ByteArrayContent(body));
+        var id = await (await Post(TunnelPaths.Open, [])).Content.ReadAsStringAsync();
+        Assert.Equal(HttpStatusCode.NoContent, (await Post(TunnelPaths.Send(id), [.. Hello, .. Login])).StatusCode);
+        var frames = new List<Frame>();
+        async Task Poll()
+        {
+            using var r = await Post(TunnelPaths.Poll(id), []);
+            var seq = new ReadOnlySequence<byte>(await r.Content.ReadAsByteArrayAsync());
+            while (FrameCodec.TryRead(ref seq, 1 << 20, 64, out var f)) frames.Add(f);
+        }
+        while (!frames.Exists(f => f.Kind == FrameKind.LoginOk)) await Poll();
+        frames.Clear();
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await Post(TunnelPaths.Send(id), [.. bad, .. Echo(2), .. Echo(3)])).StatusCode);
+        await Poll();
+        var bye = Assert.Single(frames, f => f.Kind == FrameKind.Bye);
+        Assert.Contains(reason, bye.Body!.GetString("m"));
+        Assert.DoesNotContain(frames, f => f.Kind == FrameKind.Extension);
+        Assert.Equal(HttpStatusCode.Gone, (await Post(TunnelPaths.Send(id), Echo(2))).StatusCode);
+        Assert.Equal(0, _handled);
+        Assert.Single(_log, l => l.Contains(reason));
+        Assert.Empty(_server.Sessions);
+    }
+
     [Fact]
     public async Task Frame_before_the_handshake_is_refused()
     {
