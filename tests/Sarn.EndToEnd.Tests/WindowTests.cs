@@ -43,11 +43,16 @@ public class WindowTests
         Assert.True(CanOpenWindow, "SARN_REQUIRE_DISPLAY=1 but there is no display: set DISPLAY or install xvfb (xvfb-run)");
         var dll = DesktopDll();
         var shot = Path.Combine(Path.GetTempPath(), $"sarn-shot-{Guid.NewGuid():N}.png");
+        // The client's and the embedded hall's data go to a temp folder, not the user's own.
+        var data = Path.Combine(Path.GetTempPath(), $"sarn-window-{Guid.NewGuid():N}");
         try
         {
             var psi = HasDisplay ? new ProcessStartInfo("dotnet") : new ProcessStartInfo(XvfbRun!);
             if (!HasDisplay) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add("dotnet"); }
-            foreach (var a in new[] { dll, "--screenshot", shot, "--frames", "5" }) psi.ArgumentList.Add(a);
+            // A hall of its own on free ports: never another run's hall (a parallel test, a developer's hall).
+            foreach (var a in new[] { dll, "--hall-port", "0", "--hall-data", Path.Combine(data, "hall"), "--screenshot", shot, "--frames", "5" })
+                psi.ArgumentList.Add(a);
+            psi.Environment["SARN_DATA_DIR"] = data;
             psi.WorkingDirectory = Path.GetDirectoryName(dll)!;
             psi.RedirectStandardOutput = psi.RedirectStandardError = true;
             psi.UseShellExecute = false;
@@ -60,6 +65,9 @@ public class WindowTests
                 Assert.Fail("The desktop program did not exit within 90 s");
             }
             Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result}{stdout.Result}");
+            Assert.Contains("[hall] listening", stdout.Result);
+            Assert.DoesNotContain("already served", stdout.Result);
+            Assert.True(File.Exists(Path.Combine(data, "hall", "hall.db")), "the embedded hall did not use its own data folder");
             Assert.True(File.Exists(shot), "no screenshot written: " + stderr.Result);
             var (w, h, colours) = PngColours(File.ReadAllBytes(shot));
             Assert.True(w >= 640 && h >= 360, $"screenshot is {w}x{h}");
@@ -68,6 +76,7 @@ public class WindowTests
         finally
         {
             try { File.Delete(shot); } catch { }
+            try { Directory.Delete(data, true); } catch { }
         }
     }
 

@@ -1,4 +1,5 @@
 using Sarn.Engine;
+using Sarn.Engine.UI;
 
 namespace Sarn.Engine.Tests;
 
@@ -107,6 +108,64 @@ public class LifecycleTests : EngineTest
         Host.Step(0.001f);
         Assert.Equal(2, J.Count(x => x == "R:Update"));
         Assert.Contains(Errors, e => e.Contains("boom") && e.Contains("\"T\""));
+    }
+
+    /// <summary>Asks for a missing resource, atlas or scene from the callback named in <see cref="Where"/>.</summary>
+    sealed class BadName : Graphic, ILayoutController, IPointerClickHandler
+    {
+        public static string Where = "", Kind = "";
+        static void Fail(string at)
+        {
+            if (at != Where) return;
+            if (Kind == "resource") Resources.Load("Prefabs/Missing");
+            else if (Kind == "atlas") Resources.GetAtlas("MissingAtlas");
+            else SceneManager.LoadScene("MissingScene");
+        }
+        protected override void Awake() => Fail("Awake");
+        protected override void Start() => Fail("Start");
+        protected override void Update() => Fail("Update");
+        protected override void FixedUpdate() => Fail("FixedUpdate");
+        protected override void LateUpdate() => Fail("LateUpdate");
+        protected override void OnDraw(DrawContext ctx) => Fail("OnDraw");
+        public void SetLayout() => Fail("SetLayout");
+        public void OnPointerClick(PointerEventData e) => Fail("Click");
+    }
+
+    [Theory]
+    [InlineData("Awake", "resource", "Prefabs/Missing")]
+    [InlineData("Start", "scene", "MissingScene")]
+    [InlineData("Update", "atlas", "MissingAtlas")]
+    [InlineData("FixedUpdate", "resource", "Prefabs/Missing")]
+    [InlineData("LateUpdate", "scene", "MissingScene")]
+    [InlineData("OnDraw", "atlas", "MissingAtlas")]
+    [InlineData("SetLayout", "resource", "Prefabs/Missing")]
+    [InlineData("Click", "scene", "MissingScene")]
+    public void A_missing_name_in_any_callback_is_logged_by_name_and_the_frame_goes_on(string where, string kind, string name)
+    {
+        (BadName.Where, BadName.Kind) = (where, kind);
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var bad = new GameObject("Bad");
+        bad.Transform.SetParent(canvas.Transform, false);
+        bad.RectTransform.SizeDelta = new(100, 100);
+        bad.AddComponent<BadName>();
+        var other = new GameObject("Other");
+        other.Transform.SetParent(canvas.Transform, false);
+        other.RectTransform.AnchoredPosition = new(300, 0);
+        other.AddComponent<Image>();
+        other.AddComponent<Recorder>();
+        int ends = 0;
+        Host.AddFrameHook(FramePhase.EndOfFrame, () => ends++);
+
+        Host.Step(0.02f);
+        Host.Step(0.02f);
+        Host.Click(bad);
+
+        Assert.Equal(3, J.Count(x => x == "Other:Update"));
+        Assert.Equal(3, J.Count(x => x == "Other:LateUpdate"));
+        Assert.Equal(3, ends);
+        Assert.True(Host.Headless.DrawCalls >= 1, "the other image was not drawn");
+        Assert.Contains(Errors, e => e.Contains(where) && e.Contains(name));
     }
 
     [Fact]

@@ -11,10 +11,14 @@ public class ServicesTests : EngineTest
         Preferences.SetInt("coins", 42);
         Preferences.SetFloat("volume", 0.25f);
         Preferences.SetString("name", "Người chơi");
+        Preferences.SetFloat("nan", float.NaN); // JSON has no number for these: they must not stop the save
+        Preferences.SetFloat("inf", float.NegativeInfinity);
         Preferences.Save();
         Preferences.Reload();
         Assert.Equal(42, Preferences.GetInt("coins"));
         Assert.Equal(0.25f, Preferences.GetFloat("volume"));
+        Assert.True(float.IsNaN(Preferences.GetFloat("nan")));
+        Assert.Equal(float.NegativeInfinity, Preferences.GetFloat("inf"));
         Assert.Equal("Người chơi", Preferences.GetString("name"));
         Assert.Equal(7, Preferences.GetInt("name", 7)); // stored as text
         Assert.Equal("d", Preferences.GetString("missing", "d"));

@@ -112,8 +112,9 @@ public static class Application
             var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo("explorer.exe")
                 : OperatingSystem.IsMacOS() ? new ProcessStartInfo("open") : new ProcessStartInfo("xdg-open");
             psi.ArgumentList.Add(text);
+            // Output is not redirected: the opener hands it on to the browser, which would write into pipes
+            // that nobody reads once this call returns.
             psi.UseShellExecute = false;
-            psi.RedirectStandardOutput = psi.RedirectStandardError = true;
             using var p = Process.Start(psi);
             return p is not null;
         }

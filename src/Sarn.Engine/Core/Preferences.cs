@@ -52,7 +52,7 @@ public static class Preferences
                 _entries[p.Name] = t switch
                 {
                     "i" => new Entry(Kind.Int, v.GetProperty("v").GetInt64(), 0, null),
-                    "f" => new Entry(Kind.Float, 0, v.GetProperty("v").GetDouble(), null),
+                    "f" => new Entry(Kind.Float, 0, ReadDouble(v.GetProperty("v")), null),
                     _ => new Entry(Kind.String, 0, 0, v.GetProperty("v").GetString() ?? ""),
                 };
             }
@@ -64,6 +64,9 @@ public static class Preferences
         }
         return _entries;
     }
+
+    static double ReadDouble(JsonElement v)
+        => v.ValueKind == JsonValueKind.String ? double.Parse(v.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture) : v.GetDouble();
 
     public static bool HasKey(string key) { lock (Gate) return Entries().ContainsKey(key); }
 
@@ -117,7 +120,12 @@ public static class Preferences
                         switch (e.Kind)
                         {
                             case Kind.Int: w.WriteString("t", "i"); w.WriteNumber("v", e.I); break;
-                            case Kind.Float: w.WriteString("t", "f"); w.WriteNumber("v", e.F); break;
+                            case Kind.Float:
+                                w.WriteString("t", "f");
+                                // JSON has no number for NaN and the infinities: they are kept as text.
+                                if (double.IsFinite(e.F)) w.WriteNumber("v", e.F);
+                                else w.WriteString("v", e.F.ToString(CultureInfo.InvariantCulture));
+                                break;
                             default: w.WriteString("t", "s"); w.WriteString("v", e.S); break;
                         }
                         w.WriteEndObject();

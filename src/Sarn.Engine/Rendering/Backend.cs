@@ -16,8 +16,8 @@ public struct ScreenQuad
     /// <summary>The texture is drawn mirrored left to right (a negative scale).</summary>
     public bool FlipX;
 
-    /// <summary>The part of this quad at <paramref name="offset"/> (from its top-left, in the unmirrored
-    /// picture) of the given size, turning about the same point; mirrored quads mirror the part's place.</summary>
+    /// <summary>The region of this quad at <paramref name="offset"/> (from its top-left, in the unmirrored
+    /// picture) of the given size, turning about the same point; mirrored quads mirror the region's place.</summary>
     public readonly ScreenQuad Sub(Vector2 offset, Vector2 size)
     {
         if (FlipX) offset.X = Size.X - offset.X - size.X;
