@@ -12,9 +12,11 @@ namespace Sarn.Desktop;
 public static class Program
 {
     private const string Usage =
-        "Sarn [--server HOST:PORT] [--http-port N] [--hall-data DIR] [--screenshot FILE] [--frames N] [--fps] [--scene NAME]\n" +
+        "Sarn [--server HOST:PORT] [--http-port N] [--hall-port N] [--hall-data DIR] [--screenshot FILE] [--frames N] [--fps] [--scene NAME]\n" +
         "  --server      play on the hall at HOST:PORT (its web server on --http-port, default PORT + 1)\n" +
         "                instead of starting the embedded hall\n" +
+        "  --hall-port   socket port of the embedded hall (its web server on --http-port, default N + 1);\n" +
+        "                0 picks free ports. Without it the configured ports are used, or the hall already there\n" +
         "  --hall-data   data folder of the embedded hall\n" +
         "  --screenshot  save the window after --frames frames (default 10) and quit\n" +
         "  --scene       show a drawing demo instead of the client: placeholder (a table), art (the generated sprites)\n" +
@@ -24,6 +26,7 @@ public static class Program
     {
         string? screenshot = null, server = null, hallData = null;
         int frames = 0, httpPort = 0;
+        int? hallPort = null;
         bool reportFps = false;
         string? scene = null;
         for (int i = 0; i < args.Length; i++)
@@ -38,6 +41,11 @@ public static class Program
                     break;
                 case "--http-port" when i + 1 < args.Length:
                     if (!TryPositive(args[++i], out httpPort) || httpPort > 65535) return Bad("--http-port needs a port number", args[i]);
+                    break;
+                case "--hall-port" when i + 1 < args.Length:
+                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                        return Bad("--hall-port needs a port number (0 for a free one)", args[i]);
+                    hallPort = port;
                     break;
                 case "--fps": reportFps = true; break;
                 case "--scene" when i + 1 < args.Length: scene = args[++i]; break;
@@ -54,6 +62,8 @@ public static class Program
         int socketPort = 0;
         if (server is not null && !TryEndpoint(server, out socketHost, out socketPort))
             return Bad("--server needs HOST:PORT", server);
+        if (server is not null && hallPort is not null)
+            return Bad("--hall-port is for the embedded hall and cannot go with --server", server);
 
         var demo = scene is not null;
         HallHost? hall = null;
@@ -61,10 +71,10 @@ public static class Program
         {
             if (server is null)
             {
-                hall = StartHall(hallData);
+                if (!TryStartHall(hallData, hallPort, httpPort, out hall)) return 4;
                 socketHost = "127.0.0.1";
-                socketPort = hall?.SocketPort ?? HallOptions.DefaultSocketPort;
-                httpPort = hall?.HttpPort ?? HallOptions.DefaultHttpPort;
+                socketPort = hall?.SocketPort ?? ConfiguredSocketPort;
+                httpPort = hall?.HttpPort ?? ConfiguredHttpPort;
             }
             else if (httpPort == 0)
             {
@@ -137,24 +147,45 @@ public static class Program
         return screenshot is not null && !saved ? 1 : 0;
     }
 
-    /// <summary>Starts the embedded hall on the configured ports; when a hall already serves them, that one is used.</summary>
-    private static HallHost? StartHall(string? dataFolder)
+    private static int ConfiguredSocketPort => AppConfig.SocketPort > 0 ? AppConfig.SocketPort : HallOptions.DefaultSocketPort;
+
+    private static int ConfiguredHttpPort => AppConfig.HttPort > 0 ? AppConfig.HttPort : HallOptions.DefaultHttpPort;
+
+    /// <summary>
+    /// Starts the embedded hall: on the given ports (0 = free ones), else on the configured ports, where a hall already
+    /// serving them is used instead (null). False when a port given on the command line is taken.
+    /// </summary>
+    private static bool TryStartHall(string? dataFolder, int? socketPort, int httpPort, out HallHost? hall)
     {
         var options = new HallOptions
         {
-            SocketPort = AppConfig.SocketPort > 0 ? AppConfig.SocketPort : HallOptions.DefaultSocketPort,
-            HttpPort = AppConfig.HttPort > 0 ? AppConfig.HttPort : HallOptions.DefaultHttpPort,
+            SocketPort = socketPort ?? ConfiguredSocketPort,
+            HttpPort = socketPort switch
+            {
+                null => ConfiguredHttpPort,
+                _ when httpPort > 0 => httpPort,
+                0 => 0,
+                var p => p.Value + 1,
+            },
             DataFolder = dataFolder,
             Log = Console.Out,
         };
         try
         {
-            return HallHost.StartAsync(options).GetAwaiter().GetResult();
+            hall = HallHost.StartAsync(options).GetAwaiter().GetResult();
+            return true;
+        }
+        catch (HallPortInUseException e) when (socketPort is null)
+        {
+            Console.WriteLine($"[desktop] port {e.Port} is already served: playing on the hall running there");
+            hall = null;
+            return true;
         }
         catch (HallPortInUseException e)
         {
-            Console.WriteLine($"[desktop] port {e.Port} is already served: playing on the hall running there");
-            return null;
+            Console.Error.WriteLine($"[desktop] port {e.Port} is already in use: the embedded hall cannot start");
+            hall = null;
+            return false;
         }
     }
 

@@ -7,9 +7,10 @@ public class GalleryWindowTests
     {
         Assert.True(WindowTests.CanOpenWindow, "SARN_REQUIRE_DISPLAY=1 but there is no display: set DISPLAY or install xvfb (xvfb-run)");
         var shot = Path.Combine(Path.GetTempPath(), $"sarn-gallery-{Guid.NewGuid():N}.png");
+        var data = WindowTests.TempDataFolder();
         try
         {
-            var (code, stdout, stderr) = WindowTests.RunDesktop("--scene", "gallery", "--screenshot", shot, "--frames", "30");
+            var (code, stdout, stderr) = WindowTests.RunDesktop(data, "--scene", "gallery", "--screenshot", shot, "--frames", "30");
             Assert.True(code == 0, $"exit code {code}: {stderr}{stdout}");
             Assert.DoesNotContain("[Error]", stderr);
             Assert.DoesNotContain("[Exception]", stderr);
@@ -21,6 +22,7 @@ public class GalleryWindowTests
         finally
         {
             try { File.Delete(shot); } catch { }
+            try { Directory.Delete(data, true); } catch { }
         }
     }
 }

@@ -38,48 +38,47 @@ public class WindowTests
     }
 
     /// <summary>Runs the desktop program with <paramref name="args"/> (under xvfb-run when there is no display),
-    /// its data in a temp folder; fails the test when it does not exit within 90 s.</summary>
-    internal static (int exitCode, string stdout, string stderr) RunDesktop(params string[] args)
+    /// its local application data in <paramref name="data"/> (the caller deletes it); fails the test when it does
+    /// not exit within 90 s.</summary>
+    internal static (int exitCode, string stdout, string stderr) RunDesktop(string data, params string[] args)
     {
         var dll = DesktopDll();
-        // The client's and the embedded hall's data go to a temp folder, not the user's own.
-        var data = Path.Combine(Path.GetTempPath(), $"sarn-window-{Guid.NewGuid():N}");
-        try
+        var psi = HasDisplay ? new ProcessStartInfo("dotnet") : new ProcessStartInfo(XvfbRun!);
+        if (!HasDisplay) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_DATA_HOME"] = data; // the local application data folder, the embedded hall's too
+        psi.Environment["SARN_DATA_DIR"] = Path.Combine(data, "Sarn");
+        psi.WorkingDirectory = Path.GetDirectoryName(dll)!;
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
         {
-            var psi = HasDisplay ? new ProcessStartInfo("dotnet") : new ProcessStartInfo(XvfbRun!);
-            if (!HasDisplay) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
-            psi.ArgumentList.Add(dll);
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.Environment["XDG_DATA_HOME"] = data; // the local application data folder, the embedded hall's too
-            psi.Environment["SARN_DATA_DIR"] = Path.Combine(data, "Sarn");
-            psi.WorkingDirectory = Path.GetDirectoryName(dll)!;
-            psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-            psi.UseShellExecute = false;
-            using var p = Process.Start(psi)!;
-            var stderr = p.StandardError.ReadToEndAsync();
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail($"The desktop program ({string.Join(' ', args)}) did not exit within 90 s");
-            }
-            return (p.ExitCode, stdout.Result, stderr.Result);
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"The desktop program ({string.Join(' ', args)}) did not exit within 90 s");
         }
-        finally
-        {
-            try { Directory.Delete(data, true); } catch { }
-        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
     }
+
+    internal static string TempDataFolder() => Path.Combine(Path.GetTempPath(), $"sarn-window-{Guid.NewGuid():N}");
 
     [WindowFact]
     public void Desktop_saves_a_screenshot_with_a_real_picture()
     {
         Assert.True(CanOpenWindow, "SARN_REQUIRE_DISPLAY=1 but there is no display: set DISPLAY or install xvfb (xvfb-run)");
         var shot = Path.Combine(Path.GetTempPath(), $"sarn-shot-{Guid.NewGuid():N}.png");
+        var data = TempDataFolder();
         try
         {
-            var (code, stdout, stderr) = RunDesktop("--screenshot", shot, "--frames", "5");
+            // A hall of its own on free ports: never another run's hall (a parallel test, a developer's hall).
+            var (code, stdout, stderr) = RunDesktop(data, "--hall-port", "0", "--hall-data", Path.Combine(data, "hall"), "--screenshot", shot, "--frames", "5");
             Assert.True(code == 0, $"exit code {code}: {stderr}{stdout}");
+            Assert.Contains("[hall] listening", stdout);
+            Assert.DoesNotContain("already served", stdout);
+            Assert.True(File.Exists(Path.Combine(data, "hall", "hall.db")), "the embedded hall did not use its own data folder");
             Assert.True(File.Exists(shot), "no screenshot written: " + stderr);
             var (w, h, colours) = PngColours(File.ReadAllBytes(shot));
             Assert.True(w >= 640 && h >= 360, $"screenshot is {w}x{h}");
@@ -88,6 +87,7 @@ public class WindowTests
         finally
         {
             try { File.Delete(shot); } catch { }
+            try { Directory.Delete(data, true); } catch { }
         }
     }
 

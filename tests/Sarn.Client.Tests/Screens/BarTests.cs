@@ -128,7 +128,7 @@ public sealed class BarTests : IDisposable
         var before = AppSession.Option.isEnableSoundEffect;
         _bed.Click("DialogSetupView/Panel/btnSound");
         Assert.Equal(!before, AppSession.Option.isEnableSoundEffect);
-        Assert.Equal(before, Sarn.App.Dialogs.ShellSound.SFXMuted);
+        Assert.Equal(before, Sarn.Foundation.SoundManager.Instance!.IsMuteSFX);
         _bed.Click("DialogSetupView/Panel/btnSound");
         Assert.Equal(before, AppSession.Option.isEnableSoundEffect);
         var vibrate = AppSession.Option.isEnableVibrate;
@@ -163,18 +163,39 @@ public sealed class BarTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void The_splash_applies_the_saved_options_once_when_start_up_completes(bool music, bool mutedMusic)
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_splash_applies_the_saved_options_once_and_starts_the_music_when_start_up_completes(bool music, bool autoLock)
     {
         AppSession.Option.isEnableSoundBG = music;
+        AppSession.Option.isEnableSoundEffect = !music;
+        AppSession.Option.isAutoLockScreen = autoLock;
+        Screen.SleepTimeout = 120;
         var go = new GameObject("Splash");
         go.SetActive(false);
         var splash = go.AddComponent<SplashScene>();
         splash.presenter_onLoadingChange(0.8f, "Loading from cache");
-        Assert.Equal(0, splash.Applied);
+        _bed.Frames();
+        var manager = Sarn.Foundation.SoundManager.Instance!;
+        Assert.Empty(manager.MusicSources);
+        Assert.Equal(120, Screen.SleepTimeout);
+
         splash.presenter_onLoadingChange(1f, "Done");
+        _bed.Frames();
         Assert.Equal(1, splash.Applied);
-        Assert.Equal(mutedMusic, Sarn.App.Dialogs.ShellSound.MusicMuted);
+        Assert.Equal(!music, manager.IsMuteMusic);
+        Assert.Equal(music, manager.IsMuteSFX);
+        Assert.Equal(autoLock ? SleepTimeout.NeverSleep : SleepTimeout.SystemSetting, Screen.SleepTimeout);
+        var track = Assert.Single(manager.MusicSources);
+        Assert.True(track.Loop);
+        Assert.Equal(0.5f, track.Volume);
+        Assert.Equal(music, track.IsPlaying);
+
+        // The switch stays silent until the saved option turns the music on.
+        if (!music)
+        {
+            Sarn.Foundation.SoundManager.MuteMusic(false);
+            Assert.True(track.IsPlaying);
+        }
     }
 }

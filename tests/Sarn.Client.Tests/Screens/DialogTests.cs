@@ -52,6 +52,35 @@ public sealed class DialogTests : IDisposable
         Assert.Equal(new bool?[] { true }, second);
     }
 
+    [Fact]
+    public void Windows_shown_with_sound_play_the_pop_up_and_the_effects_switch_silences_it()
+    {
+        AppSession.Option.isEnableSoundEffect = true;
+        var manager = Sarn.Foundation.SoundManager.Instance!;
+        Show(new DialogConfirm("T", "C", null));
+        Assert.Empty(manager.SFXSources);
+
+        Show(new DialogSetup());
+        var popup = Sarn.Foundation.SarnSound.Instance.DataMapping.First(m => m.type == Sarn.Foundation.SoundType.popup).clip;
+        var source = Assert.Single(manager.SFXSources);
+        Assert.Same(popup, source.Clip);
+        Assert.True(source.IsPlaying);
+        Assert.False(manager.IsMuteSFX);
+
+        _bed.Click("DialogSetupView/Panel/btnSound");
+        Assert.False(AppSession.Option.isEnableSoundEffect);
+        Assert.True(manager.IsMuteSFX);
+        Assert.False(source.IsPlaying);
+        Assert.True(source.Mute);
+
+        DialogSetupView.Instance.OnDestroyCall();
+        _bed.Frames(30);
+        Show(new DialogAnnouncement(null));
+        _bed.Wait(0.2f);
+        Assert.True(_bed.Exists("DialogNotifyView"));
+        Assert.Empty(manager.SFXSources);
+    }
+
     private static List<GameObject> GameObjectsNamed(string name) =>
         EngineObject.FindObjectsOfType<DialogConfirmView>().Select(v => v.GameObject).Where(g => g.Name == name).ToList();
 

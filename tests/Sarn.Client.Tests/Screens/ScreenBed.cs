@@ -20,6 +20,7 @@ internal sealed class ScreenBed : IDisposable
         App = new AppTestBed();
         Host = EngineHost.CreateHeadless(App.Folder);
         ShellScenes.Register(Host);
+        Sarn.Foundation.SarnSound.RegisterResource();
         FeatureWindows.Unopened.Clear();
         Opened.Clear();
         Application.UrlOpener = url => Opened.Add(url);

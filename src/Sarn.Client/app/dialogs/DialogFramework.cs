@@ -86,7 +86,7 @@ public abstract class BaseDialog<T, V> : ResourceSingleton<V>, IDialogView<T>
     public virtual void ShowDialog(T record, bool isSound)
     {
         data = record;
-        if (isSound) DialogSounds.PlayPopup();
+        if (isSound) SarnSound.Instance.Play(SoundType.popup, 1);
         if (labelTitle != null) labelTitle.Value = record.Title ?? "";
         if (labelContent != null) labelContent.Value = record.Content ?? "";
         SetCaption(buttonTrue, record.ButtonName(true));
@@ -269,12 +269,4 @@ public sealed class AniShowDialog : Component
     }
 
     protected override void OnDestroy() => _sequence?.Kill();
-}
-
-/// <summary>Where windows ask for the pop-up sound; silent until a sound service plugs in.</summary>
-public static class DialogSounds
-{
-    public static Action? Popup { get; set; }
-
-    public static void PlayPopup() => Popup?.Invoke();
 }

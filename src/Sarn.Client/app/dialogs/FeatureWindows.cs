@@ -43,33 +43,3 @@ public static class FeatureWindows
         Logger.LogWarning("{0}: this window is not built yet, so it opens nothing.", window);
     }
 }
-
-/// <summary>The sound calls the shell makes (mute switches, background music); silent until a sound service plugs in.</summary>
-public static class ShellSound
-{
-    public static Action<bool>? MuteMusicHandler { get; set; }
-    public static Action<bool>? MuteSFXHandler { get; set; }
-    public static Action? PlayBackgroundHandler { get; set; }
-
-    public static bool? MusicMuted { get; private set; }
-    public static bool? SFXMuted { get; private set; }
-
-    public static void MuteMusic(bool mute)
-    {
-        MusicMuted = mute;
-        MuteMusicHandler?.Invoke(mute);
-    }
-
-    public static void MuteSFX(bool mute)
-    {
-        SFXMuted = mute;
-        MuteSFXHandler?.Invoke(mute);
-    }
-
-    public static void PlayBackground() => PlayBackgroundHandler?.Invoke();
-
-    internal static void ResetForTests()
-    {
-        MusicMuted = SFXMuted = null;
-    }
-}

@@ -148,8 +148,8 @@ public sealed class DialogSetupView : BaseDialog<DialogSetup, DialogSetupView>
         option = APIGeneric.GetOptionInfo(out _);
         this.isSound = option.isEnableSoundEffect;
         isVibrate = option.isEnableVibrate;
-        ShellSound.MuteMusic(!option.isEnableSoundBG);
-        ShellSound.MuteSFX(!this.isSound);
+        SoundManager.MuteMusic(!option.isEnableSoundBG);
+        SoundManager.MuteSFX(!this.isSound);
         ShowSwitch(btnSound, this.isSound);
         ShowSwitch(btnVibrate, isVibrate);
     }
@@ -169,7 +169,7 @@ public sealed class DialogSetupView : BaseDialog<DialogSetup, DialogSetupView>
         ShowSwitch(btnSound, isSound);
         option.isEnableSoundEffect = isSound;
         APIGeneric.ChangeOptionInfo(option);
-        ShellSound.MuteSFX(!isSound);
+        SoundManager.MuteSFX(!isSound);
     }
 
     /// <summary>The vibration switch: shown only, never saved.</summary>

@@ -51,6 +51,7 @@ public sealed class SplashScreenPresenter
     {
         var app = SarnApp.Instance;
         app?.StartApplication(OnLoadConfig);
+        _ = SoundManager.Instance;
     }
 
     public void OnLoadConfig(float progress, string text) => Volatile.Read(ref _onLoadingChange)?.Invoke(progress, text);
@@ -87,10 +88,10 @@ public sealed class SplashScene : Component
         if (progress != 1.0f) return;
         Applied++;
         var option = APIGeneric.GetOptionInfo(out _);
-        ShellSound.MuteMusic(!option.isEnableSoundBG);
-        ShellSound.MuteSFX(!option.isEnableSoundEffect);
+        SoundManager.MuteMusic(!option.isEnableSoundBG);
+        SoundManager.MuteSFX(!option.isEnableSoundEffect);
         Screen.SleepTimeout = option.isAutoLockScreen ? SleepTimeout.NeverSleep : SleepTimeout.SystemSetting;
-        ShellSound.PlayBackground();
+        SarnSound.Instance.Play(SoundType.Background, 1);
     }
 }
 
