@@ -269,6 +269,7 @@ public sealed class RealtimeClient : IDisposable
         private readonly object _stateGate = new();
         private readonly SemaphoreSlim _writeLock = new(1, 1);
         private const int CallerWriteBytes = 16 * 1024;
+        private volatile bool _sendShut; // the goodbye is out and the socket half-closed: write nothing more
         private readonly ArrayBufferWriter<byte> _syncBuffer = new(CallerWriteBytes);
 
         /// <summary>
@@ -283,6 +284,7 @@ public sealed class RealtimeClient : IDisposable
             var release = true;
             try
             {
+                if (_sendShut) return true;
                 _syncBuffer.Clear();
                 Channel.Collect(link, _syncBuffer, CallerWriteBytes, strict: true);
                 if (_syncBuffer.WrittenCount == 0) return !Channel.HasPending(link);
@@ -363,6 +365,9 @@ public sealed class RealtimeClient : IDisposable
                 // no write under way (the goodbye may be in one); then half-close and let the server end the link,
                 // so the goodbye is read before any reset
                 var locked = await _writeLock.WaitAsync(500).ConfigureAwait(false);
+                // nothing is written after this (an ack, a late request): a write on a half-closed socket fails,
+                // the failure would reset the link, and the reset would throw away the goodbye unread
+                _sendShut = true;
                 link.ShutdownSend();
                 if (locked) _writeLock.Release();
                 if (Run is { } run) await Task.WhenAny(run, Task.Delay(5000)).ConfigureAwait(false);
@@ -373,6 +378,26 @@ public sealed class RealtimeClient : IDisposable
 
         private static byte[] ByeFrame() =>
             FrameCodec.Build(FrameKind.Bye, 0, new ParamObject().PutString("r", DisconnectReason.Manual), int.MaxValue, 4);
+
+        /// <summary>Tells the server why the client closes (so it ends the session rather than keep it); best effort, bounded.</summary>
+        private async Task SayByeAsync(ClientLink link, string message)
+        {
+            if (message.Length > 200) message = message[..200];
+            var bye = FrameCodec.Build(FrameKind.Bye, 0, new ParamObject().PutString("r", DisconnectReason.Unknown).PutString("m", message), int.MaxValue, 4);
+            if (!await _writeLock.WaitAsync(500).ConfigureAwait(false)) return;
+            try
+            {
+                if (_sendShut || (link.WritesOnCallerThread && !link.CanWriteNow)) return; // a blocking write: only when it cannot wait on the peer
+                await link.WriteAsync(bye, CancellationToken.None).AsTask().WaitAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+            }
+            finally
+            {
+                _writeLock.Release();
+            }
+        }
 
         /// <summary>Marks the link connected, unless a disconnect came during the handshake: then says goodbye on it and returns false.</summary>
         private async Task<bool> EnterConnectedAsync(ClientLink link)
@@ -386,6 +411,7 @@ public sealed class RealtimeClient : IDisposable
                 }
             }
             try { await link.WriteAsync(ByeFrame(), CancellationToken.None).AsTask().WaitAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false); } catch (Exception) { }
+            _sendShut = true;
             link.ShutdownSend();
             return false;
         }
@@ -601,6 +627,7 @@ public sealed class RealtimeClient : IDisposable
             {
                 client.Log(RealtimeLogLevel.Error, $"Malformed data from the server, closing: {e.Message}");
                 end = (EndKind.Malformed, e.Message);
+                await SayByeAsync(link, e.Message).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -624,7 +651,7 @@ public sealed class RealtimeClient : IDisposable
                     await _writeLock.WaitAsync(ct).ConfigureAwait(false);
                     try
                     {
-                        while (true)
+                        while (!_sendShut)
                         {
                             buffer.Clear();
                             Channel.Collect(link, buffer, 256 * 1024);

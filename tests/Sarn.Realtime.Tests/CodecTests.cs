@@ -144,6 +144,30 @@ public class CodecTests
     }
 
     [Fact]
+    public void Damaged_data_only_ever_fails_as_a_wire_error()
+    {
+        // every value type, then random bytes changed, cut or added: decoding either works or raises the wire error
+        var sample = new ParamObject();
+        foreach (var row in Values())
+            if ((string)row[0] != "long string") sample.PutParamObject((string)row[0], (ParamObject)row[1]);
+        var good = ParamCodec.Encode(sample);
+        var random = new Random(7);
+        for (var i = 0; i < 5_000; i++)
+        {
+            var bad = good.ToArray();
+            for (var n = random.Next(1, 4); n > 0; n--) bad[random.Next(bad.Length)] = (byte)random.Next(256);
+            var cut = random.Next(3) == 0 ? bad[..random.Next(bad.Length)] : bad;
+            try
+            {
+                ParamCodec.Decode(cut);
+            }
+            catch (WireFormatException)
+            {
+            }
+        }
+    }
+
+    [Fact]
     public void Numbers_are_big_endian_on_the_wire()
     {
         var bytes = ParamCodec.Encode(new ParamObject().PutInt("i", 0x01020304));

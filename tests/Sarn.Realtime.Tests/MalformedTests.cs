@@ -218,20 +218,37 @@ public class ClientMalformedTests
         Assert.DoesNotContain(RealtimeEventType.ConnectionRetry, log.Types);
         Assert.Single(log.Logs, l => l.Level == RealtimeLogLevel.Error && l.Message.Contains(reason));
         client.Dispose();
+        // the client said why it closed
+        Wait.Until(() =>
+        {
+            var seq = new ReadOnlySequence<byte>(server.Received);
+            while (FrameCodec.TryRead(ref seq, 1 << 20, 64, out var f))
+                if (f.Kind == FrameKind.Bye && f.Body!.GetString("r") == "unknown" && f.Body.GetString("m").Contains(reason)) return true;
+            return false;
+        }, what: "a goodbye with the reason");
     }
 
     private interface IPeer : IAsyncDisposable
     {
         int Port { get; }
+
+        /// <summary>Every byte the client sent after its hello (socket) or in its sends (tunnel).</summary>
+        byte[] Received { get; }
     }
 
     /// <summary>Answers the hello with <c>reply</c> and then keeps the connection open, reading.</summary>
     private sealed class SocketServer : IPeer
     {
         private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly List<byte> _received = [];
         private Task _serve = Task.CompletedTask;
 
         public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+        public byte[] Received
+        {
+            get { lock (_received) return [.. _received]; }
+        }
 
         public static SocketServer Start(byte[] reply)
         {
@@ -244,7 +261,15 @@ public class ClientMalformedTests
                 var buf = new byte[4096];
                 _ = await stream.ReadAsync(buf); // the hello
                 await stream.WriteAsync(reply);
-                try { while (await stream.ReadAsync(buf) > 0) { } } catch (IOException) { }
+                try
+                {
+                    int n;
+                    while ((n = await stream.ReadAsync(buf)) > 0)
+                        lock (s._received) s._received.AddRange(buf.AsSpan(0, n));
+                }
+                catch (IOException)
+                {
+                }
             });
             return s;
         }
@@ -260,8 +285,14 @@ public class ClientMalformedTests
     private sealed class TunnelServer : IPeer
     {
         private WebApplication _app = null!;
+        private readonly List<byte> _received = [];
 
         public int Port { get; private set; }
+
+        public byte[] Received
+        {
+            get { lock (_received) return [.. _received]; }
+        }
 
         public static async Task<TunnelServer> StartAsync(byte[] reply)
         {
@@ -271,10 +302,13 @@ public class ClientMalformedTests
             var app = builder.Build();
             var hello = new TaskCompletionSource();
             var polls = 0;
+            var peer = new TunnelServer();
             app.MapPost("/realtime/open", () => Results.Text("L1"));
             app.MapPost("/realtime/L1/send", async (HttpContext h) =>
             {
-                await h.Request.Body.CopyToAsync(Stream.Null);
+                using var body = new MemoryStream();
+                await h.Request.Body.CopyToAsync(body);
+                if (hello.Task.IsCompleted) lock (peer._received) peer._received.AddRange(body.ToArray());
                 hello.TrySetResult();
                 return Results.NoContent();
             });
@@ -291,7 +325,9 @@ public class ClientMalformedTests
             app.MapPost("/realtime/L1/close", () => Results.NoContent());
             await app.StartAsync();
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            return new TunnelServer { _app = app, Port = new Uri(address).Port };
+            peer._app = app;
+            peer.Port = new Uri(address).Port;
+            return peer;
         }
 
         public async ValueTask DisposeAsync() => await _app.DisposeAsync();

@@ -565,10 +565,11 @@ public sealed class RealtimeServer : IAsyncDisposable
         lock (_endGate)
         {
             if (session.Link != link) return;
+            keep = !session.IsEnded && session.WindowSeconds > 0 && !_stopping;
+            // stamped before the link is seen gone: the sweep (and anyone watching IsConnected) reads them unlocked
+            if (keep) session.DroppedAt = _o.TimeProvider.GetTimestamp();
             session.Link = null;
             session.Channel.Detach(link);
-            keep = !session.IsEnded && session.WindowSeconds > 0 && !_stopping;
-            if (keep) session.DroppedAt = _o.TimeProvider.GetTimestamp();
         }
         if (keep) Emit(RealtimeLogLevel.Info, $"{session}: link dropped ({reason}), kept for {session.WindowSeconds} s");
         else EndSession(session, DisconnectReason.Unknown, tellClient: false);
@@ -591,7 +592,11 @@ public sealed class RealtimeServer : IAsyncDisposable
                 session.Channel.OnAck(f.Seq);
                 return true;
             case FrameKind.Bye:
-                EndSession(session, DisconnectReason.Manual, tellClient: false);
+                // "manual" for a disconnect on request; "unknown" when the client found our data malformed
+                var unknown = f.Body!.TryGetValue("r", out var r) && r is DisconnectReason.Unknown;
+                if (unknown)
+                    Emit(RealtimeLogLevel.Warn, $"{session}: client closed: {(f.Body.TryGetValue("m", out var m) && m is string text ? text[..Math.Min(text.Length, 200)] : "unknown")}");
+                EndSession(session, unknown ? DisconnectReason.Unknown : DisconnectReason.Manual, tellClient: false);
                 return false;
             case FrameKind.Login or FrameKind.Logout or FrameKind.Extension:
                 break;
