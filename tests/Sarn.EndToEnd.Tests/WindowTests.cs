@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 
 namespace Sarn.EndToEnd.Tests;
 
@@ -89,6 +90,73 @@ public class WindowTests
             try { File.Delete(shot); } catch { }
             try { Directory.Delete(data, true); } catch { }
         }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    [WindowFact]
+    public async Task Desktop_closes_cleanly_on_SIGTERM()
+    {
+        if (!OperatingSystem.IsLinux()) return; // no SIGTERM to send elsewhere
+        Assert.True(CanOpenWindow, "SARN_REQUIRE_DISPLAY=1 but there is no display: set DISPLAY or install xvfb (xvfb-run)");
+        var dll = DesktopDll();
+        var data = Path.Combine(Path.GetTempPath(), $"sarn-term-{Guid.NewGuid():N}");
+        var psi = HasDisplay ? new ProcessStartInfo("dotnet") : new ProcessStartInfo(XvfbRun!);
+        if (!HasDisplay) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add("dotnet"); }
+        foreach (var a in new[] { dll, "--hall-port", "0", "--hall-data", Path.Combine(data, "hall") }) psi.ArgumentList.Add(a);
+        psi.Environment["SARN_DATA_DIR"] = data;
+        psi.WorkingDirectory = Path.GetDirectoryName(dll)!;
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        using var p = Process.Start(psi)!;
+        var seen = new System.Text.StringBuilder();
+        var up = new TaskCompletionSource();
+        async Task Watch(StreamReader stream)
+        {
+            // The engine's log goes to either stream; up once the first scene has begun.
+            while (await stream.ReadLineAsync() is { } line)
+            {
+                lock (seen) seen.AppendLine(line);
+                if (line.Contains("BeginScene", StringComparison.Ordinal)) up.TrySetResult();
+            }
+        }
+        _ = Task.WhenAll(Watch(p.StandardOutput), Watch(p.StandardError));
+        try
+        {
+            var started = await Task.WhenAny(up.Task, Task.Delay(TimeSpan.FromSeconds(60))) == up.Task;
+            Assert.True(started, "no first scene within 60 s: " + seen);
+            var desktop = HasDisplay ? p.Id : ChildNamed(p.Id, "dotnet") ?? p.Id;
+            Assert.Equal(0, kill(desktop, 15));
+            await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal(0, p.ExitCode);
+            // A quit that ran its course saved the client's cache on the way out.
+            Assert.True(File.Exists(Path.Combine(data, Sarn.Foundation.DeviceCacheService.FileName)), "SIGTERM ended the program without its quit: " + seen);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            try { Directory.Delete(data, true); } catch { }
+        }
+    }
+
+    /// <summary>The first child process of <paramref name="parent"/> with the given name (Linux).</summary>
+    private static int? ChildNamed(int parent, string name)
+    {
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var close = stat.LastIndexOf(')');
+                var comm = stat[(stat.IndexOf('(') + 1)..close];
+                var ppid = int.Parse(stat[(close + 2)..].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+                if (ppid == parent && comm == name) return pid;
+            }
+            catch (IOException) { }
+        }
+        return null;
     }
 
     /// <summary>Size and number of distinct colours of an 8-bit RGB or RGBA PNG.</summary>

@@ -76,7 +76,6 @@ public sealed class FooterMenuView : ResourceSingleton<FooterMenuView>
         Bind(btnSetup?.GetComponent<Button>(), OnBtnSetting);
         Bind(btnSupport?.GetComponent<Button>(), OnBtnSupport);
         Bind(btnUpGold?.GetComponent<Button>(), OnBtnRecharge);
-        Bind(btnGuideGame?.GetComponent<Button>(), OnBtnStore);
         headerMenu ??= HeaderMenuView.IsAwake ? HeaderMenuView.Instance : null;
     }
 

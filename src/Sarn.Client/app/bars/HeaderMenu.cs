@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Sarn.App.Dialogs;
+using Sarn.App.Kit;
 using Sarn.App.Screens;
 using Sarn.Engine;
 using Sarn.Engine.UI;
@@ -45,7 +46,7 @@ public sealed class HeaderMenuView : ResourceSingleton<HeaderMenuView>, IHeaderM
     public string rickNameGame = "<color=white>{0}</color>";
     public string rickBetGame = "Bet: <color=orange>{0}</color> || Id: <color=teal>{1}</color>";
 
-    private readonly List<(Button Button, Action Handler)> _bound = new();
+    private readonly ClickBindings _bound = new();
     private DataInbox? _inbox;
 
     protected override void Start()
@@ -69,16 +70,12 @@ public sealed class HeaderMenuView : ResourceSingleton<HeaderMenuView>, IHeaderM
 
     private void Bind(GameObject? go, Action handler)
     {
-        var button = go?.GetComponent<Button>();
-        if (button == null) return;
-        button.OnClick.AddListener(handler);
-        _bound.Add((button, handler));
+        _bound.Add(go?.GetComponent<Button>(), handler);
     }
 
     protected override void OnDisable()
     {
-        foreach (var (button, handler) in _bound) button.OnClick.RemoveListener(handler);
-        _bound.Clear();
+        _bound.RemoveAll();
         presenter?.ViewEnd();
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Sarn.App.Kit;
 using Sarn.Engine;
 using Sarn.Engine.UI;
 using Sarn.Foundation;
@@ -76,7 +77,7 @@ public abstract class BaseDialog<T, V> : ResourceSingleton<V>, IDialogView<T>
     public GameObject? buttonNull;
     public T? data;
 
-    private readonly List<(Button Button, Action Handler)> _hooked = new();
+    private readonly ClickBindings _hooked = new();
 
     /// <summary>The value the close button reports.</summary>
     protected virtual bool? NullButtonValue => true;
@@ -117,18 +118,13 @@ public abstract class BaseDialog<T, V> : ResourceSingleton<V>, IDialogView<T>
 
     private void Hook(GameObject? go)
     {
-        var button = go?.GetComponent<Button>();
-        if (button == null || go == null) return;
-        Action handler = () => OnClickButton(go);
-        button.OnClick.AddListener(handler);
-        _hooked.Add((button, handler));
+        if (go != null) _hooked.Add(go.GetComponent<Button>(), () => OnClickButton(go));
     }
 
     /// <summary>Removes every click handler of the three buttons.</summary>
     public virtual void OnDeactivated()
     {
-        foreach (var (button, handler) in _hooked) button.OnClick.RemoveListener(handler);
-        _hooked.Clear();
+        _hooked.RemoveAll();
     }
 
     public virtual void OnPressButton(bool? value, T? record)

@@ -1,4 +1,5 @@
 using System.Collections;
+using Sarn.App.Kit;
 using Sarn.Engine;
 using Sarn.Engine.UI;
 using Sarn.Foundation;
@@ -28,7 +29,7 @@ public sealed class DialogCreateRoomView : BaseDialog<DialogCreateRoom, DialogCr
     public long money;
     public Text? titleHeader;
 
-    private readonly List<(Button Button, Action Handler)> _stakeHandlers = new();
+    private readonly ClickBindings _stakeHandlers = new();
 
     protected override void Start()
     {
@@ -41,7 +42,7 @@ public sealed class DialogCreateRoomView : BaseDialog<DialogCreateRoom, DialogCr
     {
         base.ShowDialog(record, isSound);
         money = record.money;
-        RemoveStakeHandlers();
+        _stakeHandlers.RemoveAll();
         var stakes = Util.Stakes.stakesMoney;
         var first = Util.Stakes.GetIndexStakeMoney(money);
         for (var i = 0; i < lsBtnRoom.Count; i++)
@@ -54,9 +55,7 @@ public sealed class DialogCreateRoomView : BaseDialog<DialogCreateRoom, DialogCr
             var bet = stakes[index];
             var caption = button.GetComponentInChildren<Text>(true);
             if (caption != null) caption.Value = Util.Convert.ConvertShortcutMoney(bet);
-            Action handler = () => OnClickCreateRoom(button, bet);
-            button.OnClick.AddListener(handler);
-            _stakeHandlers.Add((button, handler));
+            _stakeHandlers.Add(button, () => OnClickCreateRoom(button, bet));
         }
     }
 
@@ -87,15 +86,9 @@ public sealed class DialogCreateRoomView : BaseDialog<DialogCreateRoom, DialogCr
         SarnApp.HideBottomBanner();
     }
 
-    private void RemoveStakeHandlers()
-    {
-        foreach (var (button, handler) in _stakeHandlers) button.OnClick.RemoveListener(handler);
-        _stakeHandlers.Clear();
-    }
-
     public override void OnDeactivated()
     {
-        RemoveStakeHandlers();
+        _stakeHandlers.RemoveAll();
         base.OnDeactivated();
         SarnApp.HideBottomBanner();
     }

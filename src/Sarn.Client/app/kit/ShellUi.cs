@@ -185,3 +185,23 @@ public static class ShellUi
         if (text != null) text.Value = caption;
     }
 }
+
+/// <summary>Click handlers a view adds to its buttons while it is active, removed together.</summary>
+public sealed class ClickBindings
+{
+    private readonly List<(Button Button, Action Handler)> _bound = new();
+
+    /// <summary>Adds the handler to the button's click; a missing button is skipped.</summary>
+    public void Add(Button? button, Action handler)
+    {
+        if (button == null) return;
+        button.OnClick.AddListener(handler);
+        _bound.Add((button, handler));
+    }
+
+    public void RemoveAll()
+    {
+        foreach (var (button, handler) in _bound) button.OnClick.RemoveListener(handler);
+        _bound.Clear();
+    }
+}

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Sarn.App.Bars;
 using Sarn.App.Dialogs;
+using Sarn.App.Kit;
 using Sarn.Engine;
 using Sarn.Engine.UI;
 using Sarn.Foundation;
@@ -80,7 +81,7 @@ public sealed class WorldGameScene : Component, IWorldGameView
     public GameObject? popupAds;
     public GameObject? popupEvent;
 
-    private readonly List<(Button Button, Action Handler)> _bound = new();
+    private readonly ClickBindings _bound = new();
 
     public Button? GameButton(string field) => field switch
     {
@@ -96,17 +97,11 @@ public sealed class WorldGameScene : Component, IWorldGameView
         Bind(btnAds, () => SarnApp.Instance?.ShowCalyx());
     }
 
-    private void Bind(Button? button, Action handler)
-    {
-        if (button == null) return;
-        button.OnClick.AddListener(handler);
-        _bound.Add((button, handler));
-    }
+    private void Bind(Button? button, Action handler) => _bound.Add(button, handler);
 
     protected override void OnDisable()
     {
-        foreach (var (button, handler) in _bound) button.OnClick.RemoveListener(handler);
-        _bound.Clear();
+        _bound.RemoveAll();
         presenter?.ViewEnd();
     }
 

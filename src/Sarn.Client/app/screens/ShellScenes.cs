@@ -143,23 +143,30 @@ public static class ShellScenes
 
     // ---------------- bars ----------------
 
-    private static GameObject BuildHeader()
+    /// <summary>A bar's root on its own canvas (depth 3) with its strip along the top (edge 1) or the bottom (edge 0).</summary>
+    private static GameObject BarRoot(string name, float edge, float height, out GameObject bar)
     {
-        var root = new GameObject(nameof(HeaderMenuView)) { Tag = "Bar" };
+        var root = new GameObject(name) { Tag = "Bar" };
         root.SetActive(false);
         root.RectTransform.Stretch();
         var canvas = root.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
         canvas.SortingOrder = 3;
 
-        var bar = ShellUi.Node(root.Transform, "Bar");
+        bar = ShellUi.Node(root.Transform, "Bar");
         var br = bar.RectTransform;
-        br.AnchorMin = new Vector2(0, 1);
-        br.AnchorMax = new Vector2(1, 1);
-        br.Pivot = new Vector2(0.5f, 1);
-        br.SizeDelta = new Vector2(0, 84);
+        br.AnchorMin = new Vector2(0, edge);
+        br.AnchorMax = new Vector2(1, edge);
+        br.Pivot = new Vector2(0.5f, edge);
+        br.SizeDelta = new Vector2(0, height);
         br.AnchoredPosition = Vector2.Zero;
         ShellUi.AddImage(bar, ShellUi.UiSprite("panel"), sliced: true);
+        return root;
+    }
+
+    private static GameObject BuildHeader()
+    {
+        var root = BarRoot(nameof(HeaderMenuView), 1, 84, out var bar);
 
         var view = root.AddComponent<HeaderMenuView>();
         var back = ShellUi.IconButton(bar.Transform, "btnBack", "←", Color.FromBytes(40, 110, 190), new Vector2(0, 0.5f), new Vector2(46, 0), 54, 22);
@@ -274,21 +281,7 @@ public static class ShellScenes
 
     private static GameObject BuildFooter()
     {
-        var root = new GameObject(nameof(FooterMenuView)) { Tag = "Bar" };
-        root.SetActive(false);
-        root.RectTransform.Stretch();
-        var canvas = root.AddComponent<Canvas>();
-        canvas.OverrideSorting = true;
-        canvas.SortingOrder = 3;
-
-        var bar = ShellUi.Node(root.Transform, "Bar");
-        var br = bar.RectTransform;
-        br.AnchorMin = new Vector2(0, 0);
-        br.AnchorMax = new Vector2(1, 0);
-        br.Pivot = new Vector2(0.5f, 0);
-        br.SizeDelta = new Vector2(0, 92);
-        br.AnchoredPosition = Vector2.Zero;
-        ShellUi.AddImage(bar, ShellUi.UiSprite("panel"), sliced: true);
+        var root = BarRoot(nameof(FooterMenuView), 0, 92, out var bar);
 
         var view = root.AddComponent<FooterMenuView>();
         (string Name, string Glyph, string Caption, Color Colour)[] items =
