@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Sarn.App.Screens;
 using Sarn.Engine;
 using Sarn.Foundation;
@@ -95,10 +94,6 @@ public static class Program
         int result;
         using (var host = new EngineHost(new EngineOptions { Backend = backend }))
         {
-            // Ctrl+C and SIGTERM close the window the way its close button does (the hall then stops cleanly).
-            void QuitOnSignal(PosixSignalContext c) { c.Cancel = true; host.Post(Application.Quit); }
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
             AudioSystem.InitializeDevice();
             if (demo)
             {

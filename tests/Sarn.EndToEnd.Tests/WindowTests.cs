@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 
 namespace Sarn.EndToEnd.Tests;
 
@@ -37,38 +38,49 @@ public class WindowTests
         throw new FileNotFoundException("Sarn.Desktop.dll not found; build the solution first");
     }
 
+    /// <summary>Runs the desktop program with <paramref name="args"/> (under xvfb-run when there is no display),
+    /// its local application data in <paramref name="data"/> (the caller deletes it); fails the test when it does
+    /// not exit within 90 s.</summary>
+    internal static (int exitCode, string stdout, string stderr) RunDesktop(string data, params string[] args)
+    {
+        var dll = DesktopDll();
+        var psi = HasDisplay ? new ProcessStartInfo("dotnet") : new ProcessStartInfo(XvfbRun!);
+        if (!HasDisplay) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_DATA_HOME"] = data; // the local application data folder, the embedded hall's too
+        psi.Environment["SARN_DATA_DIR"] = Path.Combine(data, "Sarn");
+        psi.WorkingDirectory = Path.GetDirectoryName(dll)!;
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"The desktop program ({string.Join(' ', args)}) did not exit within 90 s");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    internal static string TempDataFolder() => Path.Combine(Path.GetTempPath(), $"sarn-window-{Guid.NewGuid():N}");
+
     [WindowFact]
     public void Desktop_saves_a_screenshot_with_a_real_picture()
     {
         Assert.True(CanOpenWindow, "SARN_REQUIRE_DISPLAY=1 but there is no display: set DISPLAY or install xvfb (xvfb-run)");
-        var dll = DesktopDll();
         var shot = Path.Combine(Path.GetTempPath(), $"sarn-shot-{Guid.NewGuid():N}.png");
-        // The client's and the embedded hall's data go to a temp folder, not the user's own.
-        var data = Path.Combine(Path.GetTempPath(), $"sarn-window-{Guid.NewGuid():N}");
+        var data = TempDataFolder();
         try
         {
-            var psi = HasDisplay ? new ProcessStartInfo("dotnet") : new ProcessStartInfo(XvfbRun!);
-            if (!HasDisplay) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add("dotnet"); }
             // A hall of its own on free ports: never another run's hall (a parallel test, a developer's hall).
-            foreach (var a in new[] { dll, "--hall-port", "0", "--hall-data", Path.Combine(data, "hall"), "--screenshot", shot, "--frames", "5" })
-                psi.ArgumentList.Add(a);
-            psi.Environment["SARN_DATA_DIR"] = data;
-            psi.WorkingDirectory = Path.GetDirectoryName(dll)!;
-            psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-            psi.UseShellExecute = false;
-            using var p = Process.Start(psi)!;
-            var stderr = p.StandardError.ReadToEndAsync();
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("The desktop program did not exit within 90 s");
-            }
-            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result}{stdout.Result}");
-            Assert.Contains("[hall] listening", stdout.Result);
-            Assert.DoesNotContain("already served", stdout.Result);
+            var (code, stdout, stderr) = RunDesktop(data, "--hall-port", "0", "--hall-data", Path.Combine(data, "hall"), "--screenshot", shot, "--frames", "5");
+            Assert.True(code == 0, $"exit code {code}: {stderr}{stdout}");
+            Assert.Contains("[hall] listening", stdout);
+            Assert.DoesNotContain("already served", stdout);
             Assert.True(File.Exists(Path.Combine(data, "hall", "hall.db")), "the embedded hall did not use its own data folder");
-            Assert.True(File.Exists(shot), "no screenshot written: " + stderr.Result);
+            Assert.True(File.Exists(shot), "no screenshot written: " + stderr);
             var (w, h, colours) = PngColours(File.ReadAllBytes(shot));
             Assert.True(w >= 640 && h >= 360, $"screenshot is {w}x{h}");
             Assert.True(colours > 64, $"only {colours} distinct colours: the picture looks empty");
@@ -78,6 +90,73 @@ public class WindowTests
             try { File.Delete(shot); } catch { }
             try { Directory.Delete(data, true); } catch { }
         }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    [WindowFact]
+    public async Task Desktop_closes_cleanly_on_SIGTERM()
+    {
+        if (!OperatingSystem.IsLinux()) return; // no SIGTERM to send elsewhere
+        Assert.True(CanOpenWindow, "SARN_REQUIRE_DISPLAY=1 but there is no display: set DISPLAY or install xvfb (xvfb-run)");
+        var dll = DesktopDll();
+        var data = Path.Combine(Path.GetTempPath(), $"sarn-term-{Guid.NewGuid():N}");
+        var psi = HasDisplay ? new ProcessStartInfo("dotnet") : new ProcessStartInfo(XvfbRun!);
+        if (!HasDisplay) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add("dotnet"); }
+        foreach (var a in new[] { dll, "--hall-port", "0", "--hall-data", Path.Combine(data, "hall") }) psi.ArgumentList.Add(a);
+        psi.Environment["SARN_DATA_DIR"] = data;
+        psi.WorkingDirectory = Path.GetDirectoryName(dll)!;
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        using var p = Process.Start(psi)!;
+        var seen = new System.Text.StringBuilder();
+        var up = new TaskCompletionSource();
+        async Task Watch(StreamReader stream)
+        {
+            // The engine's log goes to either stream; up once the first scene has begun.
+            while (await stream.ReadLineAsync() is { } line)
+            {
+                lock (seen) seen.AppendLine(line);
+                if (line.Contains("BeginScene", StringComparison.Ordinal)) up.TrySetResult();
+            }
+        }
+        _ = Task.WhenAll(Watch(p.StandardOutput), Watch(p.StandardError));
+        try
+        {
+            var started = await Task.WhenAny(up.Task, Task.Delay(TimeSpan.FromSeconds(60))) == up.Task;
+            Assert.True(started, "no first scene within 60 s: " + seen);
+            var desktop = HasDisplay ? p.Id : ChildNamed(p.Id, "dotnet") ?? p.Id;
+            Assert.Equal(0, kill(desktop, 15));
+            await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal(0, p.ExitCode);
+            // A quit that ran its course saved the client's cache on the way out.
+            Assert.True(File.Exists(Path.Combine(data, Sarn.Foundation.DeviceCacheService.FileName)), "SIGTERM ended the program without its quit: " + seen);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            try { Directory.Delete(data, true); } catch { }
+        }
+    }
+
+    /// <summary>The first child process of <paramref name="parent"/> with the given name (Linux).</summary>
+    private static int? ChildNamed(int parent, string name)
+    {
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var close = stat.LastIndexOf(')');
+                var comm = stat[(stat.IndexOf('(') + 1)..close];
+                var ppid = int.Parse(stat[(close + 2)..].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+                if (ppid == parent && comm == name) return pid;
+            }
+            catch (IOException) { }
+        }
+        return null;
     }
 
     /// <summary>Size and number of distinct colours of an 8-bit RGB or RGBA PNG.</summary>
