@@ -414,8 +414,8 @@ public sealed class SortTable : Component
         btnState?.OnClick.AddListener(() => OnClickSortDataTable(3));
     }
 
-    /// <summary>The State column's key: 0 open, 1 full, 2 running.</summary>
-    public static int StateKey(DataRoomInfo room) => room.gameState != 0 ? 2 : room.userCount < room.maxUsers ? 0 : 1;
+    /// <summary>The State column's key, the row's state: 0 open, 1 full, 2 running.</summary>
+    public static int StateKey(DataRoomInfo room) => LobbyRow.SlideIndex(room);
 
     public void OnClickSortDataTable(int column)
     {
