@@ -195,6 +195,8 @@ public class LifecycleTests : EngineTest
         public GameObject? Inner;
         public GameObject? Outside;
         public List<Transform> Items = new();
+        public Dictionary<string, GameObject> ByName = new(StringComparer.OrdinalIgnoreCase);
+        public HashSet<GameObject> Picked = new();
         public int Value;
         public EngineEvent Clicked = new();
     }
@@ -208,6 +210,7 @@ public class LifecycleTests : EngineTest
         inner.Transform.SetParent(root.Transform);
         var h = root.AddComponent<Holder>();
         h.Inner = inner; h.Outside = outside; h.Value = 7; h.Items.Add(inner.Transform);
+        h.ByName["inner"] = inner; h.ByName["outside"] = outside; h.Picked.Add(inner);
         int clicks = 0;
         h.Clicked.AddListener(() => clicks++);
         inner.AddComponent<Recorder>();
@@ -222,6 +225,12 @@ public class LifecycleTests : EngineTest
         Assert.Same(outside, ch.Outside);
         Assert.NotSame(h.Items, ch.Items);
         Assert.Same(ch.Inner!.Transform, ch.Items[0]);
+        // Sets and maps are the copy's own (same comparer), pointing into the copy too.
+        Assert.NotSame(h.ByName, ch.ByName);
+        Assert.Same(ch.Inner, ch.ByName["INNER"]);
+        Assert.Same(outside, ch.ByName["outside"]);
+        Assert.NotSame(h.Picked, ch.Picked);
+        Assert.Equal([ch.Inner], ch.Picked);
         Assert.Equal(0, ch.Clicked.ListenerCount);
         Assert.Equal(["Inner:Awake", "Inner:OnEnable"], J);
         var compCopy = GameObject.Instantiate(h);

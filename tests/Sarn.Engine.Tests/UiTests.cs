@@ -250,6 +250,10 @@ public class UiTests : EngineTest
         Host.Step();
         Assert.Equal("Tiền", Host.Headless.DrawnText[0]);
         Assert.Equal(40, t.PreferredWidth, 3);
+        // A size that is no number is shown as written and does not upset the measure.
+        t.Value = "<size=NaN>ab</size>";
+        Host.Step();
+        Assert.Equal(120, t.PreferredWidth, 3); // the tag is shown, its closing tag is read
     }
 
     [Fact]

@@ -5,7 +5,8 @@ using Sarn.Engine.UI;
 namespace Sarn.Engine;
 
 /// <summary>Copies object trees for <see cref="EngineObject.Instantiate{T}"/>. Component fields are copied;
-/// references to objects inside the copied tree are pointed at their copies; arrays and lists are copied;
+/// references to objects inside the copied tree are pointed at their copies; arrays, lists, dictionaries and hash
+/// sets are copied;
 /// delegates are dropped and <see cref="IEngineCloneable"/> fields clone themselves (events start empty).</summary>
 internal static class ObjectCloner
 {
@@ -107,6 +108,13 @@ internal static class ObjectCloner
         }
     }
 
+    static bool IsGeneric(object v, Type definition) => v.GetType() is { IsGenericType: true } t && t.GetGenericTypeDefinition() == definition;
+
+    static object? ComparerOf(object collection) => collection.GetType().GetProperty("Comparer")!.GetValue(collection);
+
+    static object? Remap(object? item, Dictionary<EngineObject, EngineObject> map)
+        => item is EngineObject e && map.TryGetValue(e, out var m) ? m : item;
+
     static void FixFields(Component c, Dictionary<EngineObject, EngineObject> map)
     {
         foreach (var f in Fields(c.GetType()))
@@ -127,10 +135,25 @@ internal static class ObjectCloner
                         nv = copy;
                         break;
                     }
-                case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                case IList list when IsGeneric(v, typeof(List<>)):
                     {
                         var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
-                        foreach (var item in list) copy.Add(item is EngineObject e && map.TryGetValue(e, out var me) ? me : item);
+                        foreach (var item in list) copy.Add(Remap(item, map));
+                        nv = copy;
+                        break;
+                    }
+                case IDictionary dict when IsGeneric(v, typeof(Dictionary<,>)):
+                    {
+                        var copy = (IDictionary)Activator.CreateInstance(v.GetType(), ComparerOf(v))!;
+                        foreach (DictionaryEntry e in dict) copy[Remap(e.Key, map)!] = Remap(e.Value, map);
+                        nv = copy;
+                        break;
+                    }
+                case IEnumerable set when IsGeneric(v, typeof(HashSet<>)):
+                    {
+                        var copy = Activator.CreateInstance(v.GetType(), ComparerOf(v))!;
+                        var add = v.GetType().GetMethod("Add")!;
+                        foreach (var item in set) add.Invoke(copy, [Remap(item, map)]);
                         nv = copy;
                         break;
                     }

@@ -137,7 +137,7 @@ public class Text : Graphic, ILayoutElement
         }
         else if (tag.StartsWith("size="))
         {
-            if (!float.TryParse(tag[5..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var size) || size <= 0) return false;
+            if (!float.TryParse(tag[5..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var size) || !float.IsFinite(size) || size <= 0) return false;
             stack.Add(style);
             style.Size = size;
         }
