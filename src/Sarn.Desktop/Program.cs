@@ -11,19 +11,21 @@ namespace Sarn.Desktop;
 public static class Program
 {
     private const string Usage =
-        "Sarn [--server HOST:PORT] [--http-port N] [--hall-port N] [--hall-data DIR] [--screenshot FILE] [--frames N] [--fps] [--scene NAME]\n" +
+        "Sarn [--server HOST:PORT] [--http-port N] [--hall-port N] [--hall-data DIR] [--screenshot FILE [--after-scene NAME]] [--frames N] [--fps] [--scene NAME]\n" +
         "  --server      play on the hall at HOST:PORT (its web server on --http-port, default PORT + 1)\n" +
         "                instead of starting the embedded hall\n" +
         "  --hall-port   socket port of the embedded hall (its web server on --http-port, default N + 1);\n" +
         "                0 picks free ports. Without it the configured ports are used, or the hall already there\n" +
         "  --hall-data   data folder of the embedded hall\n" +
         "  --screenshot  save the window after --frames frames (default 10) and quit\n" +
+        "  --after-scene count those frames from when the engine scene NAME is shown (e.g. LoginScene);\n" +
+        "                exit 1 when it is not shown within 60 s\n" +
         "  --scene       show a drawing demo instead of the client: placeholder (a table), art (the generated sprites)\n" +
         "                or gallery (the widgets)";
 
     public static int Main(string[] args)
     {
-        string? screenshot = null, server = null, hallData = null;
+        string? screenshot = null, server = null, hallData = null, afterScene = null;
         int frames = 0, httpPort = 0;
         int? hallPort = null;
         bool reportFps = false;
@@ -33,6 +35,7 @@ public static class Program
             switch (args[i])
             {
                 case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
+                case "--after-scene" when i + 1 < args.Length: afterScene = args[++i]; break;
                 case "--server" when i + 1 < args.Length: server = args[++i]; break;
                 case "--hall-data" when i + 1 < args.Length: hallData = args[++i]; break;
                 case "--frames" when i + 1 < args.Length:
@@ -113,21 +116,32 @@ public static class Program
                 ShellScenes.Register(host);
                 host.Scenes.LoadScene(ShellScenes.Splash);
             }
-            result = RunWindow(host, backend, screenshot, frames, reportFps);
+            result = RunWindow(host, backend, screenshot, afterScene, frames, reportFps);
         }
         StopHall(hall);
         return result;
     }
 
-    private static int RunWindow(EngineHost host, RaylibBackend backend, string? screenshot, int frames, bool reportFps)
+    private static int RunWindow(EngineHost host, RaylibBackend backend, string? screenshot, string? afterScene, int frames, bool reportFps)
     {
         int frame = 0;
         bool saved = false;
         if (screenshot is not null)
         {
+            var waited = Stopwatch.StartNew();
+            bool gaveUp = false;
             host.AddFrameHook(FramePhase.Draw, () =>
             {
-                if (++frame < frames || saved) return;
+                if (saved || gaveUp) return;
+                if (afterScene is not null && frame == 0 && host.Scenes.ActiveScene.Name != afterScene)
+                {
+                    if (waited.Elapsed < TimeSpan.FromSeconds(60)) return;
+                    gaveUp = true;
+                    Console.Error.WriteLine($"The scene \"{afterScene}\" was not shown within 60 s");
+                    Application.Quit();
+                    return;
+                }
+                if (++frame < frames) return;
                 saved = backend.SaveScreenshot(screenshot);
                 if (!saved) Console.Error.WriteLine($"Could not save the screenshot to \"{screenshot}\"");
                 Application.Quit();

@@ -67,15 +67,17 @@ public class WindowTests
     internal static string TempDataFolder() => Path.Combine(Path.GetTempPath(), $"sarn-window-{Guid.NewGuid():N}");
 
     [WindowFact]
-    public void Desktop_saves_a_screenshot_with_a_real_picture()
+    public void Desktop_reaches_the_login_screen_and_saves_a_screenshot_with_a_real_picture()
     {
         Assert.True(CanOpenWindow, "SARN_REQUIRE_DISPLAY=1 but there is no display: set DISPLAY or install xvfb (xvfb-run)");
         var shot = Path.Combine(Path.GetTempPath(), $"sarn-shot-{Guid.NewGuid():N}.png");
         var data = TempDataFolder();
         try
         {
-            // A hall of its own on free ports: never another run's hall (a parallel test, a developer's hall).
-            var (code, stdout, stderr) = RunDesktop(data, "--hall-port", "0", "--hall-data", Path.Combine(data, "hall"), "--screenshot", shot, "--frames", "5");
+            // A hall of its own on free ports: never another run's hall (a parallel test, a developer's hall). The
+            // picture is taken 10 frames after the login screen shows.
+            var (code, stdout, stderr) = RunDesktop(data, "--hall-port", "0", "--hall-data", Path.Combine(data, "hall"), "--screenshot", shot,
+                "--after-scene", "LoginScene", "--frames", "10");
             Assert.True(code == 0, $"exit code {code}: {stderr}{stdout}");
             Assert.Contains("[hall] listening", stdout);
             Assert.DoesNotContain("already served", stdout);
