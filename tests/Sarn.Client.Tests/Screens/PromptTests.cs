@@ -144,6 +144,10 @@ public sealed class PromptTests : IDisposable
         _bed.Click(lines + "Link");
         _bed.Click("DialogNotifyView/Panel/Tabs/Tab1");
         Assert.Equal("javascript:alert(1)", _bed.TextOf(lines + "Link"));
+        // The pointer still rests on the chosen tab: it keeps the active picture.
+        var notify = DialogNotifyView.Instance;
+        Assert.Same(notify.spActive[1], _bed.Find("DialogNotifyView/Panel/Tabs/Tab1").GetComponent<Sarn.Engine.UI.Image>()!.Sprite);
+        Assert.Same(notify.spActive[0], _bed.Find("DialogNotifyView/Panel/Tabs/Tab0").GetComponent<Sarn.Engine.UI.Image>()!.Sprite);
         _bed.Click(lines + "Link");
         _bed.Click("DialogNotifyView/Panel/Tabs/Tab2");
         _bed.Click(lines + "Link");

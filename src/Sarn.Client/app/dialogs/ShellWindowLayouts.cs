@@ -90,7 +90,7 @@ public static class ShellWindowLayouts
     {
         ShellUi.LabelAt(panel.Transform, name + "Label", caption, 26, ShellUi.Cream, Centre, new Vector2(-120, y), new Vector2(240, 50),
             TextAnchor.MiddleLeft, FontStyle.Bold);
-        var button = ShellUi.Button(panel.Transform, name, "", "green", Centre, new Vector2(150, y), new Vector2(140, 56));
+        var button = ShellUi.TintOnHover(ShellUi.Button(panel.Transform, name, "", "green", Centre, new Vector2(150, y), new Vector2(140, 56)));
         var text = button.GetComponentInChildren<Text>(true);
         if (text != null) text.Value = "";
         return button;
@@ -135,7 +135,7 @@ public static class ShellWindowLayouts
         tabLayout.ChildControlHeight = false;
         view.parentButton = tabs.Transform;
 
-        var template = ShellUi.Button(panel.Transform, "TabTemplate", "", "grey", Centre, Vector2.Zero, new Vector2(260, 58), 20);
+        var template = ShellUi.TintOnHover(ShellUi.Button(panel.Transform, "TabTemplate", "", "grey", Centre, Vector2.Zero, new Vector2(260, 58), 20));
         template.GameObject.SetActive(false);
         view.prebfabButton = template.GameObject;
 

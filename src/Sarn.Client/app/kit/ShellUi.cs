@@ -91,6 +91,17 @@ public static class ShellUi
         return button;
     }
 
+    /// <summary>
+    /// A button whose picture is changed by its view (tabs, switches): hover and press tint that picture instead of
+    /// swapping in the layout's own.
+    /// </summary>
+    public static Button TintOnHover(Button button)
+    {
+        button.Transition = Transition.ColorTint;
+        button.Colors = ColorBlock.Default with { HighlightedColor = new Color(0.88f, 0.88f, 0.88f), PressedColor = new Color(0.7f, 0.7f, 0.7f) };
+        return button;
+    }
+
     /// <summary>A round icon button: a circle of a colour with a glyph, tinted on hover and press.</summary>
     public static Button IconButton(Transform parent, string name, string glyph, Color colour, Vector2 anchor, Vector2 position,
         float diameter = 52, int fontSize = 24)

@@ -517,7 +517,13 @@ public static class ShellScenes
         var cell = row.AddComponent<LobbyRow>();
         var button = row.AddComponent<Button>();
         button.TargetGraphic = bg;
-        button.Colors = button.Colors with { HighlightedColor = Color.FromBytes(255, 244, 200), PressedColor = Color.FromBytes(220, 190, 130) };
+        // No "selected" tint: reused cells would carry it to other rooms.
+        button.Colors = button.Colors with
+        {
+            HighlightedColor = Color.FromBytes(255, 244, 200),
+            PressedColor = Color.FromBytes(220, 190, 130),
+            SelectedColor = button.Colors.NormalColor,
+        };
 
         cell.lbRoomNumber = Column(row.Transform, "lbRoomNumber", 0.02f, 0.16f, 22, true);
         cell.lbBetAmount = Column(row.Transform, "lbBetAmount", 0.19f, 0.2f, 22, true);
