@@ -76,6 +76,15 @@ public class FrameBenchmarks
     [Benchmark(Description = "headless frame, 2,000 widgets")]
     public void Frame() => _host.Step(1f / 60f);
 
+    int _moves;
+
+    [Benchmark(Description = "headless frame, 2,000 widgets, pointer moving")]
+    public void FrameWithPointerMove()
+    {
+        _host.Headless.MovePointer(new Vector2(200 + (_moves++ & 255) * 3, 300));
+        _host.Step(1f / 60f);
+    }
+
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 }

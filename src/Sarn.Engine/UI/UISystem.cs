@@ -224,12 +224,22 @@ public sealed class UISystem
 
     internal void ProcessInput(List<InputEvent> events)
     {
-        if (_hitVersion != Host.HierarchyVersion || _layoutW != Host.Backend.Width || _layoutH != Host.Backend.Height || events.Count > 0)
+        if (_hitVersion != Host.HierarchyVersion || _layoutW != Host.Backend.Width || _layoutH != Host.Backend.Height || NeedsFreshHits(events))
         {
             Layout();
             Traverse(draw: false);
         }
         EventSystem.Process(events);
+    }
+
+    // Presses, releases, wheel, keys and drags see what changed since the last frame was drawn; a pointer that only
+    // moves uses that frame's rectangles (what is on the screen), so hovering does not lay everything out twice.
+    bool NeedsFreshHits(List<InputEvent> events)
+    {
+        if (EventSystem.IsPressed) return true;
+        for (int i = 0; i < events.Count; i++)
+            if (events[i].Type != InputEventType.PointerMove) return true;
+        return false;
     }
 
     /// <summary>Resolves layout and the pointer targets now (without drawing).</summary>
