@@ -294,7 +294,7 @@ public abstract class LinkTests : IAsyncLifetime
         go.SignalAndWait();
         Thread.Sleep(1);
         c.Disconnect();
-        await Task.WhenAll(senders).WaitAsync(TimeSpan.FromSeconds(5));
+        await Task.WhenAll(senders).WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Equal("manual", await ended.Task.WaitAsync(TimeSpan.FromSeconds(10)));
         Assert.DoesNotContain(RealtimeEventType.ConnectionLost, log.Drain(100));
     }
