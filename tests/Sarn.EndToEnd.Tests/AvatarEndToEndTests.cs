@@ -1,40 +1,18 @@
 using Sarn.App;
 using Sarn.Foundation;
-using Sarn.Hall;
 using Sarn.Net;
 
 namespace Sarn.EndToEnd.Tests;
 
 /// <summary>The client's avatar upload against the hall's web server.</summary>
 [Collection(ClientCollection.Name)]
-public sealed class AvatarEndToEndTests : IAsyncLifetime
+public sealed class AvatarEndToEndTests : HallTest
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "sarn-e2e-" + Guid.NewGuid().ToString("N"));
-    private HallHost _hall = null!;
-
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(_folder);
-        _hall = await HallHost.StartAsync(new HallOptions
-        {
-            SocketPort = 0,
-            HttpPort = 0,
-            InMemory = true,
-            DataFolder = Path.Combine(_folder, "hall"),
-            PasswordIterations = 1000,
-        });
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _hall.DisposeAsync();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
 
     [Fact]
     public async Task An_uploaded_avatar_is_named_by_the_hall_and_served_under_that_name()
     {
-        using var client = HeadlessClient.Start(Path.Combine(_folder, "client"), _hall.Options.Host, _hall.SocketPort, _hall.HttpPort);
+        using var client = StartClient();
         client.StepUntil(() => client.Progress.Count == 5, "start-up done");
         var failures = new List<string>();
         APILogin.QuickRegister("e2e_" + Guid.NewGuid().ToString("N")[..8], "Pw-9x1z", "0901234567", (_, text) => failures.Add(text));
@@ -49,7 +27,7 @@ public sealed class AvatarEndToEndTests : IAsyncLifetime
         Assert.Matches("^[A-Za-z0-9_-]+$", answer.Value.Text);
 
         using var http = new HttpClient();
-        var served = await http.GetByteArrayAsync($"{_hall.HttpUrl}/ukiro/u/{answer.Value.Text}256.jpg");
+        var served = await http.GetByteArrayAsync($"{Hall.HttpUrl}/ukiro/u/{answer.Value.Text}256.jpg");
         Assert.Equal(picture, served);
 
         // A bad session cookie is a failure, and the error page does not become a name.

@@ -3,48 +3,34 @@ using Sarn.App.Screens;
 using Sarn.Engine;
 using Sarn.Engine.UI;
 using Sarn.Foundation;
-using Sarn.Hall;
 
 namespace Sarn.EndToEnd.Tests;
 
 /// <summary>The client's own screens against a hall, driven by their widgets' names as a player would.</summary>
 [Collection(ClientCollection.Name)]
-public sealed class ScreensEndToEndTests : IAsyncLifetime
+public sealed class ScreensEndToEndTests : HallTest
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "sarn-e2e-" + Guid.NewGuid().ToString("N"));
-    private HallHost _hall = null!;
     private EngineHost _host = null!;
     private string _lastHit = "";
 
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(_folder);
-        _hall = await HallHost.StartAsync(new HallOptions
-        {
-            SocketPort = 0, HttpPort = 0, InMemory = true, DataFolder = Path.Combine(_folder, "hall"), PasswordIterations = 1000,
-        });
-    }
-
-    public async Task DisposeAsync()
+    protected override void BeforeHallStops()
     {
         _host?.Dispose();
         Application.ReachabilityOverride = null;
-        await _hall.DisposeAsync();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    private void StartClient()
+    private void StartScreens()
     {
         AppProcess.ResetForTests();
         Sarn.Engine.Debug.WriteToConsole = Environment.GetEnvironmentVariable("SARN_E2E_LOG") == "1";
-        _host = EngineHost.CreateHeadless(Path.Combine(_folder, "client"));
+        _host = EngineHost.CreateHeadless(ClientFolder);
         ShellScenes.Register(_host);
         Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         var config = AppConfig.Instance;
-        config.SetSocketUrl(0, _hall.Options.Host);
-        config.SetSocketPort(0, _hall.SocketPort);
-        config.SetDistributtor(0, "http://" + _hall.Options.Host);
-        config.SetHttpPort(0, _hall.HttpPort);
+        config.SetSocketUrl(0, Hall.Options.Host);
+        config.SetSocketPort(0, Hall.SocketPort);
+        config.SetDistributtor(0, "http://" + Hall.Options.Host);
+        config.SetHttpPort(0, Hall.HttpPort);
         _host.Scenes.LoadScene(ShellScenes.Splash);
     }
 
@@ -92,7 +78,7 @@ public sealed class ScreensEndToEndTests : IAsyncLifetime
     [Fact]
     public void A_player_registers_picks_a_game_joins_a_table_and_comes_back_to_the_lobby()
     {
-        StartClient();
+        StartScreens();
         StepUntil(() => Find("Login/Panel/btnRegister") != null, "the login screen");
 
         Click("Login/Panel/btnRegister");
@@ -124,7 +110,7 @@ public sealed class ScreensEndToEndTests : IAsyncLifetime
     [Fact]
     public void The_desktop_social_login_signs_in_with_a_token_from_the_hall()
     {
-        StartClient();
+        StartScreens();
         StepUntil(() => Find("Login/Panel/btnFacebook") != null, "the login screen");
         Click("Login/Panel/btnFacebook");
         Type("DialogSocialLoginView/Panel/nameInput", "Nguyễn Văn Bình");
@@ -137,8 +123,8 @@ public sealed class ScreensEndToEndTests : IAsyncLifetime
     [Fact]
     public void A_wrong_password_is_answered_by_the_hall_in_the_message_window()
     {
-        _hall.Services.Accounts.Register("minh_e2e", "Dung-Pass1", "0901234567");
-        StartClient();
+        Hall.Services.Accounts.Register("minh_e2e", "Dung-Pass1", "0901234567");
+        StartScreens();
         StepUntil(() => Find("Login/Panel/btnLogin") != null, "the login screen");
         Type("Login/Panel/txtUsername", "minh_e2e");
         Type("Login/Panel/txtPassword", "Sai-Pass1");

@@ -1,5 +1,4 @@
 using Sarn.App;
-using Sarn.Hall;
 using Sarn.Net;
 
 namespace Sarn.EndToEnd.Tests;
@@ -11,32 +10,8 @@ public sealed class ClientCollection
 }
 
 [Collection(ClientCollection.Name)]
-public sealed class ShellEndToEndTests : IAsyncLifetime
+public sealed class ShellEndToEndTests : HallTest
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "sarn-e2e-" + Guid.NewGuid().ToString("N"));
-    private HallHost _hall = null!;
-
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(_folder);
-        _hall = await HallHost.StartAsync(new HallOptions
-        {
-            SocketPort = 0,
-            HttpPort = 0,
-            InMemory = true,
-            DataFolder = Path.Combine(_folder, "hall"),
-            PasswordIterations = 1000,
-        });
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _hall.DisposeAsync();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
-
-    private HeadlessClient StartClient() =>
-        HeadlessClient.Start(Path.Combine(_folder, "client"), _hall.Options.Host, _hall.SocketPort, _hall.HttpPort);
 
     [Fact]
     public void Register_play_leave_log_out_then_log_in_again_from_the_saved_session()
@@ -105,7 +80,7 @@ public sealed class ShellEndToEndTests : IAsyncLifetime
             client.Quit();
         }
 
-        var cache = File.ReadAllBytes(Path.Combine(_folder, "client", "Caching.save"));
+        var cache = File.ReadAllBytes(Path.Combine(ClientFolder, "Caching.save"));
         Assert.True(cache.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(password)) < 0);
 
         using (var again = StartClient())
