@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sarn.Engine;
 using Sarn.Engine.UI;
+using static Sarn.App.Kit.ShellUi;
 
 namespace Sarn.Desktop;
 
@@ -11,42 +12,12 @@ public static class PlaceholderScene
 
     public static void Register(EngineHost host) => host.Scenes.Register(Name, Build);
 
-    static GameObject Child(Transform parent, string name)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        return go;
-    }
-
-    static RectTransform Place(GameObject go, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var rt = go.RectTransform;
-        rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.AnchoredPosition = pos;
-        rt.SizeDelta = size;
-        return rt;
-    }
-
     static Image AddImage(GameObject go, Sprite? sprite, ImageType type = ImageType.Simple)
     {
         var img = go.AddComponent<Image>();
         img.Sprite = sprite;
         img.Type = type;
         return img;
-    }
-
-    static Text Label(Transform parent, string name, string text, int size, Color color, TextAnchor align = TextAnchor.MiddleCenter, FontStyle style = FontStyle.Normal)
-    {
-        var go = Child(parent, name);
-        go.RectTransform.Stretch();
-        var t = go.AddComponent<Text>();
-        t.Value = text;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = align;
-        t.FontStyle = style;
-        t.RaycastTarget = false;
-        return t;
     }
 
     static void Build(Scene scene)
@@ -60,16 +31,16 @@ public static class PlaceholderScene
         root.AddComponent<Canvas>();
         var canvas = root.Transform;
 
-        var bg = Child(canvas, "Background");
+        var bg = Node(canvas, "Background");
         bg.RectTransform.Stretch();
         AddImage(bg, table.GetSprite("felt")).RaycastTarget = false;
 
-        var tbl = Child(canvas, "Table");
+        var tbl = Node(canvas, "Table");
         Place(tbl, new(0.5f, 0.5f), new(0, 10), new(1000, 520));
         AddImage(tbl, table.GetSprite("table")).RaycastTarget = false;
 
         // Top bar.
-        var bar = Child(canvas, "TopBar");
+        var bar = Node(canvas, "TopBar");
         var barRt = bar.RectTransform;
         barRt.AnchorMin = new(0, 1); barRt.AnchorMax = new(1, 1); barRt.Pivot = new(0.5f, 1);
         barRt.SizeDelta = new(0, 64); barRt.AnchoredPosition = Vector2.Zero;
@@ -80,7 +51,7 @@ public static class PlaceholderScene
         outline.EffectDistance = new Vector2(1.5f, 1.5f);
         var gold = Label(bar.Transform, "Gold", "<color=#ffd45a>1.250.000</color> vàng", 20, Color.White, TextAnchor.MiddleLeft);
         gold.RectTransform.Stretch(90, 0, 0, 0);
-        var me = Child(bar.Transform, "Avatar");
+        var me = Node(bar.Transform, "Avatar");
         Place(me, new(0, 0.5f), new(44, 0), new(52, 52));
         AddImage(me, ui.GetSprite("avatar"));
 
@@ -93,25 +64,25 @@ public static class PlaceholderScene
         ];
         foreach (var (name, anchor, pos, rot) in seats)
         {
-            var seat = Child(canvas, "Seat " + name);
+            var seat = Node(canvas, "Seat " + name);
             Place(seat, anchor, pos, new(120, 150));
-            var fan = Child(seat.Transform, "Backs");
+            var fan = Node(seat.Transform, "Backs");
             Place(fan, new(0.5f, 0.5f), Vector2.Zero, new(10, 10));
             fan.Transform.LocalEulerAngles = new Vector3(0, 0, rot);
             for (int i = 0; i < 5; i++)
             {
-                var back = Child(fan.Transform, "Back" + i);
+                var back = Node(fan.Transform, "Back" + i);
                 Place(back, new(0.5f, 0.5f), new((i - 2) * 14, 0), new(60, 84));
                 back.Transform.LocalEulerAngles = new Vector3(0, 0, (2 - i) * 6);
                 AddImage(back, cards.GetSprite("back_card"));
             }
-            var av = Child(seat.Transform, "Avatar");
+            var av = Node(seat.Transform, "Avatar");
             Place(av, new(0.5f, 0.5f), new(0, 70), new(64, 64));
             AddImage(av, ui.GetSprite("avatar"));
-            var frame = Child(av.Transform, "Frame");
+            var frame = Node(av.Transform, "Frame");
             frame.RectTransform.Stretch(-6, -6, -6, -6);
             AddImage(frame, ui.GetSprite("avatar_frame")).RaycastTarget = false;
-            var plate = Child(seat.Transform, "Name");
+            var plate = Node(seat.Transform, "Name");
             Place(plate, new(0.5f, 0.5f), new(0, 22), new(120, 28));
             AddImage(plate, ui.GetSprite("panel_shadow"), ImageType.Sliced);
             Label(plate.Transform, "Text", name, 16, Color.White);
@@ -121,25 +92,25 @@ public static class PlaceholderScene
         string[] played = ["h1", "hk", "hq"];
         for (int i = 0; i < played.Length; i++)
         {
-            var c = Child(canvas, "Played " + played[i]);
+            var c = Node(canvas, "Played " + played[i]);
             Place(c, new(0.5f, 0.5f), new((i - 1) * 46, 70), new(84, 118));
             c.Transform.LocalEulerAngles = new Vector3(0, 0, (1 - i) * 8);
             AddImage(c, cards.GetSprite(played[i]));
         }
         for (int i = 0; i < 6; i++)
         {
-            var chip = Child(canvas, "Chip" + i);
+            var chip = Node(canvas, "Chip" + i);
             Place(chip, new(0.5f, 0.5f), new(-230 + (i % 3) * 8 + (i / 3) * 60, 60 + (i % 3) * 5), new(48, 48));
             AddImage(chip, chips.GetSprite("chip_" + DefaultArtLabels[i % DefaultArtLabels.Length]));
         }
 
         // The player's hand.
         string[] hand = ["s3", "c4", "d5", "h6", "s7", "c8", "d9", "ht", "sj", "cq", "dk", "h1", "s2"];
-        var handRoot = Child(canvas, "Hand");
+        var handRoot = Node(canvas, "Hand");
         Place(handRoot, new(0.5f, 0), new(0, 42), new(10, 10));
         for (int i = 0; i < hand.Length; i++)
         {
-            var c = Child(handRoot.Transform, "Card " + hand[i]);
+            var c = Node(handRoot.Transform, "Card " + hand[i]);
             float k = i - (hand.Length - 1) / 2f;
             var rt = Place(c, new(0.5f, 0.5f), new(k * 52, -MathF.Abs(k) * MathF.Abs(k) * 1.6f), new(110, 154));
             rt.Pivot = new(0.5f, 0.2f);
@@ -159,7 +130,7 @@ public static class PlaceholderScene
         (string label, string colour, float x)[] buttons = [("Xếp bài", "blue", -230), ("Bỏ lượt", "red", 0), ("Đánh bài", "green", 230)];
         foreach (var (label, colour, x) in buttons)
         {
-            var b = Child(canvas, "Button " + label);
+            var b = Node(canvas, "Button " + label);
             Place(b, new(0.5f, 0), new(x, 232), new(190, 60));
             var img = AddImage(b, ui.GetSprite("btn_" + colour), ImageType.Sliced);
             var btn = b.AddComponent<Button>();
@@ -172,7 +143,7 @@ public static class PlaceholderScene
         var turn = Label(canvas, "Turn", "Lượt của bạn — 15 giây", 20, new Color(1, 0.95f, 0.7f));
         turn.RectTransform.AnchorMin = new(0.5f, 0); turn.RectTransform.AnchorMax = new(0.5f, 0);
         turn.RectTransform.SizeDelta = new(400, 30); turn.RectTransform.AnchoredPosition = new(20, 296);
-        var timer = Child(canvas, "Timer");
+        var timer = Node(canvas, "Timer");
         Place(timer, new(0.5f, 0), new(-150, 296), new(30, 30));
         var ring = AddImage(timer, ui.GetSprite("circle"), ImageType.Filled);
         ring.FillAmount = 0.7f;

@@ -6,6 +6,31 @@ using Sarn.Hall;
 
 namespace Sarn.Benchmarks.App;
 
+/// <summary>A local in-memory hall on free ports, and headless clients sharing one data folder against it.</summary>
+public abstract class LocalHallBenchmark
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "sarn-bench-" + Guid.NewGuid().ToString("N"));
+    protected HallHost Hall { get; private set; } = null!;
+
+    protected void StartHall() =>
+        Hall = HallHost.StartAsync(new HallOptions
+        {
+            SocketPort = 0,
+            HttpPort = 0,
+            InMemory = true,
+            DataFolder = Path.Combine(_folder, "hall"),
+        }).GetAwaiter().GetResult();
+
+    private protected HeadlessClient StartClient() =>
+        HeadlessClient.Start(Path.Combine(_folder, "client"), Hall.Options.Host, Hall.SocketPort, Hall.HttpPort);
+
+    protected void StopHall()
+    {
+        Hall.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+}
+
 /// <summary>
 /// Start of the headless client, from the application object's start to the logical game-selection scene,
 /// against a local hall, with a saved session (automatic login): metadata request, cache file, session,
@@ -13,36 +38,25 @@ namespace Sarn.Benchmarks.App;
 /// </summary>
 [SimpleJob(RunStrategy.ColdStart, launchCount: 1, warmupCount: 0, iterationCount: 15)]
 [MemoryDiagnoser]
-public class ColdStartBenchmarks
+public class ColdStartBenchmarks : LocalHallBenchmark
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "sarn-bench-" + Guid.NewGuid().ToString("N"));
-    private HallHost _hall = null!;
     private HeadlessClient? _client;
 
     [GlobalSetup]
     public void Setup()
     {
-        _hall = HallHost.StartAsync(new HallOptions
-        {
-            SocketPort = 0,
-            HttpPort = 0,
-            InMemory = true,
-            DataFolder = Path.Combine(_folder, "hall"),
-        }).GetAwaiter().GetResult();
-        using var first = Start();
+        StartHall();
+        using var first = StartClient();
         first.StepUntil(() => first.Progress.Count == 5, "start-up");
         APILogin.QuickRegister("bench_" + Guid.NewGuid().ToString("N")[..8], "bench-pw", "0901234567", null);
         first.StepUntil(() => first.Scene == EScene.WorldGameScene, "game selection");
         first.Quit();
     }
 
-    private HeadlessClient Start() =>
-        HeadlessClient.Start(Path.Combine(_folder, "client"), _hall.Options.Host, _hall.SocketPort, _hall.HttpPort);
-
     [Benchmark]
     public EScene StartToGameSelection()
     {
-        _client = Start();
+        _client = StartClient();
         _client.Spin = true;
         _client.StepUntil(() => _client.Scene == EScene.WorldGameScene, "automatic login");
         return _client.Scene;
@@ -59,8 +73,7 @@ public class ColdStartBenchmarks
     [GlobalCleanup]
     public void TearDown()
     {
-        _hall.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
+        StopHall();
     }
 }
 
@@ -69,31 +82,23 @@ public class ColdStartBenchmarks
 /// scene, then the password login of an account the hall already holds, to the game-selection scene.
 /// </summary>
 [SimpleJob(RunStrategy.ColdStart, launchCount: 5, warmupCount: 0, iterationCount: 1)]
-public class FreshProcessStartBenchmarks
+public class FreshProcessStartBenchmarks : LocalHallBenchmark
 {
     private const string Password = "bench-pw";
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "sarn-bench-" + Guid.NewGuid().ToString("N"));
     private readonly string _name = "bench_" + Guid.NewGuid().ToString("N")[..8];
-    private HallHost _hall = null!;
     private HeadlessClient? _client;
 
     [GlobalSetup]
     public void Setup()
     {
-        _hall = HallHost.StartAsync(new HallOptions
-        {
-            SocketPort = 0,
-            HttpPort = 0,
-            InMemory = true,
-            DataFolder = Path.Combine(_folder, "hall"),
-        }).GetAwaiter().GetResult();
-        _hall.Services.Accounts.Register(_name, Password, "0901234567");
+        StartHall();
+        Hall.Services.Accounts.Register(_name, Password, "0901234567");
     }
 
     [Benchmark]
     public EScene StartAndLogIn()
     {
-        _client = HeadlessClient.Start(Path.Combine(_folder, "client"), _hall.Options.Host, _hall.SocketPort, _hall.HttpPort);
+        _client = StartClient();
         _client.Spin = true;
         _client.StepUntil(() => _client.Progress.Count == 5, "login scene");
         APILogin.Login(_name, Password, null);
@@ -105,7 +110,6 @@ public class FreshProcessStartBenchmarks
     public void TearDown()
     {
         _client?.Dispose();
-        _hall.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
+        StopHall();
     }
 }
