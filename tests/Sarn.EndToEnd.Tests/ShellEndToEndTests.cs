@@ -1,5 +1,6 @@
 using Sarn.App;
 using Sarn.Net;
+using Sarn.Protocol;
 
 namespace Sarn.EndToEnd.Tests;
 

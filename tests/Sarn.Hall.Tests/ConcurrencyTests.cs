@@ -93,9 +93,9 @@ public sealed class ShellConcurrencyTests
         // every receipt a player got names its own balance at that moment: the last one is the balance now
         foreach (var (name, connection) in players)
         {
-            var last = connection.Sent.LastOrDefault(s => s.Command == Net.Fields.ServerToClient.M_COMMAND && s.Params.ContainsKey("m"));
+            var last = connection.Sent.LastOrDefault(s => s.Command == Protocol.Fields.ServerToClient.M_COMMAND && s.Params.ContainsKey("m"));
             if (last.Params is null) continue;
-            var receipts = Net.Proto.PBReceiptList.Parser.ParseFrom(last.Params.GetByteArray("m")).Receipts;
+            var receipts = Protocol.Proto.PBReceiptList.Parser.ParseFrom(last.Params.GetByteArray("m")).Receipts;
             Assert.Equal(f.Account(name).Gold, Assert.Single(receipts).Gold);
         }
     }

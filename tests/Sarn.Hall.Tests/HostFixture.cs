@@ -29,7 +29,7 @@ public sealed class HostFixture : IAsyncLifetime
     {
         var c = new FakeConnection(Random.Shared.NextInt64(1_000_000, long.MaxValue));
         Assert.True(Host.Shell.Login(c, name, "1w", ShellFixture.Registration("pw", "0901234567")));
-        return c.Last<Sarn.Net.Proto.PB_Auth_Response>("auth").SessionId;
+        return c.Last<Sarn.Protocol.Proto.PB_Auth_Response>("auth").SessionId;
     }
 }
 

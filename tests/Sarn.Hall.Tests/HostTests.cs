@@ -2,9 +2,9 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using Sarn.Hall.Web;
-using Sarn.Net.Proto;
+using Sarn.Protocol.Proto;
 using Sarn.Realtime;
-using S2C = Sarn.Net.Fields.ServerToClient;
+using S2C = Sarn.Protocol.Fields.ServerToClient;
 
 namespace Sarn.Hall.Tests;
 

@@ -1,7 +1,7 @@
 using Google.Protobuf;
 using Sarn.Hall.Shell;
-using Sarn.Net.Proto;
-using S2C = Sarn.Net.Fields.ServerToClient;
+using Sarn.Protocol.Proto;
+using S2C = Sarn.Protocol.Fields.ServerToClient;
 
 namespace Sarn.Hall.Tests;
 

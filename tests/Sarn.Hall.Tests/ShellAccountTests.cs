@@ -1,8 +1,8 @@
 using Google.Protobuf;
 using Sarn.Hall.Accounts;
-using Sarn.Net.Proto;
+using Sarn.Protocol.Proto;
 using Sarn.Realtime;
-using S2C = Sarn.Net.Fields.ServerToClient;
+using S2C = Sarn.Protocol.Fields.ServerToClient;
 
 namespace Sarn.Hall.Tests;
 

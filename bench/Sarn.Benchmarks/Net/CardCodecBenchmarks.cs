@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Sarn.Net;
+using Sarn.Protocol;
 
 namespace Sarn.Benchmarks.Net;
 

@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Google.Protobuf;
 using Sarn.Net;
-using Sarn.Net.Proto;
+using Sarn.Protocol;
+using Sarn.Protocol.Proto;
 using Sarn.Realtime;
 
 namespace Sarn.Benchmarks.Net;

@@ -6,7 +6,8 @@ using Sarn.App.Screens;
 using Sarn.Engine;
 using Sarn.Engine.UI;
 using Sarn.Net;
-using Sarn.Net.Proto;
+using Sarn.Protocol;
+using Sarn.Protocol.Proto;
 using Sarn.Realtime;
 
 namespace Sarn.Benchmarks.Screens;

@@ -1,5 +1,6 @@
 using Sarn.Foundation;
 using Sarn.Net;
+using Sarn.Protocol;
 
 namespace Sarn.App;
 

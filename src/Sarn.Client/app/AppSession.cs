@@ -1,6 +1,7 @@
 using System.Globalization;
 using Sarn.Foundation;
 using Sarn.Net;
+using Sarn.Protocol;
 using Sarn.Platform;
 
 namespace Sarn.App;

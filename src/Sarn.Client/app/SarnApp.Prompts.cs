@@ -2,6 +2,7 @@ using Sarn.App.Dialogs;
 using Sarn.Engine;
 using Sarn.Foundation;
 using Sarn.Net;
+using Sarn.Protocol;
 using Sarn.Platform;
 
 namespace Sarn.App;

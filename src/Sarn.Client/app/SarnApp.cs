@@ -2,6 +2,7 @@ using System.Collections;
 using Sarn.Engine;
 using Sarn.Foundation;
 using Sarn.Net;
+using Sarn.Protocol;
 
 namespace Sarn.App;
 

@@ -1,6 +1,7 @@
 using Sarn.Foundation;
-using Sarn.Net.Proto;
+using Sarn.Protocol.Proto;
 using Sarn.Net;
+using Sarn.Protocol;
 using Sarn.Realtime;
 
 namespace Sarn.App;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Sarn.Engine;
 using Sarn.Net;
+using Sarn.Protocol;
 
 namespace Sarn.Foundation;
 

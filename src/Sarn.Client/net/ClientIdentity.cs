@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Runtime.Serialization;
 using Sarn.Foundation;
 
+using Sarn.Protocol;
+
 namespace Sarn.Net;
 
 /// <summary>Four-part application version; its text is the four numbers joined without separator.</summary>

@@ -5,6 +5,8 @@ using System.Runtime.Serialization;
 using Sarn.Foundation;
 using Sarn.Realtime;
 
+using Sarn.Protocol;
+
 namespace Sarn.Net;
 
 public interface IDataModel

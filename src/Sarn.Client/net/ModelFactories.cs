@@ -2,6 +2,8 @@ using System.Text.Json;
 using Sarn.Foundation;
 using Sarn.Realtime;
 
+using Sarn.Protocol;
+
 namespace Sarn.Net;
 
 /// <summary>Models from JSON text, mapped by member name (properties and public fields).</summary>

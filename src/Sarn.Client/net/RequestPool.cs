@@ -1,7 +1,9 @@
 using Sarn.Foundation;
-using Sarn.Net.Proto;
+using Sarn.Protocol.Proto;
 using Sarn.Realtime;
-using C2S = Sarn.Net.Fields.ClientToServer;
+using C2S = Sarn.Protocol.Fields.ClientToServer;
+
+using Sarn.Protocol;
 
 namespace Sarn.Net;
 

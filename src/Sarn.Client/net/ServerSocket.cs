@@ -2,6 +2,8 @@ using Sarn.App;
 using Sarn.Foundation;
 using Sarn.Realtime;
 
+using Sarn.Protocol;
+
 namespace Sarn.Net;
 
 /// <summary>The one live link to the game server, over the realtime library.</summary>

@@ -1,3 +1,5 @@
+using Sarn.Protocol;
+
 namespace Sarn.Net;
 
 /// <summary>Receiver list and add-on plumbing shared by socket implementations.</summary>

@@ -1,6 +1,8 @@
 using Sarn.App;
 using Sarn.Foundation;
 
+using Sarn.Protocol;
+
 namespace Sarn.Net;
 
 /// <summary>Facade over the installed socket; the first receiver of every event.</summary>

@@ -1,5 +1,7 @@
 using Sarn.Realtime;
 
+using Sarn.Protocol;
+
 namespace Sarn.Net;
 
 /// <summary>Anything <see cref="ISocket.Request"/> accepts.</summary>

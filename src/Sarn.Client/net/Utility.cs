@@ -4,6 +4,8 @@ using System.Text.Json.Nodes;
 using Google.Protobuf;
 using Sarn.Realtime;
 
+using Sarn.Protocol;
+
 namespace Sarn.Net;
 
 /// <summary>

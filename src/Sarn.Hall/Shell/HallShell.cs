@@ -1,11 +1,11 @@
 using System.Security.Cryptography;
 using Google.Protobuf;
 using Sarn.Hall.Accounts;
-using Sarn.Net;
-using Sarn.Net.Proto;
+using Sarn.Protocol;
+using Sarn.Protocol.Proto;
 using Sarn.Realtime;
-using C2S = Sarn.Net.Fields.ClientToServer;
-using S2C = Sarn.Net.Fields.ServerToClient;
+using C2S = Sarn.Protocol.Fields.ClientToServer;
+using S2C = Sarn.Protocol.Fields.ServerToClient;
 
 namespace Sarn.Hall.Shell;
 

@@ -1,7 +1,7 @@
 using Google.Protobuf;
 using Sarn.Hall.Accounts;
-using Sarn.Net;
-using Sarn.Net.Proto;
+using Sarn.Protocol;
+using Sarn.Protocol.Proto;
 using Sarn.Realtime;
 
 namespace Sarn.Hall.Shell;

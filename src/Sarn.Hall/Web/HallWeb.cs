@@ -12,7 +12,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Sarn.Hall.Accounts;
 using Sarn.Hall.Shell;
-using Sarn.Net.Proto;
+using Sarn.Protocol.Proto;
 
 namespace Sarn.Hall.Web;
 

@@ -3,6 +3,7 @@ using Google.Protobuf;
 using Sarn.App;
 using Sarn.Foundation;
 using Sarn.Net;
+using Sarn.Protocol;
 using Sarn.Realtime;
 
 namespace Sarn.Client.Tests.App;

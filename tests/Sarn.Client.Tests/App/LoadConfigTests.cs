@@ -5,7 +5,8 @@ using Google.Protobuf;
 using Sarn.App;
 using Sarn.Foundation;
 using Sarn.Net;
-using Sarn.Net.Proto;
+using Sarn.Protocol;
+using Sarn.Protocol.Proto;
 
 namespace Sarn.Client.Tests.App;
 

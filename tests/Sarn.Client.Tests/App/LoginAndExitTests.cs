@@ -1,7 +1,8 @@
 using Sarn.App;
 using Sarn.Foundation;
 using Sarn.Net;
-using Sarn.Net.Proto;
+using Sarn.Protocol;
+using Sarn.Protocol.Proto;
 using Sarn.Realtime;
 
 namespace Sarn.Client.Tests.App;

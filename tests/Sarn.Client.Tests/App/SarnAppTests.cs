@@ -3,7 +3,8 @@ using Sarn.App;
 using Sarn.Engine;
 using Sarn.Foundation;
 using Sarn.Net;
-using Sarn.Net.Proto;
+using Sarn.Protocol;
+using Sarn.Protocol.Proto;
 
 namespace Sarn.Client.Tests.App;
 

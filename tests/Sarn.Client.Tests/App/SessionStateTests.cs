@@ -1,6 +1,7 @@
 using Sarn.App;
 using Sarn.Foundation;
 using Sarn.Net;
+using Sarn.Protocol;
 using Sarn.Table;
 
 namespace Sarn.Client.Tests.App;

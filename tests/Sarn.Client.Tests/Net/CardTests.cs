@@ -1,4 +1,5 @@
 using Sarn.Net;
+using Sarn.Protocol;
 
 namespace Sarn.Client.Tests.Net;
 

@@ -3,6 +3,7 @@ using System.Runtime.Serialization;
 using Sarn.Client.Tests.Foundation;
 using Sarn.Foundation;
 using Sarn.Net;
+using Sarn.Protocol;
 using Sarn.Realtime;
 
 namespace Sarn.Client.Tests.Net;

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Sarn.Net;
+using Sarn.Protocol;
 
 namespace Sarn.Client.Tests.Net;
 

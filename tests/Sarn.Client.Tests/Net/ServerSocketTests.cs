@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Sarn.Client.Tests.Foundation;
 using Sarn.Foundation;
 using Sarn.Net;
+using Sarn.Protocol;
 using Sarn.Realtime;
 
 namespace Sarn.Client.Tests.Net;
@@ -150,7 +151,7 @@ public sealed class ServerSocketTests : IAsyncLifetime
         _handler.AddListener((type, r) =>
         {
             if (type == RealtimeEventType.ExtensionResponse && Utility.GetCommandName(r) == "first")
-                Utility.ProtobufToObject<Sarn.Net.Proto.PB_Error>((ParamObject)r.Params["params"]!, "m");
+                Utility.ProtobufToObject<Sarn.Protocol.Proto.PB_Error>((ParamObject)r.Params["params"]!, "m");
         });
         _handler.AddListener((type, r) =>
         {

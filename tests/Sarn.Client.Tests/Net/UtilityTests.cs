@@ -1,7 +1,8 @@
 using System.Globalization;
 using Google.Protobuf;
 using Sarn.Net;
-using Sarn.Net.Proto;
+using Sarn.Protocol;
+using Sarn.Protocol.Proto;
 using Sarn.Realtime;
 
 namespace Sarn.Client.Tests.Net;

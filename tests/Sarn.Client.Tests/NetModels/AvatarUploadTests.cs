@@ -1,6 +1,7 @@
 using System.Text;
 using Microsoft.Extensions.Time.Testing;
 using Sarn.Net;
+using Sarn.Protocol;
 
 namespace Sarn.Client.Tests.NetModels;
 

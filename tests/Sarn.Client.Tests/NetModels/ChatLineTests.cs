@@ -1,6 +1,7 @@
 using Sarn.App;
 using Sarn.Client.Tests.App;
 using Sarn.Net;
+using Sarn.Protocol;
 
 namespace Sarn.Client.Tests.NetModels;
 

@@ -2,7 +2,8 @@ using System.Collections.Specialized;
 using Google.Protobuf;
 using Microsoft.Extensions.Time.Testing;
 using Sarn.Net;
-using Sarn.Net.Proto;
+using Sarn.Protocol;
+using Sarn.Protocol.Proto;
 
 namespace Sarn.Client.Tests.NetModels;
 

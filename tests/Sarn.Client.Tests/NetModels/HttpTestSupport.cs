@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using Sarn.Foundation;
 using Sarn.Net;
+using Sarn.Protocol;
 
 namespace Sarn.Client.Tests.NetModels;
 

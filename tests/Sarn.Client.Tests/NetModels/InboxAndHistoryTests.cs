@@ -1,5 +1,6 @@
 using Sarn.Net;
-using Sarn.Net.Proto;
+using Sarn.Protocol;
+using Sarn.Protocol.Proto;
 
 namespace Sarn.Client.Tests.NetModels;
 

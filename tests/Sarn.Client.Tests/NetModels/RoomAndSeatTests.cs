@@ -1,6 +1,7 @@
 using Google.Protobuf;
 using Sarn.Net;
-using Sarn.Net.Proto;
+using Sarn.Protocol;
+using Sarn.Protocol.Proto;
 
 namespace Sarn.Client.Tests.NetModels;
 

@@ -3,7 +3,7 @@ using Sarn.App.Bars;
 using Sarn.App.Screens;
 using Sarn.Client.Tests.App;
 using Sarn.Engine;
-using Sarn.Net.Proto;
+using Sarn.Protocol.Proto;
 
 namespace Sarn.Client.Tests.Screens;
 

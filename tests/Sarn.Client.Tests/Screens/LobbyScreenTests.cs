@@ -4,7 +4,8 @@ using Sarn.App.Screens;
 using Sarn.Client.Tests.App;
 using Sarn.Engine.UI;
 using Sarn.Net;
-using Sarn.Net.Proto;
+using Sarn.Protocol;
+using Sarn.Protocol.Proto;
 using Sarn.Realtime;
 
 namespace Sarn.Client.Tests.Screens;

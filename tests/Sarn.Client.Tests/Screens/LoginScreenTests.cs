@@ -3,7 +3,7 @@ using Sarn.App.Dialogs;
 using Sarn.App.Screens;
 using Sarn.Client.Tests.App;
 using Sarn.Foundation;
-using Sarn.Net.Proto;
+using Sarn.Protocol.Proto;
 
 namespace Sarn.Client.Tests.Screens;
 

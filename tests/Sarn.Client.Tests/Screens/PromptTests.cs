@@ -3,7 +3,8 @@ using Sarn.App.Dialogs;
 using Sarn.App.Screens;
 using Sarn.Client.Tests.App;
 using Sarn.Net;
-using Sarn.Net.Proto;
+using Sarn.Protocol;
+using Sarn.Protocol.Proto;
 
 namespace Sarn.Client.Tests.Screens;
 

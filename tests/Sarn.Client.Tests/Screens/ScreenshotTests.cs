@@ -4,7 +4,7 @@ using Sarn.App;
 using Sarn.App.Screens;
 using Sarn.Client.Tests.App;
 using Sarn.Engine;
-using Sarn.Net.Proto;
+using Sarn.Protocol.Proto;
 
 namespace Sarn.Client.Tests.Screens;
 

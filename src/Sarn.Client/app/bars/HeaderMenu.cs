@@ -7,6 +7,7 @@ using Sarn.Engine;
 using Sarn.Engine.UI;
 using Sarn.Foundation;
 using Sarn.Net;
+using Sarn.Protocol;
 using Sarn.Platform;
 
 namespace Sarn.App.Bars;

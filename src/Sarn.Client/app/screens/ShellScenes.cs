@@ -6,6 +6,7 @@ using Sarn.Engine;
 using Sarn.Engine.UI;
 using Sarn.Foundation;
 using Sarn.Net;
+using Sarn.Protocol;
 
 namespace Sarn.App.Screens;
 

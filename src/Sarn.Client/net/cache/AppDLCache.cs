@@ -4,6 +4,8 @@ using System.Security.Cryptography;
 using System.Text;
 using Sarn.Foundation;
 
+using Sarn.Protocol;
+
 namespace Sarn.Net;
 
 /// <summary>

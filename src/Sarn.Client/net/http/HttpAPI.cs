@@ -3,6 +3,8 @@ using System.Net.Http.Headers;
 using Sarn.App;
 using Sarn.Foundation;
 
+using Sarn.Protocol;
+
 namespace Sarn.Net;
 
 /// <summary>The avatar upload to the hall's web server.</summary>

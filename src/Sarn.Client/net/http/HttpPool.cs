@@ -2,7 +2,9 @@ using System.Collections.Specialized;
 using System.Text;
 using Sarn.App;
 using Sarn.Foundation;
-using Sarn.Net.Proto;
+using Sarn.Protocol.Proto;
+
+using Sarn.Protocol;
 
 namespace Sarn.Net;
 

@@ -1,5 +1,7 @@
 using Sarn.Foundation;
 
+using Sarn.Protocol;
+
 namespace Sarn.Net;
 
 public enum HttpMethod

@@ -1,3 +1,5 @@
+using Sarn.Protocol;
+
 namespace Sarn.Net;
 
 /// <summary>Checks applied to addresses that come from the server before they are opened or fetched.</summary>

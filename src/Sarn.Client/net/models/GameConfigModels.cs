@@ -1,5 +1,7 @@
 using System.Runtime.Serialization;
 
+using Sarn.Protocol;
+
 namespace Sarn.Net;
 
 /// <summary>The hall's game configuration: one timing record per table game plus two hall-wide values.</summary>

@@ -1,3 +1,5 @@
+using Sarn.Protocol;
+
 namespace Sarn.Net;
 
 /// <summary>The hall's fixed catalogue of game kinds; kinds are shared instances compared by identity.</summary>

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Sarn.Foundation;
-using Sarn.Net.Proto;
+using Sarn.Protocol.Proto;
+
+using Sarn.Protocol;
 
 namespace Sarn.Net;
 

@@ -1,5 +1,7 @@
 using System.Runtime.Serialization;
 
+using Sarn.Protocol;
+
 namespace Sarn.Net;
 
 /// <summary>One inbox message.</summary>

@@ -1,3 +1,5 @@
+using Sarn.Protocol;
+
 namespace Sarn.Net;
 
 /// <summary>The server metadata fetched at start-up.</summary>

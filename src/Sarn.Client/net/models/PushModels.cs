@@ -1,3 +1,5 @@
+using Sarn.Protocol;
+
 namespace Sarn.Net;
 
 /// <summary>The free-gold offer and the player's progress; a part the push left out is null.</summary>

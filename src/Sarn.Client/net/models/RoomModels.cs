@@ -1,6 +1,8 @@
 using System.Runtime.Serialization;
 using Sarn.App;
-using Sarn.Net.Proto;
+using Sarn.Protocol.Proto;
+
+using Sarn.Protocol;
 
 namespace Sarn.Net;
 

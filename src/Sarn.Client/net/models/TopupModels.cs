@@ -1,3 +1,5 @@
+using Sarn.Protocol;
+
 namespace Sarn.Net;
 
 /// <summary>The ways to buy gold; a list is null when the push left its section out.</summary>

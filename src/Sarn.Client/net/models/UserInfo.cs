@@ -1,5 +1,7 @@
 using System.Runtime.Serialization;
 
+using Sarn.Protocol;
+
 namespace Sarn.Net;
 
 /// <summary>The logged-in account record; also the base of a seat record.</summary>

@@ -1,5 +1,7 @@
 using Sarn.Foundation;
-using Sarn.Net.Proto;
+using Sarn.Protocol.Proto;
+
+using Sarn.Protocol;
 
 namespace Sarn.Net;
 

@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 
-namespace Sarn.Net;
+namespace Sarn.Protocol;
 
 /// <summary>The wire convention that a field holding its declared default is not written.</summary>
 public static class ProtoDefaults

@@ -1,4 +1,4 @@
-namespace Sarn.Net;
+namespace Sarn.Protocol;
 
 /// <summary>Command codes of the realtime link and the names of the envelope's keys.</summary>
 public static class Fields

@@ -1,4 +1,4 @@
-namespace Sarn.Net;
+namespace Sarn.Protocol;
 
 /// <summary>Card ranks; the ace is the highest value.</summary>
 public enum Rank

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Sarn.Net;
+namespace Sarn.Protocol;
 
 /// <summary>Turns card lists into a wire form and back.</summary>
 public interface CardEncryptor<T>
