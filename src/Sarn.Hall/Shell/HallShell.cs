@@ -85,7 +85,7 @@ public sealed class HallShell : IDisposable
         lock (_gate) return [.. _byAccount.Values];
     }
 
-    public IReadOnlyList<HallTable> TablesOf(HallGame game)
+    public IReadOnlyList<HallTable> TablesOf(GameKind game)
     {
         lock (_gate) return _tables.Values.Where(t => t.Game == game).ToList();
     }
@@ -290,7 +290,7 @@ public sealed class HallShell : IDisposable
     private void SelectGame(PlayerSession s, ParamObject p)
     {
         if (s.Table is not null) { Refuse(s.Connection, HallCodes.BadState, Texts.AlreadyAtTable); return; }
-        if (!ClientParams.TryInt(p, Fields.Keys.GAME_NAME, out var code) || HallGames.ByCode(code) is not { } game)
+        if (!ClientParams.TryInt(p, Fields.Keys.GAME_NAME, out var code) || GameKinds.WithTablesByCode(code) is not { } game)
         {
             Refuse(s.Connection, HallCodes.NotFound, Texts.UnknownGame);
             return;
@@ -358,11 +358,11 @@ public sealed class HallShell : IDisposable
 
     /// <summary>The stake of a new quick-play table: the first stake the create-room window offers for
     /// that much gold, or the highest lower one the player can afford.</summary>
-    internal static int? QuickPlayStake(HallGame game, long gold)
+    internal static int? QuickPlayStake(GameKind game, long gold)
     {
         var start = gold > 100_000 ? 5 : gold > 20_000 ? 4 : gold > 10_000 ? 3 : gold <= 2_000 ? 1 : 2;
         for (var i = Math.Min(start, HallCatalog.OfferedStakes.Length - 1); i >= 0; i--)
-            if ((long)HallCatalog.OfferedStakes[i] * game.ChipMultiplier <= gold) return HallCatalog.OfferedStakes[i];
+            if ((long)HallCatalog.OfferedStakes[i] * game.StakeMultiple <= gold) return HallCatalog.OfferedStakes[i];
         return null;
     }
 
@@ -376,7 +376,7 @@ public sealed class HallShell : IDisposable
             return;
         }
         var stake = HallCatalog.ServerStakes[index];
-        if (Services.Wallet.Balance(s.AccountId) < (long)stake * game.ChipMultiplier)
+        if (Services.Wallet.Balance(s.AccountId) < (long)stake * game.StakeMultiple)
         {
             Refuse(s.Connection, HallCodes.NotEnoughGold, Texts.NotEnoughGoldRoom);
             return;
@@ -656,7 +656,7 @@ public sealed class HallShell : IDisposable
 
     private void SeedTables()
     {
-        foreach (var game in HallGames.All)
+        foreach (var game in GameKinds.WithTables)
             foreach (var stake in LobbyStakes)
                 for (var i = 0; i < 3; i++)
                 {
@@ -664,7 +664,7 @@ public sealed class HallShell : IDisposable
                     var bots = i switch { 0 => 0, 1 => 1 + _random.Next(Math.Max(1, game.TableSize - 1)), _ => game.TableSize };
                     for (var b = 0; b < bots && table.HasFreeSeat; b++)
                     {
-                        var seat = table.Seat(null, NewBot(stake * game.ChipMultiplier));
+                        var seat = table.Seat(null, NewBot(stake * game.StakeMultiple));
                         table.Dealer?.OnSeated(seat);
                     }
                 }
@@ -677,7 +677,7 @@ public sealed class HallShell : IDisposable
         return new HallBot(id, name, minimumGold * (5 + _random.Next(20)), "");
     }
 
-    private HallTable NewTable(HallGame game, int stake, bool playerMade)
+    private HallTable NewTable(GameKind game, int stake, bool playerMade)
     {
         var seed = _options.ShuffleSeed is { } s ? s + _nextTableId : _random.Next();
         var table = new HallTable(this, _nextTableId++, game, stake, playerMade, new Random(seed));
