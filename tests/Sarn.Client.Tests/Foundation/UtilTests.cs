@@ -160,6 +160,8 @@ public class UtilFormatTests
     [InlineData("bacay", "BA CÂY", 5)]
     [InlineData("tldl", "TIẾN LÊN ĐẾM LÁ", 20)]
     [InlineData("tlmn", "TIẾN LÊN MIỀN NAM", 6)]
+    [InlineData("tx", "TIẾN LÊN MIỀN NAM", 6)]
+    [InlineData("pk", "TIẾN LÊN MIỀN NAM", 6)]
     [InlineData(null, "TIẾN LÊN MIỀN NAM", 6)]
     public void Game_names_and_multipliers(string? kind, string name, int chips)
     {
