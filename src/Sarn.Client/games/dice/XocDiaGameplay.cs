@@ -44,6 +44,9 @@ public sealed class XocDiaGameplay : AbstractGameplay<DataPlayerController>
 
     public DataPlayerController? CurrentPlayer { get; set; }
 
+    /// <summary>The datagrams waiting for a listening view, oldest first.</summary>
+    internal IReadOnlyList<KeyValuePair<string, object?>> WaitingEvents => queueWaitingEvent;
+
     public override int betAmount
     {
         get => _betAmount;
