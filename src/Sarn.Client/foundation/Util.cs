@@ -38,7 +38,12 @@ public static partial class Util
         GameKinds.ByName(kindName) is { HasTables: true } kind ? kind : GameKinds.Tlmn;
 
     /// <summary>Chooses the game module for a table being joined, by the game kind's name.</summary>
-    public static void StartListen(string? kindName) => GameModules.StartListen(kindName);
+    public static void StartListen(string? kindName)
+    {
+        var start = FoundationHooks.StartGameModule;
+        if (start == null) Logger.LogError("No game is registered; the game kind {0} has no module", kindName ?? "(none)");
+        else start(kindName);
+    }
 
     /// <summary>Uniform scale preset of card pictures by size class 1 to 6; any other class gives zero.</summary>
     public static Vector3 GetScale(int sizeClass)
