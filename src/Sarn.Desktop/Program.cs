@@ -113,6 +113,7 @@ public static class Program
             }
             else
             {
+                Sarn.Games.GameRows.RegisterAll();
                 ShellScenes.Register(host);
                 host.Scenes.LoadScene(ShellScenes.Splash);
             }

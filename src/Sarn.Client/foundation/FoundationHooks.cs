@@ -16,6 +16,12 @@ public static class FoundationHooks
     /// </summary>
     public static Action<IAppSettings>? InitSocket { get; set; }
 
+    /// <summary>
+    /// Resets every game module and starts the one of the game kind named (the default module for a kind without
+    /// one); installed by the table kit's game registry. Called by <see cref="Util.StartListen(string?)"/>.
+    /// </summary>
+    public static Action<string?>? StartGameModule { get; set; }
+
     /// <summary>Disconnects the shell's socket handler; run at quit after the cache file is written.</summary>
     public static Action? DisconnectSocket { get; set; }
 

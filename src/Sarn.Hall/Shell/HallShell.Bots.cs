@@ -1,3 +1,5 @@
+using Sarn.Protocol;
+
 namespace Sarn.Hall.Shell;
 
 public sealed partial class HallShell
@@ -12,7 +14,7 @@ public sealed partial class HallShell
 
     private void SeedTables()
     {
-        foreach (var game in HallGames.All)
+        foreach (var game in GameKinds.WithTables)
             foreach (var stake in LobbyStakes)
                 for (var i = 0; i < 3; i++)
                 {
@@ -20,7 +22,7 @@ public sealed partial class HallShell
                     var bots = i switch { 0 => 0, 1 => 1 + _random.Next(Math.Max(1, game.TableSize - 1)), _ => game.TableSize };
                     for (var b = 0; b < bots && table.HasFreeSeat; b++)
                     {
-                        var seat = table.Seat(null, NewBot(stake * game.ChipMultiplier));
+                        var seat = table.Seat(null, NewBot(stake * game.StakeMultiple));
                         table.Dealer?.OnSeated(seat);
                     }
                 }

@@ -12,7 +12,7 @@ public sealed partial class HallShell
     private void SelectGame(PlayerSession s, ParamObject p)
     {
         if (s.Table is not null) { Refuse(s.Connection, HallCodes.BadState, Texts.AlreadyAtTable); return; }
-        if (!ClientParams.TryInt(p, Fields.Keys.GAME_NAME, out var code) || HallGames.ByCode(code) is not { } game)
+        if (!ClientParams.TryInt(p, Fields.Keys.GAME_NAME, out var code) || GameKinds.WithTablesByCode(code) is not { } game)
         {
             Refuse(s.Connection, HallCodes.NotFound, Texts.UnknownGame);
             return;
@@ -80,11 +80,11 @@ public sealed partial class HallShell
 
     /// <summary>The stake of a new quick-play table: the first stake the create-room window offers for
     /// that much gold, or the highest lower one the player can afford.</summary>
-    internal static int? QuickPlayStake(HallGame game, long gold)
+    internal static int? QuickPlayStake(GameKind game, long gold)
     {
         var start = gold > 100_000 ? 5 : gold > 20_000 ? 4 : gold > 10_000 ? 3 : gold <= 2_000 ? 1 : 2;
         for (var i = Math.Min(start, HallCatalog.OfferedStakes.Length - 1); i >= 0; i--)
-            if ((long)HallCatalog.OfferedStakes[i] * game.ChipMultiplier <= gold) return HallCatalog.OfferedStakes[i];
+            if ((long)HallCatalog.OfferedStakes[i] * game.StakeMultiple <= gold) return HallCatalog.OfferedStakes[i];
         return null;
     }
 
@@ -98,7 +98,7 @@ public sealed partial class HallShell
             return;
         }
         var stake = HallCatalog.ServerStakes[index];
-        if (Services.Wallet.Balance(s.AccountId) < (long)stake * game.ChipMultiplier)
+        if (Services.Wallet.Balance(s.AccountId) < (long)stake * game.StakeMultiple)
         {
             Refuse(s.Connection, HallCodes.NotEnoughGold, Texts.NotEnoughGoldRoom);
             return;

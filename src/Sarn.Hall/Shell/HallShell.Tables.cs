@@ -1,3 +1,4 @@
+using Sarn.Protocol;
 using Sarn.Protocol.Proto;
 using Sarn.Realtime;
 using S2C = Sarn.Protocol.Fields.ServerToClient;
@@ -74,7 +75,7 @@ public sealed partial class HallShell
         table.SendToRoom(S2C.PUBLIC_MESSAGE_COMMAND, Pushes.Payload(new PBPublicMessage { Position = seat.Position, Message = text }));
     }
 
-    private HallTable NewTable(HallGame game, int stake, bool playerMade)
+    private HallTable NewTable(GameKind game, int stake, bool playerMade)
     {
         var seed = _options.ShuffleSeed is { } s ? s + _nextTableId : _random.Next();
         var table = new HallTable(this, _nextTableId++, game, stake, playerMade, new Random(seed));

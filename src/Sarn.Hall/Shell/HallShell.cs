@@ -76,7 +76,7 @@ public sealed partial class HallShell : IDisposable
         lock (_gate) return [.. _byAccount.Values];
     }
 
-    public IReadOnlyList<HallTable> TablesOf(HallGame game)
+    public IReadOnlyList<HallTable> TablesOf(GameKind game)
     {
         lock (_gate) return _tables.Values.Where(t => t.Game == game).ToList();
     }

@@ -68,7 +68,7 @@ public sealed class HallTable
     private readonly TableSeat?[] _seats;
     private readonly HallShell _shell;
 
-    internal HallTable(HallShell shell, int id, HallGame game, int stake, bool playerMade, Random random)
+    internal HallTable(HallShell shell, int id, GameKind game, int stake, bool playerMade, Random random)
     {
         _shell = shell;
         Id = id;
@@ -81,7 +81,7 @@ public sealed class HallTable
 
     public int Id { get; }
     public int Number => Id;
-    public HallGame Game { get; }
+    public GameKind Game { get; }
     public int Stake { get; }
     public bool PlayerMade { get; }
     public Random Random { get; }
@@ -90,7 +90,7 @@ public sealed class HallTable
     public TimeProvider Time => _shell.Time;
 
     /// <summary>Gold a player needs to sit here.</summary>
-    public long RequiredGold => (long)Stake * Game.ChipMultiplier;
+    public long RequiredGold => (long)Stake * Game.StakeMultiple;
 
     public int Size => _seats.Length;
     public IReadOnlyList<TableSeat?> Seats => _seats;

@@ -1,3 +1,5 @@
+using Sarn.Protocol;
+
 namespace Sarn.Hall.Shell;
 
 /// <summary>A logged-in player on one connection: the account, the web session id, where the
@@ -20,7 +22,7 @@ public sealed class PlayerSession
     public string SessionId { get; }
 
     /// <summary>The game chosen with "sg"; null on game selection.</summary>
-    public HallGame? SelectedGame { get; internal set; }
+    public GameKind? SelectedGame { get; internal set; }
 
     public HallTable? Table { get; internal set; }
 
