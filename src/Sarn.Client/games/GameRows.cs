@@ -6,5 +6,6 @@ public static class GameRows
     /// <summary>Each game adds one line here calling its own registration (see <see cref="Sarn.Table.GameRegistry"/>).</summary>
     public static void RegisterAll()
     {
+        XocDia.XocDiaGame.Register();
     }
 }

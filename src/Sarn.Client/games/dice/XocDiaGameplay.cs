@@ -12,23 +12,9 @@ using S2C = Sarn.Protocol.XocDia.XocDiaCommand.ServerToClient;
 namespace Sarn.Games.XocDia;
 
 /// <summary>The Xoc dia module entry: builds the table's state object at the change to the table scene.</summary>
-public sealed class XocDiaMain : BaseSingleton<XocDiaMain>, IGameModuleEntry
+public sealed class XocDiaMain : GameModuleEntry<XocDiaMain, XocDiaGameplay>
 {
-    /// <summary>The state object of the current table; null until the first table scene.</summary>
-    public XocDiaGameplay? game;
-
-    public override void Init() => SarnMain.Dispatcher.onPreChangeScene += Dispatcher_onPreChangeScene;
-
-    public void Dispatcher_onPreChangeScene(EScene fromScene, EScene toScene)
-    {
-        if (toScene != EScene.GameplayScene) return;
-        game = new XocDiaGameplay();
-        SarnMain.GameLogic = game;
-    }
-
-    public void StartListen()
-    {
-    }
+    protected override XocDiaGameplay CreateGameplay() => new();
 }
 
 /// <summary>

@@ -183,3 +183,28 @@ public sealed class XocDiaGameplayTests : IDisposable
         Assert.Empty(Util.CalculatorTimesOE(-40, 1));
     }
 }
+
+[Collection(AppCollection.Name)]
+public sealed class XocDiaModuleTests : IDisposable
+{
+    public XocDiaModuleTests() => AppTestBed.ResetSingletons();
+
+    public void Dispose()
+    {
+        Sarn.Table.GameRegistry.Clear();
+        AppTestBed.ResetSingletons();
+    }
+
+    [Fact]
+    public void Joining_a_xoc_dia_room_builds_its_state_object_at_the_table_scene()
+    {
+        XocDiaGame.Register();
+        Util.StartListen(GameType.OE);
+        Assert.Null(XocDiaMain.Instance.game);
+        SarnMain.Dispatcher.SetPreChangeScene(EScene.LobbyScene, EScene.GameplayScene);
+        var game = XocDiaMain.Instance.game;
+        Assert.NotNull(game);
+        Assert.Same(game, SarnMain.GameLogic);
+        Assert.Same(game, APIXocDiaGame.GetXocDiaGamePlay());
+    }
+}
