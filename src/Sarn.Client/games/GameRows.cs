@@ -7,5 +7,6 @@ public static class GameRows
     public static void RegisterAll()
     {
         Phom.PhomRegistration.Register();
+        XocDia.XocDiaGame.Register();
     }
 }

@@ -7,6 +7,7 @@ using Sarn.Protocol.Phom;
 using Sarn.Protocol.Proto;
 using Sarn.Realtime;
 using Sarn.Rules.Phom;
+using Sarn.Rules.TienLen;
 using Sarn.Table;
 using S2C = Sarn.Protocol.Phom.PhomCommand.ServerToClient;
 
@@ -357,7 +358,7 @@ public sealed class PhomGameplay : AbstractGameplay<PhomPlayerController>
         if (discard.ThrowCard.Length > 0)
         {
             var cards = Decode(discard.ThrowCard);
-            StableSort.InPlace(cards, PhomHelper.TL_CARD_ORDER);
+            StableSort.InPlace(cards, ClientTLUtil.CARD_COMPARATOR);
             challenge = cards;
             challengePosition = discard.ThrowPosition;
             DispathToClient(command, new ResponseThrowCard(cards, discard.ThrowPosition, discard.PickPosition));

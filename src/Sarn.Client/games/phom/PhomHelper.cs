@@ -1,15 +1,13 @@
 using Sarn.Protocol;
 using Sarn.Protocol.Phom;
 using Sarn.Rules.Phom;
+using Sarn.Rules.TienLen;
 
 namespace Sarn.Games.Phom;
 
 /// <summary>Converters of the Phom messages into the module's records.</summary>
 public static class PhomHelper
 {
-    /// <summary>The Tien len card order (three lowest, two highest; spades, clubs, diamonds, hearts), used to sort received card lists.</summary>
-    public static readonly IComparer<Card> TL_CARD_ORDER = Comparer<Card>.Create((x, y) => TlKey(x) - TlKey(y));
-
     /// <summary>The finishing seats in message order, their leftover cards sorted; none gives an empty list.</summary>
     public static List<PhomPlayerController> v2ParseGamePhomUserFinish(IEnumerable<PB_Phom_FinishHand>? hands)
     {
@@ -17,7 +15,7 @@ public static class PhomHelper
         foreach (var hand in hands ?? [])
         {
             var cards = DecodeCards(hand.OnHandCards);
-            StableSort.InPlace(cards, TL_CARD_ORDER);
+            StableSort.InPlace(cards, ClientTLUtil.CARD_COMPARATOR);
             result.Add(new PhomPlayerController
             {
                 position = hand.Position,
@@ -50,11 +48,5 @@ public static class PhomHelper
             }
         }
         return cards;
-    }
-
-    private static int TlKey(Card card)
-    {
-        var rank = card.rank == Rank.DEUCE ? 12 : (int)card.rank - 2;
-        return rank * 4 + PhomCardSuitComparator.SUITS_INT_MAP[card.suit];
     }
 }
