@@ -140,6 +140,16 @@ public static partial class Util
         return result;
     }
 
+    /// <summary>The chips drawn for a Xoc dia bet total: <see cref="ChipMultiples"/> as chips, X20 first.</summary>
+    public static List<Sarn.Protocol.XocDia.BetValue> CalculatorTimesOE(int total, int stake) =>
+        ChipMultiples(total, stake).Select(m => m switch
+        {
+            20 => Sarn.Protocol.XocDia.BetValue.X20,
+            10 => Sarn.Protocol.XocDia.BetValue.X10,
+            5 => Sarn.Protocol.XocDia.BetValue.X5,
+            _ => Sarn.Protocol.XocDia.BetValue.X1,
+        }).ToList();
+
     /// <summary>Seeded in-place shuffle; returns the same array.</summary>
     public static T[] ShuffleArray<T>(T[] array, int seed)
     {

@@ -6,5 +6,7 @@ public static class GameRows
     /// <summary>Each game adds one line here calling its own registration (see <see cref="Sarn.Table.GameRegistry"/>).</summary>
     public static void RegisterAll()
     {
+        Phom.PhomRegistration.Register();
+        XocDia.XocDiaGame.Register();
     }
 }
