@@ -24,6 +24,7 @@ public sealed class ScreensEndToEndTests : HallTest
         AppProcess.ResetForTests();
         Sarn.Engine.Debug.WriteToConsole = Environment.GetEnvironmentVariable("SARN_E2E_LOG") == "1";
         _host = EngineHost.CreateHeadless(ClientFolder);
+        Sarn.Games.GameRows.RegisterAll();
         ShellScenes.Register(_host);
         Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         var config = AppConfig.Instance;

@@ -19,13 +19,10 @@ public static partial class Util
     };
 
     /// <summary>Upper-case display name of the selected game.</summary>
-    public static string GetNameGame() => GetNameGame(Sarn.App.AppGlobal.Instance.SelectedGame?.getGameName());
+    public static string GetNameGame() => GetNameGame(FoundationHooks.SelectedGameName?.Invoke());
 
     /// <summary>Stake multiplier of the selected game.</summary>
-    public static int GetChipNeed() => GetChipNeed(Sarn.App.AppGlobal.Instance.SelectedGame?.getGameName());
-
-    /// <summary>Chooses the game module for a table being joined.</summary>
-    public static void StartListen(Sarn.Net.GameType? kind) => StartListen(kind?.getGameName());
+    public static int GetChipNeed() => GetChipNeed(FoundationHooks.SelectedGameName?.Invoke());
 
     /// <summary>Upper-case display name of the game kind with the given name ("sam", "tldl"...).</summary>
     public static string GetNameGame(string? kindName) => KindOrDefault(kindName).Title;
@@ -38,7 +35,12 @@ public static partial class Util
         GameKinds.ByName(kindName) is { HasTables: true } kind ? kind : GameKinds.Tlmn;
 
     /// <summary>Chooses the game module for a table being joined, by the game kind's name.</summary>
-    public static void StartListen(string? kindName) => GameModules.StartListen(kindName);
+    public static void StartListen(string? kindName)
+    {
+        var start = FoundationHooks.StartGameModule;
+        if (start == null) Logger.LogError("No game is registered; the game kind {0} has no module", kindName ?? "(none)");
+        else start(kindName);
+    }
 
     /// <summary>Uniform scale preset of card pictures by size class 1 to 6; any other class gives zero.</summary>
     public static Vector3 GetScale(int sizeClass)
@@ -90,6 +92,12 @@ public static partial class Util
         return uri.GetLeftPart(UriPartial.Authority) + uri.AbsolutePath.TrimEnd('/');
     }
 
+    /// <summary>Whether the text is an absolute http or https address with a host.</summary>
+    public static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(uri.Host);
+
     /// <summary>Local date and time text of Unix milliseconds; "" when out of range.</summary>
     public static string CrateDateUTC(long unixMilliseconds) =>
         CrateDateUTC(unixMilliseconds, TimeZoneInfo.Local, CultureInfo.CurrentCulture);
@@ -134,6 +142,16 @@ public static partial class Util
         }
         return result;
     }
+
+    /// <summary>The chips drawn for a Xoc dia bet total: <see cref="ChipMultiples"/> as chips, X20 first.</summary>
+    public static List<Sarn.Protocol.XocDia.BetValue> CalculatorTimesOE(int total, int stake) =>
+        ChipMultiples(total, stake).Select(m => m switch
+        {
+            20 => Sarn.Protocol.XocDia.BetValue.X20,
+            10 => Sarn.Protocol.XocDia.BetValue.X10,
+            5 => Sarn.Protocol.XocDia.BetValue.X5,
+            _ => Sarn.Protocol.XocDia.BetValue.X1,
+        }).ToList();
 
     /// <summary>Seeded in-place shuffle; returns the same array.</summary>
     public static T[] ShuffleArray<T>(T[] array, int seed)
