@@ -7,6 +7,7 @@ public static class GameRows
     public static void RegisterAll()
     {
         Phom.PhomRegistration.Register();
+        TienLen.TienLenGames.Register();
         XocDia.XocDiaGame.Register();
     }
 }
