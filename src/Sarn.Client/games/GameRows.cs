@@ -7,6 +7,10 @@ public static class GameRows
     public static void RegisterAll()
     {
         Phom.PhomRegistration.Register();
+        TienLen.TienLenGames.Register();
         XocDia.XocDiaGame.Register();
+        MauBinh.MBRegistration.Register();
+        Lieng.LiengRegistration.Register();
+        BaCay.BaCayRegistration.Register();
     }
 }
