@@ -7,5 +7,6 @@ public static class GameRows
     public static void RegisterAll()
     {
         XocDia.XocDiaGame.Register();
+        TaiXiu.TaiXiuGame.Register();
     }
 }
