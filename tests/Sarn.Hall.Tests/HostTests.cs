@@ -138,7 +138,7 @@ public sealed class HostTests(HostFixture f) : IClassFixture<HostFixture>
         probe.Client.Send(new ExtensionRequest("pls", new ParamObject().PutByte("i", 0)));
         var join = await probe.Wait<PB_RoomJoin>(S2C.JOIN_ROOM);
 
-        var session = f.Host.Shell.TablesOf(GameKinds.Phom).Single(t => t.Id == join.RoomId).Humans.Single().Player!;
+        var session = f.Host.Shell.TablesOf(GameKinds.Phom).Single(t => t.Id == join.RoomId).People.Single().Player!;
         // drop the link as a network failure would; the session waits for the client to resume it
         f.Host.RealtimeServer.FindSessionByUser("resumer")!.DropConnection();
         await probe.WaitEvent(RealtimeEventType.ConnectionResume, TimeSpan.FromSeconds(10));

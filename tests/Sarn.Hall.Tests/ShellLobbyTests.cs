@@ -110,7 +110,7 @@ public sealed class ShellLobbyTests : IDisposable
     {
         var c = InLobby("alice", 11);
         foreach (var t in _f.Shell.TablesOf(GameKinds.MauBinh))
-            while (t.HasFreeSeat) _f.Shell.RunLocked(() => t.SeatBot(new HallBot(0, "x", 0, "")));
+            t.Post(() => { while (t.SeatBot() is not null) { } });
         Send(c, "pl", new ParamObject().PutByte("t", 3));
         var room = c.Last<PB_RoomJoin>(S2C.JOIN_ROOM).RoomId;
         var table = _f.Shell.TablesOf(GameKinds.MauBinh).Single(t => t.Id == room);
@@ -201,51 +201,6 @@ public sealed class ShellLobbyTests : IDisposable
         Send(outsider, "pm", new ParamObject().PutString("m", "hi"), room);
         Assert.Equal(HallCodes.BadState, ErrorCode(outsider));
         Assert.Equal(count, b.Sent.Count);
-    }
-
-    private sealed class FakeDealer(HallTable table) : IGameDealer
-    {
-        public bool HandRunning { get; set; }
-        public List<string> Calls { get; } = [];
-        public HallTable Table { get; } = table;
-
-        public void OnSeated(TableSeat seat) => Calls.Add($"seat {seat.UserName}");
-        public void OnLeft(TableSeat seat) => Calls.Add($"left {seat.UserName}");
-
-        public bool OnRequest(TableSeat seat, string command, ParamObject parameters)
-        {
-            Calls.Add($"{command} {seat.UserName}");
-            return command == "tc";
-        }
-
-        public void Dispose() => Calls.Add("disposed");
-    }
-
-    [Fact]
-    public void A_dealer_gets_its_table_events_and_a_running_hand_delays_leaving()
-    {
-        var dealers = new List<FakeDealer>();
-        using var f = new ShellFixture(o => o.Dealers.Register(GameKinds.Sam.Code, t => { var d = new FakeDealer(t); dealers.Add(d); return d; }));
-        var a = f.Player("alice");
-        f.Shell.Request(a, "sg", new ParamObject().PutByte("g", 4), null);
-        f.Shell.Request(a, "pls", new ParamObject().PutByte("i", 1), null);
-        var room = a.Last<PB_RoomJoin>(S2C.JOIN_ROOM).RoomId;
-        var dealer = dealers.Single(d => d.Table.Id == room);
-        Assert.Equal(["seat alice"], dealer.Calls);
-
-        f.Shell.Request(a, "tc", new ParamObject().PutString("c", "01"), room);
-        Assert.Equal("tc alice", dealer.Calls[^1]);
-
-        dealer.HandRunning = true;
-        a.Clear();
-        f.Shell.Request(a, "lr", new ParamObject(), room);
-        f.Shell.Request(a, "lr", new ParamObject(), room);
-        f.Shell.Request(a, "lr", new ParamObject(), room);
-        Assert.Equal([S2C.ROOM_LEAVE_OK, S2C.ROOM_LEAVE_CANCEL, S2C.ROOM_LEAVE_OK], a.Commands);
-        dealer.HandRunning = false;
-        f.Shell.RunLocked(dealer.Table.HandEnded);
-        Assert.Equal([S2C.JOIN_LOBBY_ROOM, S2C.GET_ROOMS], a.Commands.Skip(3));
-        Assert.Equal(["left alice", "disposed"], dealer.Calls[^2..]);
     }
 
     private sealed class FakeZoneGame(ZoneContext context) : IZoneGame

@@ -19,13 +19,10 @@ public static partial class Util
     };
 
     /// <summary>Upper-case display name of the selected game.</summary>
-    public static string GetNameGame() => GetNameGame(Sarn.App.AppGlobal.Instance.SelectedGame?.getGameName());
+    public static string GetNameGame() => GetNameGame(FoundationHooks.SelectedGameName?.Invoke());
 
     /// <summary>Stake multiplier of the selected game.</summary>
-    public static int GetChipNeed() => GetChipNeed(Sarn.App.AppGlobal.Instance.SelectedGame?.getGameName());
-
-    /// <summary>Chooses the game module for a table being joined.</summary>
-    public static void StartListen(Sarn.Net.GameType? kind) => StartListen(kind?.getGameName());
+    public static int GetChipNeed() => GetChipNeed(FoundationHooks.SelectedGameName?.Invoke());
 
     /// <summary>Upper-case display name of the game kind with the given name ("sam", "tldl"...).</summary>
     public static string GetNameGame(string? kindName) => KindOrDefault(kindName).Title;
@@ -94,6 +91,12 @@ public static partial class Util
         }
         return uri.GetLeftPart(UriPartial.Authority) + uri.AbsolutePath.TrimEnd('/');
     }
+
+    /// <summary>Whether the text is an absolute http or https address with a host.</summary>
+    public static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(uri.Host);
 
     /// <summary>Local date and time text of Unix milliseconds; "" when out of range.</summary>
     public static string CrateDateUTC(long unixMilliseconds) =>

@@ -6,6 +6,8 @@ public static class GameRows
     /// <summary>Each game adds one line here calling its own registration (see <see cref="Sarn.Table.GameRegistry"/>).</summary>
     public static void RegisterAll()
     {
+        Phom.PhomRegistration.Register();
+        TienLen.TienLenGames.Register();
         XocDia.XocDiaGame.Register();
         TaiXiu.TaiXiuGame.Register();
     }

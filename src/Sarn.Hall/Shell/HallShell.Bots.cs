@@ -1,37 +1,24 @@
-using Sarn.Protocol;
-
 namespace Sarn.Hall.Shell;
 
 public sealed partial class HallShell
 {
     // ---- bots ----
 
-    private static readonly string[] BotNames =
-    [
-        "TuanAnh", "MinhHoang", "ThuTrang", "BaoNgoc", "QuocViet", "HaiYen", "DucThang", "LanAnh", "VanHung", "KimChi",
-        "ThanhTam", "NgocLan", "HoangLong", "MaiPhuong", "XuanBac", "PhuongThao", "TrungKien", "BichNgoc", "QuangHuy", "ThuyDung",
-    ];
-
+    /// <summary>Opens the lobby's tables: per game and stake an empty one, one partly filled with bots
+    /// and one full of them (more alike when more are asked for).</summary>
     private void SeedTables()
     {
-        foreach (var game in GameKinds.WithTables)
+        foreach (var game in Protocol.GameKinds.WithTables)
             foreach (var stake in LobbyStakes)
-                for (var i = 0; i < 3; i++)
+                for (var i = 0; i < _options.LobbyTablesPerStake; i++)
                 {
                     var table = NewTable(game, stake, playerMade: false);
-                    var bots = i switch { 0 => 0, 1 => 1 + _random.Next(Math.Max(1, game.TableSize - 1)), _ => game.TableSize };
-                    for (var b = 0; b < bots && table.HasFreeSeat; b++)
+                    var bots = (i % 3) switch { 0 => 0, 1 => 1 + _random.Next(Math.Max(1, game.TableSize - 1)), _ => game.TableSize };
+                    if (bots == 0) continue;
+                    Post(table, () =>
                     {
-                        var seat = table.Seat(null, NewBot(stake * game.StakeMultiple));
-                        table.Dealer?.OnSeated(seat);
-                    }
+                        for (var b = 0; b < bots && table.SeatBot() is not null; b++) { }
+                    });
                 }
-    }
-
-    private HallBot NewBot(long minimumGold)
-    {
-        var id = _nextBotId++;
-        var name = BotNames[_random.Next(BotNames.Length)] + _random.Next(10, 99);
-        return new HallBot(id, name, minimumGold * (5 + _random.Next(20)), "");
     }
 }

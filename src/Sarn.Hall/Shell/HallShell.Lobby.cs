@@ -1,3 +1,4 @@
+using Sarn.Hall.Dealers;
 using Sarn.Protocol;
 using Sarn.Protocol.Proto;
 using Sarn.Realtime;
@@ -57,6 +58,7 @@ public sealed partial class HallShell
             Refuse(s.Connection, HallCodes.NotEnoughGold, Texts.NotEnoughGoldRoom);
             return;
         }
+        if (!table.TryReserve()) { Refuse(s.Connection, HallCodes.RoomFull, Texts.RoomFull); return; }
         SeatPlayer(s, table);
     }
 
@@ -68,12 +70,13 @@ public sealed partial class HallShell
         var table = _tables.Values
             .Where(t => t.Game == game && t.HasFreeSeat && gold >= t.RequiredGold)
             .OrderByDescending(t => t.Count).ThenByDescending(t => t.Stake).ThenBy(t => t.Id)
-            .FirstOrDefault();
+            .FirstOrDefault(t => t.TryReserve());
         if (table is null)
         {
             var stake = QuickPlayStake(game, gold);
             if (stake is null) { Refuse(s.Connection, HallCodes.NotEnoughGold, Texts.NotEnoughGoldRoom); return; }
             table = NewTable(game, stake.Value, playerMade: true);
+            table.TryReserve();
         }
         SeatPlayer(s, table);
     }
@@ -103,6 +106,8 @@ public sealed partial class HallShell
             Refuse(s.Connection, HallCodes.NotEnoughGold, Texts.NotEnoughGoldRoom);
             return;
         }
-        SeatPlayer(s, NewTable(game, stake, playerMade: true));
+        var created = NewTable(game, stake, playerMade: true);
+        created.TryReserve();
+        SeatPlayer(s, created);
     }
 }

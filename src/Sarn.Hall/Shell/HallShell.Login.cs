@@ -21,6 +21,13 @@ public sealed partial class HallShell
     /// Returns the account's user name, or null when refused.</summary>
     public string? Login(IHallConnection connection, string? userName, string? zone, ParamObject? parameters, bool welcome)
     {
+        var name = LoginCore(connection, userName, zone, parameters, welcome);
+        RunDeferred();
+        return name;
+    }
+
+    private string? LoginCore(IHallConnection connection, string? userName, string? zone, ParamObject? parameters, bool welcome)
+    {
         lock (_gate)
         {
             if (_disposed) return null;
@@ -84,7 +91,15 @@ public sealed partial class HallShell
             var account = Services.Accounts.Get(session.AccountId)!;
             connection.Send(S2C.AUTH_CMD, Pushes.Payload(Pushes.Auth(account, session.SessionId, Services.Jackpot.Value())));
             SendLoginPushes(session, daily);
+            if (_away.TryGetValue(session.AccountId, out var table) && session.Table is null)
+            {
+                // back after the reconnection window while the old seat still plays its hand
+                session.Table = table;
+                session.SelectedGame = table.Game;
+                Post(table, () => table.Return(session));
+            }
         }
+        RunDeferred();
     }
 
     /// connection stays open for a new login.</summary>
@@ -92,13 +107,19 @@ public sealed partial class HallShell
     {
         lock (_gate)
             if (_byConnection.TryGetValue(connection.Id, out var session)) EndSession(session);
+        RunDeferred();
     }
 
     public void Disconnected(IHallConnection connection) => Logout(connection);
 
     private void EndSession(PlayerSession session)
     {
-        if (session.Table is { } table && session.Seat is { } seat) LeaveTable(session, table, seat, notifyLeaver: false);
+        if (session.Table is { } table)
+        {
+            // the table decides: the seat goes now, or stays away until the hand it plays ends
+            _away[session.AccountId] = table;
+            Post(table, () => table.SessionEnded(session));
+        }
         _byConnection.Remove(session.Connection.Id);
         if (_byAccount.GetValueOrDefault(session.AccountId) == session) _byAccount.Remove(session.AccountId);
         _webSessions.Remove(session.SessionId);

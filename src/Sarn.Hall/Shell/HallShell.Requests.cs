@@ -38,6 +38,7 @@ public sealed partial class HallShell
                 Refuse(connection, HallCodes.Failed, Texts.BadRequest);
             }
         }
+        RunDeferred();
     }
 
     private void Dispatch(PlayerSession s, string command, ParamObject p, int? roomId)
@@ -50,8 +51,10 @@ public sealed partial class HallShell
             case C2S.JOIN_ROOM_COMMNAD: JoinRoom(s, p); break;
             case C2S.PLAY_NOW: QuickPlay(s); break;
             case C2S.CREATE_TABLE: CreateTable(s, p); break;
-            case C2S.LEAVE_ROOM_COMMNAD: LeaveRequest(s, roomId); break;
-            case C2S.CHAT_MESSAGE_COMMAND: Chat(s, p, roomId); break;
+            case C2S.LEAVE_ROOM_COMMNAD:
+            case C2S.CHAT_MESSAGE_COMMAND:
+                ToTable(s, command, p, roomId);
+                break;
             case C2S.READ_MESSAGE: InboxChange(s, p, S2C.MESSAGE_SEEN, Services.Inbox.MarkSeen); break;
             case C2S.DELETE_MESSAGE: InboxChange(s, p, S2C.MESSAGE_DELETE, Services.Inbox.Delete); break;
             case C2S.CHANGE_PASS: ChangePassword(s, p); break;
@@ -71,13 +74,27 @@ public sealed partial class HallShell
                 s.Connection.Send(S2C.JAR_HISTORIES, Pushes.Payload(Pushes.JackpotHistory(Services.Jackpot.History()), ""));
                 break;
             default:
-                if (s.Table is { Dealer: { } dealer } table && s.Seat is { } seat && (roomId is null || roomId == table.Id)
-                    && dealer.OnRequest(seat, command, p))
-                    break;
                 if (roomId is null && _zoneGames.Any(g => g.OnRequest(s, command, p)))
                     break;
-                Log($"ignored '{command}' from {s.UserName}");
+                if (roomId is null && s.Table is null)
+                {
+                    Log($"ignored '{command}' from {s.UserName}");
+                    break;
+                }
+                ToTable(s, command, p, roomId);
                 break;
         }
+    }
+
+    /// <summary>Hands a request to the player's table (its executor, after the lock); "er" when the
+    /// player sits at no table or at another one than the request names.</summary>
+    private void ToTable(PlayerSession s, string command, ParamObject p, int? roomId)
+    {
+        if (s.Table is not { } table || (roomId is { } r && r != table.Id))
+        {
+            Refuse(s.Connection, HallCodes.BadState, Texts.NotAtTable);
+            return;
+        }
+        Post(table, () => table.Request(s, command, p));
     }
 }

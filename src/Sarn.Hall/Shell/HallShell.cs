@@ -1,4 +1,5 @@
 using Sarn.Hall.Accounts;
+using Sarn.Hall.Dealers;
 using Sarn.Protocol;
 using Sarn.Realtime;
 using S2C = Sarn.Protocol.Fields.ServerToClient;
@@ -8,9 +9,11 @@ namespace Sarn.Hall.Shell;
 /// <summary>The hall's realtime shell: zone login, the pushes after it, game selection, lobby and
 /// tables, and the account requests. Transport-neutral: the realtime server (or a test) calls
 /// <see cref="Login"/>, <see cref="Request"/>, <see cref="Logout"/> and <see cref="Disconnected"/>.
-/// All state is guarded by one lock. The concerns live beside this file: login, login pushes,
-/// requests, lobby, tables, account requests, admin triggers, bots and timers.</summary>
-public sealed partial class HallShell : IDisposable
+/// The shell's lock guards only its own maps: a table's work is posted to the table's executor after
+/// the lock is released, and tables call back (<see cref="ITableHost"/>) without waiting on anything.
+/// The concerns live beside this file: login, login pushes, requests, lobby, tables, account
+/// requests, admin triggers, bots and timers.</summary>
+public sealed partial class HallShell : IDisposable, ITableHost
 {
     public const string Zone = "1w";
     public const string KickReason = "kick";
@@ -23,11 +26,11 @@ public sealed partial class HallShell : IDisposable
     private readonly Dictionary<int, PlayerSession> _byAccount = [];
     private readonly Dictionary<string, int> _webSessions = new(StringComparer.Ordinal);
     private readonly SortedDictionary<int, HallTable> _tables = [];
+    private readonly Dictionary<int, HallTable> _away = [];
     private readonly List<ITimer> _timers = [];
     private readonly List<IZoneGame> _zoneGames = [];
     private readonly Random _random;
     private int _nextTableId = 1;
-    private int _nextBotId = 1;
     private bool _disposed;
 
     public HallShell(HallServices services, HallOptions options)
@@ -36,12 +39,14 @@ public sealed partial class HallShell : IDisposable
         _options = options;
         Time = options.Time;
         _random = options.ShuffleSeed is { } seed ? new Random(seed) : new Random();
+        Bots = new BotPool(services, options.ShuffleSeed is { } b ? new Random(b) : new Random());
         lock (_gate)
         {
             SeedTables();
             foreach (var factory in options.ZoneGames)
                 _zoneGames.Add(factory(new ZoneContext(this, options.ShuffleSeed is { } z ? new Random(z) : new Random())));
         }
+        RunDeferred();
         if (options.RedemptionAutoApprove is { } delay)
         {
             var period = TimeSpan.FromSeconds(Math.Clamp(delay.TotalSeconds / 4, 1, 10));
@@ -50,6 +55,8 @@ public sealed partial class HallShell : IDisposable
     }
 
     public HallServices Services { get; }
+    public HallOptions Options => _options;
+    public BotPool Bots { get; }
     public TimeProvider Time { get; }
     public HallCatalog Catalog => Services.Catalog;
 
@@ -81,6 +88,11 @@ public sealed partial class HallShell : IDisposable
         lock (_gate) return _tables.Values.Where(t => t.Game == game).ToList();
     }
 
+    public HallTable? Table(int id)
+    {
+        lock (_gate) return _tables.GetValueOrDefault(id);
+    }
+
     public PlayerSession? SessionOf(long connectionId)
     {
         lock (_gate) return _byConnection.GetValueOrDefault(connectionId);
@@ -97,18 +109,39 @@ public sealed partial class HallShell : IDisposable
         return null;
     }
 
+    [ThreadStatic] private static List<Action>? _deferred;
+
+    /// <summary>Keeps table work (a post to a table's executor) until this thread has released the
+    /// shell's lock: a table never runs under it.</summary>
+    private static void Defer(Action work) => (_deferred ??= []).Add(work);
+
+    private static void Post(HallTable table, Action work) => Defer(() => table.Post(work));
+
+    /// <summary>Runs what this thread deferred; called by every entry point after its lock.</summary>
+    private void RunDeferred()
+    {
+        if (_gate.IsHeldByCurrentThread) return;
+        while (_deferred is { Count: > 0 } work)
+        {
+            _deferred = null;
+            foreach (var action in work) action();
+        }
+    }
+
     private void Log(string line) => _options.Log?.WriteLine($"[hall] {line}");
 
     public void Dispose()
     {
+        List<HallTable> tables;
         lock (_gate)
         {
             if (_disposed) return;
             _disposed = true;
             foreach (var t in _timers) t.Dispose();
             _timers.Clear();
-            foreach (var table in _tables.Values) table.Dealer?.Dispose();
+            tables = [.. _tables.Values];
             foreach (var game in _zoneGames) game.Dispose();
         }
+        foreach (var table in tables) table.Post(table.Close);
     }
 }

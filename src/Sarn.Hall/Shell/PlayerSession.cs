@@ -1,3 +1,4 @@
+using Sarn.Hall.Dealers;
 using Sarn.Protocol;
 
 namespace Sarn.Hall.Shell;
@@ -24,9 +25,11 @@ public sealed class PlayerSession
     /// <summary>The game chosen with "sg"; null on game selection.</summary>
     public GameKind? SelectedGame { get; internal set; }
 
+    /// <summary>The table the player sits at or is on the way to; written under the shell's lock.</summary>
     public HallTable? Table { get; internal set; }
 
     /// <summary>Logged in, "auth" and the login pushes not sent yet.</summary>
     internal bool PendingWelcome { get; set; }
+    /// <summary>The player's seat; written and read on the table's executor only.</summary>
     public TableSeat? Seat { get; internal set; }
 }

@@ -9,7 +9,6 @@ namespace Sarn.Rules.Straights;
 /// </summary>
 public sealed class StraightDetector
 {
-    // Top-down rank lists walked by the test: the ace high (or absent), and the ace low.
     private static readonly Rank[] KingDown =
     [
         Rank.KING, Rank.QUEEN, Rank.JACK, Rank.TEN, Rank.NINE, Rank.EIGHT, Rank.SEVEN,
@@ -22,29 +21,13 @@ public sealed class StraightDetector
         Rank.SIX, Rank.FIVE, Rank.FOUR, Rank.THREE, Rank.DEUCE, Rank.ACE,
     ];
 
-    // One slot per rank, indexed by the rank's value: the rank itself once a card of it was put.
-    private readonly Rank[] slots = new Rank[(int)Rank.ACE + 1];
-    private readonly Dictionary<Rank, Card> cardsByRank = [];
-    private readonly List<Card> sortedCards = [];
-    private int cardsSize;
-    private Rank highestRank = Rank.UNDEFINED;
+    private readonly RankRun run = new();
 
     /// <summary>The rank at the top of the run; <see cref="Rank.UNDEFINED"/> until a test sets it.</summary>
-    public Rank HighestRank => highestRank;
+    public Rank HighestRank => run.HighestRank;
 
     /// <summary>Records a card; false when its rank was already put or is undefined (the card still counts).</summary>
-    public bool put(Card card)
-    {
-        ArgumentNullException.ThrowIfNull(card);
-        cardsSize++;
-        cardsByRank.TryAdd(card.rank, card);
-        if (card.rank == Rank.UNDEFINED || IsSet(card.rank))
-        {
-            return false;
-        }
-        slots[(int)card.rank] = card.rank;
-        return true;
-    }
+    public bool put(Card card) => run.Put(card);
 
     /// <summary>Puts every card in order; false at the first refused card, else the straight test.</summary>
     public bool isStraight(IEnumerable<Card> cards)
@@ -63,73 +46,30 @@ public sealed class StraightDetector
     /// <summary>True when every card put lies in one unbroken run; fills the deciding rank and the sorted run.</summary>
     public bool isStraight()
     {
-        if (IsSet(Rank.ACE))
+        if (!run.IsSet(Rank.ACE))
         {
-            if (!IsSet(Rank.KING) && !IsSet(Rank.DEUCE))
-            {
-                return false;
-            }
-            if (IsSet(Rank.KING))
-            {
-                // The ace is high and already placed at the top of the run.
-                highestRank = Rank.ACE;
-                sortedCards.Add(cardsByRank[Rank.ACE]);
-                cardsSize--;
-                return isSequence(KingDown);
-            }
-            return isSequence(QueenDownAceLow);
+            return isSequence(KingDown);
         }
-        return isSequence(KingDown);
+        if (!run.IsSet(Rank.KING) && !run.IsSet(Rank.DEUCE))
+        {
+            return false; // an ace joins a run only next to the king or the two
+        }
+        if (run.IsSet(Rank.KING))
+        {
+            run.PlaceHighAce();
+            return isSequence(KingDown);
+        }
+        return isSequence(QueenDownAceLow);
     }
 
     /// <summary>The card that decides the straight's height (after a true test).</summary>
     public Card getHighestCard() =>
-        cardsByRank.TryGetValue(highestRank, out var card)
-            ? card
-            : throw new InvalidOperationException("No straight was found, so there is no highest card.");
+        run.CardOf(run.HighestRank)
+        ?? throw new InvalidOperationException("No straight was found, so there is no highest card.");
 
     /// <summary>The run's cards from the top down (after a true test).</summary>
-    public IReadOnlyList<Card> getSortedCardsDesc() => sortedCards;
+    public IReadOnlyList<Card> getSortedCardsDesc() => run.SortedCards;
 
-    /// <summary>Walks the ranks top down; true when the cards put form exactly one unbroken run in that order.</summary>
-    public bool isSequence(IReadOnlyList<Rank> ranks)
-    {
-        ArgumentNullException.ThrowIfNull(ranks);
-        if (ranks.Count == 0)
-        {
-            return false;
-        }
-        var start = 0;
-        var count = 0;
-        if (highestRank == Rank.UNDEFINED)
-        {
-            while (start < ranks.Count && !IsSet(ranks[start]))
-            {
-                start++;
-            }
-            if (start == ranks.Count)
-            {
-                return false; // nothing was put
-            }
-            highestRank = ranks[start];
-            sortedCards.Add(cardsByRank[highestRank]);
-            count = 1;
-            start++;
-        }
-        for (var i = start; i < ranks.Count; i++)
-        {
-            if (IsSet(ranks[i]))
-            {
-                sortedCards.Add(cardsByRank[ranks[i]]);
-                count++;
-            }
-            else if (count > 0)
-            {
-                break;
-            }
-        }
-        return count == cardsSize;
-    }
-
-    private bool IsSet(Rank rank) => rank != Rank.UNDEFINED && slots[(int)rank] != Rank.UNDEFINED;
+    /// <summary>Walks the slot ranks top down; true when the cards put form exactly one unbroken run in that order.</summary>
+    public bool isSequence(IReadOnlyList<Rank> ranks) => run.Walk(ranks);
 }

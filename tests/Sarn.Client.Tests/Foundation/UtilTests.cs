@@ -191,6 +191,8 @@ public class UtilConfigTests
         RecordingSettings.Install();
         var global = Sarn.App.AppGlobal.Instance;
         var before = global.SelectedGame;
+        var hook = FoundationHooks.SelectedGameName;
+        FoundationHooks.SelectedGameName = () => global.SelectedGame?.getGameName();
         try
         {
             global.SelectedGame = Sarn.Net.GameType.MB;
@@ -202,6 +204,7 @@ public class UtilConfigTests
         }
         finally
         {
+            FoundationHooks.SelectedGameName = hook;
             global.SelectedGame = before;
         }
     }

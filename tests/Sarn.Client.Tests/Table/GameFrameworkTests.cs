@@ -40,7 +40,7 @@ internal sealed class BareHub : GameObserver<BareHub>
 
     public event Action<ResponseUserReady>? onUserReady;
 
-    protected override IGameplay? Game => SarnMain.GameLogic;
+    protected override IGameplay? Game => SarnMain.GameLogic as IGameplay;
 
     protected override bool RaiseOwn(object data)
     {
@@ -177,7 +177,7 @@ public sealed class GameFrameworkTests : IDisposable
         var staleOther = OtherMain.Instance;
         BareGameplay.Built = 0;
 
-        Util.StartListen(GameType.fromName(kind));
+        Util.StartListen(GameType.fromName(kind)?.getGameName());
         Assert.Equal(picked == typeof(BareMain), BareMain.HasInstance);
         Assert.Equal(picked == typeof(OtherMain), OtherMain.HasInstance);
 
@@ -199,7 +199,7 @@ public sealed class GameFrameworkTests : IDisposable
     public void Without_a_row_for_the_kind_or_a_default_nothing_starts()
     {
         GameRegistry.Register(new GameRow(GameType.SAM) { Module = GameModule.Of<OtherMain>() });
-        Util.StartListen(GameType.PHOM);
+        Util.StartListen(GameType.PHOM.getGameName());
         Assert.False(OtherMain.HasInstance);
         Assert.Null(GameRegistry.Resolve(GameType.PHOM));
         Assert.Same(GameRegistry.Find(GameType.SAM), GameRegistry.Resolve("sam"));

@@ -1,3 +1,4 @@
+using Sarn.Foundation;
 using Sarn.Protocol;
 
 namespace Sarn.Net;
@@ -102,4 +103,14 @@ public class GameType
     }
 
     public override string ToString() => name;
+}
+
+/// <summary>The app-wide utilities that take a game kind.</summary>
+public static class UtilGameKinds
+{
+    extension(Util)
+    {
+        /// <summary>Chooses the game module for a table being joined.</summary>
+        public static void StartListen(GameType? kind) => Util.StartListen(kind?.getGameName());
+    }
 }
