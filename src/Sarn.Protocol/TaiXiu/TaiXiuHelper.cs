@@ -61,8 +61,15 @@ public static class TaiXiuHelper
         return totals;
     }
 
-    public static byte[] EncodeSoiCau(IReadOnlyList<int> totals)
+    /// <summary>
+    /// The stream of the totals, oldest first. A count whose padding would hold 5 bits or more would read back with
+    /// an extra total, so the oldest totals are left out until the padding is shorter.
+    /// </summary>
+    public static byte[] EncodeSoiCau(IReadOnlyList<int> all)
     {
+        var skip = 0;
+        while ((all.Count - skip) * 5 % 8 is > 0 and <= 3) skip++;
+        var totals = all.Skip(skip).ToList();
         var bytes = new byte[(totals.Count * 5 + 7) / 8];
         for (var k = 0; k < totals.Count; k++)
         {

@@ -127,6 +127,9 @@ public sealed class TaiXiuGamePlay : AbstractGameplay<TaiXiuPlayerController>
 
     public override bool IsMainTurn { get; set; }
 
+    /// <summary>The datagrams waiting for a listening view, oldest first.</summary>
+    internal IReadOnlyList<KeyValuePair<string, object?>> Waiting => queueWaitingEvent;
+
     public UserInfo? userInfo => APIUser.GetUserInformation();
 
     public override bool IsMainPlayerInGame
