@@ -10,5 +10,8 @@ public static class GameRows
         TienLen.TienLenGames.Register();
         XocDia.XocDiaGame.Register();
         TaiXiu.TaiXiuGame.Register();
+        MauBinh.MBRegistration.Register();
+        Lieng.LiengRegistration.Register();
+        BaCay.BaCayRegistration.Register();
     }
 }
