@@ -114,6 +114,7 @@ public static class Program
             else
             {
                 ShellScenes.Register(host);
+                Sarn.Features.FeatureModule.Install(host);
                 host.Scenes.LoadScene(ShellScenes.Splash);
             }
             result = RunWindow(host, backend, screenshot, afterScene, frames, reportFps);

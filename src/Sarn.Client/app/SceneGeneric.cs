@@ -41,6 +41,8 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
     public DelegateAPICallback? onTransferMessageCallback;
     public DelegateAPICallbackDataJAR? onJarHistoriesCallBack;
     public DelegateAPICallbackObject? onTopupDone;
+    /// <summary>The answer to a forwarded store receipt: the next "am" (credited) or "er" (refused, with its code).</summary>
+    public DelegateAPICallbackInt? onStoreReceiptCallback;
 
     private bool _listening;
 
@@ -116,6 +118,13 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
 
     public void TopupByGooglge(string receipt, string signature) =>
         SarnMain.Socket.Request(RequestPool.TopupByGoogle(receipt, signature));
+
+    /// <summary>Forwards a store receipt and keeps <paramref name="answered"/> for the hall's answer.</summary>
+    public void TopupByGooglge(string receipt, string signature, DelegateAPICallbackInt? answered)
+    {
+        onStoreReceiptCallback = answered;
+        SarnMain.Socket.Request(RequestPool.TopupByGoogle(receipt, signature));
+    }
 
     public void TopUpCard(int telco, string code, string serial, DelegateAPICallback? callback, DelegateAPICallbackObject? topupDone)
     {
@@ -354,6 +363,7 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
                 {
                     SarnMain.Dispatcher.SetNoticeMessage(EMessage.Warning, notice.ErrorMessage);
                     Answer(ref onAdminMessageCallback, true, notice.ErrorMessage);
+                    Answer(ref onStoreReceiptCallback, true, notice.ErrorMessage, 0);
                 }
                 break;
             case "t1":
@@ -375,6 +385,7 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
         var text = error.ErrorMessage;
         var code = error.ErrorCode;
         Answer(ref onAdminMessageCallback, false, text);
+        Answer(ref onStoreReceiptCallback, false, text, code);
         Answer(ref SceneLogin.Instance.onLoginCallback, false, text);
         Answer(ref SceneWorldGame.Instance.onPlayGameCallback, false, text);
         var lobby = SceneLobby.Instance;
