@@ -113,6 +113,8 @@ public static class Program
             }
             else
             {
+                Sarn.Games.GameRows.RegisterAll();
+                Sarn.Table.TableResources.Register(host);
                 ShellScenes.Register(host);
                 Sarn.Features.FeatureModule.Install(host);
                 host.Scenes.LoadScene(ShellScenes.Splash);

@@ -1,3 +1,4 @@
+using Sarn.Hall.Dealers;
 using Sarn.Hall.Security;
 using Sarn.Hall.Shell;
 
@@ -58,7 +59,20 @@ public sealed class HallOptions
     public int? ShuffleSeed { get; set; }
 
     /// <summary>The dealers of the games that have one; tables of the other games seat players only.</summary>
-    public DealerRegistry Dealers { get; set; } = new();
+    public DealerRegistry Dealers { get; set; } = DealerRegistry.Standard();
+
+    /// <summary>Tables the lobby opens per game and stake when the hall starts (some with bots).</summary>
+    public int LobbyTablesPerStake { get; set; } = 3;
+
+    /// <summary>How long an empty seat of a table a person sits at waits before a bot takes it
+    /// (up to twice this, at random).</summary>
+    public TimeSpan BotFillDelay { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>A bot acts this long into its turn at the earliest, and at the latest <see cref="BotActMax"/>
+    /// (never past most of the turn).</summary>
+    public TimeSpan BotActMin { get; set; } = TimeSpan.FromSeconds(1.5);
+
+    public TimeSpan BotActMax { get; set; } = TimeSpan.FromSeconds(4);
 
     /// <summary>Zone-level games (the Tai xiu mini-game), made when the hall starts.</summary>
     public List<ZoneGameFactory> ZoneGames { get; set; } = [];

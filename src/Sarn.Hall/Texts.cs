@@ -28,6 +28,11 @@ public static class Texts
     public const string AlreadyAtTable = "Bạn đang ở trong một bàn chơi.";
     public const string NotAtTable = "Bạn không ở trong bàn chơi này.";
     public const string BadStake = "Mức cược không hợp lệ.";
+    public const string WaitNextHand = "Bạn đang xem, hãy chờ ván sau.";
+    public const string NotNow = "Chưa thể thực hiện lúc này.";
+    public const string NotYourTurn = "Chưa đến lượt của bạn.";
+    public const string BadPlay = "Nước đi không hợp lệ.";
+    public const string HandCancelled = "Ván chơi bị hủy do lỗi hệ thống, tiền cược đã được hoàn lại.";
 
     public const string TransferBadAmount = "Số vàng chuyển không hợp lệ.";
     public const string TransferSelf = "Bạn không thể chuyển vàng cho chính mình.";

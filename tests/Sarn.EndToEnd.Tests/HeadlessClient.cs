@@ -25,6 +25,7 @@ internal sealed class HeadlessClient : IDisposable
     public static HeadlessClient Start(string dataFolder, string host, int socketPort, int httpPort)
     {
         AppProcess.ResetForTests();
+        Sarn.Games.GameRows.RegisterAll();
         Sarn.Engine.Debug.WriteToConsole = Environment.GetEnvironmentVariable("SARN_E2E_LOG") == "1";
         var engine = EngineHost.CreateHeadless(dataFolder, generateArt: false);
         var client = new HeadlessClient(engine);

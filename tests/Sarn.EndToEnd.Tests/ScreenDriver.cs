@@ -24,6 +24,7 @@ internal sealed class ScreenDriver : IDisposable
         AppProcess.ResetForTests();
         Sarn.Engine.Debug.WriteToConsole = Environment.GetEnvironmentVariable("SARN_E2E_LOG") == "1";
         var host = EngineHost.CreateHeadless(clientFolder);
+        Sarn.Games.GameRows.RegisterAll();
         ShellScenes.Register(host);
         if (withFeatures)
         {

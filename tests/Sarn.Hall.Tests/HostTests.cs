@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using Sarn.Hall.Web;
+using Sarn.Protocol;
 using Sarn.Protocol.Proto;
 using Sarn.Realtime;
 using S2C = Sarn.Protocol.Fields.ServerToClient;
@@ -137,7 +138,7 @@ public sealed class HostTests(HostFixture f) : IClassFixture<HostFixture>
         probe.Client.Send(new ExtensionRequest("pls", new ParamObject().PutByte("i", 0)));
         var join = await probe.Wait<PB_RoomJoin>(S2C.JOIN_ROOM);
 
-        var session = f.Host.Shell.TablesOf(Shell.HallGames.Phom).Single(t => t.Id == join.RoomId).Humans.Single().Player!;
+        var session = f.Host.Shell.TablesOf(GameKinds.Phom).Single(t => t.Id == join.RoomId).People.Single().Player!;
         // drop the link as a network failure would; the session waits for the client to resume it
         f.Host.RealtimeServer.FindSessionByUser("resumer")!.DropConnection();
         await probe.WaitEvent(RealtimeEventType.ConnectionResume, TimeSpan.FromSeconds(10));
@@ -148,7 +149,7 @@ public sealed class HostTests(HostFixture f) : IClassFixture<HostFixture>
 
         probe.Client.Send(new LogoutRequest());
         await probe.WaitEvent(RealtimeEventType.Logout);
-        Assert.DoesNotContain(f.Host.Shell.TablesOf(Shell.HallGames.Phom), t => t.Id == join.RoomId);
+        Assert.DoesNotContain(f.Host.Shell.TablesOf(GameKinds.Phom), t => t.Id == join.RoomId);
         Assert.Null(f.Host.Shell.AccountForWebSession(session.SessionId));
         probe.Client.Send(new LoginRequest("resumer", "", "1w", ShellFixture.PasswordLogin("pw")));
         await probe.Wait(S2C.AUTH_CMD);

@@ -38,7 +38,7 @@ public sealed class ShellFixture : IDisposable
     {
         Time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 10, 9, 0, 0, TimeSpan.Zero));
         Time.SetLocalTimeZone(TimeZoneInfo.Utc);
-        Options = new HallOptions { InMemory = true, Time = Time, PasswordIterations = 1000, TestCardsPerValue = 2, ShuffleSeed = 7, RedemptionAutoApprove = null };
+        Options = new HallOptions { InMemory = true, Time = Time, PasswordIterations = 1000, TestCardsPerValue = 2, ShuffleSeed = 7, RedemptionAutoApprove = null, Dealers = new() };
         configure?.Invoke(Options);
         Database = HallDatabase.OpenInMemory();
         Services = new HallServices(Database, Options.Catalog, HallSigner.Random(), Time, Options.PasswordIterations, Options.TestCardsPerValue);

@@ -1,4 +1,5 @@
 using Sarn.Hall.Shell;
+using Sarn.Protocol;
 using Sarn.Protocol.Proto;
 using Sarn.Realtime;
 using S2C = Sarn.Protocol.Fields.ServerToClient;
@@ -32,7 +33,7 @@ public sealed class ShellLobbyTests : IDisposable
         var rooms = c.Last<PBRoomList>(S2C.GET_ROOMS, "c").GoldRooms;
         Assert.True(rooms.Count >= 8);
         Assert.All(rooms, r => Assert.Equal("lieng", r.GameRuleType));
-        Assert.All(rooms, r => Assert.Equal(HallGames.Lieng.TableSize, r.Size));
+        Assert.All(rooms, r => Assert.Equal(GameKinds.Lieng.TableSize, r.Size));
         Assert.Contains(rooms, r => r.UserCount == 0);
         Assert.Contains(rooms, r => r.UserCount > 0); // some busy
         Assert.Empty(c.Last<PBRoomList>(S2C.GET_ROOMS, "c").CoinRooms);
@@ -65,7 +66,7 @@ public sealed class ShellLobbyTests : IDisposable
     public void Joining_checks_the_room_its_seats_and_the_gold()
     {
         var c = InLobby("alice");
-        var tables = _f.Shell.TablesOf(HallGames.Tlmn);
+        var tables = _f.Shell.TablesOf(GameKinds.Tlmn);
         var full = tables.First(t => !t.HasFreeSeat);
         var tooDear = tables.First(t => t.HasFreeSeat && t.RequiredGold > _f.Account("alice").Gold);
         var fine = tables.First(t => t.HasFreeSeat && t.RequiredGold <= _f.Account("alice").Gold && t.Count > 0);
@@ -84,7 +85,7 @@ public sealed class ShellLobbyTests : IDisposable
         Send(c, "jr", new ParamObject().PutInt("r", fine.Id).PutByte("t", 3));
         var join = c.Last<PB_RoomJoin>(S2C.JOIN_ROOM);
         Assert.Equal(fine.Id, join.RoomId);
-        Assert.Equal(HallGames.Tlmn.Code, join.GameType);
+        Assert.Equal(GameKinds.Tlmn.Code, join.GameType);
         Assert.Equal(before + 1, fine.Count);
 
         Send(c, "jr", new ParamObject().PutInt("r", fine.Id).PutByte("t", 3));
@@ -98,7 +99,7 @@ public sealed class ShellLobbyTests : IDisposable
     {
         var c = InLobby("alice", 1);
         var gold = _f.Account("alice").Gold;
-        var expected = _f.Shell.TablesOf(HallGames.Phom).Where(t => t.HasFreeSeat && t.RequiredGold <= gold)
+        var expected = _f.Shell.TablesOf(GameKinds.Phom).Where(t => t.HasFreeSeat && t.RequiredGold <= gold)
             .OrderByDescending(t => t.Count).ThenByDescending(t => t.Stake).First();
         Send(c, "pl", new ParamObject().PutByte("t", 3));
         Assert.Equal(expected.Id, c.Last<PB_RoomJoin>(S2C.JOIN_ROOM).RoomId);
@@ -108,11 +109,11 @@ public sealed class ShellLobbyTests : IDisposable
     public void Quick_play_without_a_room_opens_one_and_refuses_the_penniless()
     {
         var c = InLobby("alice", 11);
-        foreach (var t in _f.Shell.TablesOf(HallGames.MauBinh))
-            while (t.HasFreeSeat) _f.Shell.RunLocked(() => t.SeatBot(new HallBot(0, "x", 0, "")));
+        foreach (var t in _f.Shell.TablesOf(GameKinds.MauBinh))
+            t.Post(() => { while (t.SeatBot() is not null) { } });
         Send(c, "pl", new ParamObject().PutByte("t", 3));
         var room = c.Last<PB_RoomJoin>(S2C.JOIN_ROOM).RoomId;
-        var table = _f.Shell.TablesOf(HallGames.MauBinh).Single(t => t.Id == room);
+        var table = _f.Shell.TablesOf(GameKinds.MauBinh).Single(t => t.Id == room);
         Assert.True(table.PlayerMade);
         Assert.True(table.RequiredGold <= _f.Account("alice").Gold);
 
@@ -131,7 +132,7 @@ public sealed class ShellLobbyTests : IDisposable
         var c = InLobby("alice");
         Send(c, "pls", new ParamObject().PutByte("i", index));
         var room = c.Last<PB_RoomJoin>(S2C.JOIN_ROOM).RoomId;
-        var table = _f.Shell.TablesOf(HallGames.Tlmn).Single(t => t.Id == room);
+        var table = _f.Shell.TablesOf(GameKinds.Tlmn).Single(t => t.Id == room);
         Assert.Equal(stake, table.Stake);
         Assert.Equal(1, table.Count);
     }
@@ -167,7 +168,7 @@ public sealed class ShellLobbyTests : IDisposable
         Assert.Equal(room, a.Sent.Single(s => s.Command == S2C.USER_EXIT_COMMAND).RoomId);
 
         Send(a, "lr", null, room);
-        Assert.DoesNotContain(_f.Shell.TablesOf(HallGames.Tlmn), t => t.Id == room);
+        Assert.DoesNotContain(_f.Shell.TablesOf(GameKinds.Tlmn), t => t.Id == room);
         Send(a, "lr", null, room);
         Assert.Equal(HallCodes.BadState, ErrorCode(a));
     }
@@ -200,51 +201,6 @@ public sealed class ShellLobbyTests : IDisposable
         Send(outsider, "pm", new ParamObject().PutString("m", "hi"), room);
         Assert.Equal(HallCodes.BadState, ErrorCode(outsider));
         Assert.Equal(count, b.Sent.Count);
-    }
-
-    private sealed class FakeDealer(HallTable table) : IGameDealer
-    {
-        public bool HandRunning { get; set; }
-        public List<string> Calls { get; } = [];
-        public HallTable Table { get; } = table;
-
-        public void OnSeated(TableSeat seat) => Calls.Add($"seat {seat.UserName}");
-        public void OnLeft(TableSeat seat) => Calls.Add($"left {seat.UserName}");
-
-        public bool OnRequest(TableSeat seat, string command, ParamObject parameters)
-        {
-            Calls.Add($"{command} {seat.UserName}");
-            return command == "tc";
-        }
-
-        public void Dispose() => Calls.Add("disposed");
-    }
-
-    [Fact]
-    public void A_dealer_gets_its_table_events_and_a_running_hand_delays_leaving()
-    {
-        var dealers = new List<FakeDealer>();
-        using var f = new ShellFixture(o => o.Dealers.Register(HallGames.Sam.Code, t => { var d = new FakeDealer(t); dealers.Add(d); return d; }));
-        var a = f.Player("alice");
-        f.Shell.Request(a, "sg", new ParamObject().PutByte("g", 4), null);
-        f.Shell.Request(a, "pls", new ParamObject().PutByte("i", 1), null);
-        var room = a.Last<PB_RoomJoin>(S2C.JOIN_ROOM).RoomId;
-        var dealer = dealers.Single(d => d.Table.Id == room);
-        Assert.Equal(["seat alice"], dealer.Calls);
-
-        f.Shell.Request(a, "tc", new ParamObject().PutString("c", "01"), room);
-        Assert.Equal("tc alice", dealer.Calls[^1]);
-
-        dealer.HandRunning = true;
-        a.Clear();
-        f.Shell.Request(a, "lr", new ParamObject(), room);
-        f.Shell.Request(a, "lr", new ParamObject(), room);
-        f.Shell.Request(a, "lr", new ParamObject(), room);
-        Assert.Equal([S2C.ROOM_LEAVE_OK, S2C.ROOM_LEAVE_CANCEL, S2C.ROOM_LEAVE_OK], a.Commands);
-        dealer.HandRunning = false;
-        f.Shell.RunLocked(dealer.Table.HandEnded);
-        Assert.Equal([S2C.JOIN_LOBBY_ROOM, S2C.GET_ROOMS], a.Commands.Skip(3));
-        Assert.Equal(["left alice", "disposed"], dealer.Calls[^2..]);
     }
 
     private sealed class FakeZoneGame(ZoneContext context) : IZoneGame

@@ -1,5 +1,6 @@
 using Google.Protobuf;
 using Sarn.Hall.Shell;
+using Sarn.Protocol;
 using Sarn.Protocol.Proto;
 using Sarn.Realtime;
 using S2C = Sarn.Protocol.Fields.ServerToClient;
@@ -47,7 +48,7 @@ public sealed class ShellLoginTests : IDisposable
         var free = c.Last<PB_FreeCoinInfo>(S2C.FREECOIN_INFO);
         Assert.False(free.FreeCoinUserDetails.LikedFb);
         Assert.Equal(_f.Options.Catalog.VideoReward, free.FreeCoinConfig.RewardVidGoldAmount);
-        Assert.Equal(HallGames.All.Select(g => g.Code), c.Last<PB_ChatMessages>(S2C.CHAT_MESSAGES).ChatMessages.Select(m => m.Game));
+        Assert.Equal(GameKinds.WithTables.Select(g => g.Code), c.Last<PB_ChatMessages>(S2C.CHAT_MESSAGES).ChatMessages.Select(m => m.Game));
         var gift = c.Last<PB_DailyGift>(S2C.DAILY_GIFT);
         Assert.Equal(0, gift.DayNumber);
         Assert.Equal(_f.Options.Catalog.DailyGift, gift.Rewards);

@@ -11,9 +11,6 @@ namespace Sarn.App;
 /// </summary>
 public sealed class AppGlobal : BaseSingleton<AppGlobal>
 {
-    /// <summary>Seconds used when the configuration push has not arrived or the game has no entry.</summary>
-    public const int DefaultSeconds = 10;
-
     public string username = "";
     /// <summary>Password of the login in progress; kept in memory only, never logged.</summary>
     public string password = "";
@@ -59,31 +56,8 @@ public sealed class AppGlobal : BaseSingleton<AppGlobal>
     }
 
     /// <summary>Turn seconds of the selected game; 10 for a game without an entry or before the configuration push.</summary>
-    public int GetTurnSeconds()
-    {
-        var config = gameConfig;
-        var game = SelectedGame;
-        if (config == null || game == null) return DefaultSeconds;
-        if (game == GameType.TLDL || game == GameType.TLMN) return config.tlmnConfig?.giveUpSeconds ?? DefaultSeconds;
-        if (game == GameType.PHOM) return config.phomConfig?.throwTurnSeconds ?? DefaultSeconds;
-        if (game == GameType.LIENG) return config.liengConfig?.turnTimeSeconds ?? DefaultSeconds;
-        if (game == GameType.SAM) return config.samConfig?.giveUpSeconds ?? DefaultSeconds;
-        return DefaultSeconds;
-    }
+    public int GetTurnSeconds() => DataGameConfig.GetTurnSeconds(gameConfig, SelectedGame);
 
     /// <summary>Seconds between hands of the selected game; 10 for a game without an entry or before the configuration push.</summary>
-    public int GetFinishToRestartSeconds()
-    {
-        var config = gameConfig;
-        var game = SelectedGame;
-        if (config == null || game == null) return DefaultSeconds;
-        if (game == GameType.TLDL || game == GameType.TLMN) return config.tlmnConfig?.restartSeconds ?? DefaultSeconds;
-        if (game == GameType.PHOM) return config.phomConfig?.restartSeconds ?? DefaultSeconds;
-        if (game == GameType.LIENG) return config.liengConfig?.finishToRestartSeconds ?? DefaultSeconds;
-        if (game == GameType.SAM) return config.samConfig?.restartSeconds ?? DefaultSeconds;
-        if (game == GameType.MB) return config.mauBinhConfig?.finishToRestartSeconds ?? DefaultSeconds;
-        if (game == GameType.OE) return config.oeConfig?.finishToRestartSeconds ?? DefaultSeconds;
-        if (game == GameType.BACAY) return config.bacayConfig?.finishToRestartSeconds ?? DefaultSeconds;
-        return DefaultSeconds;
-    }
+    public int GetFinishToRestartSeconds() => DataGameConfig.GetFinishToRestartSeconds(gameConfig, SelectedGame);
 }

@@ -20,6 +20,10 @@ public static class AppWiring
             SarnMain.Dispatcher.onChangeScene += (from, to) => loader.ChangeScene((int)from, (int)to);
         FoundationHooks.StartLoader = onLoad => SarnMain.Instance.Load(onLoad);
         FoundationHooks.SavedSoundOptions = SavedSoundOptions;
+        FoundationHooks.SelectedGameName = () => AppGlobal.Instance.SelectedGame?.getGameName();
+        NetHooks.CurrentAccount = () => AppGlobal.Instance.mUserInfo;
+        NetHooks.WebHandler = () => SarnMain.WWWHandler;
+        NetHooks.ClientDispatcher = () => SarnMain.ClientDispatcher;
     }
 
     /// <summary>The saved music and effects switches once this run's saved session is loaded; none before.</summary>

@@ -139,10 +139,7 @@ public sealed partial class SarnApp
     }
 
     /// <summary>True for an absolute http or https address with a host; server links open only then.</summary>
-    public static bool IsWebAddress(string? url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-        && !string.IsNullOrEmpty(uri.Host);
+    public static bool IsWebAddress(string? url) => Util.IsWebAddress(url);
 
     private static void OpenServerLink(string? url, string what)
     {

@@ -1,7 +1,6 @@
 using Sarn.Foundation;
 using Sarn.Net;
 using Sarn.Protocol;
-using Sarn.Table;
 
 namespace Sarn.App;
 
@@ -15,8 +14,8 @@ public sealed class SarnMain : BaseSingleton<SarnMain>
     private static SocketHandler? _socket;
     private static EventDispatcher? _eventDispatcher;
     private static ClientDispatcher? _clientDispatcher;
-    private static IGameplay? _handleGameLogic;
-    private static IGameplay? _handleMiniGameLogic;
+    private static ITableGame? _handleGameLogic;
+    private static ITableGame? _handleMiniGameLogic;
 
     /// <summary>
     /// The installed settings; the foundation reaches the same slot. Read before any are installed, a
@@ -37,13 +36,13 @@ public sealed class SarnMain : BaseSingleton<SarnMain>
 
     public static ClientDispatcher ClientDispatcher => _clientDispatcher ??= new ClientDispatcher();
 
-    public static IGameplay? GameLogic
+    public static ITableGame? GameLogic
     {
         get => _handleGameLogic;
         set => _handleGameLogic = value;
     }
 
-    public static IGameplay? MiniGameLogic
+    public static ITableGame? MiniGameLogic
     {
         get => _handleMiniGameLogic;
         set => _handleMiniGameLogic = value;

@@ -2,6 +2,7 @@ using Sarn.Foundation;
 using Sarn.Protocol.Proto;
 using Sarn.Net;
 using Sarn.Protocol;
+using S2C = Sarn.Protocol.Fields.ServerToClient;
 
 namespace Sarn.App;
 
@@ -50,40 +51,40 @@ public sealed class SceneGameplay : BaseSingleton<SceneGameplay>, IScene
         var game = SarnMain.GameLogic;
         switch (command)
         {
-            case "$":
+            case S2C.M_COMMAND:
             {
                 if (SocketEvents.Decode<PBReceiptList>(command, parameters, "m") is not { } message) return;
                 game?.DispathToClient(command, new ResponseMCommand(message.Receipts.ToList()));
                 break;
             }
-            case "pm":
+            case S2C.PUBLIC_MESSAGE_COMMAND:
             {
                 if (SocketEvents.Decode<PBPublicMessage>(command, parameters, "m") is not { } message) return;
                 game?.DispathToClient(command, new ResponseChat(message.Position, message.Message));
                 break;
             }
-            case "3n":
+            case S2C.GAME_START_COMMAND:
                 game?.DispathToClient(command, new ResponseStartGame());
                 break;
-            case "3m":
+            case S2C.CANCEL_START_COMMAND:
                 game?.DispathToClient(command, new ResponseCancelGame());
                 break;
-            case "3a":
+            case S2C.STARTED_GAME_COMMAND:
                 Logger.Log("started van moi");
                 break;
-            case "ry":
+            case S2C.USER_READY:
             {
                 if (SocketEvents.Decode<PBUserReady>(command, parameters, "m") is not { } message) return;
                 game?.DispathToClient(command, new ResponseUserReady(message.Position, message.Positions.ToList(), true));
                 break;
             }
-            case "uy":
+            case S2C.USER_UN_READY:
             {
                 if (SocketEvents.Decode<PBUserUnReady>(command, parameters, "m") is not { } message) return;
                 game?.DispathToClient(command, new ResponseUserReady(message.Position, message.Positions.ToList(), false));
                 break;
             }
-            case "je":
+            case S2C.JAR_BURN:
             {
                 JarHandler.Instance.UpdateJar(parameters.GetInt("j"));
                 game?.DispathToClient(command, new ResponseJarBurn(parameters.GetString("u"), parameters.GetInt("+")));

@@ -3,6 +3,7 @@ using Sarn.Protocol.Proto;
 using Sarn.Net;
 using Sarn.Protocol;
 using Sarn.Realtime;
+using S2C = Sarn.Protocol.Fields.ServerToClient;
 
 namespace Sarn.App;
 
@@ -266,39 +267,39 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
     {
         switch (command)
         {
-            case "er": OnError(parameters); break;
-            case "auth": OnAuth(parameters); break;
-            case "lj": OnJoinLobby(); break;
-            case "rj": OnRoomJoin(parameters); break;
-            case "rlo": AnswerQuit(LeaveRegisteredMessage); break;
-            case "rlc": AnswerQuit(LeaveCancelledMessage); break;
-            case "ll": SceneHandler.Instance.Scene_GoTo(EScene.WorldGameScene, "Gameplay"); break;
-            case "$": OnReceipts(parameters); break;
-            case "cfg":
+            case S2C.ERROR_COMMAND: OnError(parameters); break;
+            case S2C.AUTH_CMD: OnAuth(parameters); break;
+            case S2C.JOIN_LOBBY_ROOM: OnJoinLobby(); break;
+            case S2C.JOIN_ROOM: OnRoomJoin(parameters); break;
+            case S2C.ROOM_LEAVE_OK: AnswerQuit(LeaveRegisteredMessage); break;
+            case S2C.ROOM_LEAVE_CANCEL: AnswerQuit(LeaveCancelledMessage); break;
+            case S2C.LEAVE_LOBBY_ROOM: SceneHandler.Instance.Scene_GoTo(EScene.WorldGameScene, "Gameplay"); break;
+            case S2C.M_COMMAND: OnReceipts(parameters); break;
+            case S2C.GAME_CONFIG:
                 if (Decode<PB_ConfigGame>(command, parameters, "") is { } config)
                     AppGlobal.Instance.gameConfig = Utility.ConvertGameConfigObject(config);
                 break;
-            case "-1":
+            case S2C.GOLD_LEADERBOAD:
                 if (Decode<PB_LeaderBoardGoldCoin>(command, parameters, "m") is { } board)
                     AppGlobal.Instance.boards = Utility.ConvertLeaderBoardItem(board.Golds.ToList());
                 break;
-            case "lr1":
+            case S2C.CASHOUT_CONFIG:
                 if (Decode<PB_LR_Config>(command, parameters, "m") is { } offers)
                     AppGlobal.Instance.cardItems = Utility.ConvertCardItem(offers.Cards.ToList());
                 break;
-            case "lrh":
+            case S2C.CASHOUT_HISTORY:
                 if (Decode<PB_LR_Histories>(command, parameters, "m") is { } histories)
                     AppGlobal.Instance.cardItemsHistory = Utility.ConvertCardItemHistory(histories.Histories.ToList());
                 break;
-            case "ag":
+            case S2C.AGENCY_LIST:
                 if (Decode<PB_Agencies>(command, parameters, "") is { } agencies)
                     AppGlobal.Instance.agency = Utility.ConverAgency(agencies.Agencies.ToList());
                 break;
-            case "p3":
+            case S2C.TOPUP_CONFIG:
                 if (Decode<PB_Push_TopupConfig>(command, parameters, "m") is { } topup)
                     AppGlobal.Instance.topupConfig = Utility.ConvertTopupConfig(topup);
                 break;
-            case "p4":
+            case S2C.ANNOUNCEMENTS:
                 if (Decode<PB_Push_Announcements>(command, parameters, "m") is { } pushed)
                 {
                     var announcements = Utility.ConvertAnnoincement(pushed);
@@ -306,15 +307,15 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
                     SarnMain.Dispatcher.SetAnnouncements(announcements);
                 }
                 break;
-            case "p5":
+            case S2C.FREECOIN_INFO:
                 if (Decode<PB_FreeCoinInfo>(command, parameters, "m") is { } freeCoin)
                     AppGlobal.Instance.freeCoin = Utility.ConvertFreeCoin(freeCoin);
                 break;
-            case "p6":
+            case S2C.CHAT_MESSAGES:
                 if (Decode<PB_ChatMessages>(command, parameters, "m") is { } chat)
                     AppGlobal.Instance.chatMessages = Utility.ConverChatMessage(chat);
                 break;
-            case "p7":
+            case S2C.DAILY_GIFT:
                 if (Decode<PB_DailyGift>(command, parameters, "m") is { } gift)
                 {
                     var daily = Utility.ConvertDailyGift(gift);
@@ -322,21 +323,21 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
                     SarnMain.Dispatcher.SetDailyGift(daily);
                 }
                 break;
-            case "mm":
+            case S2C.MESSAGES:
                 if (Decode<PB_Messages>(command, parameters, "m") is { } inbox)
                     InboxHandler.Instance.UpdateInbox(Utility.ConvertMailboxData(inbox.Messages.ToList()));
                 break;
-            case "me":
+            case S2C.MESSAGE_DELETE:
                 OnMessageAnswer(parameters, ref onDeleteMessageCallback, (list, id) => list.RemoveAll(m => m.id == id));
                 break;
-            case "mn":
+            case S2C.MESSAGE_SEEN:
                 OnMessageAnswer(parameters, ref onReadMessageCallBack, (list, id) =>
                 {
                     foreach (var message in list)
                         if (message.id == id) message.seen = true;
                 });
                 break;
-            case "mw":
+            case S2C.NEW_MESSAGE:
                 if (Decode<PB_Messages>(command, parameters, "m") is { } added)
                 {
                     var list = InboxHandler.Self.inbox?.ToList() ?? new List<DataMessage>();
@@ -344,9 +345,9 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
                     InboxHandler.Instance.UpdateInbox(list);
                 }
                 break;
-            case "pp": Answer(ref onChangePasswordCallback, true, ""); break;
-            case "tg": OnTransfer(parameters); break;
-            case "co":
+            case S2C.CHANGE_PASS: Answer(ref onChangePasswordCallback, true, ""); break;
+            case S2C.TRANSFER_MONEY: OnTransfer(parameters); break;
+            case S2C.CASHOUT:
                 if (Decode<PB_LR_History>(command, parameters, "m") is { } done)
                 {
                     HistoryLuckRollHandler.Instance.UpdateHistory(Utility.ConvertCardHistory(done),
@@ -354,11 +355,11 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
                     Answer(ref onAdminMessageCallback, true, CashoutDoneMessage);
                 }
                 break;
-            case "lrc":
+            case S2C.CANCEL_CASHOUT:
                 if (Decode<PB_LR_History>(command, parameters, "m") is { } cancelled)
                     HistoryLuckRollHandler.Instance.UpdateHistory(Utility.ConvertCardHistory(cancelled), null);
                 break;
-            case "am":
+            case S2C.ADMIN_MESSAGE:
                 if (Decode<PB_Error>(command, parameters, "m") is { } notice)
                 {
                     SarnMain.Dispatcher.SetNoticeMessage(EMessage.Warning, notice.ErrorMessage);
@@ -366,7 +367,7 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
                     Answer(ref onStoreReceiptCallback, true, notice.ErrorMessage, 0);
                 }
                 break;
-            case "t1":
+            case S2C.Z_TOPUP_HISTORY:
                 if (Decode<PB_Topup>(command, parameters, "m") is { } topupDone)
                 {
                     var callback = onTopupDone;
@@ -374,13 +375,13 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
                     callback?.Invoke(true, "success", new TopupDoneInfo(topupDone.Type, topupDone.Amount));
                 }
                 break;
-            case "jh": OnJarHistories(parameters); break;
+            case S2C.JAR_HISTORIES: OnJarHistories(parameters); break;
         }
     }
 
     private void OnError(ParamObject parameters)
     {
-        var error = Decode<PB_Error>("er", parameters, "m");
+        var error = Decode<PB_Error>(S2C.ERROR_COMMAND, parameters, "m");
         if (error == null) return;
         var text = error.ErrorMessage;
         var code = error.ErrorCode;
@@ -397,7 +398,7 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
 
     private static void OnAuth(ParamObject parameters)
     {
-        var auth = Decode<PB_Auth_Response>("auth", parameters, "m");
+        var auth = Decode<PB_Auth_Response>(S2C.AUTH_CMD, parameters, "m");
         if (auth == null) return;
         SceneLogin.Instance.onLoginCallback = null;
         UserHandler.Instance.UpdateUserVariable(auth);
@@ -412,7 +413,7 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
 
     private void OnRoomJoin(ParamObject parameters)
     {
-        var join = Decode<PB_RoomJoin>("rj", parameters, "m");
+        var join = Decode<PB_RoomJoin>(S2C.JOIN_ROOM, parameters, "m");
         if (join == null) return;
         var lobby = SceneLobby.Instance;
         Answer(ref lobby.onJoinRoomCallback, true, "", 0);
@@ -427,7 +428,7 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
 
     private static void OnReceipts(ParamObject parameters)
     {
-        var receipts = Decode<PBReceiptList>("$", parameters, "m");
+        var receipts = Decode<PBReceiptList>(S2C.M_COMMAND, parameters, "m");
         var user = UserHandler.Self;
         if (receipts == null || user == null) return;
         foreach (var receipt in receipts.Receipts)

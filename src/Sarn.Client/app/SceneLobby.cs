@@ -38,7 +38,7 @@ public sealed class SceneLobby : BaseSingleton<SceneLobby>, IScene
 
     public void ProcessEvents(string eventType, ISocketResponse response)
     {
-        if (SocketEvents.GetCommand(eventType, response) != "rs") return;
+        if (SocketEvents.GetCommand(eventType, response) != Fields.ServerToClient.GET_ROOMS) return;
         var parameters = SocketEvents.GetParams(response);
         if (parameters == null) return;
         var rooms = Utility.ConvertRoomList(Utility.ProtobufToObject<PBRoomList>(parameters, "c"));

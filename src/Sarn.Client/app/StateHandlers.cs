@@ -3,6 +3,7 @@ using Sarn.Protocol.Proto;
 using Sarn.Net;
 using Sarn.Protocol;
 using Sarn.Realtime;
+using S2C = Sarn.Protocol.Fields.ServerToClient;
 
 namespace Sarn.App;
 
@@ -24,7 +25,7 @@ public sealed class UserHandler : BaseSingleton<UserHandler>
     /// <summary>Fills the account from the "auth" answer's parameters; false when the answer carries no message.</summary>
     public bool UpdateUserVariable(ParamObject parameters)
     {
-        if (SocketEvents.Decode<PB_Auth_Response>("auth", parameters, "m") is not { } message) return false;
+        if (SocketEvents.Decode<PB_Auth_Response>(S2C.AUTH_CMD, parameters, "m") is not { } message) return false;
         UpdateUserVariable(message);
         return true;
     }
@@ -69,7 +70,7 @@ public sealed class RoomHandler : BaseSingleton<RoomHandler>
     /// <summary>Stores the room of the "rj" answer and selects its game; false when the answer carries no message.</summary>
     public bool SetCurrentRoom(ParamObject parameters)
     {
-        if (SocketEvents.Decode<PB_RoomJoin>("rj", parameters, "m") is not { } message) return false;
+        if (SocketEvents.Decode<PB_RoomJoin>(S2C.JOIN_ROOM, parameters, "m") is not { } message) return false;
         SetCurrentRoom(message);
         return true;
     }

@@ -354,6 +354,11 @@ public sealed class IAPTable : Component
 
     private static bool _initializing;
 
+    /// <summary>The store service; the desktop store selling through the hall unless one is set.</summary>
+    public static IStorePurchasing Store => StorePurchasing.Service ??= new DesktopStore(
+        new HallStoreSeller(() => SarnMain.Setting.ServerModeHttp.GetPath(HallStoreSeller.BuyPath)),
+        Path.Combine(Application.PersistentDataPath, DesktopStore.PendingFileName));
+
     public void SetData(TopupConfigIAPItem[] items)
     {
         data = items;
@@ -375,7 +380,7 @@ public sealed class IAPTable : Component
         if (_initializing) return;
         _initializing = true;
         if (showSpinner) LoadingView.Show(true);
-        StorePurchasing.Service.Initialize(Receipts, items.Select(i => i.item).Where(i => !string.IsNullOrEmpty(i)).Distinct().ToList());
+        Store.Initialize(Receipts, items.Select(i => i.item).Where(i => !string.IsNullOrEmpty(i)).Distinct().ToList());
     }
 
     public static void BuyProductID(string productId)

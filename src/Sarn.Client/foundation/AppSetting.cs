@@ -1,6 +1,5 @@
 using System.Collections;
 using Sarn.Engine;
-using Sarn.Net;
 using Sarn.Protocol;
 
 namespace Sarn.Foundation;
@@ -72,8 +71,6 @@ public sealed class AppSetting
 
     public void ChangeScene(int fromScene, int toScene) => ChangeScene((Scene)fromScene, (Scene)toScene);
 
-    public void ChangeScene(Sarn.App.EScene fromScene, Sarn.App.EScene toScene) => ChangeScene((int)fromScene, (int)toScene);
-
     /// <summary>Loads the engine scene of the target kind; a newer change stops the older load.</summary>
     public void ChangeScene(Scene fromScene, Scene toScene)
     {
@@ -127,7 +124,7 @@ public sealed class AppSetting
     /// <summary>The live settings, fed from the build configuration resource and the engine.</summary>
     public sealed class CurrentSetting : DefaultSetting
     {
-        private DataClientDetails? _clientDetail;
+        private ClientIdentityValues? _identity;
 
         public override bool UseEngine => true;
 
@@ -135,15 +132,8 @@ public sealed class AppSetting
         {
             var config = AppConfig.Instance;
             var v = config.AppVersionValues;
-            _clientDetail = new DataClientDetails
-            {
-                bundleId = config.BundleId ?? "",
-                uniqueId = UniqueDeviceIdentification,
-                version = new Sarn.Net.Version(v[0], v[1], v[2], v[3]),
-                distributor = AppConfig.DistributorName,
-                platform = AppConfig.Platform,
-                device = DeviceInfo.DeviceModel,
-            };
+            _identity = new ClientIdentityValues(config.BundleId ?? "", UniqueDeviceIdentification, v[0], v[1], v[2], v[3],
+                AppConfig.DistributorName, AppConfig.Platform, DeviceInfo.DeviceModel);
             IsDebug = Application.IsDevelopmentBuild;
         }
 
@@ -175,7 +165,7 @@ public sealed class AppSetting
         public override string UniqueDeviceIdentification =>
             string.IsNullOrEmpty(UniqueDeviceId) ? DeviceInfo.DeviceUniqueIdentifier : UniqueDeviceId;
 
-        public override DataClientDetails ClientDetails => _clientDetail ?? new DataClientDetails();
+        public override ClientIdentityValues? Identity => _identity;
 
         /// <summary>Sets the three endpoints from the build configuration resource.</summary>
         public void CustomServer()

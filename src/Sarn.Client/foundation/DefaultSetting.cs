@@ -21,9 +21,6 @@ public class DefaultSetting : IAppSettings
     protected Action? _actionUpdate;
     protected bool isDebug;
 
-    /// <summary>The live socket; published here by the socket handler when it is given one.</summary>
-    public Sarn.Net.ISocket? Socket { get; set; }
-
     public DefaultSetting()
     {
         isDebug = true;
@@ -82,8 +79,8 @@ public class DefaultSetting : IAppSettings
 
     public virtual string UniqueDeviceIdentification => Guid.NewGuid().ToString();
 
-    /// <summary>A new record with the record's defaults on every read.</summary>
-    public virtual Sarn.Net.DataClientDetails ClientDetails => new();
+    /// <summary>None: the identity record's defaults apply.</summary>
+    public virtual ClientIdentityValues? Identity => null;
 
     public virtual IStorage? PrefsStorage => null;
 

@@ -16,6 +16,16 @@ public static class FoundationHooks
     /// </summary>
     public static Action<IAppSettings>? InitSocket { get; set; }
 
+    /// <summary>
+    /// Resets every game module and starts the one of the game kind named (the default module for a kind without
+    /// one); installed by the table kit's game registry. Called by <see cref="Util.StartListen(string?)"/>.
+    /// </summary>
+    public static Action<string?>? StartGameModule { get; set; }
+
+    /// <summary>The name of the selected game kind (none before a game is chosen); installed by the
+    /// application core, read by <see cref="Util.GetNameGame()"/> and <see cref="Util.GetChipNeed()"/>.</summary>
+    public static Func<string?>? SelectedGameName { get; set; }
+
     /// <summary>Disconnects the shell's socket handler; run at quit after the cache file is written.</summary>
     public static Action? DisconnectSocket { get; set; }
 
@@ -73,6 +83,7 @@ public static class FoundationHooks
         SubscribeSceneLoader = null;
         StartLoader = null;
         SavedSoundOptions = null;
+        SelectedGameName = null;
     }
 
     internal static void ClearSaveHooks()

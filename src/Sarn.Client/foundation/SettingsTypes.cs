@@ -108,8 +108,9 @@ public interface IAppSettings
     IServerMode ServerModeHttp { get; set; }
     IServerMode ServerModeBundle { get; set; }
     IServerMode ServerModeSocket { get; set; }
-    Sarn.Net.ISocket? Socket { get; set; }
-    Sarn.Net.DataClientDetails ClientDetails { get; }
+    /// <summary>The values of the client identity the live settings read from the build configuration and
+    /// the device; none for the fallback settings (the identity record's defaults then apply).</summary>
+    ClientIdentityValues? Identity { get; }
     Action? ActionUpdate { get; set; }
     string UniqueDeviceIdentification { get; }
     IStorage? PrefsStorage { get; }
@@ -177,3 +178,8 @@ public static class SettingsLocator
         lock (_lock) _settings = null;
     }
 }
+
+/// <summary>What the client identity is made of: the bundle, the device, the version's four parts,
+/// the distributor, the platform letter and the device model.</summary>
+public sealed record ClientIdentityValues(
+    string BundleId, string UniqueId, int Major, int Minor, int Patch, int Build, string Distributor, string Platform, string Device);

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 
+using Sarn.Protocol;
+
 namespace Sarn.Foundation;
 
 /// <summary>Small functions shared by screens, table views and games.</summary>
@@ -16,38 +18,29 @@ public static partial class Util
         "123abc", "aaaaaa", "abcdef", "abcabc", "7777777",
     };
 
-    private static readonly Dictionary<string, (string Name, int ChipNeed)> gameNames = new(StringComparer.Ordinal)
-    {
-        ["sam"] = ("SÂM", 20),
-        ["lieng"] = ("LIÊNG", 10),
-        ["mb"] = ("MẬU BINH", 20),
-        ["phom"] = ("PHỎM", 5),
-        ["oe"] = ("XÓC ĐĨA", 1),
-        ["bacay"] = ("BA CÂY", 5),
-        ["tldl"] = ("TIẾN LÊN ĐẾM LÁ", 20),
-    };
-
-    private static readonly (string Name, int ChipNeed) defaultGame = ("TIẾN LÊN MIỀN NAM", 6);
-
     /// <summary>Upper-case display name of the selected game.</summary>
-    public static string GetNameGame() => GetNameGame(Sarn.App.AppGlobal.Instance.SelectedGame?.getGameName());
+    public static string GetNameGame() => GetNameGame(FoundationHooks.SelectedGameName?.Invoke());
 
     /// <summary>Stake multiplier of the selected game.</summary>
-    public static int GetChipNeed() => GetChipNeed(Sarn.App.AppGlobal.Instance.SelectedGame?.getGameName());
-
-    /// <summary>Chooses the game module for a table being joined.</summary>
-    public static void StartListen(Sarn.Net.GameType? kind) => StartListen(kind?.getGameName());
+    public static int GetChipNeed() => GetChipNeed(FoundationHooks.SelectedGameName?.Invoke());
 
     /// <summary>Upper-case display name of the game kind with the given name ("sam", "tldl"...).</summary>
-    public static string GetNameGame(string? kindName) =>
-        (kindName != null && gameNames.TryGetValue(kindName, out var g) ? g : defaultGame).Name;
+    public static string GetNameGame(string? kindName) => KindOrDefault(kindName).Title;
 
     /// <summary>Stake multiplier of the game kind: the gold needed at a table is its stake times this.</summary>
-    public static int GetChipNeed(string? kindName) =>
-        (kindName != null && gameNames.TryGetValue(kindName, out var g) ? g : defaultGame).ChipNeed;
+    public static int GetChipNeed(string? kindName) => KindOrDefault(kindName).StakeMultiple;
+
+    // Kinds without tables of their own (and no kind) read as southern Tien len.
+    private static GameKind KindOrDefault(string? kindName) =>
+        GameKinds.ByName(kindName) is { HasTables: true } kind ? kind : GameKinds.Tlmn;
 
     /// <summary>Chooses the game module for a table being joined, by the game kind's name.</summary>
-    public static void StartListen(string? kindName) => GameModules.StartListen(kindName);
+    public static void StartListen(string? kindName)
+    {
+        var start = FoundationHooks.StartGameModule;
+        if (start == null) Logger.LogError("No game is registered; the game kind {0} has no module", kindName ?? "(none)");
+        else start(kindName);
+    }
 
     /// <summary>Uniform scale preset of card pictures by size class 1 to 6; any other class gives zero.</summary>
     public static Vector3 GetScale(int sizeClass)
@@ -99,6 +92,12 @@ public static partial class Util
         return uri.GetLeftPart(UriPartial.Authority) + uri.AbsolutePath.TrimEnd('/');
     }
 
+    /// <summary>Whether the text is an absolute http or https address with a host.</summary>
+    public static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(uri.Host);
+
     /// <summary>Local date and time text of Unix milliseconds; "" when out of range.</summary>
     public static string CrateDateUTC(long unixMilliseconds) =>
         CrateDateUTC(unixMilliseconds, TimeZoneInfo.Local, CultureInfo.CurrentCulture);
@@ -143,6 +142,16 @@ public static partial class Util
         }
         return result;
     }
+
+    /// <summary>The chips drawn for a Xoc dia bet total: <see cref="ChipMultiples"/> as chips, X20 first.</summary>
+    public static List<Sarn.Protocol.XocDia.BetValue> CalculatorTimesOE(int total, int stake) =>
+        ChipMultiples(total, stake).Select(m => m switch
+        {
+            20 => Sarn.Protocol.XocDia.BetValue.X20,
+            10 => Sarn.Protocol.XocDia.BetValue.X10,
+            5 => Sarn.Protocol.XocDia.BetValue.X5,
+            _ => Sarn.Protocol.XocDia.BetValue.X1,
+        }).ToList();
 
     /// <summary>Seeded in-place shuffle; returns the same array.</summary>
     public static T[] ShuffleArray<T>(T[] array, int seed)

@@ -1,4 +1,3 @@
-using Sarn.App;
 using Sarn.Foundation;
 using Sarn.Realtime;
 
@@ -22,7 +21,7 @@ public sealed class ServerSocket : SocketAbstract
     };
 
     private readonly Func<IAppSettings> _settings;
-    private readonly Func<ClientDispatcher> _clientDispatcher;
+    private readonly Func<ClientDispatcher?> _clientDispatcher;
     private readonly Func<RealtimeClient> _clientFactory;
     private ClientDispatcher? _subscribedDispatcher;
 
@@ -30,12 +29,12 @@ public sealed class ServerSocket : SocketAbstract
     private ConnectionConfig? configData;
 
     public ServerSocket()
-        : this(() => SettingsLocator.Setting, () => SarnMain.ClientDispatcher)
+        : this(() => SettingsLocator.Setting, () => NetHooks.ClientDispatcher?.Invoke())
     {
     }
 
     /// <summary>For wiring and tests: where the settings, the network-change source and new library clients come from.</summary>
-    public ServerSocket(Func<IAppSettings> settings, Func<ClientDispatcher> clientDispatcher, Func<RealtimeClient>? clientFactory = null)
+    public ServerSocket(Func<IAppSettings> settings, Func<ClientDispatcher?> clientDispatcher, Func<RealtimeClient>? clientFactory = null)
     {
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
         _clientDispatcher = clientDispatcher ?? throw new ArgumentNullException(nameof(clientDispatcher));
@@ -80,7 +79,7 @@ public sealed class ServerSocket : SocketAbstract
         if (!ReferenceEquals(dispatcher, _subscribedDispatcher))
         {
             _subscribedDispatcher?.onNetworkConnectChange -= ClientDispatcher_onNetworkConnectChange;
-            dispatcher.onNetworkConnectChange += ClientDispatcher_onNetworkConnectChange;
+            dispatcher?.onNetworkConnectChange += ClientDispatcher_onNetworkConnectChange;
             _subscribedDispatcher = dispatcher;
         }
 

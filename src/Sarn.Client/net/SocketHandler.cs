@@ -1,4 +1,3 @@
-using Sarn.App;
 using Sarn.Foundation;
 
 using Sarn.Protocol;
@@ -47,7 +46,7 @@ public sealed class SocketHandler : BaseSingleton<SocketHandler>
         FoundationHooks.InitSocket = settings =>
         {
             var handler = Instance;
-            handler.Init(new ServerSocket(() => settings, () => SarnMain.ClientDispatcher), settings);
+            handler.Init(new ServerSocket(() => settings, () => NetHooks.ClientDispatcher?.Invoke()), settings);
             handler.InitSocket();
             _wired ??= handler;
         };

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Sarn.App;
 using Sarn.Engine;
 using Sarn.Foundation;
 
@@ -75,19 +74,13 @@ public interface IStorePurchasing
     void Initialize(IStoreListener listener, IReadOnlyCollection<string> consumableProductIds);
 }
 
-/// <summary>Where the client's store purchasing service comes from (the desktop store unless a test sets another).</summary>
+/// <summary>The client's store purchasing service: set by whoever wires the client (a test sets its own).</summary>
 public static class StorePurchasing
 {
-    private static IStorePurchasing? _service;
+    public static IStorePurchasing? Service { get; set; }
 
-    public static IStorePurchasing Service
-    {
-        get => _service ??= new DesktopStore(new HallStoreSeller(), Path.Combine(Application.PersistentDataPath, DesktopStore.PendingFileName));
-        set => _service = value;
-    }
-
-    /// <summary>Forgets the service: the next use makes the desktop store over the current data folder.</summary>
-    internal static void Reset() => _service = null;
+    /// <summary>Forgets the service: the next start wires a new one.</summary>
+    internal static void Reset() => Service = null;
 }
 
 /// <summary>Sells a product: answers the signed receipt (JSON and signature) or null when the sale failed.</summary>
@@ -100,6 +93,11 @@ public interface IStoreSeller
 public sealed class HallStoreSeller : IStoreSeller
 {
     public const string BuyPath = "/kiro/store/buy";
+    private readonly Func<string> _buyAddress;
+
+    /// <param name="buyAddress">The address of the hall's store endpoint.</param>
+    public HallStoreSeller(Func<string> buyAddress) => _buyAddress = buyAddress;
+
     private const int MaxAnswerBytes = 16 * 1024;
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(15), MaxResponseContentBufferSize = MaxAnswerBytes };
 
@@ -107,7 +105,7 @@ public sealed class HallStoreSeller : IStoreSeller
     {
         try
         {
-            var address = SarnMain.Setting.ServerModeHttp.GetPath(BuyPath);
+            var address = _buyAddress();
             using var response = await Http.PostAsync(address, new FormUrlEncodedContent([new("product", productId)])).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {

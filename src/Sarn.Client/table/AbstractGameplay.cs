@@ -14,6 +14,7 @@ public abstract class AbstractGameplay<TPlayer> : IGameplay where TPlayer : Data
 {
     protected List<KeyValuePair<string, object?>> queueWaitingEvent = new();
     private bool _isClientListening;
+    private bool _draining;
 
     /// <summary>The datagrams waiting for a listening view, oldest first.</summary>
     public int WaitingCount => queueWaitingEvent.Count;
@@ -49,9 +50,20 @@ public abstract class AbstractGameplay<TPlayer> : IGameplay where TPlayer : Data
         {
             if (_isClientListening == value) return;
             _isClientListening = value;
-            if (value)
+            // A drain still waiting from an earlier listening period resumes; only one ever runs.
+            if (value && !_draining)
                 SarnMain.Setting.RoutineHost.BeginRoutine(_ProcessStackWaiting());
         }
+    }
+
+    /// <summary>The logged-in user's account record, taken when the table scene begins.</summary>
+    protected UserInfo? mainUser;
+
+    /// <summary>What every game's <see cref="EnterGameplay"/> does first: take the user's record, drop the queue, stop listening.</summary>
+    protected void EnterTable()
+    {
+        mainUser = APIUser.GetUserInformation();
+        ResetWaitingQueue();
     }
 
     /// <summary>Empties the waiting queue and stops listening, as a new table begins.</summary>
@@ -63,33 +75,41 @@ public abstract class AbstractGameplay<TPlayer> : IGameplay where TPlayer : Data
 
     protected void SendGameEventToClient(string command, object? data) => ServerEventDispatcher.SetGameEvent(command, data);
 
+    /// <summary>The drain: while a view listens, one waiting datagram per frame, oldest first; ends when none waits.</summary>
     protected IEnumerator _ProcessStackWaiting()
     {
-        while (true)
+        _draining = true;
+        try
         {
-            if (queueWaitingEvent.Count == 0)
+            while (true)
             {
+                if (queueWaitingEvent.Count == 0)
+                {
+                    yield return null;
+                    if (queueWaitingEvent.Count == 0) yield break;
+                    continue;
+                }
+                if (_isClientListening)
+                {
+                    // Taken off before it is raised: a receiver that posts, re-enters or throws never sees it again.
+                    var next = queueWaitingEvent[0];
+                    queueWaitingEvent.RemoveAt(0);
+                    try
+                    {
+                        SendGameEventToClient(next.Key, next.Value);
+                    }
+                    catch (Exception e)
+                    {
+                        // A failing receiver must not hold back the datagrams behind this one.
+                        Sarn.Foundation.Logger.LogException(e);
+                    }
+                }
                 yield return null;
-                yield break;
             }
-            if (_isClientListening)
-            {
-                var queue = queueWaitingEvent;
-                var next = queue[0];
-                try
-                {
-                    SendGameEventToClient(next.Key, next.Value);
-                }
-                catch (Exception e)
-                {
-                    // A failing receiver must not hold back the datagrams behind this one.
-                    Sarn.Foundation.Logger.LogException(e);
-                }
-                // A receiver may have started a new table meanwhile; its fresh queue is not touched.
-                if (ReferenceEquals(queue, queueWaitingEvent) && queue.Count > 0)
-                    queue.RemoveAt(0);
-            }
-            yield return null;
+        }
+        finally
+        {
+            _draining = false;
         }
     }
 }

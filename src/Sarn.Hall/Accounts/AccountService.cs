@@ -107,9 +107,9 @@ public sealed partial class AccountService(HallDatabase db, HallCatalog catalog,
             ? "UPDATE accounts SET games_won = games_won + 1 WHERE id = $id;"
             : "UPDATE accounts SET games_lost = games_lost + 1 WHERE id = $id;", ("$id", accountId)));
 
-    /// <summary>The richest players, agencies left out.</summary>
+    /// <summary>The richest players, agencies and bots left out.</summary>
     public List<Account> TopByGold(int count)
-        => db.Read(tx => tx.Query($"SELECT {Account.Columns} FROM accounts WHERE is_agency = 0 ORDER BY gold DESC, id ASC LIMIT $n;",
+        => db.Read(tx => tx.Query($"SELECT {Account.Columns} FROM accounts WHERE is_agency = 0 AND id NOT IN (SELECT account_id FROM bots) ORDER BY gold DESC, id ASC LIMIT $n;",
             Account.Read, ("$n", count)));
 
     public List<(Account Account, string Link, string Address)> Agencies()

@@ -1,3 +1,6 @@
+using Sarn.Hall.Dealers;
+using Sarn.Protocol;
+
 namespace Sarn.Hall.Shell;
 
 /// <summary>A logged-in player on one connection: the account, the web session id, where the
@@ -20,11 +23,13 @@ public sealed class PlayerSession
     public string SessionId { get; }
 
     /// <summary>The game chosen with "sg"; null on game selection.</summary>
-    public HallGame? SelectedGame { get; internal set; }
+    public GameKind? SelectedGame { get; internal set; }
 
+    /// <summary>The table the player sits at or is on the way to; written under the shell's lock.</summary>
     public HallTable? Table { get; internal set; }
 
     /// <summary>Logged in, "auth" and the login pushes not sent yet.</summary>
     internal bool PendingWelcome { get; set; }
+    /// <summary>The player's seat; written and read on the table's executor only.</summary>
     public TableSeat? Seat { get; internal set; }
 }

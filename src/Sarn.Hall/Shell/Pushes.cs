@@ -132,11 +132,11 @@ public static class Pushes
     public static PB_ChatMessages ChatPhrases()
     {
         var message = new PB_ChatMessages();
-        foreach (var game in HallGames.All)
+        foreach (var game in GameKinds.WithTables)
         {
             var entry = new PB_ChatMessage { Game = game.Code };
             entry.Messages.AddRange(CommonPhrases);
-            entry.Messages.Add(game == HallGames.XocDia ? "Chẵn ăn!" : game == HallGames.Sam ? "Báo sâm!" : "Chặt nè!");
+            entry.Messages.Add(game == GameKinds.XocDia ? "Chẵn ăn!" : game == GameKinds.Sam ? "Báo sâm!" : "Chặt nè!");
             message.ChatMessages.Add(entry);
         }
         return message;

@@ -45,6 +45,9 @@ internal static class Schema
             created_at INTEGER NOT NULL
         );
         CREATE INDEX IF NOT EXISTS ledger_account ON ledger(account_id);
+        CREATE TABLE IF NOT EXISTS bots (
+            account_id INTEGER PRIMARY KEY REFERENCES accounts(id)
+        );
         CREATE TABLE IF NOT EXISTS inbox (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             account_id INTEGER NOT NULL REFERENCES accounts(id),

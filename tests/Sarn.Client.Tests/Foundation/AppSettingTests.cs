@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sarn.Engine;
 using Sarn.Foundation;
+using Sarn.Net;
 
 namespace Sarn.Client.Tests.Foundation;
 

@@ -160,6 +160,8 @@ public class UtilFormatTests
     [InlineData("bacay", "BA CÂY", 5)]
     [InlineData("tldl", "TIẾN LÊN ĐẾM LÁ", 20)]
     [InlineData("tlmn", "TIẾN LÊN MIỀN NAM", 6)]
+    [InlineData("tx", "TIẾN LÊN MIỀN NAM", 6)]
+    [InlineData("pk", "TIẾN LÊN MIỀN NAM", 6)]
     [InlineData(null, "TIẾN LÊN MIỀN NAM", 6)]
     public void Game_names_and_multipliers(string? kind, string name, int chips)
     {
@@ -189,6 +191,8 @@ public class UtilConfigTests
         RecordingSettings.Install();
         var global = Sarn.App.AppGlobal.Instance;
         var before = global.SelectedGame;
+        var hook = FoundationHooks.SelectedGameName;
+        FoundationHooks.SelectedGameName = () => global.SelectedGame?.getGameName();
         try
         {
             global.SelectedGame = Sarn.Net.GameType.MB;
@@ -200,44 +204,8 @@ public class UtilConfigTests
         }
         finally
         {
+            FoundationHooks.SelectedGameName = hook;
             global.SelectedGame = before;
         }
-    }
-
-    public sealed class ModuleA : BaseSingleton<ModuleA>, IGameModuleEntry
-    {
-        public static readonly List<string> Events = new();
-        public override void Init() => Events.Add("A init");
-        public void StartListen() => Events.Add("A start");
-    }
-
-    public sealed class ModuleT : BaseSingleton<ModuleT>, IGameModuleEntry
-    {
-        public override void Init() => ModuleA.Events.Add("T init");
-        public void StartListen() => ModuleA.Events.Add("T start");
-    }
-
-    [Theory]
-    [InlineData("sam", "A")]
-    [InlineData("tlmn", "T")]
-    [InlineData("tldl", "T")]
-    [InlineData("xx", "T")]
-    [InlineData(null, "T")]
-    public void StartListen_resets_every_module_then_starts_the_picked_one(string? kind, string picked)
-    {
-        RecordingSettings.Install();
-        GameModules.Clear();
-        GameModules.Register<ModuleA>("sam");
-        GameModules.RegisterDefault<ModuleT>("tlmn", "tldl");
-        var before = ModuleA.Instance;
-        _ = ModuleT.Instance;
-        ModuleA.Events.Clear();
-
-        var gameType = Sarn.Net.GameType.fromName(kind);
-        if (gameType != null) Util.StartListen(gameType);
-        else Util.StartListen(kind);
-        Assert.Equal(new[] { picked + " init", picked + " start" }, ModuleA.Events);
-        if (picked == "A") Assert.NotSame(before, ModuleA.Instance);
-        GameModules.Clear();
     }
 }

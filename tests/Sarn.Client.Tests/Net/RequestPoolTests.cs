@@ -14,13 +14,15 @@ public class NetTestSettings : RecordingSettings
     {
     }
 
-    public DataClientDetails Details { get; set; } = new();
+    public DataClientDetails Details
+    {
+        get => ((IAppSettings)this).ClientDetails;
+        set => ((IAppSettings)this).ClientDetails = value;
+    }
 
     public ManualThread Main { get; } = new();
 
     public ENetworkDataType Network { get; set; } = ENetworkDataType.Cable;
-
-    public override DataClientDetails ClientDetails => Details;
 
     public override IThread Threading => Main;
 

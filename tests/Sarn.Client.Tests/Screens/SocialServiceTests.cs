@@ -143,7 +143,7 @@ public sealed class SocialServiceTests : IDisposable
     [Fact]
     public void The_desktop_kit_asks_for_a_name_and_a_cancel_reports_no_login()
     {
-        SocialService.KitFactory = () => new DesktopSocialKit();
+        SocialService.KitFactory = SocialService.DesktopKit;
         _bed.Load(ShellScenes.Login);
         SocialService.Instance!.onLoginComplete += (t, ok) => _logins.Add((t, ok));
         SocialService.SocialStart();

@@ -71,8 +71,10 @@ public sealed class WorldGameScene : Component, IWorldGameView
 {
     public static readonly (string Field, string Name)[] GameButtons =
     [
-        ("btnPhom", "phom"), ("btnTlmn", "tlmn"), ("btnTldl", "tldl"), ("btnBaCay", "bacay"), ("btnSam", "sam"),
-        ("btnLieng", "lieng"), ("btnMb", "mb"), ("btnOE", "oe"), ("btnbaucua", "bc"), ("btnpoker", "pk"),
+        ("btnPhom", GameKinds.Phom.Name), ("btnTlmn", GameKinds.Tlmn.Name), ("btnTldl", GameKinds.Tldl.Name),
+        ("btnBaCay", GameKinds.BaCay.Name), ("btnSam", GameKinds.Sam.Name), ("btnLieng", GameKinds.Lieng.Name),
+        ("btnMb", GameKinds.MauBinh.Name), ("btnOE", GameKinds.XocDia.Name), ("btnbaucua", GameKinds.BauCua.Name),
+        ("btnpoker", GameKinds.Poker.Name),
     ];
 
     public WorldGamePresenter? presenter;

@@ -351,11 +351,11 @@ public static class ShellScenes
 
     // ---------------- game selection ----------------
 
-    private static readonly (string Field, string Name, string Colour)[] GameTiles =
+    // The tiles in screen order, with their colours; each tile's kind is the one its button plays.
+    private static readonly (string Field, string Colour)[] GameTiles =
     [
-        ("btnTlmn", "tlmn", "blue"), ("btnTldl", "tldl", "blue"), ("btnSam", "sam", "red"), ("btnPhom", "phom", "green"),
-        ("btnMb", "mb", "orange"), ("btnLieng", "lieng", "red"), ("btnBaCay", "bacay", "green"), ("btnOE", "oe", "orange"),
-        ("btnbaucua", "bc", "grey"), ("btnpoker", "pk", "grey"),
+        ("btnTlmn", "blue"), ("btnTldl", "blue"), ("btnSam", "red"), ("btnPhom", "green"), ("btnMb", "orange"),
+        ("btnLieng", "red"), ("btnBaCay", "green"), ("btnOE", "orange"), ("btnbaucua", "grey"), ("btnpoker", "grey"),
     ];
 
     private static void BuildWorldGame()
@@ -369,7 +369,8 @@ public static class ShellScenes
         ShellUi.Place(grid, Centre, new Vector2(0, -10), new Vector2(1100, 380));
         for (var i = 0; i < GameTiles.Length; i++)
         {
-            var (field, name, colour) = GameTiles[i];
+            var (field, colour) = GameTiles[i];
+            var name = Array.Find(WorldGameScene.GameButtons, b => b.Field == field).Name;
             var col = i % 5;
             var row = i / 5;
             var tile = GameTile(grid.Transform, field, name, colour, new Vector2(-440 + col * 220, 95 - row * 190));
@@ -401,6 +402,7 @@ public static class ShellScenes
 
     private static Button GameTile(Transform parent, string field, string name, string colour, Vector2 position)
     {
+        var soon = GameKinds.ByName(name) is not { HasTables: true };
         var title = name switch
         {
             "bc" => "Bầu cua",
@@ -412,7 +414,7 @@ public static class ShellScenes
         caption.RectTransform.Stretch(8, 10, 8, 100);
         var glyph = ShellUi.Label(button.Transform, "Glyph", TileGlyphs.GetValueOrDefault(name, "♠"), 64, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
         glyph.RectTransform.Stretch(0, 50, 0, 8);
-        if (name is "bc" or "pk")
+        if (soon)
         {
             ShellUi.LabelAt(button.Transform, "Soon", "Sắp ra mắt", 15, ShellUi.Cream, Bottom, new Vector2(0, 14), new Vector2(190, 20),
                 TextAnchor.MiddleCenter, FontStyle.Italic);

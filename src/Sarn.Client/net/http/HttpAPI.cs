@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Net.Http.Headers;
-using Sarn.App;
 using Sarn.Foundation;
 
 using Sarn.Protocol;
@@ -27,10 +26,10 @@ public static class HttpAPI
 
     /// <summary>Uploads a new avatar picture of the logged-in user on the given routine host.</summary>
     public static void ChangeUseAvatar(IRoutineHost host, byte[]? bytes, DelegateAPICallback callback) =>
-        ChangeUseAvatar(host, bytes, APILogin.SessionId, callback);
+        ChangeUseAvatar(host, bytes, NetHooks.SessionId, callback);
 
     /// <summary>The upload routine of the logged-in user's new avatar.</summary>
-    public static IEnumerator UploadFile(byte[] bytes, DelegateAPICallback callback) => UploadFile(bytes, APILogin.SessionId, callback);
+    public static IEnumerator UploadFile(byte[] bytes, DelegateAPICallback callback) => UploadFile(bytes, NetHooks.SessionId, callback);
 
     /// <summary>
     /// Uploads a new avatar picture on the given routine host with the user's session id as the

@@ -1,6 +1,5 @@
 using System.Collections.Specialized;
 using System.Text;
-using Sarn.App;
 using Sarn.Foundation;
 using Sarn.Protocol.Proto;
 
@@ -12,10 +11,6 @@ namespace Sarn.Net;
 public static class HttpPool
 {
     public const string MetaPath = "/kiro/meta";
-
-    /// <summary>Fetches the server metadata on the web handler and stores it in the session state before calling back.</summary>
-    public static void GetMeta(Action<bool, string> callback) =>
-        GetMeta(SarnMain.WWWHandler, SarnMain.Setting.ClientDetails, meta => AppGlobal.Instance.metadata = meta, callback);
 
     /// <summary>Metadata request on a given handler; <paramref name="store"/> keeps the model on success.</summary>
     public static void GetMeta(HttpHandler handler, DataClientDetails details, Action<DataMetaInfo> store, Action<bool, string> callback)
@@ -81,7 +76,11 @@ public static class HttpPool
     }
 
     /// <summary>GET of a path on the web handler; the callback gets (true, "", body) or (false, error, bytes).</summary>
-    public static void Request(string path, Action<bool, string, byte[]?> callback) => Request(SarnMain.WWWHandler, path, callback);
+    public static void Request(string path, Action<bool, string, byte[]?> callback)
+    {
+        if (NetHooks.WebHandler?.Invoke() is { } handler) Request(handler, path, callback);
+        else callback(false, "No web handler installed.", null);
+    }
 
     public static void Request(HttpHandler handler, string path, Action<bool, string, byte[]?> callback)
     {

@@ -43,27 +43,25 @@ public class DataGameConfig : DataModel
     /// The turn seconds of a game kind; 10 for a kind without an entry, and also when no configuration
     /// has arrived or its record for the kind is missing. A -1 sent by the server is passed on.
     /// </summary>
-    public static int GetTurnSeconds(DataGameConfig? config, GameType? kind)
-    {
-        if (kind == GameType.TLDL || kind == GameType.TLMN) return config?.tlmnConfig?.giveUpSeconds ?? FallbackSeconds;
-        if (kind == GameType.PHOM) return config?.phomConfig?.throwTurnSeconds ?? FallbackSeconds;
-        if (kind == GameType.LIENG) return config?.liengConfig?.turnTimeSeconds ?? FallbackSeconds;
-        if (kind == GameType.SAM) return config?.samConfig?.giveUpSeconds ?? FallbackSeconds;
-        return FallbackSeconds;
-    }
+    public static int GetTurnSeconds(DataGameConfig? config, GameType? kind) =>
+        (config != null && kind != null && Timers.TryGetValue(kind, out var t) ? t.Turn(config) : null) ?? FallbackSeconds;
 
     /// <summary>The finish-to-restart seconds of a game kind, with the same fallback as <see cref="GetTurnSeconds"/>.</summary>
-    public static int GetFinishToRestartSeconds(DataGameConfig? config, GameType? kind)
+    public static int GetFinishToRestartSeconds(DataGameConfig? config, GameType? kind) =>
+        (config != null && kind != null && Timers.TryGetValue(kind, out var t) ? t.Restart(config) : null) ?? FallbackSeconds;
+
+    // Where each kind's turn and restart seconds sit in the configuration; a kind without a turn timer reads none.
+    private static readonly Dictionary<GameType, (Func<DataGameConfig, int?> Turn, Func<DataGameConfig, int?> Restart)> Timers = new()
     {
-        if (kind == GameType.TLDL || kind == GameType.TLMN) return config?.tlmnConfig?.restartSeconds ?? FallbackSeconds;
-        if (kind == GameType.PHOM) return config?.phomConfig?.restartSeconds ?? FallbackSeconds;
-        if (kind == GameType.LIENG) return config?.liengConfig?.finishToRestartSeconds ?? FallbackSeconds;
-        if (kind == GameType.SAM) return config?.samConfig?.restartSeconds ?? FallbackSeconds;
-        if (kind == GameType.MB) return config?.mauBinhConfig?.finishToRestartSeconds ?? FallbackSeconds;
-        if (kind == GameType.OE) return config?.oeConfig?.finishToRestartSeconds ?? FallbackSeconds;
-        if (kind == GameType.BACAY) return config?.bacayConfig?.finishToRestartSeconds ?? FallbackSeconds;
-        return FallbackSeconds;
-    }
+        [GameType.TLMN] = (c => c.tlmnConfig?.giveUpSeconds, c => c.tlmnConfig?.restartSeconds),
+        [GameType.TLDL] = (c => c.tlmnConfig?.giveUpSeconds, c => c.tlmnConfig?.restartSeconds),
+        [GameType.PHOM] = (c => c.phomConfig?.throwTurnSeconds, c => c.phomConfig?.restartSeconds),
+        [GameType.LIENG] = (c => c.liengConfig?.turnTimeSeconds, c => c.liengConfig?.finishToRestartSeconds),
+        [GameType.SAM] = (c => c.samConfig?.giveUpSeconds, c => c.samConfig?.restartSeconds),
+        [GameType.MB] = (_ => null, c => c.mauBinhConfig?.finishToRestartSeconds),
+        [GameType.OE] = (_ => null, c => c.oeConfig?.finishToRestartSeconds),
+        [GameType.BACAY] = (_ => null, c => c.bacayConfig?.finishToRestartSeconds),
+    };
 }
 
 public class PhomConfig

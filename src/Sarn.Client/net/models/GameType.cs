@@ -1,3 +1,4 @@
+using Sarn.Foundation;
 using Sarn.Protocol;
 
 namespace Sarn.Net;
@@ -5,18 +6,18 @@ namespace Sarn.Net;
 /// <summary>The hall's fixed catalogue of game kinds; kinds are shared instances compared by identity.</summary>
 public class GameType
 {
-    public static readonly GameType PHOM = new("phom", 1, "p", 4, true);
-    public static readonly GameType TLMN = new("tlmn", 2, "t", 4, true);
-    public static readonly GameType BACAY = new("bacay", 3, "b", 7, true);
-    public static readonly GameType SAM = new("sam", 4, "s", 4, false);
-    public static readonly GameType TLDL = new("tldl", 5, "d", 4, false);
-    public static readonly GameType COTUONG = new("ct", 6, "e", 2, false);
-    public static readonly GameType POKER = new("pk", 7, "f", 9, false);
-    public static readonly GameType LIENG = new("lieng", 8, "l", 5, true);
-    public static readonly GameType OE = new("oe", 9, "o", 9, true);
-    public static readonly GameType MB = new("mb", 11, "m", 11, true);
-    public static readonly GameType TX = new("tx", 12, "t", 12, true);
-    public static readonly GameType BC = new("bc", 13, "c", 13, true);
+    public static readonly GameType PHOM = Of(GameKinds.Phom);
+    public static readonly GameType TLMN = Of(GameKinds.Tlmn);
+    public static readonly GameType BACAY = Of(GameKinds.BaCay);
+    public static readonly GameType SAM = Of(GameKinds.Sam);
+    public static readonly GameType TLDL = Of(GameKinds.Tldl);
+    public static readonly GameType COTUONG = Of(GameKinds.CoTuong);
+    public static readonly GameType POKER = Of(GameKinds.Poker);
+    public static readonly GameType LIENG = Of(GameKinds.Lieng);
+    public static readonly GameType OE = Of(GameKinds.XocDia);
+    public static readonly GameType MB = Of(GameKinds.MauBinh);
+    public static readonly GameType TX = Of(GameKinds.TaiXiu);
+    public static readonly GameType BC = Of(GameKinds.BauCua);
 
     // Declaration order is the search order of every look-up.
     private static readonly GameType[] All = [PHOM, TLMN, BACAY, SAM, TLDL, COTUONG, POKER, LIENG, OE, MB, TX, BC];
@@ -39,6 +40,8 @@ public class GameType
         this.maxUsers = maxUsers;
         this.botEnabled = botEnabled;
     }
+
+    private static GameType Of(GameKind kind) => new(kind.Name, kind.Code, kind.ShortName, kind.MaxUsers, kind.BotEnabled);
 
     /// <summary>The twelve shared kinds in declaration order.</summary>
     public static IReadOnlyList<GameType> Values => All;
@@ -100,4 +103,14 @@ public class GameType
     }
 
     public override string ToString() => name;
+}
+
+/// <summary>The app-wide utilities that take a game kind.</summary>
+public static class UtilGameKinds
+{
+    extension(Util)
+    {
+        /// <summary>Chooses the game module for a table being joined.</summary>
+        public static void StartListen(GameType? kind) => Util.StartListen(kind?.getGameName());
+    }
 }

@@ -1,5 +1,4 @@
 using System.Runtime.Serialization;
-using Sarn.App;
 using Sarn.Protocol.Proto;
 
 using Sarn.Protocol;
@@ -117,7 +116,7 @@ public class DataMessageBase : DataModel
     public DataMessageBase()
     {
         // The account record current at creation, also for a line made for another player's chat.
-        Sender = AppGlobal.Instance.mUserInfo;
+        Sender = NetHooks.CurrentAccount?.Invoke();
         TimeSent = DateTime.Now.Ticks;
     }
 

@@ -1,0 +1,14 @@
+using Sarn.Net;
+using Sarn.Table;
+
+namespace Sarn.Games.XocDia;
+
+/// <summary>The Xoc dia row of the game registry.</summary>
+public static class XocDiaGame
+{
+    public static void Register() => GameRegistry.Register(new GameRow(GameType.OE)
+    {
+        Module = GameModule.Of<XocDiaMain>(),
+        ShowsTable = false,
+    });
+}

@@ -1,0 +1,16 @@
+using Sarn.Net;
+using Sarn.Table;
+
+namespace Sarn.Games.Phom;
+
+/// <summary>Phom's row in the game registry.</summary>
+public static class PhomRegistration
+{
+    public static void Register() => GameRegistry.Register(new GameRow(GameType.PHOM)
+    {
+        Module = GameModule.Of<PhomMain>(),
+        Hub = () => PhomGameObserver.Instance,
+        TakeCard = card => APIPhomGame.TakeCard([card]),
+        GetMark = APIPhomGame.GetMark,
+    });
+}

@@ -1,0 +1,23 @@
+using Sarn.Games.Sam;
+using Sarn.Net;
+using Sarn.Table;
+
+namespace Sarn.Games.TienLen;
+
+/// <summary>The Tien len rows (the default row, both kinds) and the Sam row of the game registry.</summary>
+public static class TienLenGames
+{
+    public static void Register()
+    {
+        GameRegistry.RegisterDefault(new GameRow(GameType.TLMN, GameType.TLDL)
+        {
+            Module = GameModule.Of<TLDLMain>(),
+            Hub = () => TLDLGameObserver.Instance,
+        });
+        GameRegistry.Register(new GameRow(GameType.SAM)
+        {
+            Module = GameModule.Of<SamMain>(),
+            Hub = () => SamGameObserver.Instance,
+        });
+    }
+}

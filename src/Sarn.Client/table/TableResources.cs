@@ -1,0 +1,163 @@
+using System.Numerics;
+using Sarn.App.Kit;
+using Sarn.Engine;
+using Sarn.Engine.UI;
+using Sarn.Foundation;
+
+namespace Sarn.Table;
+
+/// <summary>The table kit's resources: its art, the pop-up and widget templates and the in-game windows.</summary>
+public static partial class TableResources
+{
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    /// <summary>Installs the art and registers every builder of the kit (again on a new host).</summary>
+    public static void Register(EngineHost host)
+    {
+        TableArt.Install(host);
+        var r = host.Resources;
+        r.Register(EmoticonSticker.Resource, BuildSticker);
+        r.Register(GameplayPlayerChat.Resource, BuildChat);
+        r.Register(NumberSprite.Resource, BuildNumberSprite);
+        r.Register(ActionButtonFactory.Resource, BuildActionButtons);
+        RegisterWindows(r);
+    }
+
+    private static SpriteAtlas? Atlas(string name) =>
+        EngineHost.Current != null && EngineHost.Current.Resources.TryGetAtlas(name, out var a) ? a : null;
+
+    private static GameObject Template(string name, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        go.RectTransform.SizeDelta = size;
+        return go;
+    }
+
+    private static GameObject BuildSticker()
+    {
+        var go = Template("EmoticonSticker", new Vector2(72, 72));
+        go.AddComponent<Image>().RaycastTarget = false;
+        go.AddComponent<EmoticonSticker>().emoticonAtlas = Atlas(TableArt.EmoticonAtlas);
+        go.SetActive(true);
+        return go;
+    }
+
+    private static GameObject BuildChat()
+    {
+        var go = Template("PlayerChat", new Vector2(10, 10));
+        var bubble = ShellUi.Node(go.Transform, "Bubble");
+        ShellUi.Place(bubble, Centre, new Vector2(40, 92), new Vector2(240, 80));
+        ShellUi.AddImage(bubble, TableArt.Get(TableArt.KitAtlas, "bubble"), raycast: false);
+        var text = ShellUi.Label(bubble.Transform, "txtContent", "", 20, ShellUi.Ink);
+        text.RectTransform.OffsetMin = new Vector2(12, 18);
+        text.RectTransform.OffsetMax = new Vector2(-12, -4);
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = 12;
+        text.ResizeTextMaxSize = 20;
+        go.AddComponent<GameplayPlayerChat>().txtContent = text;
+        go.SetActive(true);
+        return go;
+    }
+
+    private static GameObject BuildNumberSprite()
+    {
+        var go = Template("NumberSprite", Vector2.Zero);
+        go.AddComponent<NumberSprite>().atlasRank = Atlas(TableArt.DigitsAtlas);
+        return go;
+    }
+
+    private static GameObject BuildActionButtons()
+    {
+        var go = Template("ActionButton", Vector2.Zero);
+        var factory = go.AddComponent<ActionButtonFactory>();
+        factory.spButton = [ShellUi.UiSprite("btn_orange"), ShellUi.UiSprite("btn_blue")];
+        var button = ShellUi.Node(go.Transform, "ActionButton");
+        button.SetActive(false);
+        button.RectTransform.SizeDelta = new Vector2(170, 64);
+        ShellUi.AddImage(button, factory.spButton[0], sliced: true);
+        button.AddComponent<Button>();
+        var caption = ShellUi.Label(button.Transform, "Text", "", 26, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
+        caption.GameObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.5f);
+        factory.buttonTemplate = button;
+        return go;
+    }
+
+    /// <summary>The template of the pool "Mark": a round badge with a tens and a units digit.</summary>
+    public static GameObject BuildMark()
+    {
+        var go = Template("Mark", new Vector2(56, 56));
+        ShellUi.AddImage(go, ShellUi.UiSprite("circle"), Color.FromBytes(20, 40, 90, 230), raycast: false);
+        var digits = ShellUi.Node(go.Transform, "Digits");
+        digits.RectTransform.Stretch();
+        digits.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        var row = digits.AddComponent<HorizontalLayoutGroup>();
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ChildControlWidth = false;
+        row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
+        var badge = go.AddComponent<GameplayPlayerPoint>();
+        badge.atlasMark = Atlas(TableArt.DigitsAtlas);
+        badge.tens = ShellUi.AddImage(ShellUi.Node(digits.Transform, "tens"), null, raycast: false);
+        badge.unit = ShellUi.AddImage(ShellUi.Node(digits.Transform, "unit"), null, raycast: false);
+        return go;
+    }
+
+    /// <summary>The template of the pool "M_Money": a row of character images that rises.</summary>
+    public static GameObject BuildMoneyFigure()
+    {
+        var go = Template("M_Money", new Vector2(200, 40));
+        var figure = go.AddComponent<MBonus>();
+        figure.atlas = Atlas(TableArt.MoneyAtlas);
+        var number = ShellUi.Node(go.Transform, "number");
+        number.SetActive(false);
+        figure.number = ShellUi.AddImage(number, null, raycast: false);
+        var group = ShellUi.Node(go.Transform, "M_Group");
+        group.RectTransform.Stretch();
+        var row = group.AddComponent<HorizontalLayoutGroup>();
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ChildControlWidth = false;
+        row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
+        figure.M_Group = group.Transform;
+        var anim = go.AddComponent<MBonusAnim>();
+        anim.myMBonus = figure;
+        return go;
+    }
+}
+
+public static partial class TableResources
+{
+    /// <summary>
+    /// The table scene's pool manager with a template per pool ("Card", "Coin", "Player", "Mark", "M_Money"), the
+    /// templates kept inactive under it.
+    /// </summary>
+    public static PoolManager CreatePools(Transform parent)
+    {
+        var go = new GameObject("PoolManager");
+        go.SetActive(false);
+        go.Transform.SetParent(parent, false);
+        var templates = new GameObject("Templates");
+        templates.SetActive(false);
+        templates.Transform.SetParent(go.Transform, false);
+        var list = new PoolListAsset();
+        void Add(string name, GameObject template)
+        {
+            template.Transform.SetParent(templates.Transform, false);
+            template.SetActive(true); // active under the inactive holder: copies come out active
+            list.dataPool.Add(new Poolable { namePool = name, objectPool = template.Transform });
+        }
+        Add(TablePool.Mark, BuildMark());
+        Add(TablePool.Money, BuildMoneyFigure());
+        foreach (var (name, build) in ExtraPools) Add(name, build());
+        var manager = go.AddComponent<PoolManager>();
+        manager.assest = list;
+        go.SetActive(true);
+        return manager;
+    }
+
+    /// <summary>The widget pools added by the card, coin and seat templates.</summary>
+    private static readonly List<(string Name, Func<GameObject> Build)> ExtraPools = new();
+}

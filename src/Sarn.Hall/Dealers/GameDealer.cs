@@ -1,0 +1,320 @@
+using Google.Protobuf;
+using Sarn.Hall.Accounts;
+using Sarn.Hall.Shell;
+using Sarn.Protocol;
+using Sarn.Protocol.Proto;
+using Sarn.Realtime;
+using S2C = Sarn.Protocol.Fields.ServerToClient;
+
+namespace Sarn.Hall.Dealers;
+
+/// <summary>A bot's request, as a client would send it: it takes the same path (and the same checks)
+/// as a person's.</summary>
+public sealed record BotMove(string Command, ParamObject Parameters)
+{
+    public static BotMove Of(string command, ParamObject? parameters = null) => new(command, parameters ?? new ParamObject());
+}
+
+/// <summary>A deal: each seat's cards, and what stays in the stock.</summary>
+public sealed record CardDeal(IReadOnlyDictionary<TableSeat, List<Card>> Hands, List<Card> Stock);
+
+/// <summary>
+/// The rules of play of one game at one table; the framework runs everything around them. One
+/// instance per table; every call comes on the table's executor, one at a time, so a dealer keeps its
+/// hand's state in plain fields and never locks or blocks.
+/// <para>How a game adds its dealer and its bot:</para>
+/// <list type="number">
+/// <item>In <c>src/Sarn.Hall/Dealers/&lt;Game&gt;/</c> (namespace <c>Sarn.Hall.Dealers.&lt;Game&gt;</c>) write
+/// <c>[DealerFor(code)] public sealed class &lt;Game&gt;Dealer(HallTable table) : GameDealer(table)</c>, one
+/// attribute per game kind it deals. <see cref="DealerRegistry.Standard"/> finds it; nothing else is edited.</item>
+/// <item><see cref="RestartCommand"/>: the game's restart code; the framework sends it with every seat
+/// (<see cref="PBRestartGame"/>) and then "3n", and after the countdown calls <see cref="StartHand"/>.
+/// Override <see cref="SendRestart"/> when the game's restart message is another one.</item>
+/// <item><see cref="StartHand"/>: deal (<see cref="DealCards"/>, seedable; tests rig it with
+/// <see cref="HallTable.RigDeal"/>), send each seat what it may see, start the first turn
+/// (<see cref="StartTurn"/>, seconds from <see cref="GameTimings"/>, as "cfg" tells the client).</item>
+/// <item><see cref="Play"/>: each request of a seat. Validate it with <c>Sarn.Rules</c>; a play not allowed
+/// now gets <see cref="Refuse"/> with a Vietnamese text and changes nothing. Return false only for a
+/// command that is not the game's (the framework answers "er").</item>
+/// <item><see cref="TurnTimedOut"/>: the seat's turn ran out (or its player is away): make the game's
+/// default play (pass, or the lowest legal play when passing is not allowed), best through <see cref="Play"/>.</item>
+/// <item>The bot: <see cref="ChooseBotMove"/> returns the request a bot sends in its turn; the framework
+/// calls it after a human-like delay and sends the move down the same path as a person's.</item>
+/// <item><see cref="SendSnapshot"/>: the table as one seat may see it (its own cards, the others' counts,
+/// the turn and <see cref="SecondsLeft"/>) for a join mid-hand and a player who comes back.</item>
+/// <item>At the end, <see cref="FinishHand"/> with each seat's signed result: one transaction, "$" to the
+/// room, then leaves, waiting players seated, the restart delay, and the cycle again. Bets during the
+/// hand are checked with <see cref="Hand.Commit"/>; gold moves only at the finish.</item>
+/// </list>
+/// Tests: <c>tests/Sarn.Hall.Tests/Dealers/TableFixture.cs</c> (fake clock, players and bots, what each
+/// seat received, a hand run to its receipts, the ledger audit).
+/// </summary>
+public abstract class GameDealer
+{
+    private readonly Dictionary<TableSeat, Turn> _turns = [];
+
+    protected GameDealer(HallTable table) => Table = table;
+
+    public HallTable Table { get; }
+
+    /// <summary>The running hand; null between hands.</summary>
+    protected Hand? Hand => Table.Hand;
+
+    protected Random Random => Table.Random;
+
+    protected HallServices Services => Table.Services;
+
+    /// <summary>The game waits for every person to say ready ("ry") before a hand starts.</summary>
+    public virtual bool UsesReady => false;
+
+    /// <summary>The command of the game's restart message.</summary>
+    protected abstract string RestartCommand { get; }
+
+    // ---- what a game writes ----
+
+    /// <summary>The countdown is over and two or more play: deal and start the first turn.</summary>
+    protected abstract void StartHand(Hand hand);
+
+    /// <summary>A request of a seated member (person or bot), between hands too. False: not a
+    /// command of this game.</summary>
+    protected abstract bool Play(TableSeat seat, string command, ParamObject parameters);
+
+    /// <summary>The seat's turn ran out: make its default play.</summary>
+    protected abstract void TurnTimedOut(TableSeat seat);
+
+    /// <summary>The request a bot sends in its turn; null leaves the turn to run out.</summary>
+    protected virtual BotMove? ChooseBotMove(TableSeat seat) => null;
+
+    /// <summary>The room as <paramref name="seat"/> may see it, sent to that seat alone: when it joins
+    /// (mid-hand too) and when its player comes back. By default the restart message of the members.</summary>
+    protected virtual void SendSnapshot(TableSeat seat) => Send(seat, RestartCommand, RestartMessage(Table.Members.ToList()));
+
+    /// <summary>Sends the restart message with every member to the room.</summary>
+    protected virtual void SendRestart(IReadOnlyList<TableSeat> members) => SendToRoom(RestartCommand, RestartMessage(members));
+
+    /// <summary>A member left (between hands, or a watcher during one).</summary>
+    protected virtual void OnSeatLeft(TableSeat seat) { }
+
+    /// <summary>The table closed.</summary>
+    protected virtual void OnClosed() { }
+
+    // ---- what the framework gives ----
+
+    protected void Send(TableSeat seat, string command, IMessage message) => Table.Send(seat, command, message);
+    protected void Send(TableSeat seat, string command, ParamObject parameters) => Table.Send(seat, command, parameters);
+    protected void SendToRoom(string command, IMessage message) => Table.SendToRoom(command, message);
+    protected void SendToRoom(string command, ParamObject parameters) => Table.SendToRoom(command, parameters);
+    protected void SendToOthers(TableSeat except, string command, IMessage message) => Table.SendToOthers(except, command, message);
+
+    /// <summary>"er" with a text: a play not allowed now.</summary>
+    protected void Refuse(TableSeat seat, string text) => Table.Refuse(seat, text);
+
+    public static PBRestartGame RestartMessage(IReadOnlyList<TableSeat> members)
+    {
+        var message = new PBRestartGame();
+        message.Positions.AddRange(members.Select(s => s.ToPosition()));
+        return message;
+    }
+
+    /// <summary>A 52-card deck shuffled with the table's random source.</summary>
+    protected List<Card> ShuffledDeck()
+    {
+        var deck = Card.cards.ToList();
+        Random.Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(deck));
+        return deck;
+    }
+
+    /// <summary>Deals <paramref name="cardsPerSeat"/> cards to each seat of the hand (or of
+    /// <paramref name="seats"/>) from a shuffled deck; a rigged deal (<see cref="HallTable.RigDeal"/>)
+    /// gives its chosen cards to the seats it names and deals the rest around them.</summary>
+    protected CardDeal DealCards(int cardsPerSeat, IReadOnlyList<TableSeat>? seats = null)
+    {
+        seats ??= Hand?.Seats ?? throw new InvalidOperationException("no hand to deal");
+        var rig = Table.TakeRig();
+        var deck = ShuffledDeck();
+        var hands = new Dictionary<TableSeat, List<Card>>();
+        if (rig is not null)
+        {
+            foreach (var seat in seats)
+                if (rig.TryGetValue(seat.Position, out var chosen))
+                {
+                    hands[seat] = [.. chosen];
+                    foreach (var card in chosen) deck.Remove(card);
+                }
+        }
+        foreach (var seat in seats)
+        {
+            if (hands.ContainsKey(seat)) continue;
+            var take = Math.Min(cardsPerSeat, deck.Count);
+            hands[seat] = deck.GetRange(0, take);
+            deck.RemoveRange(0, take);
+        }
+        return new CardDeal(hands, deck);
+    }
+
+    /// <summary>Runs <paramref name="work"/> on the table after a delay; a timer made during a hand
+    /// ends with it.</summary>
+    protected TableTimer After(TimeSpan delay, Action work)
+        => Hand is { } hand ? hand.After(delay, () => Guard(work)) : Table.Timers.After(delay, () => Guard(work));
+
+    /// <summary>Starts the seat's turn clock: at its end <see cref="TurnTimedOut"/>; for a bot,
+    /// <see cref="ChooseBotMove"/> after a human-like delay; for an away player, the default play soon.</summary>
+    protected void StartTurn(TableSeat seat, int seconds)
+    {
+        EndTurn(seat);
+        var hand = Hand ?? throw new InvalidOperationException("turns run in a hand");
+        var length = TimeSpan.FromSeconds(Math.Max(1, seconds));
+        var turn = new Turn(Table.Time.GetUtcNow() + length, seconds);
+        _turns[seat] = turn;
+        turn.Timeout = hand.After(length, () => Guard(() =>
+        {
+            if (_turns.GetValueOrDefault(seat) != turn) return;
+            _turns.Remove(seat);
+            TurnTimedOut(seat);
+        }));
+        if (seat.IsBot || seat.Away)
+        {
+            var options = Table.Options;
+            var delay = seat.IsBot
+                ? options.BotActMin + (options.BotActMax - options.BotActMin) * Random.NextDouble()
+                : options.BotActMin;
+            if (delay > length * 0.8) delay = length * 0.8;
+            turn.Act = hand.After(delay, () => Guard(() =>
+            {
+                if (_turns.GetValueOrDefault(seat) != turn) return;
+                if (seat.Away)
+                {
+                    EndTurn(seat);
+                    TurnTimedOut(seat);
+                    return;
+                }
+                if (ChooseBotMove(seat) is { } move) Table.HandleSeatRequest(seat, move.Command, move.Parameters);
+            }));
+        }
+    }
+
+    protected void EndTurn(TableSeat seat)
+    {
+        if (!_turns.Remove(seat, out var turn)) return;
+        turn.Timeout?.Cancel();
+        turn.Act?.Cancel();
+    }
+
+    protected void EndTurns()
+    {
+        foreach (var seat in _turns.Keys.ToList()) EndTurn(seat);
+    }
+
+    protected bool IsTurn(TableSeat seat) => _turns.ContainsKey(seat);
+
+    /// <summary>Seats whose turn clock runs.</summary>
+    protected IReadOnlyCollection<TableSeat> TurnSeats => _turns.Keys;
+
+    /// <summary>Whole seconds left of the seat's turn (0 when none runs), for countdowns and snapshots.</summary>
+    protected int SecondsLeft(TableSeat seat)
+        => _turns.TryGetValue(seat, out var turn) ? (int)Math.Ceiling(Math.Max(0, (turn.Deadline - Table.Time.GetUtcNow()).TotalSeconds)) : 0;
+
+    /// <summary>Settles the hand in one transaction and sends "$" with every seat of the hand (new gold,
+    /// signed change), then ends it; a failed write cancels the hand instead. Seats not named change by 0.</summary>
+    protected void FinishHand(IEnumerable<SeatResult> results)
+    {
+        var hand = Hand ?? throw new InvalidOperationException("no hand to finish");
+        var deltas = hand.Seats.ToDictionary(s => s, _ => 0L);
+        foreach (var r in results)
+        {
+            if (!deltas.ContainsKey(r.Seat)) throw new ArgumentException($"{r.Seat} does not play hand {hand.Number}");
+            deltas[r.Seat] += r.Delta;
+        }
+        EndTurns();
+        IReadOnlyList<BalanceChange> changes;
+        try
+        {
+            changes = TableBank.Settle(Services, hand.Reference, [.. hand.Seats.Select(s => new SeatResult(s, deltas[s]))]);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Table.Log($"hand {hand.Number} could not settle: {e.Message}");
+            CancelHand();
+            return;
+        }
+        for (var i = 0; i < changes.Count; i++)
+        {
+            var seat = hand.Seats[i];
+            seat.Gold = changes[i].Gold;
+            if (changes[i].Delta > 0) seat.Wins++;
+            else if (changes[i].Delta < 0) seat.Losses++;
+        }
+        SendToRoom(S2C.M_COMMAND, Pushes.Receipts(changes));
+        Table.Log($"hand {hand.Number} settled: {string.Join(", ", changes.Select((c, i) => $"{hand.Seats[i].UserName} {c.Delta:+#;-#;0}"))}");
+        OnHandEnded();
+        Table.EndHand();
+    }
+
+    /// <summary>Cancels the hand: nothing is written, every seat keeps its gold (receipts of 0 say so),
+    /// people are told why, and the cycle goes on.</summary>
+    protected void CancelHand()
+    {
+        if (Hand is not { } hand) return;
+        EndTurns();
+        SendToRoom(S2C.M_COMMAND, Pushes.Receipts(hand.Seats.Select(s => new BalanceChange(s.AccountId, s.Gold, 0))));
+        SendToRoom(S2C.ADMIN_MESSAGE, Pushes.Error(0, Texts.HandCancelled));
+        Table.Log($"hand {hand.Number} cancelled");
+        OnHandEnded();
+        Table.EndHand();
+    }
+
+    /// <summary>The hand ended (settled or cancelled): forget its state.</summary>
+    protected virtual void OnHandEnded() { }
+
+    /// <summary>Pays the jackpot to a person and announces it ("je").</summary>
+    protected Outcome<JackpotBurst> BurstJackpot(TableSeat winner) => Table.BurstJackpot(winner);
+
+    /// <summary>A "PBCountdown" for the seat's running turn.</summary>
+    protected PBCountdown Countdown(TableSeat seat) => new() { Position = seat.Position, Seconds = SecondsLeft(seat) };
+
+    // ---- called by the table ----
+
+    internal void Begin(Hand hand) => Guard(() => StartHand(hand));
+
+    internal bool Handle(TableSeat seat, string command, ParamObject parameters) => Play(seat, command, parameters);
+
+    internal void SendRestartTo(IReadOnlyList<TableSeat> members) => Guard(() => SendRestart(members));
+
+    internal void SendSnapshotTo(TableSeat seat) => Guard(() => SendSnapshot(seat));
+
+    internal void SeatLeft(TableSeat seat) => Guard(() => OnSeatLeft(seat));
+
+    internal void Closed()
+    {
+        EndTurns();
+        Guard(OnClosed);
+    }
+
+    /// <summary>The dealer threw: the hand (if any) is cancelled so the table goes on.</summary>
+    internal void Faulted(Exception e)
+    {
+        if (Hand is { IsOver: false })
+        {
+            Table.Log($"dealer fault, hand cancelled: {e.Message}");
+            CancelHand();
+        }
+    }
+
+    private void Guard(Action work)
+    {
+        try { work(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Table.Log($"dealer fault: {e}");
+            Faulted(e);
+        }
+    }
+
+    private sealed class Turn(DateTimeOffset deadline, int seconds)
+    {
+        public DateTimeOffset Deadline { get; } = deadline;
+        public int Seconds { get; } = seconds;
+        public TableTimer? Timeout { get; set; }
+        public TableTimer? Act { get; set; }
+    }
+}

@@ -1,0 +1,50 @@
+using Sarn.Protocol.Proto;
+using S2C = Sarn.Protocol.Fields.ServerToClient;
+
+namespace Sarn.Hall.Dealers;
+
+/// <summary>Bots at a table: the empty seats of a table a person sits at fill one by one after a
+/// short wait (all but one seat, kept for a friend), between hands only; a bot leaves when its gold
+/// no longer covers the table.</summary>
+public sealed partial class HallTable
+{
+    private TableTimer? _botFill;
+
+    /// <summary>Seats the table wants filled with bots while a person sits here.</summary>
+    public int BotFillTarget => Size > 2 ? Size - 1 : Size;
+
+    private bool WantsBot()
+        => Dealer is not null && !_closed && Phase != TablePhase.Playing
+            && People.Any(p => !p.Away && !p.LeaveRequested) && Members.Count() < BotFillTarget && HasFreeSeat;
+
+    private void ScheduleBotFill()
+    {
+        if (_botFill is not null || !WantsBot()) return;
+        var (min, max) = (Options.BotFillDelay, Options.BotFillDelay * 2);
+        var delay = min + (max - min) * Random.NextDouble();
+        _botFill = Timers.After(delay, () =>
+        {
+            _botFill = null;
+            if (WantsBot()) SeatBot();
+        });
+    }
+
+    /// <summary>Seats a bot from the hall's pool in the first free seat, between hands; null when the
+    /// table is full or a hand runs.</summary>
+    public TableSeat? SeatBot()
+    {
+        if (_closed || Phase == TablePhase.Playing || !TryReserve()) return null;
+        Accounts.Account account;
+        try { account = Bots.Rent(RequiredGold); }
+        catch
+        {
+            Unreserve();
+            throw;
+        }
+        var seat = Place(account, null, bot: true);
+        Log($"bot {seat.UserName} sits at seat {seat.Position}");
+        SendToOthers(seat, S2C.USER_ENTER_COMMAND, new PBNewPlayer { Position = seat.ToPosition() });
+        SeatsChanged();
+        return seat;
+    }
+}

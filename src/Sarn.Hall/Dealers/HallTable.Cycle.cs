@@ -1,0 +1,129 @@
+using Sarn.Protocol;
+using Sarn.Protocol.Proto;
+using Sarn.Realtime;
+using S2C = Sarn.Protocol.Fields.ServerToClient;
+
+namespace Sarn.Hall.Dealers;
+
+/// <summary>Where a table is in its hand cycle.</summary>
+public enum TablePhase
+{
+    /// <summary>No hand: waiting for two players (or for everyone to be ready).</summary>
+    Idle,
+
+    /// <summary>The restart message and "3n" went out; the deal follows the countdown.</summary>
+    Countdown,
+
+    /// <summary>A hand is being played.</summary>
+    Playing,
+
+    /// <summary>Receipts sent, leaves done; the restart delay runs.</summary>
+    Finished,
+}
+
+/// <summary>
+/// The hand cycle every dealer gets: restart message and "3n" once two are seated, "3m" when fewer
+/// remain before the countdown ends, the dealer's hand, then receipts, leaves, waiting players
+/// seated, the restart delay, and again.
+/// </summary>
+public sealed partial class HallTable
+{
+    private TableTimer? _countdown;
+    private TableTimer? _restart;
+    private volatile bool _playing;
+    private int _handNumber;
+
+    public TablePhase Phase { get; private set; }
+
+    /// <summary>A hand is being played (the lobby shows the room as playing).</summary>
+    public bool Playing => _playing;
+
+    /// <summary>The running hand; null between hands.</summary>
+    public Hand? Hand { get; private set; }
+
+    /// <summary>Seconds of the new-game countdown ("3n"), as the game configuration tells the client.</summary>
+    public static int StartCountdownSeconds => GameTimings.StartGameCountdown;
+
+    /// <summary>Seats changed between hands: fill with bots, start when enough are seated.</summary>
+    private void SeatsChanged()
+    {
+        if (_closed) return;
+        if (Phase == TablePhase.Countdown && StartingSeats().Count < 2) CancelCountdown();
+        ScheduleBotFill();
+        TryStart();
+    }
+
+    private List<TableSeat> StartingSeats() => Seated.Where(s => !s.Away && !s.LeaveRequested).ToList();
+
+    /// <summary>Starts the countdown when no hand runs and two or more can play.</summary>
+    internal void TryStart()
+    {
+        if (Dealer is null || _closed || Phase != TablePhase.Idle) return;
+        var seats = StartingSeats();
+        if (seats.Count < 2) return;
+        if (Dealer.UsesReady && seats.Any(s => s.IsPerson && !s.Ready)) return;
+        Phase = TablePhase.Countdown;
+        Dealer.SendRestartTo([.. Members]);
+        SendToRoom(S2C.GAME_START_COMMAND, new ParamObject());
+        _countdown = Timers.After(TimeSpan.FromSeconds(StartCountdownSeconds), BeginHand);
+    }
+
+    private void CancelCountdown()
+    {
+        _countdown?.Cancel();
+        _countdown = null;
+        Phase = TablePhase.Idle;
+        SendToRoom(S2C.CANCEL_START_COMMAND, new ParamObject());
+    }
+
+    private void BeginHand()
+    {
+        _countdown = null;
+        var seats = StartingSeats();
+        if (seats.Count < 2 || Dealer is null)
+        {
+            CancelCountdown();
+            return;
+        }
+        Phase = TablePhase.Playing;
+        _playing = true;
+        foreach (var seat in seats) seat.InHand = true;
+        var hand = new Hand(this, ++_handNumber, seats, Time.GetUtcNow());
+        Hand = hand;
+        Log($"hand {hand.Number} begins with {string.Join(", ", seats)}");
+        Dealer.Begin(hand);
+    }
+
+    /// <summary>Ends the running hand after its receipts: leaves, bots low on gold, waiting players
+    /// seated, then the restart delay.</summary>
+    internal void EndHand()
+    {
+        if (Hand is not { } hand) return;
+        hand.Close();
+        Hand = null;
+        _playing = false;
+        Phase = TablePhase.Finished;
+        foreach (var seat in Members)
+        {
+            seat.InHand = false;
+            seat.Ready = false;
+        }
+        foreach (var seat in Members.Where(s => s.LeaveRequested || s.Away).ToList())
+            Remove(seat, toLobby: !seat.Away);
+        if (_closed) return;
+        foreach (var seat in Members.Where(s => s.IsBot && s.Gold < RequiredGold).ToList())
+            Remove(seat, toLobby: false);
+        if (_closed) return;
+        foreach (var seat in Members.Where(s => s.Pending).ToList())
+        {
+            seat.Pending = false;
+            SendToOthers(seat, S2C.USER_ENTER_COMMAND, new PBNewPlayer { Position = seat.ToPosition() });
+        }
+        _restart = Timers.After(TimeSpan.FromSeconds(Math.Max(0, Game.RestartSeconds)), () =>
+        {
+            _restart = null;
+            Phase = TablePhase.Idle;
+            SeatsChanged();
+        });
+    }
+}

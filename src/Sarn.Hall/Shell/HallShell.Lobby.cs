@@ -1,0 +1,113 @@
+using Sarn.Hall.Dealers;
+using Sarn.Protocol;
+using Sarn.Protocol.Proto;
+using Sarn.Realtime;
+using S2C = Sarn.Protocol.Fields.ServerToClient;
+
+namespace Sarn.Hall.Shell;
+
+public sealed partial class HallShell
+{
+    // ---- game selection and lobby ----
+
+    private void SelectGame(PlayerSession s, ParamObject p)
+    {
+        if (s.Table is not null) { Refuse(s.Connection, HallCodes.BadState, Texts.AlreadyAtTable); return; }
+        if (!ClientParams.TryInt(p, Fields.Keys.GAME_NAME, out var code) || GameKinds.WithTablesByCode(code) is not { } game)
+        {
+            Refuse(s.Connection, HallCodes.NotFound, Texts.UnknownGame);
+            return;
+        }
+        s.SelectedGame = game;
+        s.Connection.Send(S2C.JOIN_LOBBY_ROOM, new ParamObject());
+        SendRooms(s);
+    }
+
+    private void UnselectGame(PlayerSession s)
+    {
+        if (s.Table is not null) { Refuse(s.Connection, HallCodes.BadState, Texts.AlreadyAtTable); return; }
+        s.SelectedGame = null;
+        s.Connection.Send(S2C.LEAVE_LOBBY_ROOM, new ParamObject());
+    }
+
+    private void RoomList(PlayerSession s)
+    {
+        if (s.SelectedGame is null) { Refuse(s.Connection, HallCodes.BadState, Texts.NoGameSelected); return; }
+        SendRooms(s);
+    }
+
+    private void SendRooms(PlayerSession s)
+    {
+        var list = new PBRoomList();
+        foreach (var table in _tables.Values)
+            if (table.Game == s.SelectedGame) list.GoldRooms.Add(table.ToRoomRow());
+        s.Connection.Send(S2C.GET_ROOMS, Pushes.Payload(list, "c"));
+    }
+
+    private void JoinRoom(PlayerSession s, ParamObject p)
+    {
+        if (s.Table is not null) { Refuse(s.Connection, HallCodes.BadState, Texts.AlreadyAtTable); return; }
+        if (!ClientParams.TryInt(p, "r", out var roomId) || !_tables.TryGetValue(roomId, out var table))
+        {
+            Refuse(s.Connection, HallCodes.NotFound, Texts.RoomNotFound);
+            return;
+        }
+        if (!table.HasFreeSeat) { Refuse(s.Connection, HallCodes.RoomFull, Texts.RoomFull); return; }
+        if (Services.Wallet.Balance(s.AccountId) < table.RequiredGold)
+        {
+            Refuse(s.Connection, HallCodes.NotEnoughGold, Texts.NotEnoughGoldRoom);
+            return;
+        }
+        if (!table.TryReserve()) { Refuse(s.Connection, HallCodes.RoomFull, Texts.RoomFull); return; }
+        SeatPlayer(s, table);
+    }
+
+    private void QuickPlay(PlayerSession s)
+    {
+        if (s.Table is not null) { Refuse(s.Connection, HallCodes.BadState, Texts.AlreadyAtTable); return; }
+        if (s.SelectedGame is not { } game) { Refuse(s.Connection, HallCodes.BadState, Texts.NoGameSelected); return; }
+        var gold = Services.Wallet.Balance(s.AccountId);
+        var table = _tables.Values
+            .Where(t => t.Game == game && t.HasFreeSeat && gold >= t.RequiredGold)
+            .OrderByDescending(t => t.Count).ThenByDescending(t => t.Stake).ThenBy(t => t.Id)
+            .FirstOrDefault(t => t.TryReserve());
+        if (table is null)
+        {
+            var stake = QuickPlayStake(game, gold);
+            if (stake is null) { Refuse(s.Connection, HallCodes.NotEnoughGold, Texts.NotEnoughGoldRoom); return; }
+            table = NewTable(game, stake.Value, playerMade: true);
+            table.TryReserve();
+        }
+        SeatPlayer(s, table);
+    }
+
+    /// <summary>The stake of a new quick-play table: the first stake the create-room window offers for
+    /// that much gold, or the highest lower one the player can afford.</summary>
+    internal static int? QuickPlayStake(GameKind game, long gold)
+    {
+        var start = gold > 100_000 ? 5 : gold > 20_000 ? 4 : gold > 10_000 ? 3 : gold <= 2_000 ? 1 : 2;
+        for (var i = Math.Min(start, HallCatalog.OfferedStakes.Length - 1); i >= 0; i--)
+            if ((long)HallCatalog.OfferedStakes[i] * game.StakeMultiple <= gold) return HallCatalog.OfferedStakes[i];
+        return null;
+    }
+
+    private void CreateTable(PlayerSession s, ParamObject p)
+    {
+        if (s.Table is not null) { Refuse(s.Connection, HallCodes.BadState, Texts.AlreadyAtTable); return; }
+        if (s.SelectedGame is not { } game) { Refuse(s.Connection, HallCodes.BadState, Texts.NoGameSelected); return; }
+        if (!ClientParams.TryInt(p, "i", out var index) || index < 0 || index >= HallCatalog.ServerStakes.Length)
+        {
+            Refuse(s.Connection, HallCodes.BadInput, Texts.BadStake);
+            return;
+        }
+        var stake = HallCatalog.ServerStakes[index];
+        if (Services.Wallet.Balance(s.AccountId) < (long)stake * game.StakeMultiple)
+        {
+            Refuse(s.Connection, HallCodes.NotEnoughGold, Texts.NotEnoughGoldRoom);
+            return;
+        }
+        var created = NewTable(game, stake, playerMade: true);
+        created.TryReserve();
+        SeatPlayer(s, created);
+    }
+}

@@ -1,0 +1,35 @@
+using Sarn.Protocol;
+
+namespace Sarn.Rules.TienLen;
+
+/// <summary>
+/// What a Tien len table accepts: any play on an empty table, otherwise a play that beats the challenge or
+/// one the suggestion offers against it. The suggestion also offers a five-pair sequence against a two, a
+/// pair of twos, a four of a kind or three pairs, which the beat test alone refuses; the table takes those too,
+/// so every play the hand view offers is accepted.
+/// </summary>
+public static class TLPlayRule
+{
+    private static readonly TLCardsOutComparator Comparator = new();
+
+    public static bool Accepts(IReadOnlyList<Card> play, IReadOnlyList<Card>? challenge)
+    {
+        ArgumentNullException.ThrowIfNull(play);
+        var played = new CardsOut(play);
+        if (played.cardsOutType == CardsOutType.UNCATEGORIZED)
+        {
+            return false;
+        }
+        if (challenge is null || challenge.Count == 0)
+        {
+            return true;
+        }
+        var onTable = new CardsOut(challenge);
+        if (Comparator.Compare(played, onTable) > 0)
+        {
+            return true;
+        }
+        return played.cardsOutType == CardsOutType.FIVE_STRAIGHT_COUPLE
+            && onTable.cardsOutType is CardsOutType.HEO or CardsOutType.COUPLE_HEO or CardsOutType.QUADRO or CardsOutType.THREE_STRAIGHT_COUPLE;
+    }
+}
