@@ -9,5 +9,8 @@ public static class GameRows
         Phom.PhomRegistration.Register();
         TienLen.TienLenGames.Register();
         XocDia.XocDiaGame.Register();
+        MauBinh.MBRegistration.Register();
+        Lieng.LiengRegistration.Register();
+        BaCay.BaCayRegistration.Register();
     }
 }
