@@ -345,32 +345,45 @@ public abstract class LinkTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Room_addressed_requests_and_room_sends()
+    public void A_slow_login_holds_up_its_own_session_only()
+    {
+        using var release = new ManualResetEventSlim();
+        Server.LoginHandler = (_, l) =>
+        {
+            if (l.UserName == "slow") release.Wait(TimeSpan.FromSeconds(10));
+            return LoginResult.Accept();
+        };
+        var (other, otherLog) = Connected(user: "nhanh");
+        var (slow, slowLog) = NewClient();
+        slow.Connect(Config);
+        slowLog.WaitFor(RealtimeEventType.Connection);
+        slow.Send(new LoginRequest("slow", "", "1w"));
+        // sent right behind the login: runs after it, not before (where it would be dropped as not logged in)
+        slow.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", 2)));
+
+        other.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", 1)));
+        Assert.Equal(1, Echo(otherLog.WaitFor(RealtimeEventType.ExtensionResponse)).GetInt("i"));
+        Assert.DoesNotContain(RealtimeEventType.Login, slowLog.Types);
+
+        release.Set();
+        slowLog.WaitFor(RealtimeEventType.Login);
+        Assert.Equal(2, Echo(slowLog.WaitFor(RealtimeEventType.ExtensionResponse)).GetInt("i"));
+    }
+
+    [Fact]
+    public void Room_addressed_requests_and_sends_to_many()
     {
         var (a, logA) = Connected(user: "an");
-        var (b, logB) = Connected(user: "binh");
-        var room = Server.CreateRoom("table 1");
-        var other = Server.CreateRoom("table 2");
-        var sa = Server.FindSessionByUser("an")!;
-        Assert.True(Server.JoinRoom(sa, room));
-        Assert.True(Server.JoinRoom(Server.FindSessionByUser("binh")!, room));
-        Assert.Equal(2, room.MemberCount);
+        var (_, logB) = Connected(user: "binh");
+        a.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", 1), 7));
+        Assert.Equal(7, logA.WaitFor(RealtimeEventType.ExtensionResponse).Params["room"]);
 
-        a.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", 1), room.Id));
-        var reply = logA.WaitFor(RealtimeEventType.ExtensionResponse);
-        Assert.Equal(room.Id, reply.Params["room"]);
-
-        // a room the sender is not in reaches no handler
-        a.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", 2), other.Id));
-        Assert.DoesNotContain(RealtimeEventType.ExtensionResponse, logA.Drain(150));
-
-        Server.SendToRoom(room, "pm", new ParamObject().PutString("m", "chào"), except: sa);
-        Assert.Equal("chào", Echo(logB.WaitFor(RealtimeEventType.ExtensionResponse)).GetString("m"));
-        Assert.DoesNotContain(RealtimeEventType.ExtensionResponse, logA.Drain(100));
-
-        b.Send(new LogoutRequest());
-        logB.WaitFor(RealtimeEventType.Logout);
-        Assert.Equal([sa], room.Members);
+        Server.Send([Server.FindSessionByUser("an")!, Server.FindSessionByUser("binh")!], "pm", new ParamObject().PutString("m", "chào"), 7);
+        foreach (var log in new[] { logA, logB })
+        {
+            var e = log.WaitFor(RealtimeEventType.ExtensionResponse);
+            Assert.Equal(("pm", 7, "chào"), ((string)e.Params["cmd"]!, (int)e.Params["room"]!, Echo(e).GetString("m")));
+        }
     }
 
     [Fact]

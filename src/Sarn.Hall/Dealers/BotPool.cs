@@ -49,26 +49,34 @@ public sealed class BotPool
 
     /// <summary>A bot that sits nowhere, with at least <paramref name="minimumGold"/> (topped up from
     /// the house to a random multiple of it when poorer). Made when none is free.</summary>
-    public Account Rent(long minimumGold)
+    public Account Rent(long minimumGold) => RentMany([minimumGold])[0];
+
+    /// <summary>One bot per amount, as <see cref="Rent"/>, all in one transaction.</summary>
+    public IReadOnlyList<Account> RentMany(IReadOnlyList<long> minimumGolds)
     {
-        int? id = null;
+        var taken = new List<int>();
         lock (_gate)
-            if (_free.Count > 0) id = _free.Pop();
-        var target = minimumGold * (5 + NextInt(20)) + NextInt(100) * 10;
+            while (taken.Count < minimumGolds.Count && _free.Count > 0) taken.Add(_free.Pop());
+        var targets = minimumGolds.Select(m => m * (5 + NextInt(20)) + NextInt(100) * 10).ToList();
         try
         {
-            return _services.Database.InTransaction(tx =>
+            return _services.Database.InTransaction<IReadOnlyList<Account>>(tx =>
             {
-                var accountId = id ?? Create(tx);
-                var gold = tx.ScalarLong("SELECT gold FROM accounts WHERE id = $id;", ("$id", accountId));
-                if (gold < minimumGold)
-                    Ledger.MoveWithHouse(tx, accountId, target - gold, "bot_fund", "", _services.Time.GetUtcNow().ToUnixTimeMilliseconds());
-                return tx.QuerySingle($"SELECT {Account.Columns} FROM accounts WHERE id = $id;", Account.Read, ("$id", accountId))!;
+                var now = _services.Time.GetUtcNow().ToUnixTimeMilliseconds();
+                var result = new List<Account>(minimumGolds.Count);
+                for (var i = 0; i < minimumGolds.Count; i++)
+                {
+                    var accountId = i < taken.Count ? taken[i] : Create(tx);
+                    var gold = tx.ScalarLong("SELECT gold FROM accounts WHERE id = $id;", ("$id", accountId));
+                    if (gold < minimumGolds[i]) Ledger.MoveWithHouse(tx, accountId, targets[i] - gold, "bot_fund", "", now);
+                    result.Add(tx.QuerySingle($"SELECT {Account.Columns} FROM accounts WHERE id = $id;", Account.Read, ("$id", accountId))!);
+                }
+                return result;
             });
         }
         catch
         {
-            if (id is { } taken) Return(taken);
+            foreach (var id in taken) Return(id);
             throw;
         }
     }

@@ -41,6 +41,22 @@ public sealed partial class HallTable
             Unreserve();
             throw;
         }
+        return SeatRented(account);
+    }
+
+    /// <summary>Seats bots already rented for this table (the lobby's opening fill); those that find
+    /// no seat go back to the pool.</summary>
+    internal void SeatBots(IReadOnlyList<Accounts.Account> accounts)
+    {
+        foreach (var account in accounts)
+        {
+            if (_closed || Phase == TablePhase.Playing || !TryReserve()) Bots.Return(account.Id);
+            else SeatRented(account);
+        }
+    }
+
+    private TableSeat SeatRented(Accounts.Account account)
+    {
         var seat = Place(account, null, bot: true);
         Log($"bot {seat.UserName} sits at seat {seat.Position}");
         SendToOthers(seat, S2C.USER_ENTER_COMMAND, new PBNewPlayer { Position = seat.ToPosition() });

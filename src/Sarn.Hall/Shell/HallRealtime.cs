@@ -19,7 +19,6 @@ public sealed class HallRealtime : IAsyncDisposable
             Host = options.Host,
             Port = options.SocketPort,
             IdleTimeout = options.IdleTimeout,
-            RequireRoomMembership = false,
             TimeProvider = options.Time,
         });
         _server.LoginHandler = (session, login) =>

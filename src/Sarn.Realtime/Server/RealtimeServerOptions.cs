@@ -20,9 +20,6 @@ public sealed class RealtimeServerOptions
     /// <summary>Upper bound of the reconnection window a client may ask for.</summary>
     public int MaxReconnectionSeconds { get; set; } = 60;
 
-    /// <summary>Room-addressed requests from sessions that are not members of the room are dropped.</summary>
-    public bool RequireRoomMembership { get; set; } = true;
-
     /// <summary>A connection must finish the handshake within this time.</summary>
     public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(10);
 

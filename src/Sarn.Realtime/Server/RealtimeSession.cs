@@ -6,8 +6,6 @@ namespace Sarn.Realtime;
 /// <summary>One client's session on the server; outlives a dropped link for the reconnection window.</summary>
 public sealed class RealtimeSession
 {
-    private readonly List<RealtimeRoom> _rooms = [];
-
     internal RealtimeSession(RealtimeServer server, int id, string token, string zone, int windowSeconds, int maxBufferedBytes)
     {
         Server = server;
@@ -26,6 +24,7 @@ public sealed class RealtimeSession
     internal long LastActivity;          // TimeProvider timestamp of the last request
     internal long DroppedAt;             // timestamp when the link dropped; 0 while attached
     internal ServerLink? Link;
+    internal readonly SessionLane Lane = new();
 
     /// <summary>The zone named in the handshake (the login's zone once logged in).</summary>
     public string Zone { get; internal set; }
@@ -44,37 +43,6 @@ public sealed class RealtimeSession
 
     /// <summary>Free-form state of the application.</summary>
     public ConcurrentDictionary<string, object?> Properties { get; } = new();
-
-    /// <summary>Rooms the session is in, in joining order.</summary>
-    public IReadOnlyList<RealtimeRoom> Rooms
-    {
-        get { lock (_rooms) return [.. _rooms]; }
-    }
-
-    public bool IsInRoom(int roomId)
-    {
-        lock (_rooms) return _rooms.Exists(r => r.Id == roomId);
-    }
-
-    internal void AddRoom(RealtimeRoom r)
-    {
-        lock (_rooms) if (!_rooms.Contains(r)) _rooms.Add(r);
-    }
-
-    internal void RemoveRoom(RealtimeRoom r)
-    {
-        lock (_rooms) _rooms.Remove(r);
-    }
-
-    internal RealtimeRoom[] TakeRooms()
-    {
-        lock (_rooms)
-        {
-            var all = _rooms.ToArray();
-            _rooms.Clear();
-            return all;
-        }
-    }
 
     /// <summary>Sends an extension response to this session.</summary>
     public void Send(string command, ParamObject parameters, int? roomId = null) => Server.Send(this, command, parameters, roomId);

@@ -28,12 +28,22 @@ public sealed class TestDealer(HallTable table) : GameDealer(table)
     /// <summary>Throws in the next play (a faulty dealer).</summary>
     public bool FailNextPlay { get; set; }
 
+    /// <summary>Cards dealt to each seat at the start of a hand (none by default).</summary>
+    public int CardsPerSeat { get; set; }
+
+    public CardDeal? LastDeal { get; private set; }
+
+    public bool WaitsForReady { get; set; }
+
+    public override bool UsesReady => WaitsForReady;
+
     protected override string RestartCommand => Restart;
 
     protected override void StartHand(Hand hand)
     {
         HandsStarted++;
         _next = 0;
+        if (CardsPerSeat > 0) LastDeal = DealCards(CardsPerSeat);
         if (TurnSeconds <= 0) Finish(hand);
         else NextTurn(hand);
     }

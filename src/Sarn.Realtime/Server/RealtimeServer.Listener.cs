@@ -1,0 +1,254 @@
+using System.Security.Cryptography;
+using System.IO.Pipelines;
+using Microsoft.AspNetCore.Connections;
+using Sarn.Realtime.Internal;
+
+namespace Sarn.Realtime;
+
+public sealed partial class RealtimeServer
+{
+    private async Task OnConnectionAsync(ConnectionContext context, ConnectionDelegate next)
+    {
+        var input = context.Transport.Input;
+        ReadResult first;
+        // a peer that opens a connection and sends nothing is held no longer than the handshake time
+        using (var silent = new CancellationTokenSource(_o.HandshakeTimeout, _o.TimeProvider))
+        using (var firstCts = CancellationTokenSource.CreateLinkedTokenSource(silent.Token, context.ConnectionClosed, _stop.Token))
+        {
+            try
+            {
+                first = await input.ReadAsync(firstCts.Token).ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                if (silent.IsCancellationRequested)
+                    Emit(RealtimeLogLevel.Warn, $"Closing connection {context.RemoteEndPoint?.ToString() ?? context.ConnectionId}: no handshake in time");
+                return;
+            }
+        }
+        if (first.Buffer.IsEmpty)
+        {
+            input.AdvanceTo(first.Buffer.End);
+            return;
+        }
+        // a frame starts with the high byte of its length, always 0 under the 16 MiB mark; HTTP starts with a letter
+        var raw = first.Buffer.FirstSpan[0] == 0;
+        input.AdvanceTo(first.Buffer.Start, first.Buffer.Start);
+        if (!raw)
+        {
+            await next(context).ConfigureAwait(false);
+            return;
+        }
+        var link = new TcpServerLink(context, _o.TimeProvider.GetTimestamp());
+        _links[link] = 0;
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token, context.ConnectionClosed);
+        var writer = link.WriteLoopAsync(cts.Token);
+        var reason = "closed by the client";
+        try
+        {
+            if (await ReadFramesAsync(input, link, cts.Token).ConfigureAwait(false) == FramesEnd.Truncated) reason = "closed inside a frame";
+        }
+        catch (WireFormatException e)
+        {
+            OnMalformed(link, e.Message);
+        }
+        catch (Exception e)
+        {
+            reason = e.Message;
+        }
+        // a goodbye is on its way: let the write loop send it and close the stream
+        if (link.Closing) try { await writer.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false); } catch (Exception) { }
+        OnLinkDropped(link, reason);
+        cts.Cancel();
+        try { await writer.ConfigureAwait(false); } catch (Exception) { }
+        _links.TryRemove(link, out _);
+    }
+
+    private enum FramesEnd { Completed, Truncated, Stopped }
+
+    /// <summary>
+    /// Hands every frame of <paramref name="input"/> to <see cref="OnFrame"/> until the input ends or a frame stops the link.
+    /// Malformed input raises <see cref="WireFormatException"/>. A socket link writes what the frames produced
+    /// right here, without a hop to its write loop.
+    /// </summary>
+    private async Task<FramesEnd> ReadFramesAsync(PipeReader input, ServerLink link, CancellationToken ct)
+    {
+        var tcp = link as TcpServerLink;
+        while (true)
+        {
+            var result = await input.ReadAsync(ct).ConfigureAwait(false);
+            var buffer = result.Buffer;
+            var stop = false;
+            var done = false;
+            tcp?.BeginBatch();
+            try
+            {
+                while (!stop && FrameCodec.TryRead(ref buffer, _o.MaxFrameBytes, _o.MaxNestingDepth, out var frame))
+                    stop = !OnFrame(link, frame);
+                done = true;
+            }
+            finally
+            {
+                input.AdvanceTo(buffer.Start, buffer.End);
+                tcp?.EndBatch(wakeWriter: !done || stop);
+            }
+            if (stop) return FramesEnd.Stopped;
+            if (tcp is not null) await tcp.FlushAsync(ct).ConfigureAwait(false);
+            if (result.IsCompleted) return buffer.IsEmpty ? FramesEnd.Completed : FramesEnd.Truncated;
+        }
+    }
+
+    private void OnMalformed(ServerLink link, string message)
+    {
+        Emit(RealtimeLogLevel.Warn, $"Closing connection {link}: {message}");
+        link.SendDirect(FrameCodec.Build(FrameKind.Bye, 0, new ParamObject().PutString("r", DisconnectReason.Unknown).PutString("m", message), int.MaxValue, 4));
+        var session = link.Session;
+        if (session is not null)
+        {
+            lock (_endGate)
+                if (session.Link == link) session.Link = null;
+            session.Channel.Detach(link);
+            link.Session = null;
+            EndSession(session, DisconnectReason.Unknown, tellClient: false);
+        }
+        link.CloseAfterFlush(_o.TimeProvider.GetTimestamp());
+    }
+
+    private void OnLinkDropped(ServerLink link, string reason)
+    {
+        if (!link.MarkClosed()) return;
+        _links.TryRemove(link, out _);
+        if (link is TunnelServerLink t) _tunnels.TryRemove(t.Id, out _);
+        var session = link.Session;
+        if (session is null) return;
+        bool keep;
+        lock (_endGate)
+        {
+            if (session.Link != link) return;
+            keep = !session.IsEnded && session.WindowSeconds > 0 && !_stopping;
+            // stamped before the link is seen gone: the sweep (and anyone watching IsConnected) reads them unlocked
+            if (keep) session.DroppedAt = _o.TimeProvider.GetTimestamp();
+            session.Link = null;
+            session.Channel.Detach(link);
+        }
+        if (keep) Emit(RealtimeLogLevel.Info, $"{session}: link dropped ({reason}), kept for {session.WindowSeconds} s");
+        else EndSession(session, DisconnectReason.Unknown, tellClient: false);
+    }
+
+    /// <summary>Handles one frame read from <paramref name="link"/>; false when the link should stop reading.</summary>
+    private bool OnFrame(ServerLink link, Frame f)
+    {
+        if (link.IsClosed || link.Closing) return false;
+        if (!link.HelloDone)
+        {
+            if (f.Kind != FrameKind.Hello) throw new WireFormatException($"expected hello, got {f.Kind}");
+            return OnHello(link, f.Body!);
+        }
+        var session = link.Session;
+        if (session is null) return false;
+        switch (f.Kind)
+        {
+            case FrameKind.Ack:
+                session.Channel.OnAck(f.Seq);
+                return true;
+            case FrameKind.Bye:
+                // "manual" for a disconnect on request; "unknown" when the client found our data malformed
+                var unknown = f.Body!.TryGetValue("r", out var r) && r is DisconnectReason.Unknown;
+                if (unknown)
+                    Emit(RealtimeLogLevel.Warn, $"{session}: client closed: {(f.Body.TryGetValue("m", out var m) && m is string text ? text[..Math.Min(text.Length, 200)] : "unknown")}");
+                EndSession(session, unknown ? DisconnectReason.Unknown : DisconnectReason.Manual, tellClient: false);
+                return false;
+            case FrameKind.Login or FrameKind.Logout or FrameKind.Extension:
+                break;
+            default:
+                throw new WireFormatException($"unexpected frame {f.Kind} from a client");
+        }
+        var work = ToWork(session, f);
+        switch (session.Channel.OnData(f.Seq))
+        {
+            case DataCheck.Duplicate: return true;
+            case DataCheck.Gap: throw new WireFormatException($"frame #{f.Seq} out of sequence");
+        }
+        session.LastActivity = _o.TimeProvider.GetTimestamp();
+        Dispatch(session, work, login: f.Kind == FrameKind.Login, inline: true);
+        return true;
+    }
+
+    private bool OnHello(ServerLink link, ParamObject hello)
+    {
+        int version, window, peerLast;
+        string zone;
+        string? token;
+        try
+        {
+            version = hello.GetInt("v");
+            window = Math.Clamp(hello.GetInt("rs"), 0, Math.Max(0, _o.MaxReconnectionSeconds));
+            zone = hello.GetString("z");
+            token = hello.ContainsKey("t") ? hello.GetString("t") : null;
+            peerLast = hello.ContainsKey("a") ? hello.GetInt("a") : 0;
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidCastException)
+        {
+            throw new WireFormatException($"hello: {e.Message}");
+        }
+        if (version != 1) throw new WireFormatException($"unsupported protocol version {version}");
+        link.HelloDone = true;
+        var now = _o.TimeProvider.GetTimestamp();
+
+        if (token is not null)
+        {
+            ServerLink? old;
+            RealtimeSession? session;
+            lock (_endGate)
+            {
+                if (!_byToken.TryGetValue(token, out session) || session.IsEnded)
+                    session = null;
+                old = session?.Link;
+                if (session is not null)
+                {
+                    session.Link = link;
+                    session.DroppedAt = 0;
+                    link.Session = session;
+                }
+            }
+            if (session is null)
+            {
+                Emit(RealtimeLogLevel.Info, $"Resume refused for {link}: no such session");
+                link.SendDirect(FrameCodec.Build(FrameKind.Bye, 0, new ParamObject().PutString("r", DisconnectReason.Unknown), int.MaxValue, 4));
+                link.CloseAfterFlush(now);
+                return false;
+            }
+            if (old is not null)
+            {
+                session.Channel.Detach(old);
+                old.Session = null;
+                old.Abort();
+            }
+            var welcome = Welcome(session);
+            if (!session.Channel.Attach(link, link.Wake, peerLast, welcome))
+                throw new WireFormatException($"resume acknowledges frame {peerLast} never sent");
+            session.RemoteAddress = link.Remote;
+            Emit(RealtimeLogLevel.Info, $"{session}: resumed from {link}");
+            return true;
+        }
+
+        var id = Interlocked.Increment(ref _nextSessionId);
+        var fresh = new RealtimeSession(this, id, Convert.ToHexString(RandomNumberGenerator.GetBytes(16)), zone, window, _o.MaxBufferedBytes)
+        {
+            RemoteAddress = link.Remote,
+            LastActivity = now,
+            Link = link,
+        };
+        link.Session = fresh;
+        _sessions[id] = fresh;
+        _byToken[fresh.Token] = fresh;
+        fresh.Channel.Attach(link, link.Wake, 0, Welcome(fresh));
+        Emit(RealtimeLogLevel.Debug, $"{fresh}: opened from {link}");
+        return true;
+    }
+
+    private byte[] Welcome(RealtimeSession s) =>
+        FrameCodec.Build(FrameKind.Welcome, 0,
+            new ParamObject().PutString("t", s.Token).PutInt("a", s.Channel.LastReceived).PutInt("rs", s.WindowSeconds),
+            int.MaxValue, 4);
+}
