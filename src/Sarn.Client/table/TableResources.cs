@@ -161,3 +161,51 @@ public static partial class TableResources
     /// <summary>The widget pools added by the card, coin and seat templates.</summary>
     private static readonly List<(string Name, Func<GameObject> Build)> ExtraPools = new();
 }
+
+public static partial class TableResources
+{
+    static TableResources()
+    {
+        ExtraPools.Add((TablePool.Card, BuildCard));
+        ExtraPools.Add((TablePool.Coin, BuildCoin));
+    }
+
+    /// <summary>The template of the pool "Card": a card image with its group marker, taken mark and arrow.</summary>
+    public static GameObject BuildCard()
+    {
+        var go = Template("Card", new Vector2(Sarn.Engine.Art.DefaultArt.CardWidth, Sarn.Engine.Art.DefaultArt.CardHeight));
+        var card = go.AddComponent<CardSelect>();
+        card.spBackCard = ShellUi.AtlasSprite("Cards", "back_card");
+        card.myImage = ShellUi.AddImage(go, card.spBackCard);
+        card.canvasGroup = go.AddComponent<CanvasGroup>();
+        card.canvasGroup.BlocksRaycasts = false;
+        var reveal = ShellUi.Node(go.Transform, "Reveal");
+        ShellUi.Place(reveal, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(96, 10));
+        card.Reveal = ShellUi.AddImage(reveal, ShellUi.UiSprite("white"), raycast: false);
+        reveal.SetActive(false);
+        var take = ShellUi.Node(go.Transform, "Take");
+        take.RectTransform.Stretch();
+        card.Take = ShellUi.AddImage(take, ShellUi.AtlasSprite("Cards", "card_highlight"), raycast: false);
+        take.SetActive(false);
+        var arrow = ShellUi.Node(go.Transform, "Arrow");
+        ShellUi.Place(arrow, new Vector2(0.5f, 1), new Vector2(0, 26), new Vector2(40, 40));
+        ShellUi.LabelAt(arrow.Transform, "Glyph", "▼", 36, ShellUi.Gold, Centre, Vector2.Zero, new Vector2(40, 40), TextAnchor.MiddleCenter, FontStyle.Bold);
+        arrow.SetActive(false);
+        card.Arrow = arrow;
+        var drag = go.AddComponent<CardDraggable>();
+        drag.target = go.RectTransform;
+        drag.cardSelectComponent = card;
+        drag._graphic = card.myImage;
+        card.myCardDraggable = drag;
+        return go;
+    }
+
+    /// <summary>The template of the pool "Coin".</summary>
+    public static GameObject BuildCoin()
+    {
+        var go = Template("Coin", new Vector2(36, 36));
+        ShellUi.AddImage(go, ShellUi.UiSprite("coin"), raycast: false);
+        go.AddComponent<CoinAnimation>();
+        return go;
+    }
+}
