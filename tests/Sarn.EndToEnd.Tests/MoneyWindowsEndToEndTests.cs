@@ -32,7 +32,9 @@ public sealed class MoneyWindowsEndToEndTests : HallTest
     private string Start()
     {
         _driver = ScreenDriver.Start(ClientFolder, Hall, withFeatures: true);
-        return Driver.Register();
+        var name = Driver.Register();
+        Driver.StepUntil(() => AppGlobal.Instance is { topupConfig: not null, cardItems: not null, agency: not null }, "the hall's pushes after the login");
+        return name;
     }
 
     private void WaitForGold(long expected, string what) => Driver.StepUntil(() => Gold == expected, what + $" (gold {Gold}, expected {expected})");
