@@ -19,12 +19,13 @@ internal sealed class ScreenDriver : IDisposable
 
     public EngineHost Host { get; }
 
-    public static ScreenDriver Start(string clientFolder, Sarn.Hall.HallHost hall, bool withFeatures = false)
+    public static ScreenDriver Start(string clientFolder, Sarn.Hall.HallHost hall, bool withFeatures = false, bool withTable = false)
     {
         AppProcess.ResetForTests();
         Sarn.Engine.Debug.WriteToConsole = Environment.GetEnvironmentVariable("SARN_E2E_LOG") == "1";
         var host = EngineHost.CreateHeadless(clientFolder);
         Sarn.Games.GameRows.RegisterAll();
+        if (withTable) Sarn.Table.TableScenes.Register(host);
         ShellScenes.Register(host);
         if (withFeatures)
         {
