@@ -36,6 +36,27 @@ public static class PhomSolver
         return TakeGroups(cards, melds);
     }
 
+    /// <summary>
+    /// The best melds of a held hand (taken cards included) with every taken card in a meld of its own; empty when
+    /// the taken cards cannot all be melded. Changes neither list.
+    /// </summary>
+    public static List<List<Card>> BestMelds(IReadOnlyList<Card> hand, IReadOnlyList<Card> taken)
+    {
+        if (taken.Count == 0)
+        {
+            var melds = PhomTypeSet.Best(Sets.NewHashSet(hand), Sets.NewHashSet(), Predicates<PhomCards>.AlwaysTrue, Predicates<OrderedSet<PhomCards>>.AlwaysTrue);
+            return melds.Select(m => m.cards.ToList()).ToList();
+        }
+        var takenSet = Sets.NewHashSet(taken);
+        return TakenCards(hand.Where(c => !takenSet.Contains(c)).ToList(), taken);
+    }
+
+    /// <summary>True when the cards form one meld: three or more of one suit in a run (ace low), or three or four of one rank.</summary>
+    public static bool IsMeld(IReadOnlyList<Card> cards) => StraightSearch.IsCompatible(cards) || SameRankSearch.IsCompatible(cards);
+
+    private static readonly PhomTypeSet StraightSearch = new(PhomType.STRAIGHT);
+    private static readonly PhomTypeSet SameRankSearch = new(PhomType.SAME_RANK);
+
     /// <summary>The point total of the cards (ace 1 up to king 13).</summary>
     public static int GetMark(IEnumerable<Card> cards) => PhomCardRankTranslator.getRank(cards);
 

@@ -6,6 +6,7 @@ using Sarn.Protocol;
 using Sarn.Protocol.Phom;
 using Sarn.Protocol.Proto;
 using Sarn.Realtime;
+using Sarn.Rules.Tests.Phom;
 
 namespace Sarn.Client.Tests.Games.Phom;
 
@@ -14,18 +15,9 @@ internal static class PhomEvents
 {
     public static string Code(string cards) => CardEncryptors.CHAR_CARD_ENCRYTOR.encode(Of(cards));
 
-    /// <summary>Cards written as "3c 5c 7s" (rank A 2-10 J Q K, suit s c d h).</summary>
-    public static List<Card> Of(string text) => text.Split(' ', StringSplitOptions.RemoveEmptyEntries)
-        .Select(t => Card.cardOf(RankSet.STRING_RANK[t[..^1]], t[^1] switch
-        {
-            's' => Suit.SPADES,
-            'c' => Suit.CLUBS,
-            'd' => Suit.DIAMONDS,
-            _ => Suit.HEARTS,
-        })!).ToList();
+    public static List<Card> Of(string text) => Cards.Of(text);
 
-    public static string Text(IEnumerable<Card>? cards) => cards is null ? "null" : string.Join(" ", cards.Select(c =>
-        c.displayRank() + char.ToLowerInvariant(c.suit.ToString()[0])));
+    public static string Text(IEnumerable<Card>? cards) => cards is null ? "null" : Cards.Text(cards);
 
     public static ISocketResponse Event(string command, IMessage? message)
     {
