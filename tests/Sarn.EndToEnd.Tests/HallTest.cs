@@ -13,15 +13,20 @@ public abstract class HallTest : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(Folder);
-        Hall = await HallHost.StartAsync(new HallOptions
+        var options = new HallOptions
         {
             SocketPort = 0,
             HttpPort = 0,
             InMemory = true,
             DataFolder = Path.Combine(Folder, "hall"),
             PasswordIterations = 1000,
-        });
+        };
+        Configure(options);
+        Hall = await HallHost.StartAsync(options);
     }
+
+    /// <summary>Adjusts the hall's options before it starts (a fake clock, fixed seeds).</summary>
+    protected virtual void Configure(HallOptions options) { }
 
     public async Task DisposeAsync()
     {

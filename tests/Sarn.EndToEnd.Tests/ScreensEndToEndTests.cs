@@ -8,74 +8,8 @@ namespace Sarn.EndToEnd.Tests;
 
 /// <summary>The client's own screens against a hall, driven by their widgets' names as a player would.</summary>
 [Collection(ClientCollection.Name)]
-public sealed class ScreensEndToEndTests : HallTest
+public sealed class ScreensEndToEndTests : ScreensTest
 {
-    private EngineHost _host = null!;
-    private string _lastHit = "";
-
-    protected override void BeforeHallStops()
-    {
-        _host?.Dispose();
-        Application.ReachabilityOverride = null;
-    }
-
-    private void StartScreens()
-    {
-        AppProcess.ResetForTests();
-        Sarn.Engine.Debug.WriteToConsole = Environment.GetEnvironmentVariable("SARN_E2E_LOG") == "1";
-        _host = EngineHost.CreateHeadless(ClientFolder);
-        Sarn.Games.GameRows.RegisterAll();
-        ShellScenes.Register(_host);
-        Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
-        var config = AppConfig.Instance;
-        config.SetSocketUrl(0, Hall.Options.Host);
-        config.SetSocketPort(0, Hall.SocketPort);
-        config.SetDistributtor(0, "http://" + Hall.Options.Host);
-        config.SetHttpPort(0, Hall.HttpPort);
-        _host.Scenes.LoadScene(ShellScenes.Splash);
-    }
-
-    private void StepUntil(Func<bool> done, string what, double seconds = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until)
-                throw new TimeoutException($"the client did not reach: {what} (scene {SceneHandler.CurrentType}; last click {_lastHit}; windows: " +
-                    string.Join(", ", EngineObject.FindObjectsOfType<Canvas>().Select(c => c.GameObject.Name)) + ")");
-            _host.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
-    }
-
-    private GameObject? Find(string path) => GameObject.Find(path);
-
-    private void Click(string path)
-    {
-        StepUntil(() => Find(path) != null, path);
-        _host.Step();
-        DismissPushedWindows(path);
-        var at = _host.Ui.ScreenCenterOf(Find(path)!.RectTransform);
-        _lastHit = path + " -> " + _host.Ui.Raycast(at)?.Path;
-        _host.Headless.Click(at);
-        _host.Step();
-        _host.Step();
-    }
-
-    /// <summary>The hall pushes announcements after a login; a player closes that window before going on.</summary>
-    private void DismissPushedWindows(string target)
-    {
-        if (target.StartsWith(nameof(Sarn.App.Dialogs.DialogNotifyView), StringComparison.Ordinal)) return;
-        foreach (var view in EngineObject.FindObjectsOfType<Sarn.App.Dialogs.DialogNotifyView>())
-            view.DestroyWindow();
-    }
-
-    private void Type(string path, string text)
-    {
-        StepUntil(() => Find(path) != null, path);
-        Find(path)!.GetComponent<InputField>()!.Text = text;
-    }
-
     [Fact]
     public void A_player_registers_picks_a_game_joins_a_table_and_comes_back_to_the_lobby()
     {
