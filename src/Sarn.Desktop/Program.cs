@@ -116,6 +116,7 @@ public static class Program
                 Sarn.Games.GameRows.RegisterAll();
                 Sarn.Table.TableResources.Register(host);
                 ShellScenes.Register(host);
+                Sarn.Features.FeatureModule.Install(host);
                 host.Scenes.LoadScene(ShellScenes.Splash);
             }
             result = RunWindow(host, backend, screenshot, afterScene, frames, reportFps);

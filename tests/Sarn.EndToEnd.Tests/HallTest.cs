@@ -21,12 +21,9 @@ public abstract class HallTest : IAsyncLifetime
             DataFolder = Path.Combine(Folder, "hall"),
             PasswordIterations = 1000,
         };
-        Configure(options);
+        ConfigureHall(options);
         Hall = await HallHost.StartAsync(options);
     }
-
-    /// <summary>Adjusts the hall's options before it starts (a fake clock, fixed seeds).</summary>
-    protected virtual void Configure(HallOptions options) { }
 
     public async Task DisposeAsync()
     {
@@ -34,6 +31,9 @@ public abstract class HallTest : IAsyncLifetime
         await Hall.DisposeAsync();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
+
+    /// <summary>Changes the hall's options before it starts.</summary>
+    protected virtual void ConfigureHall(HallOptions options) { }
 
     /// <summary>Runs before the hall stops: the place to shut the client down.</summary>
     protected virtual void BeforeHallStops() { }

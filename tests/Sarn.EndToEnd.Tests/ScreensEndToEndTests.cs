@@ -8,21 +8,27 @@ namespace Sarn.EndToEnd.Tests;
 
 /// <summary>The client's own screens against a hall, driven by their widgets' names as a player would.</summary>
 [Collection(ClientCollection.Name)]
-public sealed class ScreensEndToEndTests : ScreensTest
+public sealed class ScreensEndToEndTests : HallTest
 {
+    private ScreenDriver _driver = null!;
+
+    protected override void BeforeHallStops() => _driver?.Dispose();
+
+    private void StartScreens() => _driver = ScreenDriver.Start(ClientFolder, Hall);
+
+    private void StepUntil(Func<bool> done, string what, double seconds = 10) => _driver.StepUntil(done, what, seconds);
+
+    private static GameObject? Find(string path) => ScreenDriver.Find(path);
+
+    private void Click(string path) => _driver.Click(path);
+
+    private void Type(string path, string text) => _driver.Type(path, text);
+
     [Fact]
     public void A_player_registers_picks_a_game_joins_a_table_and_comes_back_to_the_lobby()
     {
         StartScreens();
-        StepUntil(() => Find("Login/Panel/btnRegister") != null, "the login screen");
-
-        Click("Login/Panel/btnRegister");
-        var name = "scr_" + Guid.NewGuid().ToString("N")[..8];
-        Type("DialogRegisterView/Panel/usernameInput", name);
-        Type("DialogRegisterView/Panel/passwordInput", "Pw-9x1z");
-        Type("DialogRegisterView/Panel/numberPhoneInput", "0901234567");
-        Click("DialogRegisterView/Panel/btnResgister");
-        StepUntil(() => Find("WorldGame/Games/btnPhom") != null, "game selection");
+        var name = _driver.Register();
         StepUntil(() => Find("HeaderMenuView/Bar/UserInfo/lbUserName")?.GetComponent<Text>()?.Value == name, "the header's name");
 
         Click("WorldGame/Games/btnPhom");
@@ -31,7 +37,7 @@ public sealed class ScreensEndToEndTests : ScreensTest
         var cheapest = lobby.presenter!.Rooms.Where(r => r.userCount < r.maxUsers).MinBy(r => r.betAmount)!;
         var list = Find("Lobby/Rooms/tableView")!.GetComponent<ListView>()!;
         list.ScrollToRow(lobby.presenter.Rooms.IndexOf(cheapest));
-        _host.Step();
+        _driver.Host.Step();
         Click("Lobby/Rooms/tableView/Content/" + cheapest.roomId);
         StepUntil(() => Find("Gameplay/btnLeave") != null, "the table");
         Assert.Equal(cheapest.roomId, RoomHandler.Instance.Current?.roomId);

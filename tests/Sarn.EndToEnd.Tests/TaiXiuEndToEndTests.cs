@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Time.Testing;
 using Sarn.App;
+using Sarn.Engine;
 using Sarn.Games.TaiXiu;
 using Sarn.Hall;
 using Sarn.Hall.Dealers.TaiXiu;
@@ -8,12 +9,18 @@ namespace Sarn.EndToEnd.Tests;
 
 /// <summary>Tài xỉu from the lobby's bottom bar against the hall's loop on a fake clock.</summary>
 [Collection(ClientCollection.Name)]
-public sealed class TaiXiuEndToEndTests : ScreensTest
+public sealed class TaiXiuEndToEndTests : HallTest
 {
     private readonly FakeTimeProvider _time = new(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
     private TaiXiuLoop _loop = null!;
 
-    protected override void Configure(HallOptions options)
+    private ScreenDriver _driver = null!;
+
+    protected override void BeforeHallStops() => _driver?.Dispose();
+
+    private static GameObject? Find(string path) => ScreenDriver.Find(path);
+
+    protected override void ConfigureHall(HallOptions options)
     {
         options.Time = _time;
         options.ZoneGames = [c => _loop = new TaiXiuLoop(c)];
@@ -22,27 +29,27 @@ public sealed class TaiXiuEndToEndTests : ScreensTest
     [Fact]
     public void A_player_opens_tai_xiu_from_the_lobby_bets_and_is_paid_as_the_ledger_says()
     {
-        StartScreens();
-        var name = RegisterPlayer();
-        Click("WorldGame/Games/btnPhom");
-        StepUntil(() => Find("Lobby/Rooms") != null, "the lobby");
+        _driver = ScreenDriver.Start(ClientFolder, Hall);
+        var name = _driver.Register();
+        _driver.Click("WorldGame/Games/btnPhom");
+        _driver.StepUntil(() => Find("Lobby/Rooms") != null, "the lobby");
 
-        Click("FooterMenuView/Bar/Buttons/btnTaiXiu");
-        StepUntil(() => Find("DialogTaiXiuGameView/Panel/id")?.GetComponent<Sarn.Engine.UI.Text>()?.Value == "#1", "the running game's number");
+        _driver.Click("FooterMenuView/Bar/Buttons/btnTaiXiu");
+        _driver.StepUntil(() => Find("DialogTaiXiuGameView/Panel/id")?.GetComponent<Sarn.Engine.UI.Text>()?.Value == "#1", "the running game's number");
         Assert.NotNull(Find("TaiXiuIconCanvas/TaiXiuMiniature"));
 
         var account = Hall.Services.Accounts.FindByName(name)!;
         var before = Hall.Services.Wallet.Balance(account.Id);
-        Click("btnXiu");
-        Click("chip1");
-        Click("chip1");
-        Click("btnDongY01");
-        StepUntil(() => _loop.TotalXiu == 200, "the bet taken by the hall");
-        StepUntil(() => UserHandler.Self?.gold == before - 200, "the balance after the bet");
+        _driver.Click("btnXiu");
+        _driver.Click("chip1");
+        _driver.Click("chip1");
+        _driver.Click("btnDongY01");
+        _driver.StepUntil(() => _loop.TotalXiu == 200, "the bet taken by the hall");
+        _driver.StepUntil(() => UserHandler.Self?.gold == before - 200, "the balance after the bet");
 
         _loop.NextDice = () => [1, 2, 2];
         _time.Advance(TimeSpan.FromSeconds(51));
-        StepUntil(() => Find("DialogTaiXiuGameView/Panel/ketqua") != null, "the payout line", 20);
+        _driver.StepUntil(() => Find("DialogTaiXiuGameView/Panel/ketqua") != null, "the payout line", 20);
         // nobody bet on Tài, so the Xỉu side is cut to nothing and the bet comes back
         var ledger = Hall.Services.Wallet.Balance(account.Id);
         Assert.Equal(before, ledger);
