@@ -66,11 +66,10 @@ public sealed class PhomLayoutTests
         Assert.Equal(11, PhomLayout.SlotCount(10));
         Assert.Equal(13, PhomLayout.SlotCount(13));
 
-        float[] hand = [0, 70, 140, 210];
-        Assert.Equal(3, PhomLayout.DragTarget(hand, 500, 1)); // far right: the last card
+        Assert.Equal(3, PhomLayout.DragTarget([500, 70, 140, 210], 500, 0)); // far right: the last card
         Assert.Equal(0, PhomLayout.DragTarget([-50, 70, 140, 210], -50, 0)); // left of the first: the first
-        Assert.Equal(1, PhomLayout.DragTarget([0, 70, 100, 210], 100, 0)); // between 70 and 210, from the left
-        Assert.Equal(2, PhomLayout.DragTarget([0, 30, 70, 140], 30, 3));
+        Assert.Equal(1, PhomLayout.DragTarget([100, 70, 140, 210], 100, 0)); // the first card dropped between the second and third
+        Assert.Equal(1, PhomLayout.DragTarget([0, 70, 140, 30], 30, 3)); // the last card dropped between the first and second
     }
 
     [Theory]
