@@ -75,7 +75,7 @@ public sealed class HallOptions
     public TimeSpan BotActMax { get; set; } = TimeSpan.FromSeconds(4);
 
     /// <summary>Zone-level games (the Tai xiu mini-game), made when the hall starts.</summary>
-    public List<ZoneGameFactory> ZoneGames { get; set; } = [];
+    public List<ZoneGameFactory> ZoneGames { get; set; } = [Sarn.Hall.Dealers.TaiXiu.TaiXiuLoop.Factory()];
 
     /// <summary>Logs requests and answers (never passwords, tokens or the secret) to this writer.</summary>
     public TextWriter? Log { get; set; }

@@ -45,6 +45,8 @@ public class PictureTests : EngineTest
     [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47 })]
     [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0, 1 })]
     [InlineData(new byte[] { (byte)'<', (byte)'h', (byte)'t', (byte)'m', (byte)'l', (byte)'>' })]
+    // a BMP whose height is int.MinValue: no size can be read from it
+    [InlineData(new byte[] { 0x42, 0x4d, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0xff, 0xff, 0xff, 0xff, 0xff, 0xff, 0xff, 0xff, 0x7f, 0, 0, 0, 0, 0, 0x80 })]
     public void Data_that_is_not_a_picture_gives_no_texture_and_a_warning(byte[] data)
     {
         Assert.Null(Texture2D.Decode(data, "bad"));

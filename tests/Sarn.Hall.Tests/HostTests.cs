@@ -196,6 +196,14 @@ public sealed class HostTests(HostFixture f) : IClassFixture<HostFixture>
         Assert.Equal("Thư", Assert.Single((await probe.Wait<PB_Messages>(S2C.NEW_MESSAGE)).Messages).Title);
         Assert.Equal(HttpStatusCode.BadRequest, (await f.Http.PostAsync("/admin/mail?user=ghost&title=a&content=b", null)).StatusCode);
 
+        Assert.Equal(HttpStatusCode.BadRequest, (await f.Http.PostAsync("/admin/table?user=admin_target&trigger=receipts", null)).StatusCode);
+        probe.Client.Send(new ExtensionRequest("sg", new ParamObject().PutByte("g", 2)));
+        probe.Client.Send(new ExtensionRequest("pls", new ParamObject().PutByte("i", 0)));
+        var join = await probe.Wait<PB_RoomJoin>(S2C.JOIN_ROOM);
+        var chat = await f.Http.PostAsync("/admin/table?user=admin_target&trigger=chat-empty", null);
+        Assert.Equal(join.RoomId, (await chat.Content.ReadFromJsonAsync<AdminAnswer>())!.Count);
+        Assert.NotEqual(0, (await probe.Wait<PBPublicMessage>(S2C.PUBLIC_MESSAGE_COMMAND)).Position); // the seat of nobody
+
         await f.Http.PostAsync("/admin/drop?user=admin_target&reason=idle", null);
         var lost = await probe.WaitEvent(RealtimeEventType.ConnectionLost);
         Assert.Equal("idle", lost.Params[RealtimeEventKey.Reason]);

@@ -15,7 +15,10 @@ public sealed class FakeConnection(long id) : IHallConnection
     public List<(string Command, ParamObject Params, int? RoomId)> Sent { get; } = [];
     public string? DisconnectReason { get; private set; }
 
-    public void Send(string command, ParamObject parameters, int? roomId = null) => Sent.Add((command, parameters, roomId));
+    public void Send(string command, ParamObject parameters, int? roomId = null)
+    {
+        lock (Sent) Sent.Add((command, parameters, roomId)); // tables send from their own threads
+    }
 
     public void Disconnect(string reason) => DisconnectReason = reason;
 

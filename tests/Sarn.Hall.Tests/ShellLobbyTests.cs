@@ -224,7 +224,7 @@ public sealed class ShellLobbyTests : IDisposable
     public void A_zone_game_gets_the_zone_requests_nobody_else_handles()
     {
         FakeZoneGame? game = null;
-        using (var f = new ShellFixture(o => o.ZoneGames.Add(c => game = new FakeZoneGame(c))))
+        using (var f = new ShellFixture(o => o.ZoneGames = [c => game = new FakeZoneGame(c)]))
         {
             var a = f.Player("alice");
             f.Shell.Request(a, "j", new ParamObject(), null);

@@ -16,6 +16,7 @@ public class TienLenRulesBenchmarks
     private readonly List<Card> _pairs = RuleCards.Of("3s 3h 3d 4s 4h 4d 5s 5h 5d 6s 6h 7s 7h");
     private readonly List<Card> _two = RuleCards.Of("2s");
     private readonly List<Card> _single = RuleCards.Of("8d");
+    private readonly List<Card> _fourPairs = RuleCards.Of("5s 5h 6s 6h 7s 7d 8c 8h");
     private readonly CardsOut _left = new(RuleCards.Of("9s 9h 9d 9c"));
     private readonly CardsOut _right = new(RuleCards.Of("3c 3d 4c 4d 5c 5d"));
 
@@ -27,6 +28,10 @@ public class TienLenRulesBenchmarks
 
     [Benchmark]
     public List<Card> SuggestPairsAgainstTwo() => TLMNSuggestion.best([.. _pairs], _two, []);
+
+    /// <summary>What the hall's dealer runs on every throw.</summary>
+    [Benchmark]
+    public bool ValidateThrow() => TLPlayRule.Accepts(_fourPairs, _two);
 
     [Benchmark]
     public List<Card> SamSuggestAgainstSingle() => SamSuggestion.best(_hand, _single, []);

@@ -230,6 +230,7 @@ public sealed partial class SarnApp
     {
         var user = UserHandler.Self;
         if (user == null) return;
+        if (!Utility.IsDate(user.createdDate)) return;
         var age = (DateTime.Now - DateTimeOffset.FromUnixTimeMilliseconds(user.createdDate).LocalDateTime).TotalDays;
         if (DataFreeCoin.ShouldShowAds(AppGlobal.Instance.freeCoin, gold, age)) ShowInterstitialAd();
     }

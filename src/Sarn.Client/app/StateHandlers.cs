@@ -34,9 +34,7 @@ public sealed class UserHandler : BaseSingleton<UserHandler>
     {
         var global = AppGlobal.Instance;
         global.jar = new DataJar(message.Jar);
-        var user = new UserInfo(message.UserId, message.Username, message.Fullname, message.Avatar, message.Mobile,
-            message.FbId.ToString(System.Globalization.CultureInfo.InvariantCulture), message.Gold, message.SessionId,
-            message.TotalBanner, message.TotalVideo, message.CreateDate);
+        var user = Utility.ConvertUserInfo(message);
         if (_mySelf == null || _mySelf.id == user.id)
         {
             _mySelf = user;

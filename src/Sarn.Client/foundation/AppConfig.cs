@@ -32,6 +32,7 @@ public sealed class AppConfig
     private int lastBuild = 13;
     private bool developmentBuild = true;
     private string? cipherPassword;
+    private string serverSwitchCode = "";
     private string socialPictureUrl = Loopback.HttpAddress + ":9937/social";
 
     public static AppConfig Instance
@@ -79,6 +80,7 @@ public sealed class AppConfig
         config.lastBuild = file.lastBuild ?? config.lastBuild;
         config.developmentBuild = file.developmentBuild ?? config.developmentBuild;
         config.cipherPassword = file.cipherPassword;
+        config.serverSwitchCode = file.serverSwitchCode ?? "";
         config.socialPictureUrl = file.socialPictureUrl ?? config.socialPictureUrl;
         var index = file.selectedDistributeIndex ?? 0;
         if (config.IsWithinEntries(index)) config.selectedDistributeIndex = index;
@@ -106,6 +108,7 @@ public sealed class AppConfig
         public int? lastBuild { get; set; }
         public bool? developmentBuild { get; set; }
         public string? cipherPassword { get; set; }
+        public string? serverSwitchCode { get; set; }
         public string? socialPictureUrl { get; set; }
     }
 
@@ -132,6 +135,10 @@ public sealed class AppConfig
     /// <summary>The text cipher's password. Never log it.</summary>
     [JsonIgnore]
     internal string? CipherPassword => cipherPassword;
+
+    /// <summary>The registration window's hidden server-switch code; "" turns the switch off. Never log it.</summary>
+    [JsonIgnore]
+    public string ServerSwitchCode => serverSwitchCode;
 
     public int SelectedDistributeIndex => selectedDistributeIndex;
 

@@ -9,6 +9,7 @@ public static class GameRows
         Phom.PhomRegistration.Register();
         TienLen.TienLenGames.Register();
         XocDia.XocDiaGame.Register();
+        TaiXiu.TaiXiuGame.Register();
         MauBinh.MBRegistration.Register();
         Lieng.LiengRegistration.Register();
         BaCay.BaCayRegistration.Register();

@@ -18,6 +18,7 @@ public sealed class ServerSocket : SocketAbstract
     {
         [Fields.ClientToServer.CHANGE_PASS] = ["o", "n"],
         [Fields.ClientToServer.TOPUP_CARD] = ["c", "s"],
+        [Fields.ClientToServer.JOIN_ROOM_COMMNAD] = ["p"],
     };
 
     private readonly Func<IAppSettings> _settings;

@@ -68,9 +68,18 @@ public static partial class Utility
         (byte)value,
     ];
 
-    /// <summary>Unix milliseconds as local date and time in the platform's default format.</summary>
+    /// <summary>Unix milliseconds as local date and time in the platform's default format; "" for a time no date has.</summary>
     public static string CrateDateUTC(long milliseconds) =>
-        UnixEpoch.AddMilliseconds(milliseconds).ToLocalTime().ToString(CultureInfo.CurrentCulture);
+        IsDate(milliseconds) ? UnixEpoch.AddMilliseconds(milliseconds).ToLocalTime().ToString(CultureInfo.CurrentCulture) : "";
+
+    // Unix milliseconds of the first and last moments a date can hold.
+    private const long FirstDateMs = -62_135_596_800_000, LastDateMs = 253_402_300_799_999;
+
+    /// <summary>Whether Unix milliseconds name a representable date.</summary>
+    public static bool IsDate(long milliseconds) => milliseconds is >= FirstDateMs and <= LastDateMs;
+
+    /// <summary>A server's Unix-milliseconds date as it is stored: one no date can have reads as absent (0).</summary>
+    public static long CheckedDate(long milliseconds) => IsDate(milliseconds) ? milliseconds : 0;
 
     /// <summary>"12.35M" from ten million up; below, the amount with group separators and at least two digits.</summary>
     public static string FormatMoney(long amount)

@@ -71,7 +71,10 @@ public static class PictureHeader
         {
             format = "bmp";
             width = d[18] | (d[19] << 8) | (d[20] << 16) | (d[21] << 24);
-            height = Math.Abs(d[22] | (d[23] << 8) | (d[24] << 16) | (d[25] << 24));
+            // a negative height means rows stored top down; int.MinValue has no positive size
+            var stored = d[22] | (d[23] << 8) | (d[24] << 16) | (d[25] << 24);
+            if (stored == int.MinValue) return false;
+            height = Math.Abs(stored);
             return width > 0 && height > 0;
         }
         if (d.Length >= 4 && d[0] == 0xFF && d[1] == 0xD8)

@@ -29,6 +29,9 @@ public sealed class TableExecutor
     /// <summary>Work waiting to run.</summary>
     public int Pending => _queue.Count;
 
+    /// <summary>Nothing runs and nothing waits.</summary>
+    public bool IsIdle => Volatile.Read(ref _running) == 0 && _queue.IsEmpty;
+
     public void Post(Action work)
     {
         if (_closed) return;

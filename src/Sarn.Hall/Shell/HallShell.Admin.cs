@@ -1,4 +1,5 @@
 using Sarn.Hall.Accounts;
+using Sarn.Hall.Dealers;
 using S2C = Sarn.Protocol.Fields.ServerToClient;
 
 namespace Sarn.Hall.Shell;
@@ -57,6 +58,17 @@ public sealed partial class HallShell
             s.Connection.Disconnect(reason);
             return true;
         }
+    }
+
+    /// <summary>Sends a table trigger (<see cref="HallTable.TriggerNames"/>) to the table the player
+    /// sits at; the table's id, or a refusal when the player or the trigger is unknown.</summary>
+    public Outcome<int> TableTrigger(string userName, string trigger)
+    {
+        HallTable? table;
+        lock (_gate)
+            table = _byAccount.Values.FirstOrDefault(x => string.Equals(x.UserName, userName, StringComparison.OrdinalIgnoreCase))?.Table;
+        if (table is null) return Outcome<int>.Fail(HallCodes.NotFound, Texts.NotAtTable);
+        return table.Trigger(trigger, userName) ? Outcome<int>.Success(table.Id) : Outcome<int>.Fail(HallCodes.BadInput, Texts.BadRequest);
     }
 
     /// <summary>Approves a waiting redemption and tells its owner ("co") when online.</summary>

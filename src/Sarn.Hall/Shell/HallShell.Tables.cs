@@ -29,6 +29,22 @@ public sealed partial class HallShell
         return table;
     }
 
+    /// <summary>Opens a lobby table of a game and stake, with bots in <paramref name="bots"/> seats.</summary>
+    public HallTable OpenTable(GameKind game, int stake, int bots = 0)
+    {
+        HallTable table;
+        lock (_gate)
+        {
+            if (!game.HasTables) throw new ArgumentException($"the hall opens no {game.Name} tables");
+            table = NewTable(game, stake, playerMade: false);
+        }
+        table.Post(() =>
+        {
+            for (var b = 0; b < bots && table.SeatBot() is not null; b++) { }
+        });
+        return table;
+    }
+
     void ITableHost.SeatFreed(HallTable table, int accountId, PlayerSession? player, bool toLobby)
     {
         lock (_gate)

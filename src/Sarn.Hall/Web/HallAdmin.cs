@@ -66,6 +66,11 @@ public sealed partial class HallWeb
             var outcome = _shell.ApproveRedemption(await Param(r, "code") ?? "");
             return Answer(outcome.Ok, outcome.Message);
         });
+        admin.MapPost("/table", async (HttpRequest r) =>
+        {
+            var outcome = _shell.TableTrigger(await Param(r, "user") ?? "", await Param(r, "trigger") ?? "");
+            return Answer(outcome.Ok, outcome.Ok ? "" : outcome.Message, outcome.Value);
+        });
         admin.MapGet("/status", () => Answer(true, "online", _shell.OnlineCount));
     }
 

@@ -22,6 +22,20 @@ public class AccountAndConfigReadTests
         Assert.Equal("0", Utility.ConvertUserInfo(Wire.RoundTrip(new PB_Auth_Response())).facebookId);
     }
 
+    [Theory]
+    [InlineData(long.MaxValue, 0L)]
+    [InlineData(long.MinValue, 0L)]
+    [InlineData(253_402_300_800_000L, 0L)]
+    [InlineData(253_402_300_799_999L, 253_402_300_799_999L)]
+    [InlineData(-62_135_596_800_000L, -62_135_596_800_000L)]
+    public void ADateNoCalendarHoldsReadsAsAbsent(long sent, long stored)
+    {
+        var user = Utility.ConvertUserInfo(Wire.RoundTrip(new PB_Auth_Response { CreateDate = sent }));
+        Assert.Equal(stored, user.createdDate);
+        Assert.Equal(stored, Utility.ConvertMailboxData([new PB_Message { CreateDate = sent }]).Single().time);
+        Assert.Equal(stored == 0 && sent != 0 ? "" : Utility.CrateDateUTC(stored), Utility.CrateDateUTC(sent));
+    }
+
     [Fact]
     public void ASecondLoginUpdatesTheHeldRecordInPlace()
     {

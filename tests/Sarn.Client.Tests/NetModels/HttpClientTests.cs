@@ -130,6 +130,50 @@ public class HttpClientTests
     }
 
     [Fact]
+    public async Task AMetadataAnswerOverItsLimitFailsAndStoresNothing()
+    {
+        await using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Answer.Ok(new byte[BoundedBody.MaxMetadataBytes + 1]));
+        var queue = new MainQueue();
+        var stored = false;
+        (bool ok, string message)? result = null;
+
+        HttpPool.GetMeta(new TestHandler(new TestEndpoint(server.BaseUrl), queue), Details(), _ => stored = true, (ok, message) => result = (ok, message));
+        queue.RunNext();
+
+        Assert.False(result!.Value.ok);
+        Assert.Contains(BoundedBody.MaxMetadataBytes.ToString(), result.Value.message);
+        Assert.False(stored);
+    }
+
+    [Fact]
+    public async Task ABodyWithoutALengthIsReadNoFurtherThanTheLimit()
+    {
+        var endless = new EndlessStream();
+        var content = new StreamContent(endless);
+        await Assert.ThrowsAsync<InvalidDataException>(() => BoundedBody.ReadAsync(content, 100_000, null, CancellationToken.None));
+        Assert.InRange(endless.Served, 100_000, 100_000 + 8192);
+    }
+
+    private sealed class EndlessStream : Stream
+    {
+        public long Served;
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            Served += count;
+            return count;
+        }
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => Served; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    [Fact]
     public async Task AnUndecodableAnswerFailsWithTheDecoderMessage()
     {
         await using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Answer.Ok([0xFF, 0xFF, 0xFF]));

@@ -130,6 +130,21 @@ public sealed class PictureCacheTests : IDisposable
     }
 
     [Fact]
+    public async Task APictureOverTheSizeLimitFailsAndIsNotCached()
+    {
+        await using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Answer.Ok(new byte[5000]));
+        var cache = NewCache(NewStore(_folder));
+        cache.MaxBytes = 4096;
+
+        var result = Fetch(cache, server.BaseUrl + "/huge.png");
+
+        Assert.False(result.Ok);
+        Assert.Contains("4096", result.Message);
+        Assert.Null(result.Bytes);
+        Assert.Empty(Directory.GetFiles(_folder));
+    }
+
+    [Fact]
     public async Task AFailedDownloadWritesNothingAndNeverHits()
     {
         await using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Answer.Text(404, "Not Found", "no"));

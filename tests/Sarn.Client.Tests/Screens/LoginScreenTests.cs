@@ -133,6 +133,7 @@ public sealed class LoginScreenTests : IDisposable
         config.SocketPorts = [9936, 9946];
         try
         {
+            Assert.Equal("sarn#sw2", DialogRegisterView.ServerSwitchCode); // the shipped setting
             FillRegistration(DialogRegisterView.ServerSwitchCode, "x", "1");
             Assert.False(_bed.Exists("DialogRegisterView"));
             Assert.Null(MessageShown);

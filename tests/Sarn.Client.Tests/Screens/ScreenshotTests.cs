@@ -37,7 +37,7 @@ public sealed class ScreenshotTests
     {
         if (!HasDisplay)
         {
-            RunUnderXvfb();
+            RunUnderXvfb(nameof(Login_game_selection_and_lobby_are_drawn));
             return;
         }
         var folder = ShotFolder;
@@ -93,6 +93,53 @@ public sealed class ScreenshotTests
         }
     }
 
+    [ScreenshotFact]
+    public void Account_windows_are_drawn()
+    {
+        if (!HasDisplay)
+        {
+            RunUnderXvfb(nameof(Account_windows_are_drawn));
+            return;
+        }
+        var folder = ShotFolder;
+        Directory.CreateDirectory(folder);
+        var bed = new AppTestBed();
+        var backend = new RaylibBackend(1280, 720, "Sarn windows", Path.Combine(RepositoryRoot(), "assets"));
+        var host = new EngineHost(new EngineOptions { Backend = backend, Clock = new ManualClock(), DataPath = bed.Folder });
+        var shots = new List<string>();
+        try
+        {
+            ShellScenes.Register(host);
+            Sarn.Features.FeatureModule.ResetForTests();
+            Sarn.Features.FeatureModule.Install(host);
+            bed.Command("auth", new PB_Auth_Response { UserId = 1024, Username = "lan_anh", Fullname = "Lan Anh", Gold = 1_250_000, Jar = 3_456_789 });
+            host.Scenes.LoadScene(ShellScenes.WorldGame);
+            for (var i = 0; i < 10; i++)
+            {
+                host.Step(1f / 30f);
+                bed.Pump();
+            }
+            foreach (var (name, show) in AccountWindowShots.All)
+            {
+                show();
+                var file = Path.Combine(folder, name + ".png");
+                Shoot(host, bed, null, file);
+                shots.Add(file);
+                AccountWindowShots.CloseAll();
+            }
+        }
+        finally
+        {
+            host.Dispose();
+            bed.Dispose();
+        }
+        foreach (var file in shots)
+        {
+            var colours = DistinctColours(file);
+            Assert.True(colours > 200, $"{file} has only {colours} colours: it looks empty");
+        }
+    }
+
     private static void Shoot(EngineHost host, AppTestBed bed, string? scene, string file)
     {
         if (scene != null) host.Scenes.LoadScene(scene);
@@ -137,13 +184,13 @@ public sealed class ScreenshotTests
         return dir?.FullName ?? throw new DirectoryNotFoundException("the repository root (Sarn.slnx) was not found");
     }
 
-    private static void RunUnderXvfb()
+    private static void RunUnderXvfb(string test)
     {
         Assert.True(XvfbRun != null, "SARN_REQUIRE_DISPLAY=1 but there is no display and no xvfb-run");
         Assert.Null(Environment.GetEnvironmentVariable(ChildMark));
         var psi = new ProcessStartInfo(XvfbRun!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", "test", typeof(ScreenshotTests).Assembly.Location,
-                     "--filter", "FullyQualifiedName~" + nameof(ScreenshotTests) })
+                     "--filter", "FullyQualifiedName~" + nameof(ScreenshotTests) + "." + test })
             psi.ArgumentList.Add(a);
         psi.Environment[ChildMark] = "1";
         psi.Environment["SARN_SHOT_DIR"] = ShotFolder;

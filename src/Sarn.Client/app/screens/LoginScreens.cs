@@ -275,8 +275,8 @@ public sealed class DialogRegisterView : BaseDialog<DialogRegister, DialogRegist
     public const string SameAsPassword = "Tài khoản và mật khẩu không được trùng nhau!";
     public const string WeakPassword = "Mật khẩu của bạn đơn giản quá! Vui lòng chọn mật khẩu khác!";
 
-    /// <summary>The hidden server-switch code (a setting of 8 characters; never logged).</summary>
-    public static string ServerSwitchCode { get; set; } = "sarn#sw2";
+    /// <summary>The hidden server-switch code (the build configuration's setting; never logged).</summary>
+    public static string ServerSwitchCode => AppConfig.Instance.ServerSwitchCode;
 
     public string codeSwitch = ServerSwitchCode;
     public Button? btnClose;

@@ -46,6 +46,9 @@ public class AppDLCache : BaseSingleton<AppDLCache>
 
     internal HttpClient Client { get; set; } = SharedClient;
 
+    /// <summary>The largest picture fetched; a larger one fails and is not cached.</summary>
+    internal int MaxBytes { get; set; } = BoundedBody.MaxPictureBytes;
+
     internal Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
     public override void Init()
@@ -191,20 +194,7 @@ public class AppDLCache : BaseSingleton<AppDLCache>
     {
         using var answer = await Client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
         answer.EnsureSuccessStatusCode();
-        var total = answer.Content.Headers.ContentLength;
-        await using var body = await answer.Content.ReadAsStreamAsync().ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[8192];
-        int read;
-        while ((read = await body.ReadAsync(chunk).ConfigureAwait(false)) > 0)
-        {
-            buffer.Write(chunk, 0, read);
-            if (progress is not null && total is > 0)
-            {
-                progress((float)Math.Min(1.0, buffer.Length / (double)total.Value));
-            }
-        }
-        return buffer.ToArray();
+        return await BoundedBody.ReadAsync(answer.Content, MaxBytes, progress, CancellationToken.None).ConfigureAwait(false);
     }
 
     /// <summary>Writes to a temporary file beside the target and moves it into place.</summary>

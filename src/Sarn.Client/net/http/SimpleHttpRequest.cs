@@ -13,7 +13,6 @@ public class SimpleHttpRequest : IHttpRequest
 {
     public const string TimeOutError = "Request Time Out";
     internal const int TimeOutSeconds = 60;
-    private const int ChunkSize = 4096;
     private const int StartWaitMilliseconds = 100;
 
     private static readonly HttpClient SharedClient = new(new SocketsHttpHandler
@@ -51,6 +50,9 @@ public class SimpleHttpRequest : IHttpRequest
     internal Action<Action>? MainThread { get; set; }
 
     internal HttpClient Client { get; set; } = SharedClient;
+
+    /// <summary>The longest answer read; a longer one fails the request.</summary>
+    internal int MaxBodyBytes { get; set; } = BoundedBody.MaxMetadataBytes;
 
     /// <summary>The whole address of the last start.</summary>
     public string Address { get; private set; } = "";
@@ -105,15 +107,7 @@ public class SimpleHttpRequest : IHttpRequest
             using var message = new HttpRequestMessage(System.Net.Http.HttpMethod.Get, address);
             using var answer = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             answer.EnsureSuccessStatusCode();
-            await using var body = await answer.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            using var buffer = new MemoryStream();
-            var chunk = new byte[ChunkSize];
-            int read;
-            while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
-            {
-                buffer.Write(chunk, 0, read);
-            }
-            Complete(200, "", buffer.ToArray());
+            Complete(200, "", await BoundedBody.ReadAsync(answer.Content, MaxBodyBytes, null, token).ConfigureAwait(false));
         }
         catch (Exception e)
         {

@@ -14,7 +14,7 @@ public static partial class Utility
     public static UserInfo ConvertUserInfo(PB_Auth_Response answer) =>
         new(answer.UserId, answer.Username, answer.Fullname, answer.Avatar, answer.Mobile,
             answer.FbId.ToString(System.Globalization.CultureInfo.InvariantCulture), answer.Gold, answer.SessionId,
-            answer.TotalBanner, answer.TotalVideo, answer.CreateDate);
+            answer.TotalBanner, answer.TotalVideo, Utility.CheckedDate(answer.CreateDate));
 
     // Inbox, card redemption, leaderboard and jackpot history.
 
@@ -24,7 +24,7 @@ public static partial class Utility
             id = m.Id,
             title = m.Title,
             content = m.Content,
-            time = m.CreateDate,
+            time = Utility.CheckedDate(m.CreateDate),
             seen = m.Seen,
             system = m.System,
             senderName = m.SenderName,
@@ -37,7 +37,7 @@ public static partial class Utility
         (items ?? []).Select(i => new DataCardItem(i.CardValue, i.GoldCost)).ToList();
 
     public static CardHistory ConvertCardHistory(PB_LR_History h) =>
-        new(h.Code, h.Name, h.Timestamp, h.Status, h.CardType, h.CardCode, h.CardSerial, h.CardValue);
+        new(h.Code, h.Name, Utility.CheckedDate(h.Timestamp), h.Status, h.CardType, h.CardCode, h.CardSerial, h.CardValue);
 
     /// <summary>A history over one entry per redemption, ordered by status; a missing list gives an empty history.</summary>
     public static DataCardHistory ConvertCardItemHistory(IEnumerable<PB_LR_History>? histories) =>
@@ -55,7 +55,7 @@ public static partial class Utility
             return null;
         }
         var wins = message.Histories
-            .Select(h => new JarHistoriy(h.Id, h.Name, h.Stakes, h.Win, h.Jar, h.Game, h.Timestamp))
+            .Select(h => new JarHistoriy(h.Id, h.Name, h.Stakes, h.Win, h.Jar, h.Game, Utility.CheckedDate(h.Timestamp)))
             .OrderByDescending(h => h.timestamp)
             .ToList();
         return new JarHistories(wins);
