@@ -378,10 +378,10 @@ public sealed partial class PhomCardOnHand : Component, ICardOnHand
     }
 }
 
-/// <summary>The layers of the Phom card table, over the table view's canvas, in drawing order.</summary>
+/// <summary>The layers of the Phom card table: the table kit's card canvas, under the hand container.</summary>
 public sealed class PhomCanvas
 {
-    public required GameObject root;
+    public required CanvasGameCard holder;
     public required GameObject canvasThrowCard;
     public required GameObject groupHutsPhom;
     public required GameObject canvasTakeCard;
@@ -389,33 +389,32 @@ public sealed class PhomCanvas
     public required GameObject canvasBackCard;
     public required GameObject canvasCardMain;
     public required GameObject canvasButtonGame;
+    public required GameObject canvasPlayer;
+    public required GameObject canvasMCommand;
     public required CanvasGroup MainGroup;
 
     public static PhomCanvas Build(CardOnHands hand)
     {
-        var parent = hand.GetComponentInParent<Canvas>()?.Transform ?? hand.Transform;
-        var root = ShellUi.Node(parent, "CanvasGameBai");
+        var root = Resources.Instantiate(CanvasGameCard.Resource, hand.Transform);
         root.RectTransform.Stretch();
-        GameObject Layer(string name)
+        var holder = root.GetComponent<CanvasGameCard>() ?? throw new InvalidOperationException("The card canvas has no holder.");
+        GameObject Need(GameObject? layer, string name) => layer ?? throw new InvalidOperationException($"The card canvas has no {name}.");
+        var main = Need(holder.canvasCardMain, "canvasCardMain");
+        holder.groupHutsPhom?.SetActive(true);
+        return new PhomCanvas
         {
-            var layer = ShellUi.Node(root.Transform, name);
-            layer.RectTransform.Stretch();
-            return layer;
-        }
-        var canvas = new PhomCanvas
-        {
-            root = root,
-            canvasThrowCard = Layer("canvasThrowCard"),
-            groupHutsPhom = Layer("groupHutsPhom"),
-            canvasTakeCard = Layer("canvasTakeCard"),
-            canvasCardReanming = Layer("canvasCardReanming"),
-            canvasBackCard = Layer("canvasBackCard"),
-            canvasCardMain = Layer("canvasCardMain"),
-            canvasButtonGame = Layer("canvasButtonGame"),
-            MainGroup = null!,
+            holder = holder,
+            canvasThrowCard = Need(holder.canvasThrowCard, "canvasThrowCard"),
+            groupHutsPhom = Need(holder.groupHutsPhom, "groupHutsPhom"),
+            canvasTakeCard = Need(holder.canvasTakeCard, "canvasTakeCard"),
+            canvasCardReanming = Need(holder.canvasCardReanming, "canvasCardReanming"),
+            canvasBackCard = Need(holder.canvasBackCard, "canvasBackCard"),
+            canvasCardMain = main,
+            canvasButtonGame = Need(holder.canvasButtonGame, "canvasButtonGame"),
+            canvasPlayer = Need(holder.canvasPlayer, "canvasPlayer"),
+            canvasMCommand = Need(holder.canvasMCommand, "canvasMCommand"),
+            MainGroup = main.GetComponent<CanvasGroup>() ?? main.AddComponent<CanvasGroup>(),
         };
-        canvas.MainGroup = canvas.canvasCardMain.AddComponent<CanvasGroup>();
-        return canvas;
     }
 
     /// <summary>The card face of a card.</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Sarn.Engine;
+using Sarn.Engine.UI;
 using Sarn.Table;
 
 namespace Sarn.Games.Phom;
@@ -6,7 +8,44 @@ namespace Sarn.Games.Phom;
 /// <summary>The finish badges: a finishing rank index to the sprite name of the badge atlas.</summary>
 public static class PhomRank
 {
+    public const string Atlas = "PhomRank";
+
     private static readonly string[] Names = ["nhat", "nhi", "ba", "bet", "u", "u_khan", "den_lang", "hoa", "mom", "thua"];
+    private static readonly string[] Words = ["Nhất", "Nhì", "Ba", "Bét", "Ù", "Ù khan", "Đền làng", "Hoà", "Móm", "Thua"];
+
+    /// <summary>The badge sprite for a finishing rank (the atlas is drawn on first use); none for an index without a badge.</summary>
+    public static Sprite? GetSpriteRankGamePhom(int index)
+    {
+        var name = ConvertNameSprite(index);
+        var host = EngineHost.Current;
+        if (name.Length == 0 || host == null) return null;
+        if (!host.Resources.TryGetAtlas(Atlas, out var atlas))
+        {
+            atlas = Build(host.Backend);
+            host.Resources.AddAtlas(atlas);
+        }
+        return atlas.TryGetSprite(name, out var sprite) ? sprite : null;
+    }
+
+    private static SpriteAtlas Build(IRenderBackend backend)
+    {
+        const int w = 132, h = 48;
+        using var p = backend.CreatePainter(w, h * Names.Length);
+        var atlas = new List<(string, Rect)>();
+        for (var i = 0; i < Names.Length; i++)
+        {
+            var r = new Rect(0, i * h, w, h);
+            var colour = i == 0 || i == 4 || i == 5 ? Color.FromBytes(220, 150, 20) : i >= 8 ? Color.FromBytes(150, 60, 60) : Color.FromBytes(40, 110, 190);
+            p.FillRoundedRect(new Rect(r.X + 2, r.Y + 2, r.Width - 4, r.Height - 4), 20, Color.Lerp(colour, Color.White, 0.4f));
+            p.FillRoundedRect(new Rect(r.X + 5, r.Y + 5, r.Width - 10, r.Height - 10), 17, colour);
+            p.DrawTextCentered(Words[i], r.Center, 24, Color.White, FontStyle.Bold);
+            atlas.Add((Names[i], r));
+        }
+        var tex = p.ToTexture(Atlas);
+        var result = new SpriteAtlas(Atlas);
+        foreach (var (n, r) in atlas) result.Add(new Sprite(n, tex, r));
+        return result;
+    }
 
     /// <summary>The badge's sprite name; "" for an index without a badge.</summary>
     public static string ConvertNameSprite(int index) => index >= 0 && index < Names.Length ? Names[index] : "";
