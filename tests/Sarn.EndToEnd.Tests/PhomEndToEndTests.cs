@@ -69,7 +69,10 @@ public sealed class PhomEndToEndTests : HallTest
         {
             _driver.StepUntil(() => One<PhomGameplayPlaymate>() != null, "the Phom table", 20);
             var hand = One<PhomCardOnHand>()!;
-            _driver.StepUntil(() => hand._cardsPlayer.Count >= 9, "the deal", 30);
+            _driver.StepUntil(() => hand._cardsPlayer.Count >= 9, "the deal", 40);
+            // a hand the bots were playing when we sat down ended before our deal
+            finished = false;
+            receipts = 0;
             var seats = One<GameplayView>()!.listUser;
             Assert.True(seats.Count >= 2);
             Assert.Contains(seats, s => s.location == location.main);
