@@ -14,6 +14,7 @@ namespace Sarn.EndToEnd.Tests;
 /// The client's Mau binh, Lieng and Ba cay state objects against the hall's dealers over the real socket: a
 /// person creates a table, bots fill it, and what the dealer sends arrives as the datagrams the table reads.
 /// </summary>
+[Collection(ClientCollection.Name)]
 public sealed class CardTablesWireEndToEndTests : HallTest
 {
     private ScreenDriver _driver = null!;
