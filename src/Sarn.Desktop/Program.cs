@@ -114,7 +114,7 @@ public static class Program
             else
             {
                 Sarn.Games.GameRows.RegisterAll();
-                Sarn.Table.TableResources.Register(host);
+                Sarn.Table.TableScenes.Register(host);
                 ShellScenes.Register(host);
                 Sarn.Features.FeatureModule.Install(host);
                 host.Scenes.LoadScene(ShellScenes.Splash);
