@@ -112,6 +112,7 @@ internal sealed class ScreenDriver : IDisposable
 
     public void Dispose()
     {
+        Sarn.Features.FeatureModule.Uninstall();
         Host.Dispose();
         Application.ReachabilityOverride = null;
     }

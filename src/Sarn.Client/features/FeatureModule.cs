@@ -45,6 +45,20 @@ public static class FeatureModule
         };
     }
 
+    /// <summary>The windows this module opens.</summary>
+    public static readonly string[] Windows =
+    [
+        FeatureWindows.TopUp, FeatureWindows.Redemption, FeatureWindows.FreeCoin, FeatureWindows.DailyGift, FeatureWindows.Inbox,
+        FeatureWindows.Profile, FeatureWindows.ForgetPassword, FeatureWindows.LeaderBoard, FeatureWindows.JarHistories,
+        FeatureWindows.Support, FeatureWindows.Banner,
+    ];
+
+    /// <summary>Takes the openers away again (tests of the shell alone run in the same process).</summary>
+    internal static void Uninstall()
+    {
+        foreach (var window in Windows) FeatureWindows.Uninstall(window);
+    }
+
     /// <summary>Forgets the store's process-wide state (tests start a fresh client in one process).</summary>
     internal static void ResetForTests()
     {

@@ -84,6 +84,7 @@ public sealed class CommunityWindowTests : IDisposable
     public void Dispose()
     {
         DesktopSocialKit.ProductPageUrl = "";
+        FeatureModule.Uninstall();
         _bed.Dispose();
     }
 
