@@ -81,6 +81,9 @@ internal sealed class ScreenDriver : IDisposable
         if (target.StartsWith(nameof(Sarn.App.Dialogs.DialogNotifyView), StringComparison.Ordinal)) return;
         foreach (var view in EngineObject.FindObjectsOfType<Sarn.App.Dialogs.DialogNotifyView>())
             view.DestroyWindow();
+        if (target.StartsWith(nameof(Sarn.Features.DialogDailyGiftView), StringComparison.Ordinal)) return;
+        foreach (var view in EngineObject.FindObjectsOfType<Sarn.Features.DialogDailyGiftView>())
+            view.DestroyWindow();
     }
 
     public void Type(string path, string text)
@@ -110,6 +113,7 @@ internal sealed class ScreenDriver : IDisposable
 
     public void Dispose()
     {
+        Sarn.Features.FeatureModule.Uninstall();
         Host.Dispose();
         Application.ReachabilityOverride = null;
     }
