@@ -245,7 +245,7 @@ public abstract class GameDealer
             else if (changes[i].Delta < 0) seat.Losses++;
         }
         SendToRoom(S2C.M_COMMAND, Pushes.Receipts(changes));
-        Table.Log($"hand {hand.Number} settled: {string.Join(", ", changes.Select((c, i) => $"{hand.Seats[i].UserName} {c.Delta:+#;-#;0}"))}");
+        if (Table.Logs) Table.Log($"hand {hand.Number} settled: {string.Join(", ", changes.Select((c, i) => $"{hand.Seats[i].UserName} {c.Delta:+#;-#;0}"))}");
         OnHandEnded();
         Table.EndHand();
     }

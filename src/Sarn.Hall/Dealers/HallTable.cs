@@ -304,5 +304,8 @@ public sealed partial class HallTable
         return rig;
     }
 
+    /// <summary>A log writer is set (lines worth building).</summary>
+    internal bool Logs => Options.Log is not null;
+
     internal void Log(string line) => Options.Log?.WriteLine($"[table {Id} {Game.Name}] {line}");
 }
