@@ -114,8 +114,9 @@ public static class Program
             else
             {
                 Sarn.Games.GameRows.RegisterAll();
-                Sarn.Table.TableResources.Register(host);
+                Sarn.Table.TableScenes.Register(host);
                 ShellScenes.Register(host);
+                Sarn.Features.FeatureModule.Install(host);
                 host.Scenes.LoadScene(ShellScenes.Splash);
             }
             result = RunWindow(host, backend, screenshot, afterScene, frames, reportFps);

@@ -48,8 +48,9 @@ public sealed class HallOptions
     /// otherwise only the admin API approves them.</summary>
     public TimeSpan? RedemptionAutoApprove { get; set; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>A connection that sends nothing this long is dropped with reason "idle"; zero never.</summary>
-    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(30);
+    /// <summary>A logged-in connection whose client sends nothing this long (not even its keep-alive) is
+    /// dropped with reason "idle"; zero never. One that has not logged in a minute after its handshake is too.</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(2);
 
     public int MaxAvatarBytes { get; set; } = 1024 * 1024;
 

@@ -13,14 +13,16 @@ public abstract class HallTest : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(Folder);
-        Hall = await HallHost.StartAsync(new HallOptions
+        var options = new HallOptions
         {
             SocketPort = 0,
             HttpPort = 0,
             InMemory = true,
             DataFolder = Path.Combine(Folder, "hall"),
             PasswordIterations = 1000,
-        });
+        };
+        ConfigureHall(options);
+        Hall = await HallHost.StartAsync(options);
     }
 
     public async Task DisposeAsync()
@@ -29,6 +31,9 @@ public abstract class HallTest : IAsyncLifetime
         await Hall.DisposeAsync();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
+
+    /// <summary>Changes the hall's options before it starts.</summary>
+    protected virtual void ConfigureHall(HallOptions options) { }
 
     /// <summary>Runs before the hall stops: the place to shut the client down.</summary>
     protected virtual void BeforeHallStops() { }

@@ -10,85 +10,25 @@ namespace Sarn.EndToEnd.Tests;
 [Collection(ClientCollection.Name)]
 public sealed class ScreensEndToEndTests : HallTest
 {
-    private EngineHost _host = null!;
-    private string _lastHit = "";
+    private ScreenDriver _driver = null!;
 
-    protected override void BeforeHallStops()
-    {
-        _host?.Dispose();
-        Application.ReachabilityOverride = null;
-    }
+    protected override void BeforeHallStops() => _driver?.Dispose();
 
-    private void StartScreens()
-    {
-        AppProcess.ResetForTests();
-        Sarn.Engine.Debug.WriteToConsole = Environment.GetEnvironmentVariable("SARN_E2E_LOG") == "1";
-        _host = EngineHost.CreateHeadless(ClientFolder);
-        Sarn.Games.GameRows.RegisterAll();
-        ShellScenes.Register(_host);
-        Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
-        var config = AppConfig.Instance;
-        config.SetSocketUrl(0, Hall.Options.Host);
-        config.SetSocketPort(0, Hall.SocketPort);
-        config.SetDistributtor(0, "http://" + Hall.Options.Host);
-        config.SetHttpPort(0, Hall.HttpPort);
-        _host.Scenes.LoadScene(ShellScenes.Splash);
-    }
+    private void StartScreens() => _driver = ScreenDriver.Start(ClientFolder, Hall);
 
-    private void StepUntil(Func<bool> done, string what, double seconds = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until)
-                throw new TimeoutException($"the client did not reach: {what} (scene {SceneHandler.CurrentType}; last click {_lastHit}; windows: " +
-                    string.Join(", ", EngineObject.FindObjectsOfType<Canvas>().Select(c => c.GameObject.Name)) + ")");
-            _host.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
-    }
+    private void StepUntil(Func<bool> done, string what, double seconds = 10) => _driver.StepUntil(done, what, seconds);
 
-    private GameObject? Find(string path) => GameObject.Find(path);
+    private static GameObject? Find(string path) => ScreenDriver.Find(path);
 
-    private void Click(string path)
-    {
-        StepUntil(() => Find(path) != null, path);
-        _host.Step();
-        DismissPushedWindows(path);
-        var at = _host.Ui.ScreenCenterOf(Find(path)!.RectTransform);
-        _lastHit = path + " -> " + _host.Ui.Raycast(at)?.Path;
-        _host.Headless.Click(at);
-        _host.Step();
-        _host.Step();
-    }
+    private void Click(string path) => _driver.Click(path);
 
-    /// <summary>The hall pushes announcements after a login; a player closes that window before going on.</summary>
-    private void DismissPushedWindows(string target)
-    {
-        if (target.StartsWith(nameof(Sarn.App.Dialogs.DialogNotifyView), StringComparison.Ordinal)) return;
-        foreach (var view in EngineObject.FindObjectsOfType<Sarn.App.Dialogs.DialogNotifyView>())
-            view.DestroyWindow();
-    }
-
-    private void Type(string path, string text)
-    {
-        StepUntil(() => Find(path) != null, path);
-        Find(path)!.GetComponent<InputField>()!.Text = text;
-    }
+    private void Type(string path, string text) => _driver.Type(path, text);
 
     [Fact]
     public void A_player_registers_picks_a_game_joins_a_table_and_comes_back_to_the_lobby()
     {
         StartScreens();
-        StepUntil(() => Find("Login/Panel/btnRegister") != null, "the login screen");
-
-        Click("Login/Panel/btnRegister");
-        var name = "scr_" + Guid.NewGuid().ToString("N")[..8];
-        Type("DialogRegisterView/Panel/usernameInput", name);
-        Type("DialogRegisterView/Panel/passwordInput", "Pw-9x1z");
-        Type("DialogRegisterView/Panel/numberPhoneInput", "0901234567");
-        Click("DialogRegisterView/Panel/btnResgister");
-        StepUntil(() => Find("WorldGame/Games/btnPhom") != null, "game selection");
+        var name = _driver.Register();
         StepUntil(() => Find("HeaderMenuView/Bar/UserInfo/lbUserName")?.GetComponent<Text>()?.Value == name, "the header's name");
 
         Click("WorldGame/Games/btnPhom");
@@ -97,7 +37,7 @@ public sealed class ScreensEndToEndTests : HallTest
         var cheapest = lobby.presenter!.Rooms.Where(r => r.userCount < r.maxUsers).MinBy(r => r.betAmount)!;
         var list = Find("Lobby/Rooms/tableView")!.GetComponent<ListView>()!;
         list.ScrollToRow(lobby.presenter.Rooms.IndexOf(cheapest));
-        _host.Step();
+        _driver.Host.Step();
         Click("Lobby/Rooms/tableView/Content/" + cheapest.roomId);
         StepUntil(() => Find("Gameplay/btnLeave") != null, "the table");
         Assert.Equal(cheapest.roomId, RoomHandler.Instance.Current?.roomId);

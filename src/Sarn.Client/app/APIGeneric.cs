@@ -40,6 +40,10 @@ public static class APIGeneric
 
     public static void TopupByGoogle(string receipt, string sign) => SceneGeneric.Instance.TopupByGooglge(receipt, sign);
 
+    /// <summary>Forwards a store receipt; <paramref name="answered"/> gets the hall's answer (credited, or refused with its code).</summary>
+    public static void TopupByGoogle(string receipt, string sign, DelegateAPICallbackInt? answered) =>
+        SceneGeneric.Instance.TopupByGooglge(receipt, sign, answered);
+
     public static void TopupByApple(string receipt) => SceneGeneric.Instance.TopupByApple(receipt);
 
     public static void SendPublicMessage(string message) => SceneGeneric.Instance.SendPublicMessage(message);

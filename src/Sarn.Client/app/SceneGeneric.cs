@@ -42,6 +42,8 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
     public DelegateAPICallback? onTransferMessageCallback;
     public DelegateAPICallbackDataJAR? onJarHistoriesCallBack;
     public DelegateAPICallbackObject? onTopupDone;
+    /// <summary>The answer to a forwarded store receipt: the next "am" (credited) or "er" (refused, with its code).</summary>
+    public DelegateAPICallbackInt? onStoreReceiptCallback;
 
     private bool _listening;
 
@@ -117,6 +119,13 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
 
     public void TopupByGooglge(string receipt, string signature) =>
         SarnMain.Socket.Request(RequestPool.TopupByGoogle(receipt, signature));
+
+    /// <summary>Forwards a store receipt and keeps <paramref name="answered"/> for the hall's answer.</summary>
+    public void TopupByGooglge(string receipt, string signature, DelegateAPICallbackInt? answered)
+    {
+        onStoreReceiptCallback = answered;
+        SarnMain.Socket.Request(RequestPool.TopupByGoogle(receipt, signature));
+    }
 
     public void TopUpCard(int telco, string code, string serial, DelegateAPICallback? callback, DelegateAPICallbackObject? topupDone)
     {
@@ -355,6 +364,7 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
                 {
                     SarnMain.Dispatcher.SetNoticeMessage(EMessage.Warning, notice.ErrorMessage);
                     Answer(ref onAdminMessageCallback, true, notice.ErrorMessage);
+                    Answer(ref onStoreReceiptCallback, true, notice.ErrorMessage, 0);
                 }
                 break;
             case S2C.Z_TOPUP_HISTORY:
@@ -376,6 +386,7 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
         var text = error.ErrorMessage;
         var code = error.ErrorCode;
         Answer(ref onAdminMessageCallback, false, text);
+        Answer(ref onStoreReceiptCallback, false, text, code);
         Answer(ref SceneLogin.Instance.onLoginCallback, false, text);
         Answer(ref SceneWorldGame.Instance.onPlayGameCallback, false, text);
         var lobby = SceneLobby.Instance;

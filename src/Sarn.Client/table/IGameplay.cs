@@ -21,3 +21,10 @@ public interface IGameplay : ITableGame
 
     new bool IsMainPlayerInGame { get; set; }
 }
+
+/// <summary>The table kit's view of the shell's current game state object.</summary>
+public static class CurrentGame
+{
+    /// <summary><see cref="SarnMain.GameLogic"/> as a table game, or none.</summary>
+    public static IGameplay? Logic => SarnMain.GameLogic as IGameplay;
+}

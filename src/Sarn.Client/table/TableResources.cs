@@ -20,6 +20,12 @@ public static partial class TableResources
         r.Register(GameplayPlayerChat.Resource, BuildChat);
         r.Register(NumberSprite.Resource, BuildNumberSprite);
         r.Register(ActionButtonFactory.Resource, BuildActionButtons);
+        r.Register(ActionPlayer.Resource, () =>
+        {
+            var go = Template("ActionPlayer", Vector2.Zero);
+            go.AddComponent<ActionPlayer>().atlasAction = Atlas(TableArt.ActionAtlas);
+            return go;
+        });
         RegisterWindows(r);
     }
 
@@ -168,6 +174,60 @@ public static partial class TableResources
     {
         ExtraPools.Add((TablePool.Card, BuildCard));
         ExtraPools.Add((TablePool.Coin, BuildCoin));
+        ExtraPools.Add((TablePool.Player, BuildPlayer));
+    }
+
+    private static Image Badge(Transform parent, string name, Sprite? sprite, Vector2 position, Vector2 size, bool active = false)
+    {
+        var go = ShellUi.Node(parent, name);
+        ShellUi.Place(go, Centre, position, size);
+        var image = ShellUi.AddImage(go, sprite, raycast: false);
+        go.SetActive(active);
+        return image;
+    }
+
+    /// <summary>The template of the pool "Player": the seat widget with its avatar, ring, plate and badges.</summary>
+    public static GameObject BuildPlayer()
+    {
+        var go = Template("Player", new Vector2(150, 150));
+        var seat = go.AddComponent<PlayerView>();
+        var t = go.Transform;
+        seat._hightlight = Badge(t, "_hightlight", TableArt.Get(TableArt.KitAtlas, "seat_highlight"), Vector2.Zero, new Vector2(156, 156));
+        seat._countdown = Badge(t, "_countdown", TableArt.Get(TableArt.KitAtlas, "ring"), Vector2.Zero, new Vector2(140, 140), true);
+        seat._countdown.Type = ImageType.Filled;
+        seat._countdown.FillMethod = FillMethod.Radial360;
+        seat._countdown.FillOrigin = 2;
+        seat._countdown.FillAmount = 0;
+        var (avatar, _) = Avatar(t, Vector2.Zero, 112);
+        seat._avatar = avatar;
+        var frame = avatar.Transform.Parent!.GameObject;
+        frame.GetComponent<Image>()!.RaycastTarget = true;
+        seat.button = frame.AddComponent<Button>();
+        seat.button.Transition = Transition.None;
+        var plate = Badge(t, "Plate", TableArt.Get(TableArt.KitAtlas, "seat_plate"), new Vector2(0, -84), new Vector2(170, 56), true);
+        seat._name = ShellUi.LabelAt(plate.Transform, "_name", "", 18, ShellUi.Cream, Top, new Vector2(0, -15), new Vector2(160, 24));
+        seat._gold = ShellUi.LabelAt(plate.Transform, "_gold", "", 19, ShellUi.Gold, Top, new Vector2(0, -39), new Vector2(160, 24),
+            TextAnchor.MiddleCenter, FontStyle.Bold);
+        seat._backcard = Badge(t, "_backcard", ShellUi.AtlasSprite("Cards", "back_card"), new Vector2(70, 0), new Vector2(54, 76));
+        seat._numbercard = ShellUi.Label(seat._backcard.Transform, "_numbercard", "", 26, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
+        seat._numbercard.GameObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.8f);
+        seat._action = Badge(t, "_action", null, new Vector2(0, 62), new Vector2(150, 44));
+        seat._placebet = Badge(t, "_placebet", TableArt.Get(TableArt.KitAtlas, "bet_badge"), Vector2.Zero, new Vector2(120, 40));
+        seat._betgold = ShellUi.LabelAt(seat._placebet.Transform, "_betgold", "", 18, ShellUi.Gold, Centre, new Vector2(14, 0), new Vector2(90, 36));
+        seat._placebetboder = Badge(t, "_placebetboder", TableArt.Get(TableArt.KitAtlas, "bet_badge"), Vector2.Zero, new Vector2(120, 40));
+        seat._betgoldboder = ShellUi.LabelAt(seat._placebetboder.Transform, "_betgoldboder", "", 18, ShellUi.Cream, Centre, new Vector2(14, 0), new Vector2(90, 36));
+        seat._chicken = Badge(t, "_chicken", TableArt.Get(TableArt.KitAtlas, "chicken"), Vector2.Zero, new Vector2(44, 44));
+        seat._master = Badge(t, "_master", TableArt.Get(TableArt.KitAtlas, "master"), new Vector2(-46, 46), new Vector2(40, 40));
+        seat._rank = Badge(t, "_rank", null, Vector2.Zero, new Vector2(120, 60));
+        seat._iconEmotion = Badge(t, "_iconEmotion", null, Vector2.Zero, new Vector2(60, 60));
+        var accept = ShellUi.Node(t, "_acceptBoder");
+        ShellUi.Place(accept, Centre, Vector2.Zero, new Vector2(200, 56));
+        seat._groupRaycast = accept.AddComponent<CanvasGroup>();
+        seat.yesb = ShellUi.Button(accept.Transform, "yesb", "Đồng ý", "green", Centre, new Vector2(-52, 0), new Vector2(96, 46), 16);
+        seat.nob = ShellUi.Button(accept.Transform, "nob", "Từ chối", "red", Centre, new Vector2(52, 0), new Vector2(96, 46), 16);
+        accept.SetActive(false);
+        seat._acceptBoder = accept;
+        return go;
     }
 
     /// <summary>The template of the pool "Card": a card image with its group marker, taken mark and arrow.</summary>

@@ -37,7 +37,7 @@ public sealed class ScreenshotTests
     {
         if (!HasDisplay)
         {
-            RunUnderXvfb();
+            RunUnderXvfb(nameof(Login_game_selection_and_lobby_are_drawn));
             return;
         }
         var folder = ShotFolder;
@@ -93,6 +93,110 @@ public sealed class ScreenshotTests
         }
     }
 
+    [ScreenshotFact]
+    public void Account_windows_are_drawn()
+    {
+        if (!HasDisplay)
+        {
+            RunUnderXvfb(nameof(Account_windows_are_drawn));
+            return;
+        }
+        var folder = ShotFolder;
+        Directory.CreateDirectory(folder);
+        var bed = new AppTestBed();
+        var backend = new RaylibBackend(1280, 720, "Sarn windows", Path.Combine(RepositoryRoot(), "assets"));
+        var host = new EngineHost(new EngineOptions { Backend = backend, Clock = new ManualClock(), DataPath = bed.Folder });
+        var shots = new List<string>();
+        try
+        {
+            ShellScenes.Register(host);
+            Sarn.Features.FeatureModule.ResetForTests();
+            Sarn.Features.FeatureModule.Install(host);
+            bed.Command("auth", new PB_Auth_Response { UserId = 1024, Username = "lan_anh", Fullname = "Lan Anh", Gold = 1_250_000, Jar = 3_456_789 });
+            host.Scenes.LoadScene(ShellScenes.WorldGame);
+            for (var i = 0; i < 10; i++)
+            {
+                host.Step(1f / 30f);
+                bed.Pump();
+            }
+            foreach (var (name, show) in AccountWindowShots.All)
+            {
+                show();
+                var file = Path.Combine(folder, name + ".png");
+                Shoot(host, bed, null, file);
+                shots.Add(file);
+                AccountWindowShots.CloseAll();
+            }
+        }
+        finally
+        {
+            host.Dispose();
+            bed.Dispose();
+        }
+        foreach (var file in shots)
+        {
+            var colours = DistinctColours(file);
+            Assert.True(colours > 200, $"{file} has only {colours} colours: it looks empty");
+        }
+    }
+
+    [ScreenshotFact]
+    public void Tai_xiu_window_and_its_icon_over_a_table_are_drawn()
+    {
+        if (!HasDisplay)
+        {
+            RunUnderXvfb(nameof(Tai_xiu_window_and_its_icon_over_a_table_are_drawn));
+            return;
+        }
+        var folder = ShotFolder;
+        Directory.CreateDirectory(folder);
+        var bed = new AppTestBed();
+        var backend = new RaylibBackend(1280, 720, "Sarn screens", Path.Combine(RepositoryRoot(), "assets"));
+        var host = new EngineHost(new EngineOptions { Backend = backend, Clock = new ManualClock(), DataPath = bed.Folder });
+        var sent = new List<string>();
+        Sarn.Games.TaiXiu.APITaiXiuGame.Send = r => sent.Add(r.ToString() ?? "");
+        try
+        {
+            ShellScenes.Register(host);
+            Sarn.Games.TaiXiu.TaiXiuMain.ResetInstance();
+            Sarn.Games.TaiXiu.TaiXiuGameObserver.ResetForTests();
+            bed.Command("auth", new PB_Auth_Response { UserId = 1024, Username = "lan_anh", Fullname = "Lan Anh", Gold = 1_250_000, Jar = 3_456_789 });
+            Shoot(host, bed, ShellScenes.WorldGame, Path.Combine(folder, "taixiu-lobby.png"));
+            Sarn.Games.TaiXiu.TaiXiuGame.Open();
+            Shoot(host, bed, null, Path.Combine(folder, "taixiu-open.png"));
+            void Push(object d) => Sarn.App.ServerEventDispatcher.SetGameEvent("", d);
+            Push(new Sarn.Games.TaiXiu.ResponseStateTaiXiu
+            {
+                id = 10245, totalTai = 12_450_000, taiUserCount = 1532, totalXiu = 9_870_500, xiuUserCount = 1211, remainSeconds = 27,
+                tai = 50_000, xiu = -1, histories = "010011010001101001",
+            });
+            var window = Sarn.Engine.GameObject.Find("DialogTaiXiuGameView")!.GetComponent<Sarn.Games.TaiXiu.TaiXiuGameplayPlaymate>()!;
+            window.OnClickBetTai();
+            window.OnClickButtonChonNhanh(10_000);
+            Shoot(host, bed, null, Path.Combine(folder, "taixiu-betting.png"));
+            window.CancelBet();
+            Push(new Sarn.Games.TaiXiu.ResponseStateTaiXiu { id = 10245, totalTai = -1, taiUserCount = -1, totalXiu = -1, xiuUserCount = -1, remainSeconds = -1, tai = -1, xiu = -1, dices = [6, 4, 5] });
+            Push(new Sarn.Games.TaiXiu.ResponseFinishTaiXiu { dices = [6, 4, 5], balance = 1_300_000, winTai = 50_000, winXiu = -1, returnTai = -1, returnXiu = -1 });
+            for (var i = 0; i < 150; i++) host.Step(1f / 30f);
+            Shoot(host, bed, null, Path.Combine(folder, "taixiu-result.png"));
+            Sarn.Engine.GameObject.Find("DialogTaiXiuGameView/Panel/btnClose")!.GetComponent<Sarn.Engine.UI.Button>()!.OnClick.Invoke();
+            Shoot(host, bed, ShellScenes.Gameplay, Path.Combine(folder, "taixiu-icon-table.png"));
+        }
+        finally
+        {
+            Sarn.Games.TaiXiu.APITaiXiuGame.Send = r => SarnMain.Socket.Request(r);
+            Sarn.Games.TaiXiu.TaiXiuGameObserver.ResetForTests();
+            Sarn.Games.TaiXiu.TaiXiuMain.ResetInstance();
+            host.Dispose();
+            bed.Dispose();
+        }
+        foreach (var name in new[] { "taixiu-betting.png", "taixiu-result.png", "taixiu-icon-table.png" })
+        {
+            var colours = DistinctColours(Path.Combine(folder, name));
+            Assert.True(colours > 200, $"{name} has only {colours} colours: it looks empty");
+        }
+    }
+
     private static void Shoot(EngineHost host, AppTestBed bed, string? scene, string file)
     {
         if (scene != null) host.Scenes.LoadScene(scene);
@@ -137,13 +241,13 @@ public sealed class ScreenshotTests
         return dir?.FullName ?? throw new DirectoryNotFoundException("the repository root (Sarn.slnx) was not found");
     }
 
-    private static void RunUnderXvfb()
+    private static void RunUnderXvfb(string test)
     {
         Assert.True(XvfbRun != null, "SARN_REQUIRE_DISPLAY=1 but there is no display and no xvfb-run");
         Assert.Null(Environment.GetEnvironmentVariable(ChildMark));
         var psi = new ProcessStartInfo(XvfbRun!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", "test", typeof(ScreenshotTests).Assembly.Location,
-                     "--filter", "FullyQualifiedName~" + nameof(ScreenshotTests) })
+                     "--filter", "FullyQualifiedName~" + nameof(ScreenshotTests) + "." + test })
             psi.ArgumentList.Add(a);
         psi.Environment[ChildMark] = "1";
         psi.Environment["SARN_SHOT_DIR"] = ShotFolder;

@@ -17,6 +17,8 @@ public enum InputContentType
     Password,
     /// <summary>Digits only, shown masked.</summary>
     Pin,
+    /// <summary>Digits only, shown as typed.</summary>
+    Digits,
 }
 
 /// <summary>
@@ -206,6 +208,7 @@ public sealed class TextEditModel
                 if (c == '.') return !sb.ToString().Contains('.');
                 return c is >= '0' and <= '9' && !(pos == 0 && sb.Length > 0 && sb[0] == '-');
             case InputContentType.Pin:
+            case InputContentType.Digits:
                 return c is >= '0' and <= '9';
             case InputContentType.Alphanumeric:
                 return char.IsLetterOrDigit(c);

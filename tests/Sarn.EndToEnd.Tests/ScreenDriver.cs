@@ -1,0 +1,115 @@
+using Sarn.App;
+using Sarn.App.Screens;
+using Sarn.Engine;
+using Sarn.Engine.UI;
+using Sarn.Foundation;
+
+namespace Sarn.EndToEnd.Tests;
+
+/// <summary>
+/// The client's own screens, headless, against a hall: started from the splash and driven by widget names as a
+/// player would (click, type, read texts). Frames are stepped on the manual clock; the hall's traffic runs on
+/// real threads, so waits are bounded loops over frames, never sleeps that decide an outcome.
+/// </summary>
+internal sealed class ScreenDriver : IDisposable
+{
+    private string _lastHit = "";
+
+    private ScreenDriver(EngineHost host) => Host = host;
+
+    public EngineHost Host { get; }
+
+    public static ScreenDriver Start(string clientFolder, Sarn.Hall.HallHost hall, bool withFeatures = false)
+    {
+        AppProcess.ResetForTests();
+        Sarn.Engine.Debug.WriteToConsole = Environment.GetEnvironmentVariable("SARN_E2E_LOG") == "1";
+        var host = EngineHost.CreateHeadless(clientFolder);
+        Sarn.Games.GameRows.RegisterAll();
+        ShellScenes.Register(host);
+        if (withFeatures)
+        {
+            Sarn.Features.FeatureModule.ResetForTests();
+            Sarn.Features.FeatureModule.Install(host);
+        }
+        Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        var config = AppConfig.Instance;
+        config.SetSocketUrl(0, hall.Options.Host);
+        config.SetSocketPort(0, hall.SocketPort);
+        config.SetDistributtor(0, "http://" + hall.Options.Host);
+        config.SetHttpPort(0, hall.HttpPort);
+        host.Scenes.LoadScene(ShellScenes.Splash);
+        return new ScreenDriver(host);
+    }
+
+    public void StepUntil(Func<bool> done, string what, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until)
+                throw new TimeoutException($"the client did not reach: {what} (scene {SceneHandler.CurrentType}; last click {_lastHit}; windows: " +
+                    string.Join(", ", EngineObject.FindObjectsOfType<Canvas>().Select(c => c.GameObject.Name)) + ")");
+            Host.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps <paramref name="seconds"/> of the manual clock (window timers, pop-ins).</summary>
+    public void Advance(float seconds)
+    {
+        for (var t = 0f; t < seconds; t += 1f / 60f) Host.Step(1f / 60f);
+    }
+
+    public static GameObject? Find(string path) => GameObject.Find(path);
+
+    public void Click(string path)
+    {
+        StepUntil(() => Find(path) is { ActiveInHierarchy: true }, path);
+        Host.Step();
+        DismissPushedWindows(path);
+        var at = Host.Ui.ScreenCenterOf(Find(path)!.RectTransform);
+        _lastHit = path + " -> " + Host.Ui.Raycast(at)?.Path;
+        Host.Headless.Click(at);
+        Host.Step();
+        Host.Step();
+    }
+
+    /// <summary>The hall pushes announcements after a login; a player closes that window before going on.</summary>
+    private static void DismissPushedWindows(string target)
+    {
+        if (target.StartsWith(nameof(Sarn.App.Dialogs.DialogNotifyView), StringComparison.Ordinal)) return;
+        foreach (var view in EngineObject.FindObjectsOfType<Sarn.App.Dialogs.DialogNotifyView>())
+            view.DestroyWindow();
+    }
+
+    public void Type(string path, string text)
+    {
+        StepUntil(() => Find(path) != null, path);
+        Find(path)!.GetComponent<InputField>()!.Text = text;
+    }
+
+    public static string TextOf(string path) => Find(path)?.GetComponent<Text>()?.Value ?? "";
+
+    /// <summary>Registers a new account through the registration window and waits for game selection.</summary>
+    public string Register(string prefix = "scr_")
+    {
+        StepUntil(() => Find("Login/Panel/btnRegister") != null, "the login screen");
+        Click("Login/Panel/btnRegister");
+        var name = prefix + Guid.NewGuid().ToString("N")[..8];
+        Type("DialogRegisterView/Panel/usernameInput", name);
+        Type("DialogRegisterView/Panel/passwordInput", "Pw-9x1z");
+        Type("DialogRegisterView/Panel/numberPhoneInput", "0901234567");
+        Click("DialogRegisterView/Panel/btnResgister");
+        StepUntil(() => Find("WorldGame/Games/btnPhom") != null, "game selection");
+        return name;
+    }
+
+    /// <summary>Quits as the platform does: the session is saved and the socket closed.</summary>
+    public void Quit() => SarnApp.Instance?.OnAppQuit();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Application.ReachabilityOverride = null;
+    }
+}
