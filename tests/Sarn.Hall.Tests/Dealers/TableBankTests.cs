@@ -30,4 +30,27 @@ public sealed class TableBankTests
         Assert.Equal(1, f.Services.Accounts.Get(seats[1].AccountId)!.GamesLost);
         f.AssertBooksBalance();
     }
+
+    [Fact]
+    public void Hands_written_together_fail_alone()
+    {
+        using var f = new TableFixture(GameKinds.Tlmn, t => new TestDealer(t));
+        var table = f.Shell.OpenTable(GameKinds.Tlmn, 100);
+        var seats = f.AddBots(table, 2);
+        f.Database.Read(tx => tx.Execute("CREATE TRIGGER fail_bad BEFORE INSERT ON ledger WHEN NEW.reference = 'bad' BEGIN SELECT RAISE(ABORT, 'no'); END;"));
+        var writer = new SettlementWriter(f.Services);
+        var outcomes = new Dictionary<string, bool>();
+        SeatResult[] results = [new(seats[0], 100), new(seats[1], -100)];
+        writer.Submit("first", results, (c, e) =>
+        {
+            outcomes["first"] = c is not null;
+            // these two wait while the writer runs and go in one transaction
+            writer.Submit("bad", results, (c2, e2) => outcomes["bad"] = c2 is not null && e2 is null);
+            writer.Submit("good", results, (c3, _) => outcomes["good"] = c3 is not null);
+        });
+        Assert.Equal(new Dictionary<string, bool> { ["first"] = true, ["bad"] = false, ["good"] = true }, outcomes);
+        var written = f.Database.Read(tx => tx.Query("SELECT DISTINCT reference FROM ledger WHERE kind = 'hand' ORDER BY reference;", r => r.GetString(0)));
+        Assert.Equal(["first", "good"], written);
+        f.AssertBooksBalance();
+    }
 }
