@@ -13,7 +13,7 @@ using Sarn.Realtime;
 namespace Sarn.Benchmarks.Hall;
 
 /// <summary>
-/// One hall process with 1,000 tables of bots playing the test dealer's hands back to back: every
+/// One hall process with 1,000 tables of bots (stake 1, so no bot runs out of gold and leaves) playing the test dealer's hands back to back: every
 /// timer of the hall fires at once on the thread pool (a clock where waiting takes no time), and the
 /// process is held to <see cref="Cores"/> cores (0: every core). <see cref="SettleHands"/> measures a hand
 /// from countdown to receipts (OperationsPerInvoke hands, across the tables); <see cref="ChatAnswer"/>
@@ -52,7 +52,7 @@ public class TableThroughputBenchmarks
         _database = HallDatabase.OpenInMemory();
         var services = new HallServices(_database, options.Catalog, HallSigner.Random(), _time, options.PasswordIterations);
         _shell = new HallShell(services, options);
-        _tables = [.. Enumerable.Range(0, Tables).Select(_ => _shell.OpenTable(GameKinds.Tlmn, 100, bots: 3))];
+        _tables = [.. Enumerable.Range(0, Tables).Select(_ => _shell.OpenTable(GameKinds.Tlmn, 1, bots: 3))];
 
         _probe = new Probe();
         Assert(_shell.Login(_probe, "prober", HallShell.Zone, new ParamObject()
