@@ -17,10 +17,10 @@ public sealed class ScreenshotTests
 {
     private const string ChildMark = "SARN_SCREENSHOT_CHILD";
     private static readonly string? XvfbRun = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
-    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !OperatingSystem.IsLinux();
+    internal static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !OperatingSystem.IsLinux();
 
     /// <summary>Where the pictures go: SARN_SHOT_DIR, else a temporary folder.</summary>
-    private static string ShotFolder => Environment.GetEnvironmentVariable("SARN_SHOT_DIR") is { Length: > 0 } dir
+    internal static string ShotFolder => Environment.GetEnvironmentVariable("SARN_SHOT_DIR") is { Length: > 0 } dir
         ? dir : Path.Combine(Path.GetTempPath(), "sarn-screens");
 
     public sealed class ScreenshotFactAttribute : FactAttribute
@@ -197,7 +197,7 @@ public sealed class ScreenshotTests
         }
     }
 
-    private static void Shoot(EngineHost host, AppTestBed bed, string? scene, string file)
+    internal static void Shoot(EngineHost host, AppTestBed bed, string? scene, string file)
     {
         if (scene != null) host.Scenes.LoadScene(scene);
         for (var i = 0; i < 40; i++)
@@ -213,7 +213,7 @@ public sealed class ScreenshotTests
         Assert.True(saved, "no screenshot saved to " + file);
     }
 
-    private static unsafe int DistinctColours(string file)
+    internal static unsafe int DistinctColours(string file)
     {
         var image = Raylib.LoadImage(file);
         try
@@ -234,20 +234,20 @@ public sealed class ScreenshotTests
         }
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Sarn.slnx"))) dir = dir.Parent;
         return dir?.FullName ?? throw new DirectoryNotFoundException("the repository root (Sarn.slnx) was not found");
     }
 
-    private static void RunUnderXvfb(string test)
+    internal static void RunUnderXvfb(string test, string testClass = nameof(ScreenshotTests))
     {
         Assert.True(XvfbRun != null, "SARN_REQUIRE_DISPLAY=1 but there is no display and no xvfb-run");
         Assert.Null(Environment.GetEnvironmentVariable(ChildMark));
         var psi = new ProcessStartInfo(XvfbRun!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", "test", typeof(ScreenshotTests).Assembly.Location,
-                     "--filter", "FullyQualifiedName~" + nameof(ScreenshotTests) + "." + test })
+                     "--filter", "FullyQualifiedName~" + testClass + "." + test })
             psi.ArgumentList.Add(a);
         psi.Environment[ChildMark] = "1";
         psi.Environment["SARN_SHOT_DIR"] = ShotFolder;
