@@ -135,6 +135,7 @@ public sealed class PhomControllerTests : IDisposable
         Play(2);
         var view = EngineObject.FindObjectsOfType<GameplayView>().Single();
         Assert.All(view.listUser, s => Assert.True(s.obj.GetComponent<PlayerView>()!._rank!.GameObject.ActiveSelf));
+        Assert.Equal(7 + 3, _hand.revealThrow.Count); // the own melds were down already; only the top seat's meld is new
         Assert.False(_hand.buttons.Btn1.Visible);
         Assert.False(_controller.StockShown);
         Assert.True(_hand.cardThrow.Count >= 2 + 5 + 8); // columns plus the losers' rows
