@@ -31,6 +31,14 @@ public sealed class HallOptions
     /// kept in the data folder, or a random one in memory.</summary>
     public byte[]? Secret { get; set; }
 
+    /// <summary>Key of the local-only web routes (admin, social-login and store stand-ins); null loads (or
+    /// creates) the one kept in the data folder, or a random one in memory.</summary>
+    public string? WebKey { get; set; }
+
+    /// <summary>Serves the local-only web routes also when the hall listens beyond loopback (they are
+    /// switched off then by default).</summary>
+    public bool LocalRoutesBeyondLoopback { get; set; }
+
     public HallCatalog Catalog { get; set; } = new();
 
     public HallMetaSettings Meta { get; set; } = new();
@@ -48,8 +56,9 @@ public sealed class HallOptions
     /// otherwise only the admin API approves them.</summary>
     public TimeSpan? RedemptionAutoApprove { get; set; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>A connection that sends nothing this long is dropped with reason "idle"; zero never.</summary>
-    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(30);
+    /// <summary>A logged-in connection whose client sends nothing this long (not even its keep-alive) is
+    /// dropped with reason "idle"; zero never. One that has not logged in a minute after its handshake is too.</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(2);
 
     public int MaxAvatarBytes { get; set; } = 1024 * 1024;
 

@@ -53,6 +53,8 @@ public static class DisconnectReason
     public const string Ban = "ban";
     public const string Manual = "manual";
     public const string Unknown = "unknown";
+    /// <summary>The server is at one of its limits (connections, unfinished frames).</summary>
+    public const string Limit = "limit";
 }
 
 /// <summary>An event with its type and argument dictionary.</summary>

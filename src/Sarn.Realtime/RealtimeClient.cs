@@ -42,6 +42,10 @@ public sealed class RealtimeClient : IDisposable
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(5);
     public TimeSpan HttpPollTimeout { get; set; } = TimeSpan.FromSeconds(20);
 
+    /// <summary>While connected, an Ack goes to the server at least this often, so that an idle player is not
+    /// taken for a dead link (the server's idle limit is larger); zero sends none.</summary>
+    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Clock of the reconnection window (tests pass a manual one).</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
@@ -433,6 +437,8 @@ public sealed class RealtimeClient : IDisposable
                 client.Raise(this, new RealtimeEvent(RealtimeEventType.Handshake, new Dictionary<string, object?> { [RealtimeEventKey.Token] = Token }));
                 client.Raise(this, new RealtimeEvent(RealtimeEventType.Connection, new Dictionary<string, object?> { [RealtimeEventKey.Success] = true }));
                 using var ackTimer = client.TimeProvider.CreateTimer(_ => Channel.FlushAck(), null, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
+                var keepAlive = client.KeepAliveInterval > TimeSpan.Zero ? client.KeepAliveInterval : Timeout.InfiniteTimeSpan;
+                using var keepAliveTimer = client.TimeProvider.CreateTimer(_ => Channel.KeepAlive(), null, keepAlive, keepAlive);
                 while (true)
                 {
                     var (end, reason) = await RunLinkAsync(link, ct).ConfigureAwait(false);

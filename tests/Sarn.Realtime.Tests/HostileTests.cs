@@ -64,7 +64,7 @@ public class HostileTests : IAsyncLifetime
             _clock.Advance(TimeSpan.FromSeconds(1));
             return read.IsCompleted;
         }, what: "the link closed");
-        Assert.Single(_log, l => l.Contains("no handshake in time"));
+        Assert.Single(_log, l => l.Contains("no handshake in time") || l.Contains("frame not completed"));
     }
 
     [Fact]

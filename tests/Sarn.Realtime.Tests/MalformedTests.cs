@@ -142,7 +142,7 @@ public class MalformedTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Garbage_that_is_not_a_frame_gets_an_http_error_not_a_crash()
+    public async Task Garbage_that_is_neither_a_frame_nor_http_is_closed_at_once_not_a_crash()
     {
         using var tcp = new TcpClient();
         await tcp.ConnectAsync(IPAddress.Loopback, _server.Port);
@@ -150,8 +150,15 @@ public class MalformedTests : IAsyncLifetime
         await stream.WriteAsync("\xff\xfe garbage\r\n\r\n"u8.ToArray());
         var buffer = new byte[4096];
         using var cts = new CancellationTokenSource(5000);
-        var n = await stream.ReadAsync(buffer, cts.Token);
-        Assert.StartsWith("HTTP/1.1 400", System.Text.Encoding.ASCII.GetString(buffer, 0, n));
+        // neither a frame (0x00) nor an HTTP method (a capital letter): closed at once, with nothing said
+        try
+        {
+            Assert.Equal(0, await stream.ReadAsync(buffer, cts.Token));
+        }
+        catch (IOException)
+        {
+            // reset instead of closed: as good
+        }
         // the server still serves others
         var client = new RealtimeClient();
         var log = new EventLog(client);
@@ -353,6 +360,8 @@ public class IdleTests
         clock.Advance(TimeSpan.FromSeconds(3));
         client.Send(new ExtensionRequest("echo", new ParamObject()));
         log.WaitFor(RealtimeEventType.ExtensionResponse);
+        var session = server.FindSessionByUser("an")!;
+        Wait.Until(() => session.Channel.Unacknowledged == 0, what: "the reply's ack"); // an ack is a sign of life too
         clock.Advance(TimeSpan.FromSeconds(3));
         Assert.DoesNotContain(RealtimeEventType.ConnectionLost, log.Drain(100));
 
@@ -362,18 +371,32 @@ public class IdleTests
     }
 
     [Fact]
-    public async Task Idle_kick_is_off_by_default()
+    public async Task By_default_a_session_must_log_in_within_a_minute_and_the_keep_alive_holds_a_quiet_one()
     {
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
         await using var server = new RealtimeServer(new RealtimeServerOptions { TimeProvider = clock });
         await server.StartAsync();
-        using var client = new RealtimeClient();
-        var log = new EventLog(client);
-        client.Connect(new ConnectionConfig { Port = server.Port, Zone = "1w" });
-        log.WaitFor(RealtimeEventType.Connection);
-        clock.Advance(TimeSpan.FromHours(1));
-        Assert.DoesNotContain(RealtimeEventType.ConnectionLost, log.Drain(150));
-        Assert.True(client.IsConnected);
+        using var quiet = new RealtimeClient { TimeProvider = clock };
+        using var silent = new RealtimeClient { KeepAliveInterval = TimeSpan.Zero };
+        var quietLog = new EventLog(quiet);
+        var silentLog = new EventLog(silent);
+        quiet.Connect(new ConnectionConfig { Port = server.Port, Zone = "1w" });
+        quietLog.WaitFor(RealtimeEventType.Connection);
+        quiet.Send(new LoginRequest("an", "", "1w"));
+        quietLog.WaitFor(RealtimeEventType.Login);
+        silent.Connect(new ConnectionConfig { Port = server.Port, Zone = "1w" });
+        silentLog.WaitFor(RealtimeEventType.Connection);
+        var session = server.FindSessionByUser("an")!;
+
+        // ten minutes with nothing to say: each keep-alive reaches the server before the next step
+        for (var i = 0; i < 20; i++)
+        {
+            clock.Advance(TimeSpan.FromSeconds(30));
+            Wait.Until(() => clock.GetElapsedTime(session.LastActivity) < TimeSpan.FromSeconds(30), what: "the keep-alive");
+        }
+        Assert.Equal("idle", silentLog.WaitFor(RealtimeEventType.ConnectionLost).Params["reason"]);
+        Assert.True(quiet.IsConnected);
+        Assert.Same(session, Assert.Single(server.Sessions));
     }
 }
 

@@ -12,8 +12,11 @@ namespace Sarn.Table;
 /// <summary>Rich-text escaping of texts that come from other players.</summary>
 public static class RichText
 {
-    /// <summary>A zero-width space after every "&lt;" keeps the label from reading a tag in it.</summary>
-    public static string Escape(string? text) => string.IsNullOrEmpty(text) ? "" : text.Replace("<", "<\u200B", StringComparison.Ordinal);
+    /// <summary>
+    /// Every "&lt;" becomes "‹" (U+2039), which the labels draw but never read as the start of a tag; the table's
+    /// fonts have no invisible joiner to put after it instead.
+    /// </summary>
+    public static string Escape(string? text) => string.IsNullOrEmpty(text) ? "" : text.Replace('<', '\u2039');
 }
 
 /// <summary>Whole seconds as one or two digit images, centred on their holder.</summary>

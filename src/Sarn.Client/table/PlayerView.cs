@@ -345,6 +345,7 @@ public sealed class PlayerView : Component
         {
             _action.Sprite = sprite;
             _action.SetNativeSize();
+            if (_action.Transform.Find("Word")?.GameObject.GetComponent<Text>() is { } word) word.Value = TableArt.ActionWord(name);
         }
         _action?.GameObject.SetActive(willShow);
     }

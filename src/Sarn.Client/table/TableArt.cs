@@ -54,6 +54,14 @@ public static class TableArt
         resources.AddAtlas(BuildKit(b));
     }
 
+    /// <summary>The word an action label shows (drawn by the seat's label text: the art font has no Vietnamese marks).</summary>
+    public static string ActionWord(string name)
+    {
+        foreach (var a in Actions)
+            if (a.Name == name) return a.Word;
+        return "";
+    }
+
     public static Sprite? Get(string atlas, string name) =>
         EngineHost.Current != null && EngineHost.Current.Resources.TryGetAtlas(atlas, out var a) && a.TryGetSprite(name, out var s) ? s : null;
 
@@ -210,7 +218,6 @@ public static class TableArt
             p.FillRoundedRect(new Rect(r.X + 2, r.Y + 4, r.Width - 4, r.Height - 6), 18, Color.FromBytes(0, 0, 0, 110));
             p.FillRoundedRect(new Rect(r.X + 2, r.Y + 2, r.Width - 4, r.Height - 6), 18, Color.Lerp(colour, Color.White, 0.35f));
             p.FillRoundedRect(new Rect(r.X + 4, r.Y + 4, r.Width - 8, r.Height - 10), 16, colour);
-            p.DrawTextCentered(word, r.Center + new Vector2(0, -1), 22, Color.White, FontStyle.Bold);
             rects.Add((name, r));
         }
         return Pack(p, ActionAtlas, rects);

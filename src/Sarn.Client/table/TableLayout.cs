@@ -25,14 +25,14 @@ public static class TableLayout
     {
         dataPosition =
         {
-            new BasePosition(TopPlayer, 0f, 0.78f, 1, 1),
-            new BasePosition(RightPlayer, 0.82f, 0.1f, 1, 1),
-            new BasePosition(LeftPlayer, 0.82f, 0.1f, -1, 1),
-            new BasePosition(BotPlayer, 0f, 0.55f, 1, -1),
-            new BasePosition(MainPlayer, 0.8f, 0.66f, -1, -1),
-            new BasePosition(StartCard, 0.5f, 0.7f, -1, -1),
-            new BasePosition(EndCard, 0.55f, 0.7f, 1, -1),
-            new BasePosition(ButtonThrow, 0.62f, 0.38f, 1, -1),
+            new BasePosition(TopPlayer, 0f, 0.74f, 1, 1),
+            new BasePosition(RightPlayer, 0.8f, 0.12f, 1, 1),
+            new BasePosition(LeftPlayer, 0.8f, 0.12f, -1, 1),
+            new BasePosition(BotPlayer, 0f, 0.4f, 1, -1),
+            new BasePosition(MainPlayer, 0.8f, 0.4f, -1, -1),
+            new BasePosition(StartCard, 0.55f, 0.44f, -1, -1),
+            new BasePosition(EndCard, 0.55f, 0.44f, 1, -1),
+            new BasePosition(ButtonThrow, 0.45f, 0.1f, 1, -1),
         },
     };
 }

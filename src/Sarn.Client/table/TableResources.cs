@@ -53,7 +53,7 @@ public static partial class TableResources
     {
         var go = Template("PlayerChat", new Vector2(10, 10));
         var bubble = ShellUi.Node(go.Transform, "Bubble");
-        ShellUi.Place(bubble, Centre, new Vector2(40, 92), new Vector2(240, 80));
+        ShellUi.Place(bubble, Centre, new Vector2(0, 96), new Vector2(240, 80));
         ShellUi.AddImage(bubble, TableArt.Get(TableArt.KitAtlas, "bubble"), raycast: false);
         var text = ShellUi.Label(bubble.Transform, "txtContent", "", 20, ShellUi.Ink);
         text.RectTransform.OffsetMin = new Vector2(12, 18);
@@ -212,6 +212,7 @@ public static partial class TableResources
         seat._numbercard = ShellUi.Label(seat._backcard.Transform, "_numbercard", "", 26, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
         seat._numbercard.GameObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.8f);
         seat._action = Badge(t, "_action", null, new Vector2(0, 62), new Vector2(150, 44));
+        ShellUi.Label(seat._action.Transform, "Word", "", 21, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold).RectTransform.Stretch(4, 6, 4, 2);
         seat._placebet = Badge(t, "_placebet", TableArt.Get(TableArt.KitAtlas, "bet_badge"), Vector2.Zero, new Vector2(120, 40));
         seat._betgold = ShellUi.LabelAt(seat._placebet.Transform, "_betgold", "", 18, ShellUi.Gold, Centre, new Vector2(14, 0), new Vector2(90, 36));
         seat._placebetboder = Badge(t, "_placebetboder", TableArt.Get(TableArt.KitAtlas, "bet_badge"), Vector2.Zero, new Vector2(120, 40));

@@ -80,7 +80,7 @@ public static class TableScenes
         ShellUi.AddImage(felt, ShellUi.TableSprite("felt"), raycast: false);
 
         var tableGo = ShellUi.Node(root.Transform, "Table");
-        ShellUi.Place(tableGo, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(1040, 500));
+        ShellUi.Place(tableGo, new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(1000, 440));
         var table = ShellUi.AddImage(tableGo, ShellUi.TableSprite("table"), raycast: false);
 
         var viewer = ShellUi.Node(root.Transform, GameplayView.ObjectName);
@@ -96,9 +96,9 @@ public static class TableScenes
         view.table = table;
         view.cardOnHand = hand;
         view.scriptHandler = scripts;
-        var right = new Vector2(1, 0.5f);
-        view.btnEvent = ShellUi.IconButton(viewer.Transform, "btnEvent", "★", Color.FromBytes(200, 120, 20), right, new Vector2(-46, 120), 60, 28).GameObject;
-        view.btnAds = ShellUi.IconButton(viewer.Transform, "btnAds", "♥", Color.FromBytes(190, 40, 70), right, new Vector2(-46, 46), 60, 28).GameObject;
+        var topRight = new Vector2(1, 1);
+        view.btnEvent = ShellUi.IconButton(viewer.Transform, "btnEvent", "★", Color.FromBytes(200, 120, 20), topRight, new Vector2(-44, -128), 56, 26).GameObject;
+        view.btnAds = ShellUi.IconButton(viewer.Transform, "btnAds", "♥", Color.FromBytes(190, 40, 70), topRight, new Vector2(-44, -192), 56, 26).GameObject;
         TableResources.CreatePools(root.Transform);
         viewer.SetActive(true);
     }

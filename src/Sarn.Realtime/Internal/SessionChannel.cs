@@ -25,6 +25,7 @@ internal sealed class SessionChannel
     private int _sentUpTo;       // last seq handed to the current link
     private int _lastReceived;
     private int _lastAckSent;
+    private bool _keepAlive;
     private Action? _wake;
     private byte[]? _final;
     private object? _link;
@@ -142,6 +143,12 @@ internal sealed class SessionChannel
         lock (_gate) TrimTo(Math.Min(ack, _sentUpTo));
     }
 
+    /// <summary>Data frames sent and not yet acknowledged.</summary>
+    public int Unacknowledged
+    {
+        get { lock (_gate) return _outCount; }
+    }
+
     public DataCheck OnData(int seq)
     {
         Action? wake = null;
@@ -156,6 +163,18 @@ internal sealed class SessionChannel
         return DataCheck.Accept;
     }
 
+    /// <summary>Sends an Ack with the next write even when nothing new arrived (the client's keep-alive).</summary>
+    public void KeepAlive()
+    {
+        Action? wake;
+        lock (_gate)
+        {
+            _keepAlive = true;
+            wake = _wake;
+        }
+        wake?.Invoke();
+    }
+
     /// <summary>Wakes the link when received frames wait for an acknowledgement.</summary>
     public void FlushAck()
     {
@@ -168,7 +187,7 @@ internal sealed class SessionChannel
     public bool HasPending(object link)
     {
         lock (_gate)
-            return ReferenceEquals(_link, link) && (_control.Count > 0 || _final is not null || _sentUpTo < _nextSeq - 1 || _lastAckSent != _lastReceived);
+            return ReferenceEquals(_link, link) && (_control.Count > 0 || _final is not null || _sentUpTo < _nextSeq - 1 || _lastAckSent != _lastReceived || _keepAlive);
     }
 
     /// <summary>
@@ -191,10 +210,11 @@ internal sealed class SessionChannel
                 dest.Write(frame);
                 _sentUpTo++;
             }
-            if (_lastAckSent != _lastReceived)
+            if (_lastAckSent != _lastReceived || _keepAlive)
             {
                 FrameCodec.WriteAck(dest, _lastReceived);
                 _lastAckSent = _lastReceived;
+                _keepAlive = false;
             }
             if (_final is not null && _sentUpTo == _nextSeq - 1)
             {

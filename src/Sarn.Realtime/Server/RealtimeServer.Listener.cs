@@ -1,5 +1,7 @@
-using System.Security.Cryptography;
+using System.Collections.Concurrent;
 using System.IO.Pipelines;
+using System.Net;
+using System.Security.Cryptography;
 using Microsoft.AspNetCore.Connections;
 using Sarn.Realtime.Internal;
 
@@ -7,7 +9,52 @@ namespace Sarn.Realtime;
 
 public sealed partial class RealtimeServer
 {
+    private readonly ConcurrentDictionary<string, int> _perAddress = new(StringComparer.Ordinal);
+    private int _connections;
+    private long _partialBytes;
+
+    /// <summary>Connections being served.</summary>
+    internal int ConnectionCount => Volatile.Read(ref _connections);
+
     private async Task OnConnectionAsync(ConnectionContext context, ConnectionDelegate next)
+    {
+        var address = (context.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "";
+        var total = Interlocked.Increment(ref _connections);
+        var fromAddress = _perAddress.AddOrUpdate(address, 1, (_, n) => n + 1);
+        try
+        {
+            if (total > _o.MaxConnections || fromAddress > _o.MaxConnectionsPerAddress)
+            {
+                var why = total > _o.MaxConnections ? "too many connections" : "too many connections from this address";
+                Emit(RealtimeLogLevel.Warn, $"Refusing connection from {address}: {why}");
+                await RefuseAsync(context, why).ConfigureAwait(false);
+                return;
+            }
+            await ServeConnectionAsync(context, next).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _connections);
+            if (_perAddress.AddOrUpdate(address, 0, (_, n) => n - 1) <= 0) _perAddress.TryRemove(new KeyValuePair<string, int>(address, 0));
+        }
+    }
+
+    /// <summary>Answers a connection over the limits with Bye "limit" (a frame peer reads it; HTTP sees a closed link).</summary>
+    private static async Task RefuseAsync(ConnectionContext context, string why)
+    {
+        try
+        {
+            var bye = FrameCodec.Build(FrameKind.Bye, 0, new ParamObject().PutString("r", DisconnectReason.Limit).PutString("m", why), int.MaxValue, 4);
+            await context.Transport.Output.WriteAsync(bye).ConfigureAwait(false);
+            await context.Transport.Output.CompleteAsync().ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // the peer is gone already
+        }
+    }
+
+    private async Task ServeConnectionAsync(ConnectionContext context, ConnectionDelegate next)
     {
         var input = context.Transport.Input;
         ReadResult first;
@@ -31,12 +78,14 @@ public sealed partial class RealtimeServer
             input.AdvanceTo(first.Buffer.End);
             return;
         }
-        // a frame starts with the high byte of its length, always 0 under the 16 MiB mark; HTTP starts with a letter
-        var raw = first.Buffer.FirstSpan[0] == 0;
+        // a frame starts with the high byte of its length, always 0 under the 16 MiB mark; an HTTP request
+        // with its method's first letter; anything else is neither and is closed at once
+        var firstByte = first.Buffer.FirstSpan[0];
         input.AdvanceTo(first.Buffer.Start, first.Buffer.Start);
-        if (!raw)
+        if (firstByte != 0)
         {
-            await next(context).ConfigureAwait(false);
+            if (firstByte is >= (byte)'A' and <= (byte)'Z' && _o.HttpTunnel) await next(context).ConfigureAwait(false);
+            else Emit(RealtimeLogLevel.Warn, $"Closing connection {context.RemoteEndPoint}: first byte 0x{firstByte:x2} begins neither a frame nor an HTTP request");
             return;
         }
         var link = new TcpServerLink(context, _o.TimeProvider.GetTimestamp());
@@ -51,6 +100,10 @@ public sealed partial class RealtimeServer
         catch (WireFormatException e)
         {
             OnMalformed(link, e.Message);
+        }
+        catch (LimitException e)
+        {
+            OnMalformed(link, e.Message, DisconnectReason.Limit);
         }
         catch (Exception e)
         {
@@ -74,34 +127,69 @@ public sealed partial class RealtimeServer
     private async Task<FramesEnd> ReadFramesAsync(PipeReader input, ServerLink link, CancellationToken ct)
     {
         var tcp = link as TcpServerLink;
-        while (true)
+        // a frame begun must be whole within the frame time; the bytes of frames begun count against the
+        // server's partial-frame memory
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        var timedOut = 0;
+        using var timer = _o.TimeProvider.CreateTimer(_ =>
         {
-            var result = await input.ReadAsync(ct).ConfigureAwait(false);
-            var buffer = result.Buffer;
-            var stop = false;
-            var done = false;
-            tcp?.BeginBatch();
-            try
+            Volatile.Write(ref timedOut, 1);
+            try { deadline.Cancel(); } catch (ObjectDisposedException) { }
+        }, null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        long held = 0;
+        try
+        {
+            while (true)
             {
-                while (!stop && FrameCodec.TryRead(ref buffer, _o.MaxFrameBytes, _o.MaxNestingDepth, out var frame))
-                    stop = !OnFrame(link, frame);
-                done = true;
+                ReadResult result;
+                try
+                {
+                    result = await input.ReadAsync(deadline.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (Volatile.Read(ref timedOut) == 1)
+                {
+                    throw new WireFormatException($"frame not completed within {_o.FrameTimeout.TotalSeconds:0.#} s");
+                }
+                var buffer = result.Buffer;
+                var before = buffer.Length;
+                var stop = false;
+                var done = false;
+                tcp?.BeginBatch();
+                try
+                {
+                    while (!stop && FrameCodec.TryRead(ref buffer, _o.MaxFrameBytes, _o.MaxNestingDepth, out var frame))
+                        stop = !OnFrame(link, frame);
+                    done = true;
+                }
+                finally
+                {
+                    input.AdvanceTo(buffer.Start, buffer.End);
+                    tcp?.EndBatch(wakeWriter: !done || stop);
+                }
+                if (stop) return FramesEnd.Stopped;
+                var pending = buffer.Length;
+                if (pending == 0) timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+                else if (held == 0 || pending < before) timer.Change(_o.FrameTimeout, Timeout.InfiniteTimeSpan); // a new frame begun
+                var total = Interlocked.Add(ref _partialBytes, pending - held);
+                held = pending;
+                if (total > _o.MaxPartialFrameBytes) throw new LimitException("the server holds too many unfinished frames");
+                if (tcp is not null) await tcp.FlushAsync(ct).ConfigureAwait(false);
+                if (result.IsCompleted) return buffer.IsEmpty ? FramesEnd.Completed : FramesEnd.Truncated;
             }
-            finally
-            {
-                input.AdvanceTo(buffer.Start, buffer.End);
-                tcp?.EndBatch(wakeWriter: !done || stop);
-            }
-            if (stop) return FramesEnd.Stopped;
-            if (tcp is not null) await tcp.FlushAsync(ct).ConfigureAwait(false);
-            if (result.IsCompleted) return buffer.IsEmpty ? FramesEnd.Completed : FramesEnd.Truncated;
+        }
+        finally
+        {
+            Interlocked.Add(ref _partialBytes, -held);
         }
     }
 
-    private void OnMalformed(ServerLink link, string message)
+    /// <summary>A link that would pass one of the server's limits: closed with Bye "limit".</summary>
+    private sealed class LimitException(string message) : Exception(message);
+
+    private void OnMalformed(ServerLink link, string message, string reason = DisconnectReason.Unknown)
     {
         Emit(RealtimeLogLevel.Warn, $"Closing connection {link}: {message}");
-        link.SendDirect(FrameCodec.Build(FrameKind.Bye, 0, new ParamObject().PutString("r", DisconnectReason.Unknown).PutString("m", message), int.MaxValue, 4));
+        link.SendDirect(FrameCodec.Build(FrameKind.Bye, 0, new ParamObject().PutString("r", reason).PutString("m", message), int.MaxValue, 4));
         var session = link.Session;
         if (session is not null)
         {
@@ -149,7 +237,9 @@ public sealed partial class RealtimeServer
         switch (f.Kind)
         {
             case FrameKind.Ack:
+                // also the client's keep-alive
                 session.Channel.OnAck(f.Seq);
+                session.LastActivity = _o.TimeProvider.GetTimestamp();
                 return true;
             case FrameKind.Bye:
                 // "manual" for a disconnect on request; "unknown" when the client found our data malformed
@@ -237,6 +327,7 @@ public sealed partial class RealtimeServer
         {
             RemoteAddress = link.Remote,
             LastActivity = now,
+            OpenedAt = now,
             Link = link,
         };
         link.Session = fresh;

@@ -23,7 +23,10 @@ public sealed partial class RealtimeServer
                     }
                     continue;
                 }
-                if (_o.IdleTimeout > TimeSpan.Zero && clock.GetElapsedTime(s.LastActivity, now) >= _o.IdleTimeout)
+                var idle = s.IsLoggedIn
+                    ? _o.IdleTimeout > TimeSpan.Zero && clock.GetElapsedTime(s.LastActivity, now) >= _o.IdleTimeout
+                    : _o.LoginTimeout > TimeSpan.Zero && clock.GetElapsedTime(s.OpenedAt, now) >= _o.LoginTimeout;
+                if (idle)
                 {
                     Emit(RealtimeLogLevel.Info, $"{s}: idle, kicked");
                     EndSession(s, DisconnectReason.Idle, tellClient: true);

@@ -11,8 +11,15 @@ public sealed partial class RealtimeServer
     {
         app.MapPost(TunnelPaths.Open, (HttpContext http) =>
         {
+            var remote = http.Connection.RemoteIpAddress?.ToString() ?? "http";
+            // tunnel links outlive their HTTP connections: they count against the same limits
+            if (_tunnels.Count >= _o.MaxConnections || _tunnels.Values.Count(t => t.Remote == remote) >= _o.MaxConnectionsPerAddress)
+            {
+                Emit(RealtimeLogLevel.Warn, $"Refusing a tunnel link from {remote}: too many links");
+                return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
+            }
             var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-            var link = new TunnelServerLink(id, http.Connection.RemoteIpAddress?.ToString() ?? "http", _o.TimeProvider.GetTimestamp());
+            var link = new TunnelServerLink(id, remote, _o.TimeProvider.GetTimestamp());
             _tunnels[id] = link;
             _links[link] = 0;
             return Results.Text(id);

@@ -86,6 +86,8 @@ public sealed partial class RealtimeServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = 16L << 20;
+            // an HTTP peer that stops inside its request head is not held past the handshake time
+            k.Limits.RequestHeadersTimeout = _o.HandshakeTimeout;
             k.AddServerHeader = false;
             var address = ParseHost(_o.Host);
             k.Listen(address, _o.Port, listen => listen.Use(next => context => OnConnectionAsync(context, next)));

@@ -14,8 +14,23 @@ public sealed class RealtimeServerOptions
     public int MaxFrameBytes { get; set; } = 1 << 20;
     public int MaxNestingDepth { get; set; } = ParamCodec.DefaultMaxDepth;
 
-    /// <summary>Kick a session with reason "idle" when it sends no request for this long; zero (the default) turns it off.</summary>
-    public TimeSpan IdleTimeout { get; set; } = TimeSpan.Zero;
+    /// <summary>Kick a logged-in session with reason "idle" when its client sends no frame for this long (a
+    /// client keeps itself connected with keep-alive acks); zero turns it off.</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>Close a session with reason "idle" when it has not logged in this long after its handshake; zero turns it off.</summary>
+    public TimeSpan LoginTimeout { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>A frame whose first bytes have arrived must be whole within this time.</summary>
+    public TimeSpan FrameTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Bytes of unfinished frames the server holds over all links; the link that passes it is closed.</summary>
+    public long MaxPartialFrameBytes { get; set; } = 64L << 20;
+
+    /// <summary>Connections served at once, over all addresses and from one address.</summary>
+    public int MaxConnections { get; set; } = 4096;
+
+    public int MaxConnectionsPerAddress { get; set; } = 256;
 
     /// <summary>Upper bound of the reconnection window a client may ask for.</summary>
     public int MaxReconnectionSeconds { get; set; } = 60;

@@ -21,7 +21,8 @@ public sealed class RealtimeSession
     internal string Token { get; }
     internal SessionChannel Channel { get; }
     internal int WindowSeconds { get; }
-    internal long LastActivity;          // TimeProvider timestamp of the last request
+    internal long LastActivity;          // TimeProvider timestamp of the last frame from the client
+    internal long OpenedAt;              // timestamp of the handshake
     internal long DroppedAt;             // timestamp when the link dropped; 0 while attached
     internal ServerLink? Link;
     internal readonly SessionLane Lane = new();

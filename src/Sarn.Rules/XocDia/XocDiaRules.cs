@@ -61,3 +61,34 @@ public static class XocDiaRules
     /// <summary>Whites of four coin faces (true is white).</summary>
     public static int CountWhites(IReadOnlyList<bool> faces) => faces.Count(f => f);
 }
+
+/// <summary>The money of a round: the cut of the larger of odd and even, and each seat's signed result.</summary>
+public static class XocDiaPayout
+{
+    /// <summary>
+    /// Units to hand back on <paramref name="area"/> so its total drops by <paramref name="excess"/>: each bet
+    /// its share rounded down, then one unit at a time to the largest bets (earlier first on a tie).
+    /// </summary>
+    public static long[] Cut(IReadOnlyList<long> bets, long excess)
+    {
+        var refunds = new long[bets.Count];
+        var total = bets.Sum();
+        if (excess <= 0 || total <= 0) return refunds;
+        excess = Math.Min(excess, total);
+        for (var i = 0; i < bets.Count; i++) refunds[i] = (long)((Int128)bets[i] * excess / total);
+        var left = excess - refunds.Sum();
+        var order = Enumerable.Range(0, bets.Count).OrderByDescending(i => bets[i]).ThenBy(i => i).ToArray();
+        for (var k = 0; left > 0; k = (k + 1) % order.Length)
+        {
+            var i = order[k];
+            if (refunds[i] >= bets[i]) continue;
+            refunds[i]++;
+            left--;
+        }
+        return refunds;
+    }
+
+    /// <summary>A seat's signed result in stake units for its bets (area, units) with the result.</summary>
+    public static long Units(IEnumerable<(BetType Area, long Units)> bets, ResultType result) =>
+        bets.Sum(b => XocDiaRules.Wins(b.Area, result) ? b.Units * XocDiaRules.Odds(b.Area) : -b.Units);
+}

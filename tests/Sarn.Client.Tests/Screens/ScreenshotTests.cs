@@ -17,10 +17,10 @@ public sealed class ScreenshotTests
 {
     private const string ChildMark = "SARN_SCREENSHOT_CHILD";
     private static readonly string? XvfbRun = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
-    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !OperatingSystem.IsLinux();
+    internal static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !OperatingSystem.IsLinux();
 
     /// <summary>Where the pictures go: SARN_SHOT_DIR, else a temporary folder.</summary>
-    private static string ShotFolder => Environment.GetEnvironmentVariable("SARN_SHOT_DIR") is { Length: > 0 } dir
+    internal static string ShotFolder => Environment.GetEnvironmentVariable("SARN_SHOT_DIR") is { Length: > 0 } dir
         ? dir : Path.Combine(Path.GetTempPath(), "sarn-screens");
 
     public sealed class ScreenshotFactAttribute : FactAttribute
@@ -130,6 +130,7 @@ public sealed class ScreenshotTests
         }
         finally
         {
+            Sarn.Features.FeatureModule.Uninstall();
             host.Dispose();
             bed.Dispose();
         }
@@ -140,7 +141,64 @@ public sealed class ScreenshotTests
         }
     }
 
-    private static void Shoot(EngineHost host, AppTestBed bed, string? scene, string file)
+    [ScreenshotFact]
+    public void Tai_xiu_window_and_its_icon_over_a_table_are_drawn()
+    {
+        if (!HasDisplay)
+        {
+            RunUnderXvfb(nameof(Tai_xiu_window_and_its_icon_over_a_table_are_drawn));
+            return;
+        }
+        var folder = ShotFolder;
+        Directory.CreateDirectory(folder);
+        var bed = new AppTestBed();
+        var backend = new RaylibBackend(1280, 720, "Sarn screens", Path.Combine(RepositoryRoot(), "assets"));
+        var host = new EngineHost(new EngineOptions { Backend = backend, Clock = new ManualClock(), DataPath = bed.Folder });
+        var sent = new List<string>();
+        Sarn.Games.TaiXiu.APITaiXiuGame.Send = r => sent.Add(r.ToString() ?? "");
+        try
+        {
+            ShellScenes.Register(host);
+            Sarn.Games.TaiXiu.TaiXiuMain.ResetInstance();
+            Sarn.Games.TaiXiu.TaiXiuGameObserver.ResetForTests();
+            bed.Command("auth", new PB_Auth_Response { UserId = 1024, Username = "lan_anh", Fullname = "Lan Anh", Gold = 1_250_000, Jar = 3_456_789 });
+            Shoot(host, bed, ShellScenes.WorldGame, Path.Combine(folder, "taixiu-lobby.png"));
+            Sarn.Games.TaiXiu.TaiXiuGame.Open();
+            Shoot(host, bed, null, Path.Combine(folder, "taixiu-open.png"));
+            void Push(object d) => Sarn.App.ServerEventDispatcher.SetGameEvent("", d);
+            Push(new Sarn.Games.TaiXiu.ResponseStateTaiXiu
+            {
+                id = 10245, totalTai = 12_450_000, taiUserCount = 1532, totalXiu = 9_870_500, xiuUserCount = 1211, remainSeconds = 27,
+                tai = 50_000, xiu = -1, histories = "010011010001101001",
+            });
+            var window = Sarn.Engine.GameObject.Find("DialogTaiXiuGameView")!.GetComponent<Sarn.Games.TaiXiu.TaiXiuGameplayPlaymate>()!;
+            window.OnClickBetTai();
+            window.OnClickButtonChonNhanh(10_000);
+            Shoot(host, bed, null, Path.Combine(folder, "taixiu-betting.png"));
+            window.CancelBet();
+            Push(new Sarn.Games.TaiXiu.ResponseStateTaiXiu { id = 10245, totalTai = -1, taiUserCount = -1, totalXiu = -1, xiuUserCount = -1, remainSeconds = -1, tai = -1, xiu = -1, dices = [6, 4, 5] });
+            Push(new Sarn.Games.TaiXiu.ResponseFinishTaiXiu { dices = [6, 4, 5], balance = 1_300_000, winTai = 50_000, winXiu = -1, returnTai = -1, returnXiu = -1 });
+            for (var i = 0; i < 150; i++) host.Step(1f / 30f);
+            Shoot(host, bed, null, Path.Combine(folder, "taixiu-result.png"));
+            Sarn.Engine.GameObject.Find("DialogTaiXiuGameView/Panel/btnClose")!.GetComponent<Sarn.Engine.UI.Button>()!.OnClick.Invoke();
+            Shoot(host, bed, ShellScenes.Gameplay, Path.Combine(folder, "taixiu-icon-table.png"));
+        }
+        finally
+        {
+            Sarn.Games.TaiXiu.APITaiXiuGame.Send = r => SarnMain.Socket.Request(r);
+            Sarn.Games.TaiXiu.TaiXiuGameObserver.ResetForTests();
+            Sarn.Games.TaiXiu.TaiXiuMain.ResetInstance();
+            host.Dispose();
+            bed.Dispose();
+        }
+        foreach (var name in new[] { "taixiu-betting.png", "taixiu-result.png", "taixiu-icon-table.png" })
+        {
+            var colours = DistinctColours(Path.Combine(folder, name));
+            Assert.True(colours > 200, $"{name} has only {colours} colours: it looks empty");
+        }
+    }
+
+    internal static void Shoot(EngineHost host, AppTestBed bed, string? scene, string file)
     {
         if (scene != null) host.Scenes.LoadScene(scene);
         for (var i = 0; i < 40; i++)
@@ -156,7 +214,7 @@ public sealed class ScreenshotTests
         Assert.True(saved, "no screenshot saved to " + file);
     }
 
-    private static unsafe int DistinctColours(string file)
+    internal static unsafe int DistinctColours(string file)
     {
         var image = Raylib.LoadImage(file);
         try
@@ -177,20 +235,20 @@ public sealed class ScreenshotTests
         }
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Sarn.slnx"))) dir = dir.Parent;
         return dir?.FullName ?? throw new DirectoryNotFoundException("the repository root (Sarn.slnx) was not found");
     }
 
-    private static void RunUnderXvfb(string test)
+    internal static void RunUnderXvfb(string test, string testClass = nameof(ScreenshotTests))
     {
         Assert.True(XvfbRun != null, "SARN_REQUIRE_DISPLAY=1 but there is no display and no xvfb-run");
         Assert.Null(Environment.GetEnvironmentVariable(ChildMark));
         var psi = new ProcessStartInfo(XvfbRun!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", "test", typeof(ScreenshotTests).Assembly.Location,
-                     "--filter", "FullyQualifiedName~" + nameof(ScreenshotTests) + "." + test })
+                     "--filter", "FullyQualifiedName~" + testClass + "." + test })
             psi.ArgumentList.Add(a);
         psi.Environment[ChildMark] = "1";
         psi.Environment["SARN_SHOT_DIR"] = ShotFolder;

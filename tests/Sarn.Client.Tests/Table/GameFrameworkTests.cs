@@ -246,4 +246,53 @@ public sealed class GameFrameworkTests : IDisposable
             hub.onUserReady -= ready;
         }
     }
+
+    private sealed class Response(string cmd, Sarn.Realtime.ParamObject parameters) : ISocketResponse
+    {
+        public IReadOnlyDictionary<string, object?> Params { get; } = new Dictionary<string, object?> { ["cmd"] = cmd, ["params"] = parameters };
+        public string Type => Sarn.Realtime.RealtimeEventType.ExtensionResponse;
+    }
+
+    private static Sarn.Realtime.ParamObject Message(Google.Protobuf.IMessage m) =>
+        new Sarn.Realtime.ParamObject().PutByteArray("m", Google.Protobuf.MessageExtensions.ToByteArray(m));
+
+    [Fact]
+    public void The_table_scene_turns_room_wide_commands_into_shared_datagrams_before_the_game_sees_them()
+    {
+        var game = Entered();
+        game.IsClientListening = true;
+        SarnMain.GameLogic = game;
+        var got = new List<object?>();
+        Action<string, object?> record = (_, d) => got.Add(d);
+        ServerEventDispatcher.onGameEvent += record;
+        try
+        {
+            var scene = SceneGameplay.Instance;
+            void Raise(string cmd, Sarn.Realtime.ParamObject p) => scene.ProcessEvents(Sarn.Realtime.RealtimeEventType.ExtensionResponse, new Response(cmd, p));
+            Raise("$", Message(new Sarn.Protocol.Proto.PBReceiptList { Receipts = { new Sarn.Protocol.Proto.PBReceipt { UserId = 4, Gold = 9, GoldAmount = -1 } } }));
+            Raise("pm", Message(new Sarn.Protocol.Proto.PBPublicMessage { Position = 2, Message = "hi" }));
+            Raise("3n", new Sarn.Realtime.ParamObject());
+            Raise("3m", new Sarn.Realtime.ParamObject());
+            Raise("3a", new Sarn.Realtime.ParamObject());
+            Raise("ry", Message(new Sarn.Protocol.Proto.PBUserReady { Position = 1, Positions = { 1, 3 } }));
+            Raise("uy", Message(new Sarn.Protocol.Proto.PBUserUnReady { Position = 3 }));
+            Raise("je", new Sarn.Realtime.ParamObject().PutString("u", "bob").PutInt("+", 500).PutInt("j", 12345));
+            Raise("xx", new Sarn.Realtime.ParamObject());
+
+            Assert.Equal(7, got.Count);
+            Assert.Equal((4, 9L, -1L), ((ResponseMCommand)got[0]!).myReceipts.Select(r => (r.userId, r.gold, r.goldAmount)).Single());
+            Assert.Equal((2, "hi"), (((ResponseChat)got[1]!).position, ((ResponseChat)got[1]!).content));
+            Assert.IsType<ResponseStartGame>(got[2]);
+            Assert.IsType<ResponseCancelGame>(got[3]);
+            var ready = (ResponseUserReady)got[4]!;
+            Assert.Equal((true, 1, "1,3"), (ready.isReady, ready.position, string.Join(",", ready.positions)));
+            Assert.False(((ResponseUserReady)got[5]!).isReady);
+            Assert.Equal(("bob", 500), (((ResponseJarBurn)got[6]!).name, ((ResponseJarBurn)got[6]!).gold));
+        }
+        finally
+        {
+            ServerEventDispatcher.onGameEvent -= record;
+            SarnMain.GameLogic = null;
+        }
+    }
 }

@@ -122,7 +122,7 @@ public sealed class InGameWindowTests : IDisposable
         var lines = view.parentChatHs!.Select(t => t.GameObject.GetComponent<Sarn.Engine.UI.Text>()!.Value).ToList();
         Assert.Equal(2, lines.Count);
         Assert.Equal("<color=green>me</color>: hello", lines[0]);
-        Assert.Matches("^<color=(brown|darkblue|maroon|navy|teal|yellow|orange)><\u200Bcolor=red>x</color>: <\u200Bb>hi<\u200B/b>$", lines[1]);
+        Assert.Matches("^<color=(brown|darkblue|maroon|navy|teal|yellow|orange)>\u2039color=red>x</color>: \u2039b>hi\u2039/b>$", lines[1]);
         for (int i = 0; i < 200; i++)
             Assert.DoesNotContain("lightblue", view.LineText(new DataChat("a", "other")));
 

@@ -9,6 +9,13 @@ public static class PhomRegistration
     public static void Register() => GameRegistry.Register(new GameRow(GameType.PHOM)
     {
         Module = GameModule.Of<PhomMain>(),
+        HandScript = (holder, hand) =>
+        {
+            var script = holder.AddComponent<PhomCardOnHand>();
+            script.SetCardOnHands(hand);
+            return script;
+        },
+        TableController = holder => holder.AddComponent<PhomGameplayPlaymate>(),
         Hub = () => PhomGameObserver.Instance,
         TakeCard = card => APIPhomGame.TakeCard([card]),
         GetMark = APIPhomGame.GetMark,

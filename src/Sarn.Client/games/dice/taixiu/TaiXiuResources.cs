@@ -98,7 +98,7 @@ public static class TaiXiuResources
             ShellUi.AddImage(totalBox, ShellUi.UiSprite("panel_shadow"), sliced: true, raycast: false);
             var total = Label(totalBox.Transform, "totalBet" + side, "0", 30, Vector2.Zero, new Vector2(230, 46), ShellUi.Gold);
             var users = Label(q, "userCount" + side, "0", 20, new Vector2(x, 28), new Vector2(240, 28));
-            Label(q, "usersIcon" + side, "👤", 18, new Vector2(x - 70, 28), new Vector2(30, 28));
+            Label(q, "usersCaption" + side, "Người:", 16, new Vector2(x - 80, 28), new Vector2(80, 28), ShellUi.Cream, FontStyle.Normal);
             var own = Label(q, "own" + side, "0", 24, new Vector2(x, -12), new Vector2(240, 32), Color.FromBytes(120, 230, 140));
             var btn = ShellUi.Button(q, "btn" + side, tai ? TaiXiuBetComposer.TaiIdle : TaiXiuBetComposer.XiuIdle, tai ? "blue" : "red",
                 Centre, new Vector2(x, -66), new Vector2(220, 62), 24);

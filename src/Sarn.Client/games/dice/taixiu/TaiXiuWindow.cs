@@ -291,6 +291,7 @@ public sealed class TaiXiuGameplayPlaymate : Component
 
     private void FinishState(int[] dice)
     {
+        StopTimer();
         SetDice(dice);
         groupXucXac?.SetActive(true);
         bowl?.SetActive(false);
@@ -367,6 +368,8 @@ public sealed class TaiXiuGameplayPlaymate : Component
     private IEnumerator ResultSequence(ResponseFinishTaiXiu f)
     {
         CancelBet();
+        // betting is over: the clock gives way to the bowl
+        StopTimer();
         yield return new WaitForSeconds(0.2f);
         var dice = f.dices is { Length: 3 } d && d.All(v => v is >= 1 and <= 6) ? d : null;
         if (dice != null)

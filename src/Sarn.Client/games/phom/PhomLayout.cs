@@ -1,0 +1,187 @@
+using System.Numerics;
+using Sarn.Engine;
+using Sarn.Engine.UI;
+using Sarn.Table;
+
+namespace Sarn.Games.Phom;
+
+/// <summary>The finish badges: a finishing rank index to the sprite name of the badge atlas.</summary>
+public static class PhomRank
+{
+    public const string Atlas = "PhomRank";
+
+    private static readonly string[] Names = ["nhat", "nhi", "ba", "bet", "u", "u_khan", "den_lang", "hoa", "mom", "thua"];
+    private static readonly string[] Words = ["Nhất", "Nhì", "Ba", "Bét", "Ù", "Ù khan", "Đền làng", "Hoà", "Móm", "Thua"];
+
+    /// <summary>The badge sprite for a finishing rank (the atlas is drawn on first use); none for an index without a badge.</summary>
+    public static Sprite? GetSpriteRankGamePhom(int index)
+    {
+        var name = ConvertNameSprite(index);
+        var host = EngineHost.Current;
+        if (name.Length == 0 || host == null) return null;
+        if (!host.Resources.TryGetAtlas(Atlas, out var atlas))
+        {
+            atlas = Build(host.Backend);
+            host.Resources.AddAtlas(atlas);
+        }
+        return atlas.TryGetSprite(name, out var sprite) ? sprite : null;
+    }
+
+    private static SpriteAtlas Build(IRenderBackend backend)
+    {
+        const int w = 132, h = 48;
+        using var p = backend.CreatePainter(w, h * Names.Length);
+        var atlas = new List<(string, Rect)>();
+        for (var i = 0; i < Names.Length; i++)
+        {
+            var r = new Rect(0, i * h, w, h);
+            var colour = i == 0 || i == 4 || i == 5 ? Color.FromBytes(220, 150, 20) : i >= 8 ? Color.FromBytes(150, 60, 60) : Color.FromBytes(40, 110, 190);
+            p.FillRoundedRect(new Rect(r.X + 2, r.Y + 2, r.Width - 4, r.Height - 4), 20, Color.Lerp(colour, Color.White, 0.4f));
+            p.FillRoundedRect(new Rect(r.X + 5, r.Y + 5, r.Width - 10, r.Height - 10), 17, colour);
+            p.DrawTextCentered(Words[i], r.Center, 24, Color.White, FontStyle.Bold);
+            atlas.Add((Names[i], r));
+        }
+        var tex = p.ToTexture(Atlas);
+        var result = new SpriteAtlas(Atlas);
+        foreach (var (n, r) in atlas) result.Add(new Sprite(n, tex, r));
+        return result;
+    }
+
+    /// <summary>The badge's sprite name; "" for an index without a badge.</summary>
+    public static string ConvertNameSprite(int index) => index >= 0 && index < Names.Length ? Names[index] : "";
+
+    /// <summary>Ranks 0 to 3 are finishing places and get a point total; the others do not.</summary>
+    public static bool ShowsPoints(int rank) => rank is >= 0 and <= 3;
+}
+
+/// <summary>The geometry of the Phom card areas: discard columns, meld slots, taken cards and finish rows.</summary>
+public static class PhomLayout
+{
+    /// <summary>Spacing of the cards of a column, a meld and a finish row.</summary>
+    public const int CardDistance = 35;
+
+    /// <summary>Each later meld of a seat lies this much lower.</summary>
+    public const int MeldStep = 50;
+
+    /// <summary>Spacing of the cards a side seat has taken, downwards.</summary>
+    public const int SideTakeStep = 45;
+
+    /// <summary>Main counts as bottom for the seat's columns and meld slots.</summary>
+    public static location Table(location place) => place == location.main ? location.bottom : place;
+
+    public static bool IsSide(location place) => place is not (location.top or location.bottom or location.main);
+
+    /// <summary>A column's card points: (x + i × 35, y).</summary>
+    public static List<Vector2> ColumnPoints(int count, float x, float y)
+    {
+        var points = new List<Vector2>(Math.Max(0, count));
+        for (var i = 0; i < count; i++) points.Add(new Vector2(x + i * CardDistance, y));
+        return points;
+    }
+
+    /// <summary>A meld's origin: the slot's point moved down 50 units per meld the seat already shows.</summary>
+    public static Vector2 MeldOrigin(Vector2 point, int activeSlotsBefore) => new(point.X, point.Y - MeldStep * activeSlotsBefore);
+
+    public static List<Vector2> SlotLeft(Vector2 point, int count) =>
+        Enumerable.Range(0, Math.Max(0, count)).Select(i => new Vector2(point.X + i * CardDistance, point.Y)).ToList();
+
+    public static List<Vector2> SlotRight(Vector2 point, int count) =>
+        Enumerable.Range(0, Math.Max(0, count)).Select(i => new Vector2(point.X - i * CardDistance, point.Y)).ToList();
+
+    /// <summary>A row centred on the point's x (0 for the top and own rows): three cards at −35, 0, 35; four at −70 .. 35.</summary>
+    public static List<Vector2> SlotTopBot(Vector2 point, int count)
+    {
+        var x0 = point.X - CardDistance * (count / 2);
+        return Enumerable.Range(0, Math.Max(0, count)).Select(i => new Vector2(x0 + i * CardDistance, point.Y)).ToList();
+    }
+
+    /// <summary>The points of a meld laid into a slot, first card leftmost.</summary>
+    public static List<Vector2> MeldPoints(location place, Vector2 origin, int count) => Table(place) switch
+    {
+        location.right => Enumerable.Reverse(SlotRight(origin, count)).ToList(),
+        location.left => SlotLeft(origin, count),
+        _ => SlotTopBot(origin, count),
+    };
+
+    /// <summary>
+    /// A slot's points after <paramref name="added"/> cards are laid off onto its <paramref name="held"/> points:
+    /// a top or bottom row re-centres; a right slot grows to the left (new points first), a left slot to the right.
+    /// Returns the whole new point list and the points of the laid-off cards.
+    /// </summary>
+    public static (List<Vector2> All, List<Vector2> Added) LayOffPoints(location place, Vector2 origin, IReadOnlyList<Vector2> held, int added)
+    {
+        switch (Table(place))
+        {
+            case location.right:
+            {
+                var first = held.Count > 0 ? held[0] : origin;
+                var fresh = Enumerable.Range(0, added).Select(i => new Vector2(first.X - (i + 1) * CardDistance, first.Y)).ToList();
+                var all = Enumerable.Reverse(fresh).Concat(held).ToList();
+                return (all, fresh);
+            }
+            case location.left:
+            {
+                var last = held.Count > 0 ? held[^1] : origin;
+                var fresh = Enumerable.Range(0, added).Select(i => new Vector2(last.X + (i + 1) * CardDistance, last.Y)).ToList();
+                return ([.. held, .. fresh], fresh);
+            }
+            default:
+            {
+                var all = SlotTopBot(origin, held.Count + added);
+                return (all, all.Skip(held.Count).ToList());
+            }
+        }
+    }
+
+    /// <summary>Where the next card a seat takes lies beside it, with <paramref name="takenBefore"/> cards already there.</summary>
+    public static Vector2 TakenSpot(location place, float x, float y, int takenBefore) => IsSide(place)
+        ? new Vector2(x, y + SideTakeStep - takenBefore * SideTakeStep)
+        : new Vector2(x + takenBefore * CardDistance, y);
+
+    /// <summary>A finish row's points: to the right, or to the left for the right seat with its first card leftmost.</summary>
+    public static List<Vector2> RemainingRow(location place, float x, float y, int count)
+    {
+        if (place == location.right)
+        {
+            var points = Enumerable.Range(0, Math.Max(0, count)).Select(i => new Vector2(x - i * CardDistance, y)).ToList();
+            points.Reverse();
+            return points;
+        }
+        return ColumnPoints(count, x, y);
+    }
+
+    /// <summary>How many of a finisher's remaining cards go in the first row.</summary>
+    public static int FirstRowCount(int count) => count / 2;
+
+    /// <summary>A column is grey once the hand is finished or it holds more than three cards.</summary>
+    public static bool IsColumnGrey(bool isFinish, int count) => isFinish || count > 3;
+
+    /// <summary>
+    /// Where a seat's melds go, from its seat point. The top row sits clear of the top seat's name plate and the own
+    /// rows left of the middle, so neither covers the other nor the stock.
+    /// </summary>
+    public static Vector2 RevealPosition(location place, Vector2 seat) => place switch
+    {
+        location.top => new Vector2(0, seat.Y - 160),
+        location.right => new Vector2(seat.X - 190, 65),
+        location.left => new Vector2(seat.X + 190, 75),
+        location.bottom or location.main => new Vector2(-230, seat.Y + 205),
+        _ => Vector2.Zero,
+    };
+
+    /// <summary>
+    /// The hand index a dragged card moves to: the first card lying further right than it (one less when the dragged
+    /// card sits before that index), else the last index.
+    /// </summary>
+    public static int DragTarget(IReadOnlyList<float> handX, float draggedX, int draggedIndex)
+    {
+        for (var i = 0; i < handX.Count; i++)
+        {
+            if (handX[i] > draggedX) return draggedIndex < i ? i - 1 : i;
+        }
+        return handX.Count - 1;
+    }
+
+    /// <summary>The hand's slot count: eleven, or more when the server sends a larger hand.</summary>
+    public static int SlotCount(int cards) => Math.Max(11, cards);
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Sarn.App;
+using Sarn.App.Dialogs;
+using Sarn.Client.Tests.App;
+using Sarn.Client.Tests.Screens;
+using Sarn.Engine;
+using Sarn.Net;
+using Sarn.Protocol.Proto;
+using Sarn.Realtime;
+using Sarn.Table;
+
+namespace Sarn.Client.Tests.Table;
+
+internal sealed class AllHub : GameObserver<AllHub>
+{
+    public AllHub() : base(CommonEvents.All) { }
+
+    protected override IGameplay? Game => CurrentGame.Logic;
+
+    protected override bool RaiseOwn(object data) => false;
+}
+
+[Collection(AppCollection.Name)]
+public sealed class TableViewTests : IDisposable
+{
+    private const int Room = 5;
+    private readonly ScreenBed _bed = new();
+    private readonly BareGameplay _game = new();
+    private GameplayView _view = null!;
+
+    public TableViewTests()
+    {
+        GameRegistry.Clear();
+        GameRegistry.RegisterDefault(new GameRow(GameType.TLMN) { Hub = () => AllHub.Instance });
+        TableScenes.Register(_bed.Host);
+        PlayerView.ImageLoader = (_, done) => done(null);
+        AppGlobal.Instance.SelectedGame = GameType.TLMN;
+        AppGlobal.Instance.SelectedRoomJoin = new DataRoomInfo { roomId = Room, roomNumber = 12 };
+        AppGlobal.Instance.mUserInfo = new UserInfo { id = 100, userName = "me" };
+        RequestPool.CurrentRoomId = () => Room;
+        _game.EnterGameplay();
+        SarnMain.GameLogic = _game;
+    }
+
+    public void Dispose()
+    {
+        AllHub.Instance.EndGame();
+        Preferences.DeleteAll();
+        GameRegistry.Clear();
+        SarnMain.GameLogic = null;
+        _bed.Dispose();
+    }
+
+    private void Open()
+    {
+        _bed.Load(TableScenes.Gameplay);
+        _bed.Wait(0.2f);
+        _view = GameplayView.Current!;
+        AllHub.Instance.StartGame();
+    }
+
+    private int Leaves => _bed.App.Socket.Requests.Count(r => r.Resquest is ExtensionRequest { Command: "lr" });
+
+    private void Seat(params (int Id, int Position, string Name)[] players)
+    {
+        var canvas = _view.Transform;
+        _view.ApplySeating(new SeatingInput
+        {
+            Players = players.Select(p => new DataPlayerController { id = p.Id, position = p.Position, userName = p.Name, fullName = p.Name }).ToList(),
+            UserId = 100,
+            PlayMode = true,
+            Anchors = _view.CardTableAnchors(null),
+            Map = SeatingMap.CardTable(_view.GetPositionPlayer(location.main, null)),
+        }, canvas, canvas);
+    }
+
+    [Fact]
+    public void Quit_answered_then_quit_again_sends_two_leaves_shows_both_answers_and_ends_not_quitting()
+    {
+        Open();
+        _view.OnClickQuitGame();
+        Assert.NotNull(SceneGameplay.Instance.onQuitGameCallback);
+        _bed.App.Command("rlo");
+        Assert.Null(SceneGameplay.Instance.onQuitGameCallback);
+        _bed.Wait(0.1f);
+        Assert.Equal(SceneGeneric.LeaveRegisteredMessage, _bed.TextOf("DialogMessageView/Panel/Content"));
+        Assert.Equal(1, Preferences.GetInt(GameplayView.QuitKey));
+        _bed.Click("DialogMessageView/Panel/buttonNull");
+        _view.OnClickQuitGame();
+        _bed.App.Command("rlc");
+        _bed.Wait(0.1f);
+        Assert.Equal(SceneGeneric.LeaveCancelledMessage, _bed.TextOf("DialogMessageView/Panel/Content"));
+        Assert.Equal(2, Leaves);
+        Assert.Equal(0, Preferences.GetInt(GameplayView.QuitKey));
+    }
+
+    [Fact]
+    public void Minimising_and_restoring_sends_two_leaves_unless_the_user_asked_to_quit()
+    {
+        Open();
+        _bed.Host.Headless.IsMinimized = true;
+        _bed.Frames(2);
+        Assert.Equal(1f, Preferences.GetFloat(GameplayView.PauseKey));
+        _bed.Host.Headless.IsMinimized = false;
+        _bed.Frames(2);
+        Assert.Equal(2, Leaves);
+        Assert.Equal(0f, Preferences.GetFloat(GameplayView.PauseKey));
+
+        _view.OnClickQuitGame();
+        _bed.Host.Headless.IsMinimized = true;
+        _bed.Frames(2);
+        _bed.Host.Headless.IsMinimized = false;
+        _bed.Frames(2);
+        Assert.Equal(3, Leaves);
+        Assert.Equal(0f, Preferences.GetFloat(GameplayView.PauseKey));
+    }
+
+    [Theory]
+    [InlineData(Room, 1)]
+    [InlineData(7, 0)]
+    public void A_pause_left_over_is_resent_once_for_its_own_room_and_cleared_for_another(int pausedAt, int leaves)
+    {
+        Preferences.SetFloat(GameplayView.PauseKey, 1);
+        Preferences.SetInt(GameplayView.PauseRoomKey, pausedAt);
+        Preferences.SetInt(GameplayView.QuitKey, 1);
+        Preferences.SetInt(GameplayView.QuitRoomKey, 7);
+        Open();
+        Assert.Equal(leaves, Leaves);
+        Assert.Equal(0f, Preferences.GetFloat(GameplayView.PauseKey));
+        Assert.False(_view.willQuit); // the quit flag belonged to room 7
+        Assert.Equal(0, Preferences.GetInt(GameplayView.QuitKey));
+    }
+
+    [Fact]
+    public void Receipts_chat_and_jackpot_reach_the_seats_they_name()
+    {
+        Open();
+        _game.DispathToClient("pm", new ResponseChat(1, "early"));
+        Assert.Null(AppGlobal.Instance.dataChatGamePlay);
+
+        Seat((100, 0, "me"), (2, 1, "Người chơi có tên dài"), (3, 2, "bob"));
+        var chats = new List<DataChat>();
+        SarnMain.Dispatcher.onChatMessage += chats.Add;
+        _game.DispathToClient("pm", new ResponseChat(1, "xin chào"));
+        var line = Assert.Single(AppGlobal.Instance.dataChatGamePlay!);
+        Assert.Equal("Người chơi có tên dài", line.username);
+        Assert.Same(line, Assert.Single(chats));
+        Assert.Single(_view.GetPlayerInGameWithPosition(1)!.obj.GetComponentsInChildren<GameplayPlayerChat>());
+
+        _game.DispathToClient("$", new ResponseMCommand([
+            new PBReceipt { UserId = 2, Gold = 5000, GoldAmount = 1500 },
+            new PBReceipt { UserId = 99, Gold = 1, GoldAmount = 1 },
+            new PBReceipt { UserId = 3, Gold = 10, GoldAmount = -20 },
+        ]));
+        _bed.Wait(0.15f);
+        Assert.NotNull(_view.GetPlayerInGameWithID(2)!.obj.GetComponent<PlayerView>()!.m_money);
+        Assert.NotNull(_view.GetPlayerInGameWithID(3)!.obj.GetComponent<PlayerView>()!.m_money);
+        Assert.Equal("5,000", _view.GetPlayerInGameWithID(2)!.obj.GetComponent<PlayerView>()!._gold!.Value);
+
+        _game.DispathToClient("je", new ResponseJarBurn("nobody", 10));
+        Assert.False(DialogJarBurnView.IsAwake);
+        _game.DispathToClient("je", new ResponseJarBurn("bob", 2_500_000));
+        Assert.True(DialogJarBurnView.IsAwake);
+        Assert.Equal("cong2 congcham cong5 congM", string.Join(" ", DialogJarBurnView.Instance.Characters()));
+    }
+
+    [Fact]
+    public void A_cancel_or_the_waiting_window_within_02_s_of_a_start_shows_no_new_game_window()
+    {
+        Open();
+        _game.DispathToClient("3n", new ResponseStartGame());
+        _bed.Wait(0.1f);
+        _game.DispathToClient("3m", new ResponseCancelGame());
+        _bed.Wait(0.3f);
+        Assert.False(DialogNewGameView.IsAwake);
+
+        _game.DispathToClient("3n", new ResponseStartGame());
+        _bed.Wait(0.1f);
+        _view.onWaitingView(true);
+        _bed.Wait(0.3f);
+        Assert.False(DialogNewGameView.IsAwake);
+        Assert.True(DialogWaitingView.IsAwake);
+        _view.onWaitingView(false);
+        Assert.False(DialogWaitingView.IsAwake);
+
+        _game.DispathToClient("3n", new ResponseStartGame());
+        _game.DispathToClient("3n", new ResponseStartGame());
+        _bed.Wait(0.3f);
+        Assert.True(DialogNewGameView.IsAwake);
+    }
+
+    [Fact]
+    public void Reseating_keeps_the_widget_of_a_seated_player_and_returns_the_rest_to_the_pool()
+    {
+        Open();
+        Seat((100, 2, "me"), (1, 0, "a"), (2, 1, "b"), (3, 3, "c"));
+        var a = _view.GetPlayerInGameWithID(1)!.obj;
+        var c = _view.GetPlayerInGameWithID(3)!.obj;
+        Assert.Equal(location.top, _view.GetPlayerInGameWithID(1)!.location);
+        Seat((100, 2, "me"), (1, 0, "a"));
+        Assert.Same(a, _view.GetPlayerInGameWithID(1)!.obj);
+        Assert.Equal(location.top, _view.GetPlayerInGameWithID(1)!.location);
+        Assert.False(c.ActiveSelf);
+        Assert.Equal(2, _view.listUser.Count);
+        Assert.NotNull(_view.MainPlayer);
+        Assert.True(_view.isMainPlayerInGame(2));
+        Assert.Single(_view.GetPlayerNotMain);
+    }
+}
