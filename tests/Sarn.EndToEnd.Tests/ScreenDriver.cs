@@ -77,7 +77,7 @@ internal sealed class ScreenDriver : IDisposable
     }
 
     /// <summary>The hall pushes announcements after a login; a player closes that window before going on.</summary>
-    private static void DismissPushedWindows(string target)
+    internal static void DismissPushedWindows(string target)
     {
         if (target.StartsWith(nameof(Sarn.App.Dialogs.DialogNotifyView), StringComparison.Ordinal)) return;
         foreach (var view in EngineObject.FindObjectsOfType<Sarn.App.Dialogs.DialogNotifyView>())

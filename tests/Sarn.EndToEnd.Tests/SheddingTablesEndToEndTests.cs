@@ -46,7 +46,7 @@ public sealed class SheddingTablesEndToEndTests : HallTest
     private void ClickObject(GameObject go)
     {
         // a player closes the hall's pushed announcements before playing on
-        foreach (var view in EngineObject.FindObjectsOfType<Sarn.App.Dialogs.DialogNotifyView>()) view.DestroyWindow();
+        ScreenDriver.DismissPushedWindows("");
         var at = _driver.Host.Ui.ScreenCenterOf(go.RectTransform);
         _driver.Host.Headless.Click(at);
         _driver.Host.Step();
