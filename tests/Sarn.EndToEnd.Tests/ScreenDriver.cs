@@ -22,6 +22,7 @@ internal sealed class ScreenDriver : IDisposable
     public static ScreenDriver Start(string clientFolder, Sarn.Hall.HallHost hall, bool withFeatures = false)
     {
         AppProcess.ResetForTests();
+        Sarn.Platform.LocalHallKey.Key = hall.WebKey;
         Sarn.Engine.Debug.WriteToConsole = Environment.GetEnvironmentVariable("SARN_E2E_LOG") == "1";
         var host = EngineHost.CreateHeadless(clientFolder);
         Sarn.Games.GameRows.RegisterAll();
