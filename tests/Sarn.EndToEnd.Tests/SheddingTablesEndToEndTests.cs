@@ -117,6 +117,7 @@ public sealed class SheddingTablesEndToEndTests : HallTest
             $"cards {hand._cardsPlayer.Count}, turn {TLCardOnHand.IsMainTurnNow}, pass shown {passButton.ActiveSelf}, throw shown {throwButton.ActiveSelf}, armed {hand.ThrowArmed}, " +
             $"selection {hand.Policy.Selection.Count}, plays {plays}, current {(sam ? APISamGame.GetSamGameplay()?.CurrentPlayer?.position : APITldlGame.GetTldlGameplay()?.CurrentPlayer?.position)}, " +
             $"hit {(hand._cardsPlayer.Count > 0 ? _driver.Host.Ui.Raycast(_driver.Host.Ui.ScreenCenterOf(hand._cardsPlayer[0].GameObject.RectTransform))?.Path : "")}, " +
+            $"card0 {(hand._cardsPlayer.Count > 0 ? hand._cardsPlayer[0].GameObject.Name + " " + hand._cardsPlayer[0].Transform.LocalPosition + " " + _driver.Host.Ui.ScreenCenterOf(hand._cardsPlayer[0].GameObject.RectTransform) : "")}, throw at {throwButton.Transform.LocalPosition} {_driver.Host.Ui.ScreenCenterOf(throwButton.RectTransform)}, start {hand.handView?.startHold}, " +
             $"waiting {(sam ? APISamGame.GetSamGameplay()?.WaitingCount : APITldlGame.GetTldlGameplay()?.WaitingCount)}");
 
         Assert.True(plays > 0);

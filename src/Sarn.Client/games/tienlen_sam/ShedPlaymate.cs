@@ -50,7 +50,8 @@ public abstract class ShedPlaymate : Component
 
     protected CanvasGameCard? Canvas => myCardOnHand?.EnsureCanvas();
 
-    protected RectTransform? PlayerLayer => Canvas?.canvasPlayer?.RectTransform;
+    /// <summary>The seat layer's rect for the table view's named points: none, so they resolve on the reference canvas the layer covers.</summary>
+    protected RectTransform? PlayerLayer => null;
 
     protected override void Awake()
     {

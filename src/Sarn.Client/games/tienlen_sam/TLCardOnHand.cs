@@ -82,16 +82,17 @@ public class TLCardOnHand : Component, ICardOnHand
         root.Name = "CanvasGameBai";
         canvasContains = root.GetComponent<CanvasGameCard>()!;
         gameType = AppGlobal.Instance.SelectedGame;
+        // the layers cover the table's reference canvas (the new ones are not laid out yet)
         if (handView != null)
         {
-            var rect = canvasContains.canvasCardMain!.RectTransform;
-            handView.startHold = Flat(handView.DataPosition.GetPositionByName(TableLayout.StartCard, rect));
-            handView.endHold = Flat(handView.DataPosition.GetPositionByName(TableLayout.EndCard, rect));
+            var size = TableLayout.CanvasSize;
+            handView.startHold = Flat(handView.DataPosition.GetPositionByName(TableLayout.StartCard, size));
+            handView.endHold = Flat(handView.DataPosition.GetPositionByName(TableLayout.EndCard, size));
             handView.canvasBackCard = canvasContains.canvasBackCard!.Transform;
             _v2PositionCardOnHand = handView.calDistanceCard(13);
         }
         var buttons = canvasContains.canvasButtonGame!.Transform;
-        var at = Flat(TableLayout.Positions.GetPositionByName(TableLayout.ButtonThrow, canvasContains.canvasButtonGame.RectTransform));
+        var at = Flat(TableLayout.Positions.GetPositionByName(TableLayout.ButtonThrow, TableLayout.CanvasSize));
         btnThrow = MakeButton(0, "btnThrow", buttons, at);
         btnGaveup = MakeButton(1, "btnGaveup", buttons, at + new Vector2(-190, 0));
         btnUnselect = MakeButton(1, "btnUnselect", buttons, at + new Vector2(-380, 0));
