@@ -94,7 +94,10 @@ public sealed class PhomControllerTests : IDisposable
         Assert.Equal(("Đánh", true), (_hand.buttons!.Btn1.Label, _hand.buttons.Btn1.Active));
         _bed.Host.Headless.Click(_bed.Host.Ui.ScreenCenterOf(_hand.btn1!.RectTransform));
         Play(0.2f);
+        _bed.Host.Headless.Click(_bed.Host.Ui.ScreenCenterOf(_hand.btn1!.RectTransform)); // grey until the hall answers
+        Play(0.2f);
         Assert.Equal(("1b", Code("Kc")), (Sent[^1].Command, Sent[^1].Parameters.GetString("c")));
+        Assert.Single(Sent, r => r.Command == "1b");
 
         _stage.Send("1e", new PB_Phom_ThrowCard { ThrowCard = Code("Kc"), ThrowPosition = 0, PickPosition = 1 });
         Play();
