@@ -153,6 +153,30 @@ public sealed class PhomControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_draw_that_melds_the_whole_hand_ends_it_with_the_melds_laid_down()
+    {
+        Open();
+        _stage.Waiting();
+        Play(0.3f);
+        _stage.Send("1a", new PB_Phom_DealCards { Cards = Code("3s 4s 5s 7h 7d 7c 9c 10c Jc"), FirstPosition = 1 });
+        Play(2);
+        var finish = new PB_Phom_Finish();
+        finish.Players.Add(new PB_Phom_FinishHand
+        {
+            Position = 0, Rank = 4,
+            Phoms = { new PB_Phom { PhomId = 1, Cards = Code("3s 4s 5s 6s") }, new PB_Phom { PhomId = 2, Cards = Code("9c 10c Jc") }, new PB_Phom { PhomId = 3, Cards = Code("7h 7d 7c") } },
+        });
+        finish.Players.Add(new PB_Phom_FinishHand { Position = 1, Rank = 1, OnHandCards = Code("2h 4d 6c 8s") });
+        _stage.Send("1d", new PB_Phom_PickCard { PickPosition = 0, PickCard = Code("6s"), Finish = finish });
+        Play(2);
+        Assert.Empty(_hand._cardsPlayer);
+        Assert.Equal(10, _hand.revealThrow.Count);
+        var own = EngineObject.FindObjectsOfType<GameplayView>().Single().listUser.Single(s => s.location == location.main).obj.GetComponent<PlayerView>()!;
+        Assert.True(own._rank!.GameObject.ActiveSelf);
+        Assert.Equal(PhomRank.GetSpriteRankGamePhom(4)?.Name, own._rank.Sprite?.Name);
+    }
+
+    [Fact]
     public void Pause_replays_what_came_meanwhile_and_gives_the_hand_back_once_the_queue_is_empty()
     {
         Open();
