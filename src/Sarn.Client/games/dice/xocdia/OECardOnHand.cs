@@ -179,6 +179,7 @@ public sealed class XD_UI : Component
     public readonly XocDiaHistory history = new();
     public CanvasGroup? touches;
     private readonly ClickBindings _clicks = new();
+    private readonly ClickBindings _chipClicks = new();
     private bool _wired;
 
     public long goldSelect => selection.goldSelect;
@@ -199,16 +200,18 @@ public sealed class XD_UI : Component
 
     public void OnLeaveTheBank() => APIXocDiaGame.CancelTheBankXocDia();
 
+    /// <summary>Labels and binds the four chips; a later call (the stake known) replaces the earlier binding.</summary>
     public void GoldViewChip(List<string> texts)
     {
         selection.Clear();
+        _chipClicks.RemoveAll();
         if (texts.Count == 0) return;
         for (var i = 0; i < chips.Count && i < texts.Count; i++)
         {
             if (!int.TryParse(texts[i], out var gold)) continue;
             ShellUi.SetCaption(chips[i].GameObject, Util.Convert.ConvertShortcutM_Money(gold, System.Globalization.CultureInfo.InvariantCulture));
             var index = i;
-            _clicks.Add(chips[i], () => OnClickSelectChip(gold, index, (BetValue)(index + 1)));
+            _chipClicks.Add(chips[i], () => OnClickSelectChip(gold, index, (BetValue)(index + 1)));
         }
     }
 
@@ -295,7 +298,7 @@ public sealed class XD_UI : Component
     private static GameObject NewCell(Transform row)
     {
         var go = ShellUi.Node(row, "cell");
-        go.RectTransform.SizeDelta = new Vector2(11, 11);
+        go.RectTransform.SizeDelta = new Vector2(11, 10);
         ShellUi.AddImage(go, null, raycast: false);
         return go;
     }
@@ -345,7 +348,11 @@ public sealed class XD_UI : Component
         if (buttons.Count > 1) buttons[1].GameObject.SetActive(show);
     }
 
-    protected override void OnDestroy() => _clicks.RemoveAll();
+    protected override void OnDestroy()
+    {
+        _clicks.RemoveAll();
+        _chipClicks.RemoveAll();
+    }
 }
 
 /// <summary>

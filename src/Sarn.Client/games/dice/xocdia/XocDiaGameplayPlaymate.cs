@@ -58,7 +58,7 @@ public sealed class XocDiaGameplayPlaymate : Component
         }
         myCardOnHand?.Setup();
         if (gpView != null && Canvas?.canvasMCommand != null) gpView.canvasMCommand = Canvas.canvasMCommand.Transform;
-        myCardOnHand?.SetDataButtonChips(XocDiaChips.Labels(Stake));
+        RefreshChips();
         Subscribe();
     }
 
@@ -148,6 +148,16 @@ public sealed class XocDiaGameplayPlaymate : Component
         h.onUserEnter -= Instance_OnUserEnter;
         h.onUserExit -= Instance_OnUserExit;
         h.onBalanceOE -= Instance_OnBalance;
+    }
+
+    private int _chipStake = -1;
+
+    /// <summary>The chips' amounts follow the stake the state object holds now.</summary>
+    private void RefreshChips()
+    {
+        if (Stake == _chipStake) return;
+        _chipStake = Stake;
+        myCardOnHand?.SetDataButtonChips(XocDiaChips.Labels(Stake));
     }
 
     // ---- seats ----
@@ -255,6 +265,7 @@ public sealed class XocDiaGameplayPlaymate : Component
 
     public void Instance_OnRoomStateGame(ResponseRoomStateGameOE d)
     {
+        RefreshChips();
         Seat();
         myCardOnHand?.RoomStateHistoryResult(d.oeResultTypes);
         isTheBank = false;

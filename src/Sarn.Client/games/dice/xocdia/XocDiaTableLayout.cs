@@ -15,12 +15,12 @@ public static class XocDiaTableLayout
 
     private static readonly (BetType Type, string Name, string Odds, Vector2 At, Vector2 Size)[] Areas =
     [
-        (BetType.ODD, "LẺ", "1 : 1", new(-230, 70), new(360, 150)),
-        (BetType.EVEN, "CHẴN", "1 : 1", new(230, 70), new(360, 150)),
-        (BetType.ALL_WHITE, "4 TRẮNG", "1 : 12", new(-270, -85), new(170, 110)),
-        (BetType.THREE_WHITE, "3 TRẮNG", "1 : 3", new(-90, -85), new(170, 110)),
-        (BetType.THREE_RED, "3 ĐỎ", "1 : 3", new(90, -85), new(170, 110)),
-        (BetType.ALL_RED, "4 ĐỎ", "1 : 12", new(270, -85), new(170, 110)),
+        (BetType.ODD, "LẺ", "1 : 1", new(-225, 25), new(340, 130)),
+        (BetType.EVEN, "CHẴN", "1 : 1", new(225, 25), new(340, 130)),
+        (BetType.ALL_WHITE, "4 TRẮNG", "1 : 12", new(-255, -100), new(160, 90)),
+        (BetType.THREE_WHITE, "3 TRẮNG", "1 : 3", new(-85, -100), new(160, 90)),
+        (BetType.THREE_RED, "3 ĐỎ", "1 : 3", new(85, -100), new(160, 90)),
+        (BetType.ALL_RED, "4 ĐỎ", "1 : 12", new(255, -100), new(160, 90)),
     ];
 
     public static CanvasOE Build(Transform parent)
@@ -35,7 +35,7 @@ public static class XocDiaTableLayout
         var ui = surface.AddComponent<XD_UI>();
         holder.UIView = ui;
         var felt = ShellUi.Node(surface.Transform, "Felt");
-        ShellUi.Place(felt, Centre, new Vector2(0, 0), new Vector2(860, 420));
+        ShellUi.Place(felt, Centre, new Vector2(0, 15), new Vector2(820, 400));
         ShellUi.AddImage(felt, ShellUi.UiSprite("panel_shadow"), new Color(0.05f, 0.25f, 0.16f, 0.85f), sliced: true, raycast: false);
 
         var areas = TableScenes.Layer(surface.Transform, "Areas");
@@ -56,45 +56,45 @@ public static class XocDiaTableLayout
             glow.SetActive(false);
             area.highlight = glow;
             var big = type is BetType.ODD or BetType.EVEN;
-            ShellUi.LabelAt(go.Transform, "Name", name, big ? 40 : 22, Color.FromBytes(255, 240, 200), Centre, new Vector2(0, big ? 30 : 22), new Vector2(size.X, 50), TextAnchor.MiddleCenter, FontStyle.Bold);
-            ShellUi.LabelAt(go.Transform, "Odds", odds, 16, ShellUi.Cream, Centre, new Vector2(0, big ? -8 : 0), new Vector2(size.X, 24));
-            area.totalGoldUI = ShellUi.LabelAt(go.Transform, "totalGold", "0", big ? 22 : 18, ShellUi.Gold, Centre, new Vector2(0, big ? -46 : -30), new Vector2(size.X, 28), TextAnchor.MiddleCenter, FontStyle.Bold);
+            ShellUi.LabelAt(go.Transform, "Name", name, big ? 40 : 22, Color.FromBytes(255, 240, 200), Centre, new Vector2(0, big ? 28 : 18), new Vector2(size.X, 46), TextAnchor.MiddleCenter, FontStyle.Bold);
+            ShellUi.LabelAt(go.Transform, "Odds", odds, 16, ShellUi.Cream, Centre, new Vector2(0, big ? -6 : -4), new Vector2(size.X, 22));
+            area.totalGoldUI = ShellUi.LabelAt(go.Transform, "totalGold", "0", big ? 22 : 18, ShellUi.Gold, Centre, new Vector2(0, big ? -40 : -28), new Vector2(size.X, 26), TextAnchor.MiddleCenter, FontStyle.Bold);
             area.goldUI = ShellUi.LabelAt(go.Transform, "gold", "0", 16, Color.FromBytes(140, 240, 160), new Vector2(1, 1), new Vector2(-40, -14), new Vector2(80, 22));
             var zone = ShellUi.Node(go.Transform, "zoneXeng");
             ShellUi.Place(zone, Centre, new Vector2(0, big ? 0 : -4), new Vector2(0, 0));
             area.zoneXeng = zone.Transform;
-            area.offset = big ? new Vector2(130, 30) : new Vector2(55, 14);
+            area.offset = big ? new Vector2(120, 22) : new Vector2(50, 10);
             ui.areaBet[type] = area;
         }
 
         // the plate with four discs under the bowl
         var plate = ShellUi.Node(surface.Transform, "plate");
-        ShellUi.Place(plate, Centre, new Vector2(0, 235), new Vector2(140, 140));
+        ShellUi.Place(plate, Centre, new Vector2(0, 160), new Vector2(124, 124));
         ShellUi.AddImage(plate, DiceArt.Sprite("plate"), raycast: false);
         Vector2[] discs = [new(-24, 22), new(26, 24), new(-22, -26), new(24, -22)];
         foreach (var d in discs)
         {
             var nut = ShellUi.Node(plate.Transform, "nut");
-            ShellUi.Place(nut, Centre, d, new Vector2(40, 40));
+            ShellUi.Place(nut, Centre, d * 0.85f, new Vector2(34, 34));
             ui.nuts.Add(ShellUi.AddImage(nut, DiceArt.Sprite("coin_red"), raycast: false));
         }
         var bowl = ShellUi.Node(plate.Transform, "bowl");
-        ShellUi.Place(bowl, Centre, Vector2.Zero, new Vector2(150, 150));
+        ShellUi.Place(bowl, Centre, Vector2.Zero, new Vector2(132, 132));
         ShellUi.AddImage(bowl, DiceArt.Sprite("bowl"), raycast: false);
         ui.plate = plate.Transform;
         ui.bowl = bowl;
-        ui.sellOdd = Marker(areas.Transform, "sellOdd", new Vector2(-230, 70));
-        ui.sellEven = Marker(areas.Transform, "sellEven", new Vector2(230, 70));
+        ui.sellOdd = Marker(areas.Transform, "sellOdd", new Vector2(-225, 25));
+        ui.sellEven = Marker(areas.Transform, "sellEven", new Vector2(225, 25));
 
         // the history grid: five rows of 24 cells
         var grid = ShellUi.Node(surface.Transform, "History");
-        ShellUi.Place(grid, Centre, new Vector2(0, -175), new Vector2(24 * 12 + 10, 5 * 12 + 10));
+        ShellUi.Place(grid, Centre, new Vector2(0, -172), new Vector2(24 * 12 + 10, 5 * 10 + 8));
         ShellUi.AddImage(grid, ShellUi.UiSprite("panel_shadow"), sliced: true, raycast: false);
         var rows = new List<Transform>();
         for (var r = 0; r < 5; r++)
         {
             var row = ShellUi.Node(grid.Transform, "row" + r);
-            ShellUi.Place(row, new Vector2(0, 1), new Vector2(5, -5 - 12 * r), new Vector2(24 * 12, 11), new Vector2(0, 1));
+            ShellUi.Place(row, new Vector2(0, 1), new Vector2(5, -4 - 10 * r), new Vector2(24 * 12, 10), new Vector2(0, 1));
             var layout = row.AddComponent<HorizontalLayoutGroup>();
             layout.Spacing = 1;
             layout.ChildForceExpandWidth = false;
@@ -106,12 +106,12 @@ public static class XocDiaTableLayout
         ui.hsTransform = [.. rows];
 
         // bank buttons beside the plate
-        ui.buttons.Add(ShellUi.Button(surface.Transform, "btnTheBank", "Làm cái", "orange", Centre, new Vector2(170, 250), new Vector2(140, 50), 18));
-        ui.buttons.Add(ShellUi.Button(surface.Transform, "btnLeaveBank", "Hủy cái", "grey", Centre, new Vector2(170, 195), new Vector2(140, 50), 18));
+        ui.buttons.Add(ShellUi.Button(surface.Transform, "btnTheBank", "Làm cái", "orange", Centre, new Vector2(150, 185), new Vector2(130, 44), 18));
+        ui.buttons.Add(ShellUi.Button(surface.Transform, "btnLeaveBank", "Hủy cái", "grey", Centre, new Vector2(150, 135), new Vector2(130, 44), 18));
         foreach (var b in ui.buttons) b.GameObject.SetActive(false);
 
         var clock = ShellUi.Node(t, "clock");
-        ShellUi.Place(clock, Centre, new Vector2(-150, 235), new Vector2(70, 70));
+        ShellUi.Place(clock, Centre, new Vector2(-115, 160), new Vector2(64, 64));
         ShellUi.AddImage(clock, ShellUi.UiSprite("circle"), ShellUi.Gold, raycast: false);
         var face = ShellUi.Node(clock.Transform, "Face");
         face.RectTransform.Stretch(4, 4, 4, 4);
@@ -119,7 +119,7 @@ public static class XocDiaTableLayout
         ShellUi.Label(clock.Transform, "Text", "", 30, ShellUi.Gold, TextAnchor.MiddleCenter, FontStyle.Bold);
         clock.SetActive(false);
         holder.clock = clock;
-        holder.turn = ShellUi.LabelAt(t, "turn", "", 30, ShellUi.Gold, Centre, new Vector2(0, 165), new Vector2(400, 40), TextAnchor.MiddleCenter, FontStyle.Bold);
+        holder.turn = ShellUi.LabelAt(t, "turn", "", 24, ShellUi.Gold, Centre, new Vector2(0, 104), new Vector2(300, 26), TextAnchor.MiddleCenter, FontStyle.Bold);
         holder.turn.GameObject.SetActive(false);
 
         holder.canvasPlayer = TableScenes.Layer(t, "canvasPlayer");
