@@ -75,6 +75,9 @@ public static class Program
             {
                 if (!TryStartHall(hallData, hallPort, httpPort, out hall)) return 4;
                 socketHost = "127.0.0.1";
+                // the hall's local-only routes want its key: ours, or the one in the data folder of the hall found running
+                Sarn.Platform.LocalHallKey.Key = hall?.WebKey
+                    ?? Sarn.Hall.Security.HallWebKey.Read(new HallOptions { DataFolder = hallData }.ResolveDataFolder()) ?? "";
                 socketPort = hall?.SocketPort ?? ConfiguredSocketPort;
                 httpPort = hall?.HttpPort ?? ConfiguredHttpPort;
             }

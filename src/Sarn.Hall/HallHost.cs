@@ -44,6 +44,9 @@ public sealed class HallHost : IAsyncDisposable
 
     public string HttpUrl => $"http://{Options.Host}:{HttpPort}";
 
+    /// <summary>The key of the local-only web routes, sent in the <see cref="HallWebKey.HeaderName"/> header.</summary>
+    public string WebKey => _web.Key;
+
     /// <summary>Starts a hall. A port already in use raises <see cref="HallPortInUseException"/>.</summary>
     public static async Task<HallHost> StartAsync(HallOptions options, CancellationToken cancellationToken = default)
     {
@@ -68,7 +71,8 @@ public sealed class HallHost : IAsyncDisposable
             }
             var avatars = new AvatarStore(folder is null ? null : Path.Combine(folder, "avatars"));
             var rt = realtime;
-            web = new HallWeb(options, services, shell, avatars, () => rt.Port);
+            var webKey = options.WebKey ?? (folder is null ? HallWebKey.Random() : HallWebKey.ForFolder(folder));
+            web = new HallWeb(options, services, shell, avatars, () => rt.Port, webKey);
             await web.StartAsync(cancellationToken);
             options.Log?.WriteLine($"[hall] listening: socket {options.Host}:{realtime.Port}, http {options.Host}:{web.Port}{(folder is null ? " (in memory)" : $", data in {folder}")}");
             return new HallHost(options, database, services, shell, realtime, web);

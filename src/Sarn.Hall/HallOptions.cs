@@ -31,6 +31,14 @@ public sealed class HallOptions
     /// kept in the data folder, or a random one in memory.</summary>
     public byte[]? Secret { get; set; }
 
+    /// <summary>Key of the local-only web routes (admin, social-login and store stand-ins); null loads (or
+    /// creates) the one kept in the data folder, or a random one in memory.</summary>
+    public string? WebKey { get; set; }
+
+    /// <summary>Serves the local-only web routes also when the hall listens beyond loopback (they are
+    /// switched off then by default).</summary>
+    public bool LocalRoutesBeyondLoopback { get; set; }
+
     public HallCatalog Catalog { get; set; } = new();
 
     public HallMetaSettings Meta { get; set; } = new();

@@ -7,6 +7,8 @@ public static class Texts
     public const string NotEnoughGold = "Bạn không đủ vàng để thực hiện.";
     public const string NotEnoughGoldRoom = "Bạn không đủ vàng để vào bàn này.";
     public const string WrongLogin = "Sai tên đăng nhập hoặc mật khẩu.";
+    public const string LoginWait = "Bạn đã đăng nhập sai nhiều lần. Vui lòng thử lại sau {0} giây.";
+    public const string LoginLocked = "Bạn đã đăng nhập sai quá nhiều lần. Tài khoản tạm khóa đăng nhập, vui lòng thử lại sau {0} phút.";
     public const string WrongOldPassword = "Mật khẩu cũ không đúng.";
     public const string EmptyPassword = "Mật khẩu không được để trống.";
     public const string BadPassword = "Mật khẩu phải có từ 1 đến 64 ký tự.";

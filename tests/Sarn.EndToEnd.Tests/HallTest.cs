@@ -38,6 +38,9 @@ public abstract class HallTest : IAsyncLifetime
     /// <summary>Runs before the hall stops: the place to shut the client down.</summary>
     protected virtual void BeforeHallStops() { }
 
-    private protected HeadlessClient StartClient() =>
-        HeadlessClient.Start(ClientFolder, Hall.Options.Host, Hall.SocketPort, Hall.HttpPort);
+    private protected HeadlessClient StartClient()
+    {
+        Sarn.Platform.LocalHallKey.Key = Hall.WebKey;
+        return HeadlessClient.Start(ClientFolder, Hall.Options.Host, Hall.SocketPort, Hall.HttpPort);
+    }
 }

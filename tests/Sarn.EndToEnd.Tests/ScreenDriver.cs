@@ -22,6 +22,7 @@ internal sealed class ScreenDriver : IDisposable
     public static ScreenDriver Start(string clientFolder, Sarn.Hall.HallHost hall, bool withFeatures = false)
     {
         AppProcess.ResetForTests();
+        Sarn.Platform.LocalHallKey.Key = hall.WebKey;
         Sarn.Engine.Debug.WriteToConsole = Environment.GetEnvironmentVariable("SARN_E2E_LOG") == "1";
         var host = EngineHost.CreateHeadless(clientFolder);
         Sarn.Games.GameRows.RegisterAll();
@@ -80,6 +81,9 @@ internal sealed class ScreenDriver : IDisposable
         if (target.StartsWith(nameof(Sarn.App.Dialogs.DialogNotifyView), StringComparison.Ordinal)) return;
         foreach (var view in EngineObject.FindObjectsOfType<Sarn.App.Dialogs.DialogNotifyView>())
             view.DestroyWindow();
+        if (target.StartsWith(nameof(Sarn.Features.DialogDailyGiftView), StringComparison.Ordinal)) return;
+        foreach (var view in EngineObject.FindObjectsOfType<Sarn.Features.DialogDailyGiftView>())
+            view.DestroyWindow();
     }
 
     public void Type(string path, string text)
@@ -109,6 +113,7 @@ internal sealed class ScreenDriver : IDisposable
 
     public void Dispose()
     {
+        Sarn.Features.FeatureModule.Uninstall();
         Host.Dispose();
         Application.ReachabilityOverride = null;
     }

@@ -16,6 +16,7 @@ public sealed class HostFixture : IAsyncLifetime
             InMemory = true, SocketPort = 0, HttpPort = 0, PasswordIterations = 1000, TestCardsPerValue = 2, RedemptionAutoApprove = null,
         });
         Http = new HttpClient(new HttpClientHandler { UseCookies = false }) { BaseAddress = new Uri(Host.HttpUrl), Timeout = TimeSpan.FromSeconds(10) };
+        Http.DefaultRequestHeaders.Add(Sarn.Hall.Security.HallWebKey.HeaderName, Host.WebKey);
     }
 
     public async Task DisposeAsync()

@@ -12,6 +12,7 @@ namespace Sarn.Hall.Tests;
 public sealed class FakeConnection(long id) : IHallConnection
 {
     public long Id { get; } = id;
+    public string Address { get; init; } = "peer-" + id;
     public List<(string Command, ParamObject Params, int? RoomId)> Sent { get; } = [];
     public string? DisconnectReason { get; private set; }
 

@@ -1,3 +1,4 @@
+using Sarn.Hall.Security;
 using Google.Protobuf;
 using Sarn.Hall.Shell;
 using Sarn.Protocol;
@@ -123,6 +124,54 @@ public sealed class ShellLoginTests : IDisposable
         Assert.Null(c.DisconnectReason);
         // the connection may try again
         Assert.True(_f.Shell.Login(c, "alice", "1w", ShellFixture.PasswordLogin("pw1")));
+    }
+
+    private (bool Ok, int Code, string Text) TryLogin(string user, string password, string address)
+    {
+        var c = new FakeConnection(1000 + _tries++) { Address = address };
+        var ok = _f.Shell.Login(c, user, "1w", ShellFixture.PasswordLogin(password));
+        if (ok) return (true, 0, "");
+        var error = PB_Error.Parser.ParseFrom(c.Last(S2C.ERROR_COMMAND).GetByteArray("m"));
+        return (false, error.ErrorCode, error.ErrorMessage);
+    }
+
+    private int _tries;
+
+    [Fact]
+    public void Repeated_wrong_passwords_wait_longer_and_longer_then_lock_the_account_for_a_while()
+    {
+        var alice = _f.Player("alice", "pw1");
+        _f.Shell.Logout(alice);
+        for (var i = 0; i < 4; i++) Assert.Equal(HallCodes.WrongPassword, TryLogin("alice", "guess", "peer-a").Code);
+        // after the free tries each one waits after the last failure: 1 s, then 2 s, 4 s...
+        var held = TryLogin("alice", "pw1", "peer-b");
+        Assert.Equal((HallCodes.LimitReached, "Bạn đã đăng nhập sai nhiều lần. Vui lòng thử lại sau 1 giây."), (held.Code, held.Text));
+        var before = PasswordHasher.DerivationsOnThisThread;
+        Assert.Equal(HallCodes.LimitReached, TryLogin("bobby", "guess", "peer-a").Code); // the address waits too, unchecked
+        Assert.Equal(before, PasswordHasher.DerivationsOnThisThread);
+        for (var wait = 1; wait <= 32; wait *= 2)
+        {
+            _f.Time.Advance(TimeSpan.FromSeconds(wait));
+            Assert.Equal(HallCodes.WrongPassword, TryLogin("alice", "guess", "peer-a").Code);
+        }
+        // ten failures: refused for five minutes, the right password too
+        _f.Time.Advance(TimeSpan.FromMinutes(1));
+        var locked = TryLogin("alice", "pw1", "peer-c");
+        Assert.Equal("Bạn đã đăng nhập sai quá nhiều lần. Tài khoản tạm khóa đăng nhập, vui lòng thử lại sau 4 phút.", locked.Text);
+        _f.Time.Advance(TimeSpan.FromMinutes(4));
+        Assert.True(TryLogin("alice", "pw1", "peer-c").Ok);
+        Assert.True(TryLogin("alice", "pw1", "peer-d").Ok); // a success clears the account
+    }
+
+    [Theory]
+    [InlineData("nobody")]    // no such account
+    [InlineData("alice")]     // a wrong password
+    public void A_refused_password_costs_one_key_derivation_whether_the_name_exists_or_not(string user)
+    {
+        _f.Shell.Logout(_f.Player("alice", "pw1"));
+        var before = PasswordHasher.DerivationsOnThisThread;
+        Assert.Equal(HallCodes.WrongPassword, TryLogin(user, "guess", "peer-a").Code);
+        Assert.Equal(1, PasswordHasher.DerivationsOnThisThread - before);
     }
 
     [Fact]

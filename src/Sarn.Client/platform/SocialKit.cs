@@ -92,7 +92,8 @@ public sealed class DesktopSocialKit : ISocialKit
         try
         {
             var address = _loginAddress();
-            using var response = await Http.PostAsync(address, new FormUrlEncodedContent([new("name", name)])).ConfigureAwait(false);
+            using var request = LocalHallKey.Post(address, [new("name", name)]);
+            using var response = await Http.SendAsync(request).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 error = "Social login refused: HTTP " + (int)response.StatusCode;

@@ -106,7 +106,8 @@ public sealed class HallStoreSeller : IStoreSeller
         try
         {
             var address = _buyAddress();
-            using var response = await Http.PostAsync(address, new FormUrlEncodedContent([new("product", productId)])).ConfigureAwait(false);
+            using var request = LocalHallKey.Post(address, [new("product", productId)]);
+            using var response = await Http.SendAsync(request).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 Logger.LogError("The store refused the sale of {0}: HTTP {1}", productId, (int)response.StatusCode);

@@ -40,7 +40,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         var cps = Codepoints();
         _regular = new FontFace(LoadFont(regularPath, 48, cps));
         _bold = new FontFace(LoadFont(boldPath, 48, cps));
-        var artCps = Enumerable.Range(32, 95).Concat([0x2660, 0x2663, 0x2665, 0x2666]).ToArray();
+        // generated art draws Vietnamese words too (badges, labels): ASCII, the Vietnamese letters and the suits
+        var artCps = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xC0, 0x40)).Concat([0x102, 0x103, 0x110, 0x111, 0x128, 0x129, 0x168, 0x169, 0x1A0, 0x1A1, 0x1AF, 0x1B0])
+            .Concat(Enumerable.Range(0x1EA0, 0x5A)).Concat([0x2660, 0x2663, 0x2665, 0x2666]).ToArray();
         _artFont = Raylib.LoadFontEx(regularPath, 112, artCps, artCps.Length);
         _artBold = Raylib.LoadFontEx(boldPath, 112, artCps, artCps.Length);
     }

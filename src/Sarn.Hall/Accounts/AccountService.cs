@@ -54,9 +54,9 @@ public sealed partial class AccountService(HallDatabase db, HallCatalog catalog,
                 Iterations = r.GetInt32(3),
             },
             ("$n", userName)));
-        if (row is null || !PasswordHasher.Verify(password, row.Hash, row.Salt, row.Iterations))
+        if (!hasher.Check(password, row?.Hash, row?.Salt, row?.Iterations ?? 0))
             return Outcome<Account>.Fail(HallCodes.WrongPassword, Texts.WrongLogin);
-        return Outcome<Account>.Success(Get(row.Id)!);
+        return Outcome<Account>.Success(Get(row!.Id)!);
     }
 
     /// <summary>Logs in (creating on first use) the account of a verified social identity.</summary>

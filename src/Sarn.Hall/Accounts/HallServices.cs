@@ -20,6 +20,7 @@ public sealed class HallServices
         Rewards = new RewardService(db, catalog, time);
         Jackpot = new JackpotService(db, catalog, time);
         SocialTokens = new SocialTokens(signer, time);
+        LoginThrottle = new LoginThrottle(time);
 
         Accounts.EnsureAgencies(catalog.Agencies);
         Rewards.SeedGiftCodes(catalog.GiftCodes);
@@ -39,6 +40,7 @@ public sealed class HallServices
     public RewardService Rewards { get; }
     public JackpotService Jackpot { get; }
     public SocialTokens SocialTokens { get; }
+    public LoginThrottle LoginThrottle { get; }
 
     /// <summary>Checks the books: each balance equals the sum of its ledger rows, and the ledger as a
     /// whole (accounts plus house) sums to zero. Returns the problems found (none when balanced).</summary>

@@ -215,10 +215,13 @@ public abstract class GameDealer
         => _turns.TryGetValue(seat, out var turn) ? (int)Math.Ceiling(Math.Max(0, (turn.Deadline - Table.Time.GetUtcNow()).TotalSeconds)) : 0;
 
     /// <summary>Settles the hand in one transaction and sends "$" with every seat of the hand (new gold,
-    /// signed change), then ends it; a failed write cancels the hand instead. Seats not named change by 0.</summary>
+    /// signed change), then ends it; a failed write cancels the hand instead. Seats not named change by 0.
+    /// Nothing more happens in the hand from here on (<see cref="Hand.IsOver"/>); the receipts follow
+    /// once the write is done, on the table's executor.</summary>
     protected void FinishHand(IEnumerable<SeatResult> results)
     {
         var hand = Hand ?? throw new InvalidOperationException("no hand to finish");
+        if (hand.IsOver) throw new InvalidOperationException($"hand {hand.Number} is already over");
         var deltas = hand.Seats.ToDictionary(s => s, _ => 0L);
         foreach (var r in results)
         {
@@ -226,14 +229,17 @@ public abstract class GameDealer
             deltas[r.Seat] += r.Delta;
         }
         EndTurns();
-        IReadOnlyList<BalanceChange> changes;
-        try
+        hand.Close();
+        Table.Settlements.Submit(hand.Reference, [.. hand.Seats.Select(s => new SeatResult(s, deltas[s]))],
+            (changes, error) => Table.Post(() => Settled(hand, changes, error)));
+    }
+
+    private void Settled(Hand hand, IReadOnlyList<BalanceChange>? changes, Exception? error)
+    {
+        if (Table.Hand != hand) return;
+        if (changes is null)
         {
-            changes = TableBank.Settle(Services, hand.Reference, [.. hand.Seats.Select(s => new SeatResult(s, deltas[s]))]);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Table.Log($"hand {hand.Number} could not settle: {e.Message}");
+            Table.Log($"hand {hand.Number} could not settle: {error?.Message}");
             CancelHand();
             return;
         }
@@ -245,8 +251,8 @@ public abstract class GameDealer
             else if (changes[i].Delta < 0) seat.Losses++;
         }
         SendToRoom(S2C.M_COMMAND, Pushes.Receipts(changes));
-        Table.Log($"hand {hand.Number} settled: {string.Join(", ", changes.Select((c, i) => $"{hand.Seats[i].UserName} {c.Delta:+#;-#;0}"))}");
-        OnHandEnded();
+        if (Table.Logs) Table.Log($"hand {hand.Number} settled: {string.Join(", ", changes.Select((c, i) => $"{hand.Seats[i].UserName} {c.Delta:+#;-#;0}"))}");
+        Guard(OnHandEnded);
         Table.EndHand();
     }
 
@@ -256,10 +262,11 @@ public abstract class GameDealer
     {
         if (Hand is not { } hand) return;
         EndTurns();
+        hand.Close();
         SendToRoom(S2C.M_COMMAND, Pushes.Receipts(hand.Seats.Select(s => new BalanceChange(s.AccountId, s.Gold, 0))));
         SendToRoom(S2C.ADMIN_MESSAGE, Pushes.Error(0, Texts.HandCancelled));
         Table.Log($"hand {hand.Number} cancelled");
-        OnHandEnded();
+        Guard(OnHandEnded);
         Table.EndHand();
     }
 

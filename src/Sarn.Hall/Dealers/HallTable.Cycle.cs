@@ -90,7 +90,7 @@ public sealed partial class HallTable
         foreach (var seat in seats) seat.InHand = true;
         var hand = new Hand(this, ++_handNumber, seats, Time.GetUtcNow());
         Hand = hand;
-        Log($"hand {hand.Number} begins with {string.Join(", ", seats)}");
+        if (Logs) Log($"hand {hand.Number} begins with {string.Join(", ", seats)}");
         Dealer.Begin(hand);
     }
 

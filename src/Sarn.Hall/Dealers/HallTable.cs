@@ -15,6 +15,7 @@ public interface ITableHost
     HallServices Services { get; }
     HallOptions Options { get; }
     BotPool Bots { get; }
+    SettlementWriter Settlements { get; }
 
     /// <summary>A person's seat is gone (left, dropped, refused): the session no longer sits here.
     /// With <paramref name="toLobby"/> the player is sent back to the game's lobby.</summary>
@@ -67,6 +68,7 @@ public sealed partial class HallTable
     public HallOptions Options => _host.Options;
     public TimeProvider Time => _host.Options.Time;
     internal BotPool Bots => _host.Bots;
+    internal SettlementWriter Settlements => _host.Settlements;
 
     /// <summary>The game's dealer; null for a game without one (its tables only seat players).</summary>
     public GameDealer? Dealer { get; private set; }
@@ -303,6 +305,9 @@ public sealed partial class HallTable
         _rig = null;
         return rig;
     }
+
+    /// <summary>A log writer is set (lines worth building).</summary>
+    internal bool Logs => Options.Log is not null;
 
     internal void Log(string line) => Options.Log?.WriteLine($"[table {Id} {Game.Name}] {line}");
 }

@@ -8,7 +8,8 @@ public readonly record struct SeatResult(TableSeat Seat, long Delta);
 
 /// <summary>
 /// Settles a hand in one transaction: a ledger row per seat (bots are accounts like anyone), the
-/// house row that balances them, and the win and loss counts. No one loses more than they hold:
+/// house row that balances them, and the win and loss counts (hands of several tables are written
+/// together by <see cref="SettlementWriter"/>). No one loses more than they hold:
 /// a loss is capped at the seat's gold, and when that leaves the winners short their wins shrink in
 /// proportion. Either all of it is written or nothing is.
 /// </summary>
@@ -16,33 +17,32 @@ public static class TableBank
 {
     public const string LedgerKind = "hand";
 
-    /// <summary>The changes as written, one per result in order. Throws when the write fails.</summary>
+    /// <summary>Settles in a transaction of its own: the changes as written, one per result in order.
+    /// Throws when the write fails.</summary>
     public static IReadOnlyList<BalanceChange> Settle(HallServices services, string reference, IReadOnlyList<SeatResult> results)
+        => services.Database.InTransaction(tx => Write(tx, services, reference, results));
+
+    /// <summary>Writes a settlement inside the caller's transaction.</summary>
+    public static IReadOnlyList<BalanceChange> Write(DbTx tx, HallServices services, string reference, IReadOnlyList<SeatResult> results)
     {
         var now = services.Time.GetUtcNow().ToUnixTimeMilliseconds();
-        return services.Database.InTransaction<IReadOnlyList<BalanceChange>>(tx =>
-        {
-            var gold = results.Select(r => tx.ScalarLong("SELECT gold FROM accounts WHERE id = $id;", ("$id", r.Seat.AccountId))).ToArray();
-            var deltas = Apportion(results.Select(r => r.Delta).ToArray(), gold);
-            var changes = new List<BalanceChange>(results.Count);
-            long total = 0;
-            for (var i = 0; i < results.Count; i++)
-            {
-                var id = results[i].Seat.AccountId;
-                if (deltas[i] == 0)
-                {
-                    changes.Add(new BalanceChange(id, gold[i], 0));
-                    continue;
-                }
-                changes.Add(new BalanceChange(id, Ledger.Move(tx, id, deltas[i], LedgerKind, reference, now), deltas[i]));
-                total += deltas[i];
-                tx.Execute(deltas[i] > 0
-                    ? "UPDATE accounts SET games_won = games_won + 1 WHERE id = $id;"
-                    : "UPDATE accounts SET games_lost = games_lost + 1 WHERE id = $id;", ("$id", id));
-            }
-            Ledger.House(tx, -total, LedgerKind, reference, now);
-            return changes;
-        });
+        var ids = results.Select(r => r.Seat.AccountId).ToArray();
+        var held = tx.Query($"SELECT id, gold FROM accounts WHERE id IN ({InList(ids.Length)});", r => (Id: r.GetInt32(0), Gold: r.GetInt64(1)), Parameters(ids))
+            .ToDictionary(x => x.Id, x => x.Gold);
+        var deltas = Apportion([.. results.Select(r => r.Delta)], [.. ids.Select(id => held.GetValueOrDefault(id))]);
+        var after = Ledger.MoveMany(tx, [.. ids.Zip(deltas)], LedgerKind, reference, now);
+        Count(tx, "games_won", [.. ids.Where((_, i) => deltas[i] > 0)]);
+        Count(tx, "games_lost", [.. ids.Where((_, i) => deltas[i] < 0)]);
+        return [.. ids.Select((id, i) => new BalanceChange(id, after[i], deltas[i]))];
+    }
+
+    private static string InList(int count) => string.Join(", ", Enumerable.Range(0, count).Select(i => $"$i{i}"));
+
+    private static (string, object?)[] Parameters(int[] ids) => [.. ids.Select((id, i) => ($"$i{i}", (object?)id))];
+
+    private static void Count(DbTx tx, string column, int[] ids)
+    {
+        if (ids.Length > 0) tx.Execute($"UPDATE accounts SET {column} = {column} + 1 WHERE id IN ({InList(ids.Length)});", Parameters(ids));
     }
 
     /// <summary>The deltas that can be paid: losses capped at the gold held, wins cut in proportion to

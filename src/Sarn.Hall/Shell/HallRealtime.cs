@@ -50,6 +50,8 @@ public sealed class HallRealtime : IAsyncDisposable
     {
         public long Id => session.Id;
 
+        public string Address => System.Net.IPEndPoint.TryParse(session.RemoteAddress, out var remote) ? remote.Address.ToString() : session.RemoteAddress;
+
         public void Send(string command, ParamObject parameters, int? roomId = null)
         {
             if (!session.IsEnded) session.Send(command, parameters, roomId);

@@ -40,7 +40,17 @@ public sealed partial class HallShell
         switch (kind)
         {
             case "1":
+                var throttle = Services.LoginThrottle;
+                if (!throttle.MayTry(userName, connection.Address, out var wait, out var locked))
+                {
+                    Log($"login for {userName} from {connection.Address} held back ({wait.TotalSeconds:0} s)");
+                    return RefuseLogin(connection, HallCodes.LimitReached, locked
+                        ? string.Format(Texts.LoginLocked, Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes)))
+                        : string.Format(Texts.LoginWait, Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds))));
+                }
                 outcome = Services.Accounts.Login(userName, ClientParams.Text(parameters, "7", AccountService.MaxPasswordLength));
+                if (outcome.Ok) throttle.Succeeded(userName);
+                else if (outcome.Code == HallCodes.WrongPassword) throttle.Failed(userName, connection.Address);
                 break;
             case "2":
                 var identity = Services.SocialTokens.Verify(ClientParams.Text(parameters, "6"), userName);

@@ -40,6 +40,7 @@ public sealed partial class HallShell : IDisposable, ITableHost
         Time = options.Time;
         _random = options.ShuffleSeed is { } seed ? new Random(seed) : new Random();
         Bots = new BotPool(services, options.ShuffleSeed is { } b ? new Random(b) : new Random());
+        Settlements = new SettlementWriter(services) { Fault = e => Log($"settlement completion failed: {e}") };
         lock (_gate)
         {
             SeedTables();
@@ -57,6 +58,7 @@ public sealed partial class HallShell : IDisposable, ITableHost
     public HallServices Services { get; }
     public HallOptions Options => _options;
     public BotPool Bots { get; }
+    public SettlementWriter Settlements { get; }
     public TimeProvider Time { get; }
     public HallCatalog Catalog => Services.Catalog;
 

@@ -14,6 +14,9 @@ public interface IHallConnection
 
     /// <summary>Closes the connection; the client receives <paramref name="reason"/>.</summary>
     void Disconnect(string reason);
+
+    /// <summary>The peer's address (no port); "" where there is none.</summary>
+    string Address => "";
 }
 
 /// <summary>Reads what clients send without trusting its types: a missing key or a value of the

@@ -10,6 +10,7 @@ namespace Sarn.Hall.Storage;
 public sealed class HallDatabase : IDisposable
 {
     private readonly SqliteConnection _connection;
+    private readonly StatementCache _statements = new();
     private readonly Lock _gate = new();
     private bool _disposed;
 
@@ -56,7 +57,7 @@ public sealed class HallDatabase : IDisposable
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             using var tx = _connection.BeginTransaction();
-            var result = work(new DbTx(_connection, tx));
+            var result = work(new DbTx(_connection, tx, _statements));
             tx.Commit();
             return result;
         }
@@ -70,7 +71,7 @@ public sealed class HallDatabase : IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            return work(new DbTx(_connection, null));
+            return work(new DbTx(_connection, null, _statements));
         }
     }
 
@@ -90,8 +91,40 @@ public sealed class HallDatabase : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
+            _statements.Dispose();
             _connection.Dispose();
         }
+    }
+}
+
+/// <summary>Prepared commands by their text, kept while the connection lives (statements are parsed
+/// once, not at every call). Used under the database's lock only.</summary>
+internal sealed class StatementCache : IDisposable
+{
+    private const int Capacity = 512;
+    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+    private readonly HashSet<SqliteCommand> _busy = [];
+
+    /// <summary>The kept command for the text, marked busy; null when none is kept or it is busy
+    /// (a statement run while its own reader is open gets a command of its own).</summary>
+    public SqliteCommand? Take(string sql)
+        => _commands.TryGetValue(sql, out var command) && _busy.Add(command) ? command : null;
+
+    public void Keep(string sql, SqliteCommand command)
+    {
+        if (_commands.Count >= Capacity || _commands.ContainsKey(sql)) return;
+        _commands[sql] = command;
+        _busy.Add(command);
+    }
+
+    /// <summary>Hands a command back: false when it is not kept (the caller disposes it).</summary>
+    public bool Return(SqliteCommand command)
+        => _busy.Remove(command) && _commands.GetValueOrDefault(command.CommandText) == command;
+
+    public void Dispose()
+    {
+        foreach (var command in _commands.Values) command.Dispose();
+        _commands.Clear();
     }
 }
 
@@ -100,34 +133,56 @@ public readonly struct DbTx
 {
     private readonly SqliteConnection _connection;
     private readonly SqliteTransaction? _transaction;
+    private readonly StatementCache _statements;
 
-    internal DbTx(SqliteConnection connection, SqliteTransaction? transaction)
+    internal DbTx(SqliteConnection connection, SqliteTransaction? transaction, StatementCache statements)
     {
         _connection = connection;
         _transaction = transaction;
+        _statements = statements;
     }
 
-    public SqliteCommand Command(string sql, params (string Name, object? Value)[] parameters)
+    /// <summary>A command for the text with the parameters bound; cached commands are reused, so
+    /// callers hand it back with <see cref="Done"/> rather than disposing it.</summary>
+    private SqliteCommand Command(string sql, (string Name, object? Value)[] parameters)
     {
-        var cmd = _connection.CreateCommand();
+        var cmd = _statements.Take(sql);
+        if (cmd is null)
+        {
+            cmd = _connection.CreateCommand();
+            cmd.CommandText = sql;
+            _statements.Keep(sql, cmd);
+        }
         cmd.Transaction = _transaction;
-        cmd.CommandText = sql;
+        cmd.Parameters.Clear();
         foreach (var (name, value) in parameters)
             cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return cmd;
     }
 
+    private void Done(SqliteCommand cmd)
+    {
+        cmd.Transaction = null;
+        cmd.Parameters.Clear();
+        if (!_statements.Return(cmd)) cmd.Dispose();
+    }
+
     public int Execute(string sql, params (string, object?)[] parameters)
     {
-        using var cmd = Command(sql, parameters);
-        return cmd.ExecuteNonQuery();
+        var cmd = Command(sql, parameters);
+        try { return cmd.ExecuteNonQuery(); }
+        finally { Done(cmd); }
     }
 
     public object? Scalar(string sql, params (string, object?)[] parameters)
     {
-        using var cmd = Command(sql, parameters);
-        var value = cmd.ExecuteScalar();
-        return value is DBNull ? null : value;
+        var cmd = Command(sql, parameters);
+        try
+        {
+            var value = cmd.ExecuteScalar();
+            return value is DBNull ? null : value;
+        }
+        finally { Done(cmd); }
     }
 
     public long ScalarLong(string sql, params (string, object?)[] parameters)
@@ -135,18 +190,26 @@ public readonly struct DbTx
 
     public List<T> Query<T>(string sql, Func<SqliteDataReader, T> map, params (string, object?)[] parameters)
     {
-        using var cmd = Command(sql, parameters);
-        using var reader = cmd.ExecuteReader();
-        var list = new List<T>();
-        while (reader.Read()) list.Add(map(reader));
-        return list;
+        var cmd = Command(sql, parameters);
+        try
+        {
+            using var reader = cmd.ExecuteReader();
+            var list = new List<T>();
+            while (reader.Read()) list.Add(map(reader));
+            return list;
+        }
+        finally { Done(cmd); }
     }
 
     public T? QuerySingle<T>(string sql, Func<SqliteDataReader, T> map, params (string, object?)[] parameters) where T : class
     {
-        using var cmd = Command(sql, parameters);
-        using var reader = cmd.ExecuteReader();
-        return reader.Read() ? map(reader) : null;
+        var cmd = Command(sql, parameters);
+        try
+        {
+            using var reader = cmd.ExecuteReader();
+            return reader.Read() ? map(reader) : null;
+        }
+        finally { Done(cmd); }
     }
 
     public long LastInsertId() => ScalarLong("SELECT last_insert_rowid();");

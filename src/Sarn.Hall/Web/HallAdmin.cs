@@ -2,6 +2,7 @@ using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Sarn.Hall.Security;
 
 namespace Sarn.Hall.Web;
 
@@ -9,17 +10,41 @@ public sealed record AdminAnswer(bool Ok, string Message, int Count = 0);
 
 public sealed partial class HallWeb
 {
-    /// <summary>The development console's API: POST /admin/{action} with query or form parameters.
-    /// Only loopback callers are served.</summary>
-    private void MapAdmin(WebApplication app)
+    /// <summary>
+    /// The routes only this machine's own programs may call: loopback callers that present the hall's key in
+    /// the <see cref="HallWebKey.HeaderName"/> header and carry no foreign Origin (a web page in a browser
+    /// cannot set the header, nor hide its origin). Switched off (404) when the hall listens beyond loopback,
+    /// unless <see cref="HallOptions.LocalRoutesBeyondLoopback"/> is set.
+    /// </summary>
+    private RouteGroupBuilder LocalOnly(WebApplication app)
     {
-        var admin = app.MapGroup("/admin");
-        admin.AddEndpointFilter(async (context, next) =>
+        var group = app.MapGroup("");
+        var listensBeyond = !(IPAddress.TryParse(_options.Host, out var host) && IPAddress.IsLoopback(host));
+        var off = listensBeyond && !_options.LocalRoutesBeyondLoopback;
+        group.AddEndpointFilter(async (context, next) =>
         {
-            var remote = context.HttpContext.Connection.RemoteIpAddress;
+            var http = context.HttpContext;
+            if (off) return Results.NotFound();
+            var remote = http.Connection.RemoteIpAddress;
             if (remote is null || !IPAddress.IsLoopback(remote)) return Results.StatusCode(StatusCodes.Status403Forbidden);
+            if (http.Request.Headers.Origin is { Count: > 0 } origin && !IsOwnOrigin(origin.ToString()))
+                return Results.StatusCode(StatusCodes.Status403Forbidden);
+            if (!HallWebKey.Matches(Key, http.Request.Headers[HallWebKey.HeaderName].FirstOrDefault()))
+                return Results.StatusCode(StatusCodes.Status401Unauthorized);
             return await next(context);
         });
+        return group;
+    }
+
+    // Pages the hall itself serves: loopback on its own port.
+    private bool IsOwnOrigin(string origin) =>
+        Uri.TryCreate(origin, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttp && uri.Port == Port
+        && (uri.IsLoopback || uri.Host == _options.Host);
+
+    /// <summary>The development console's API: POST /admin/{action} with query or form parameters.</summary>
+    private void MapAdmin(IEndpointRouteBuilder local)
+    {
+        var admin = local.MapGroup("/admin");
 
         admin.MapPost("/notice", async (HttpRequest r) =>
         {

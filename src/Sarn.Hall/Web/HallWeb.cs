@@ -29,8 +29,9 @@ public sealed partial class HallWeb : IAsyncDisposable
     private readonly Func<int> _socketPort;
     private WebApplication? _app;
 
-    public HallWeb(HallOptions options, HallServices services, HallShell shell, AvatarStore avatars, Func<int> socketPort)
+    public HallWeb(HallOptions options, HallServices services, HallShell shell, AvatarStore avatars, Func<int> socketPort, string key)
     {
+        Key = key;
         _options = options;
         _services = services;
         _shell = shell;
@@ -39,6 +40,9 @@ public sealed partial class HallWeb : IAsyncDisposable
     }
 
     public int Port { get; private set; }
+
+    /// <summary>The key the local-only routes ask for.</summary>
+    public string Key { get; }
 
     [GeneratedRegex("^([A-Za-z0-9_-]+)256\\.jpg$")]
     private static partial Regex AvatarFile();
@@ -88,20 +92,33 @@ public sealed partial class HallWeb : IAsyncDisposable
             var account = _services.Accounts.FindByName(AccountService.SocialPrefix + socialId);
             return Picture(account is null || account.Avatar.Length == 0 ? null : _avatars.Load(account.Avatar));
         });
-        app.MapPost("/kiro/social/login", async (HttpRequest request) =>
+        app.Use(async (context, next) =>
+        {
+            try
+            {
+                await next(context);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException && !context.Response.HasStarted)
+            {
+                // a body that cannot be read (no multipart boundary, cut short): the request changed nothing
+                context.Response.StatusCode = e is BadHttpRequestException bad && bad.StatusCode != 500 ? bad.StatusCode : StatusCodes.Status400BadRequest;
+            }
+        });
+        var local = LocalOnly(app);
+        local.MapPost("/kiro/social/login", async (HttpRequest request) =>
         {
             var name = (await Param(request, "name"))?.Trim();
             if (string.IsNullOrEmpty(name) || name.Length > 64) return Results.BadRequest("name");
             var identity = _services.SocialTokens.Issue(name);
             return Results.Json(new SocialLoginAnswer(identity.SocialId.ToString(System.Globalization.CultureInfo.InvariantCulture), identity.Name, identity.Token, identity.ExpiresAt), HallWebJson.Default.SocialLoginAnswer);
         });
-        app.MapPost("/kiro/store/buy", async (HttpRequest request) =>
+        local.MapPost("/kiro/store/buy", async (HttpRequest request) =>
         {
             var outcome = _services.Topups.IssueReceipt(await Param(request, "product"));
             if (!outcome.Ok) return Results.NotFound();
             return Results.Json(new StoreAnswer(outcome.Value.Json, outcome.Value.Signature), HallWebJson.Default.StoreAnswer);
         });
-        MapAdmin(app);
+        MapAdmin(local);
     }
 
     /// <summary>The metadata answer: this server's socket port and the switchable notices.</summary>
@@ -136,7 +153,11 @@ public sealed partial class HallWeb : IAsyncDisposable
         {
             form = await request.ReadFormAsync();
         }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
+        catch (InvalidDataException e) when (e.Message.Contains("limit", StringComparison.OrdinalIgnoreCase))
+        {
+            return TooLarge();
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             return TooLarge();
         }

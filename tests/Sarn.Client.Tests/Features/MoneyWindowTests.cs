@@ -155,7 +155,11 @@ public sealed class MoneyWindowTests : IDisposable
         _bed.Load(ShellScenes.WorldGame);
     }
 
-    public void Dispose() => _bed.Dispose();
+    public void Dispose()
+    {
+        FeatureModule.Uninstall();
+        _bed.Dispose();
+    }
 
     private List<string> TabNames(string window) =>
         Enumerable.Range(0, _bed.Find(window + "/Panel/Tabs").Transform.ChildCount)

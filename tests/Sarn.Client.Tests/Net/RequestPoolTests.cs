@@ -242,6 +242,8 @@ public class RequestPoolTests
             ServerSocket.MaskedDump(RequestPool.ChangePassword("hunter2", "hunter3").Resquest),
             ServerSocket.MaskedDump(RequestPool.TopUpCard(1, "CARDCODE", "SERIAL99").Resquest),
             ServerSocket.MaskedDump(RequestPool.GetLikeFacebookRequest("EAAtoken").Resquest),
+            ServerSocket.MaskedDump(RequestPool.GetShareFacebookRequest("EAAtoken").Resquest),
+            ServerSocket.MaskedDump(RequestPool.GetRateAppRequest("EAAtoken").Resquest),
             ServerSocket.MaskedDump(RequestPool.GetJoinRoomRequest(12, "roompass").Resquest),
         };
         foreach (var secret in new[] { "hunter2", "hunter3", "EAAtoken", "CARDCODE", "SERIAL99", "roompass" })

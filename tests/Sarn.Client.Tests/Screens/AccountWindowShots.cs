@@ -78,6 +78,36 @@ internal static class AccountWindowShots
             DialogService.ShowDialog(new DialogTransferGold("daily_hanoi"));
             DialogTransferGoldView.Instance.inputGold!.Text = "250000";
         }),
+        ("freecoin", () => DialogService.ShowDialog(new DialogFreeCoin(new DataFreeCoin
+        {
+            freeCoinConfig = new FreeCoiinConfig { fbLikeGoldAmount = 1000, fbShareGoldAmount = 2000, rateAppGoldAmount = 500, rewardVidGoldAmount = 300 },
+            freeCoinUserDetails = new FreeCoinUserDetails(true, false, false),
+        }))),
+        ("dailygift", () => DialogService.ShowDialog(new DialogDailyGift(new DataDailyGift([1000, 2000, 3000, 5000, 7000, 10_000, 20_000], 2, true,
+            "Bạn nhận được 3,000 vàng quà đăng nhập ngày thứ 3!")))),
+        ("inbox", () =>
+        {
+            AppGlobal.Instance.mailbox = new DataInbox(
+            [
+                new DataMessage { id = 1, title = "Chào mừng bạn đến với Sarn", time = 1_766_800_000_000, system = true },
+                new DataMessage { id = 2, title = "Cảm ơn bạn đã nạp vàng", time = 1_766_700_000_000, seen = true, senferFullName = "Đại lý Hà Nội" },
+            ]);
+            DialogService.ShowDialog(new DialogInbox());
+        }),
+        ("readmail", () => DialogService.ShowDialog(new DialogSeenMessage("Chào mừng bạn đến với Sarn", "Bạn được tặng 50,000 vàng khởi đầu. Chúc bạn chơi vui!"))),
+        ("profile", () => DialogService.ShowDialog(new DialogInfo(APIUser.GetUserInformation(), null))),
+        ("password", () => DialogService.ShowDialog(new DialogChangePassword())),
+        ("forgetpassword", () => DialogService.ShowDialog(new DialogForgetPassword())),
+        ("pickavatar", () => DialogService.ShowDialog(new DialogPickAvatar())),
+        ("leaderboard", () =>
+        {
+            AppGlobal.Instance.boards = [new(1, "lan_anh", "Lan Anh", "", 12_500_000), new(2, "minh", "", "", 9_800_000), new(3, "fb1234567", "Bình", "", 5_000_000)];
+            DialogService.ShowDialog(new DialogLeaderBoard(AppGlobal.Instance.boards));
+        }),
+        ("jackpot", () => DialogService.ShowDialog(new DialogJarHistories(new JarHistories(
+            [new JarHistoriy(7, "nguoichoi_dai_gia", 1000, 250_000, 1_234_567, 2, 1_766_800_000_000), new JarHistoriy(6, "lan_anh", 500, 90_000, 980_000, 4, 1_766_700_000_000)])))),
+        ("support", () => DialogService.ShowDialog(new DialogSupport(new DataSupportInfo("19001234", "https://sarn.example/support")))),
+        ("banner", () => DialogService.ShowDialog(new DialogBanner("Comming soon!"))),
     ];
 
     /// <summary>Closes every window that is open.</summary>

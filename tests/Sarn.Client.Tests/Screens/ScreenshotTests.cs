@@ -130,6 +130,7 @@ public sealed class ScreenshotTests
         }
         finally
         {
+            Sarn.Features.FeatureModule.Uninstall();
             host.Dispose();
             bed.Dispose();
         }

@@ -69,6 +69,8 @@ public sealed class FooterMenuView : ResourceSingleton<FooterMenuView>
         btnTaiXiu?.SetActive(true);
         btnMiniPoker?.SetActive(true);
         btnFreeCoin?.SetActive(AppGlobal.Instance.freeCoin != null);
+        // the free-gold push usually comes just after the screen: the button shows when it does
+        if (AppGlobal.Instance.freeCoin == null && btnFreeCoin != null) StartRoutine(ShowFreeCoinWhenPushed());
 
         Bind(minipoker, OnMiniPoker);
         Bind(lucky, OnLucky);
@@ -98,6 +100,12 @@ public sealed class FooterMenuView : ResourceSingleton<FooterMenuView>
         if (SarnApp.IsUserInBlackList(APIUser.USER_ID)) SarnApp.ShowInterstitialAd();
         FeatureWindows.Open(FeatureWindows.Banner, ComingSoon);
         SarnApp.Instance?.ShowWebAds();
+    }
+
+    private IEnumerator ShowFreeCoinWhenPushed()
+    {
+        while (AppGlobal.Instance.freeCoin == null) yield return null;
+        btnFreeCoin?.SetActive(true);
     }
 
     public void ShowFooterMenuInGame()

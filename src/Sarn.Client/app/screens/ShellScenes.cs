@@ -231,6 +231,9 @@ public static class ShellScenes
         jar.GameObject.SetActive(false);
         view.btnJar = jar.GameObject;
 
+        var leaders = ShellUi.IconButton(bar.Transform, "btnLeaderBoard", "TOP", Color.FromBytes(190, 140, 20), new Vector2(1, 0.5f), new Vector2(-530, 0), 54, 15);
+        leaders.OnClick.AddListener(() => view.OnLeaderBoardCallBack(leaders.GameObject));
+
         var sound = ShellUi.IconButton(bar.Transform, "btnSound", "!", Color.FromBytes(200, 120, 20), new Vector2(1, 0.5f), new Vector2(-268, 0), 54, 24);
         sound.GameObject.SetActive(false);
         view.btnSound = sound.GameObject;

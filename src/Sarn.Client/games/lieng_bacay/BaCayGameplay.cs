@@ -436,6 +436,7 @@ public static class BaCayRegistration
     public static void Register() => GameRegistry.Register(new GameRow(GameType.BACAY)
     {
         Module = GameModule.Of<BaCayMain>(),
+        Hub = () => BaCayGameObserver.Instance,
         ReplyBoder = APIBaCay.ReplyBoder,
         GetMark = cards => new BaCayCardResolver().mark(cards),
     });

@@ -272,6 +272,7 @@ public static class LiengRegistration
     public static void Register() => GameRegistry.Register(new GameRow(GameType.LIENG)
     {
         Module = GameModule.Of<LiengMain>(),
+        Hub = () => LiengGameObserver.Instance,
         CardsResolver = cards => APILiengGame.CardsResolver(cards),
     });
 }

@@ -129,6 +129,7 @@ public static class MBRegistration
     public static void Register() => GameRegistry.Register(new GameRow(GameType.MB)
     {
         Module = GameModule.Of<MBMain>(),
+        Hub = () => MBGameObserver.Instance,
         SortUnDone = APIMBGame.SortUnDone,
     });
 }

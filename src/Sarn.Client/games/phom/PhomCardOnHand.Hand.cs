@@ -364,6 +364,9 @@ public sealed partial class PhomCardOnHand
         });
     }
 
+    /// <summary>True when the seat at the location already shows the meld with that key.</summary>
+    public bool HasMeld(location place, int key) => Group(place)?.reveal.Any(s => s.isActive && s.key == key) == true;
+
     private RevealGroup? Group(location place)
     {
         var table = PhomLayout.Table(place);

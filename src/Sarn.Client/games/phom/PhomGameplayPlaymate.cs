@@ -527,14 +527,16 @@ public sealed class PhomGameplayPlaymate : Component
             var view = ViewOf(seat);
             view?.ShowRank(true, PhomRank.GetSpriteRankGamePhom(finisher.rank));
             view?.ShowActionPlayer(false, "");
+            // melds laid down during the hand are on the table already
+            var fresh = finisher.phom.Where(m => !myCardOnHand.HasMeld(seat.location, m.key)).ToList();
             if (seat.location == location.main)
             {
-                for (var i = 0; i < finisher.phom.Count; i++)
-                    myCardOnHand.RevealCard(finisher.phom[i].cards, finisher.phom[i].key, seat.location, RevealPoint(seat.location), () => { }, i == finisher.phom.Count - 1);
+                for (var i = 0; i < fresh.Count; i++)
+                    myCardOnHand.RevealCard(fresh[i].cards, fresh[i].key, seat.location, RevealPoint(seat.location), () => { }, i == fresh.Count - 1);
                 if (PhomRank.ShowsPoints(finisher.rank)) MarkGame(seat, myCardOnHand.GetListCardData());
                 continue;
             }
-            foreach (var meld in finisher.phom)
+            foreach (var meld in fresh)
                 myCardOnHand.NM_RevealCard(MadeAtSeat(meld.cards, seat.location), meld.key, seat.location, RevealPoint(seat.location), () => { });
             ShowRemaining(seat, finisher);
             if (PhomRank.ShowsPoints(finisher.rank)) MarkGame(seat, finisher.cardsList);

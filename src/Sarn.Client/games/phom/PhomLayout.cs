@@ -88,10 +88,10 @@ public static class PhomLayout
     public static List<Vector2> SlotRight(Vector2 point, int count) =>
         Enumerable.Range(0, Math.Max(0, count)).Select(i => new Vector2(point.X - i * CardDistance, point.Y)).ToList();
 
-    /// <summary>A row centred on x 0 of the slot: three cards at −35, 0, 35; four at −70 .. 35.</summary>
+    /// <summary>A row centred on the point's x (0 for the top and own rows): three cards at −35, 0, 35; four at −70 .. 35.</summary>
     public static List<Vector2> SlotTopBot(Vector2 point, int count)
     {
-        var x0 = -(CardDistance * (count / 2));
+        var x0 = point.X - CardDistance * (count / 2);
         return Enumerable.Range(0, Math.Max(0, count)).Select(i => new Vector2(x0 + i * CardDistance, point.Y)).ToList();
     }
 
@@ -156,13 +156,16 @@ public static class PhomLayout
     /// <summary>A column is grey once the hand is finished or it holds more than three cards.</summary>
     public static bool IsColumnGrey(bool isFinish, int count) => isFinish || count > 3;
 
-    /// <summary>Where a seat's melds go, from its seat point.</summary>
+    /// <summary>
+    /// Where a seat's melds go, from its seat point. The top row sits clear of the top seat's name plate and the own
+    /// rows left of the middle, so neither covers the other nor the stock.
+    /// </summary>
     public static Vector2 RevealPosition(location place, Vector2 seat) => place switch
     {
-        location.top => new Vector2(0, seat.Y - 130),
+        location.top => new Vector2(0, seat.Y - 160),
         location.right => new Vector2(seat.X - 190, 65),
         location.left => new Vector2(seat.X + 190, 75),
-        location.bottom or location.main => new Vector2(0, seat.Y + 205),
+        location.bottom or location.main => new Vector2(-230, seat.Y + 205),
         _ => Vector2.Zero,
     };
 

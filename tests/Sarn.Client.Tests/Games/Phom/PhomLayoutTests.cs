@@ -30,10 +30,11 @@ public sealed class PhomLayoutTests
         Assert.Equal("395 360", Xs(addedRight));
         Assert.Equal("360 395 430 465 500", Xs(allRight));
         // top seat: centred on 0, re-centred by a lay-off
-        var top = PhomLayout.MeldPoints(location.top, origin, 4);
+        var middle = new Vector2(0, 40);
+        var top = PhomLayout.MeldPoints(location.top, middle, 4);
         Assert.Equal("-70 -35 0 35", Xs(top));
-        Assert.Equal("-70 -35 0 35 70", Xs(PhomLayout.LayOffPoints(location.top, origin, top, 1).All));
-        Assert.Equal("-35 0 35", Xs(PhomLayout.MeldPoints(location.main, origin, 3)));
+        Assert.Equal("-70 -35 0 35 70", Xs(PhomLayout.LayOffPoints(location.top, middle, top, 1).All));
+        Assert.Equal("-35 0 35", Xs(PhomLayout.MeldPoints(location.main, middle, 3)));
         // left seat grows to the right
         var left = PhomLayout.MeldPoints(location.left, origin, 3);
         Assert.Equal("500 535 570", Xs(left));

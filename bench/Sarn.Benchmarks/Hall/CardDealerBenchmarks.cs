@@ -1,0 +1,60 @@
+using BenchmarkDotNet.Attributes;
+using Microsoft.Extensions.Time.Testing;
+using Sarn.Hall;
+using Sarn.Hall.Accounts;
+using Sarn.Hall.Dealers;
+using Sarn.Hall.Security;
+using Sarn.Hall.Shell;
+using Sarn.Hall.Storage;
+using Sarn.Protocol;
+
+namespace Sarn.Benchmarks.Hall;
+
+/// <summary>
+/// Whole hands of bots at one table of the three-card and arrangement games, on a fake clock moved in
+/// 0.1 s steps: deal, every bot's play after its delay, scoring and the settlement's transaction.
+/// One operation is one hand, restart delay included.
+/// </summary>
+[MemoryDiagnoser]
+public class CardDealerBenchmarks
+{
+    private FakeTimeProvider _time = null!;
+    private HallDatabase _database = null!;
+    private HallShell _shell = null!;
+    private int _receipts;
+
+    [Params("mb", "lieng", "bacay")]
+    public string Game { get; set; } = "mb";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var kind = GameKinds.ByName(Game)!;
+        _time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 10, 9, 0, 0, TimeSpan.Zero));
+        var options = new HallOptions { InMemory = true, Time = _time, PasswordIterations = 1000, ShuffleSeed = 7, LobbyTablesPerStake = 0 };
+        _database = HallDatabase.OpenInMemory();
+        var services = new HallServices(_database, options.Catalog, HallSigner.Random(), _time, options.PasswordIterations);
+        _shell = new HallShell(services, options);
+        var table = _shell.OpenTable(kind, 100, kind.TableSize);
+        table.Observer = (_, command, _) =>
+        {
+            if (command == Fields.ServerToClient.M_COMMAND) Interlocked.Increment(ref _receipts);
+        };
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _shell.Dispose();
+        _database.Dispose();
+    }
+
+    [Benchmark]
+    public int WholeBotHand()
+    {
+        var before = Volatile.Read(ref _receipts);
+        var steps = 0;
+        while (Volatile.Read(ref _receipts) == before && steps++ < 20_000) _time.Advance(TimeSpan.FromMilliseconds(100));
+        return steps;
+    }
+}

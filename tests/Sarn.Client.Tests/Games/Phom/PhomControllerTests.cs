@@ -1,0 +1,177 @@
+using Sarn.App;
+using Sarn.Client.Tests.App;
+using Sarn.Client.Tests.Screens;
+using Sarn.Engine;
+using Sarn.Games.Phom;
+using Sarn.Net;
+using Sarn.Protocol.Phom;
+using Sarn.Protocol.Proto;
+using Sarn.Realtime;
+using Sarn.Table;
+using static Sarn.Client.Tests.Games.Phom.PhomEvents;
+
+namespace Sarn.Client.Tests.Games.Phom;
+
+[Collection(AppCollection.Name)]
+public sealed class PhomControllerTests : IDisposable
+{
+    private readonly ScreenBed _bed = new();
+    private readonly PhomTableStage _stage;
+    private PhomCardOnHand _hand = null!;
+    private PhomGameplayPlaymate _controller = null!;
+
+    public PhomControllerTests()
+    {
+        _stage = new PhomTableStage();
+        TableScenes.Register(_bed.Host);
+    }
+
+    public void Dispose()
+    {
+        PhomGameObserver.Instance.EndGame();
+        PhomGameObserver.Instance.delayTime = 0;
+        GameRegistry.Clear();
+        SarnMain.GameLogic = null;
+        PhomMain.ResetInstance();
+        Preferences.DeleteAll();
+        _bed.Dispose();
+    }
+
+    private void Open()
+    {
+        _bed.Load(TableScenes.Gameplay);
+        _bed.Wait(0.4f);
+        _controller = EngineObject.FindObjectsOfType<PhomGameplayPlaymate>().Single();
+        _hand = EngineObject.FindObjectsOfType<PhomCardOnHand>().Single();
+    }
+
+    private void Play(float seconds = 1.5f) => _bed.Wait(seconds);
+
+    private List<ExtensionRequest> Sent => _bed.App.Socket.Requests.Select(r => r.Resquest).OfType<ExtensionRequest>().ToList();
+
+    private string HandText => Text(_hand.GetListCardData());
+
+    [Fact]
+    public void A_rebuild_lays_out_the_table_offers_the_discard_and_a_second_one_starts_from_a_cleared_table()
+    {
+        Open();
+        _stage.Playing();
+        Play();
+        Assert.Equal(9, _hand._cardsPlayer.Count);
+        Assert.Equal(4, EngineObject.FindObjectsOfType<GameplayView>().Single().listUser.Count);
+        Assert.Equal(2 + 2 + 3 + 3, _hand.cardThrow.Count);
+        Assert.Single(_hand.takeCard); // the right seat's taken 8♥ beside it
+        Assert.Equal(3, _hand.revealThrow.Count);
+        Assert.True(_controller.StockShown);
+        Assert.NotNull(_hand.CardCanTake); // 9♥ melds with 9♣ 9♦
+        Assert.Equal(Code("9h"), Code(Text([_hand.CardCanTake!.GetComponent<CardSelect>()!.card!])));
+        Assert.Equal(("Bốc", true), (_hand.buttons!.Btn1.Label, _hand.buttons.Btn1.Active));
+
+        _stage.Playing();
+        Play();
+        Assert.Equal(9, _hand._cardsPlayer.Count);
+        Assert.Equal(10, _hand.cardThrow.Count);
+        Assert.Single(_hand.takeCard);
+        Assert.Equal(3, _hand.revealThrow.Count);
+    }
+
+    [Fact]
+    public void A_hand_plays_out_draw_take_discard_lay_down_lay_off_and_finish()
+    {
+        Open();
+        _stage.Waiting();
+        Play(0.3f);
+        Assert.Equal(4, EngineObject.FindObjectsOfType<GameplayView>().Single().listUser.Count);
+        _stage.Send("1a", new PB_Phom_DealCards { Cards = Code("3s 4s 5s 9c 9d Jh Qh 2d Kc Ac"), FirstPosition = 0 });
+        Play(2);
+        Assert.Equal(10, _hand._cardsPlayer.Count);
+        Assert.True(_controller.StockShown);
+
+        // the user selects a leftover card and presses "Đánh"
+        var king = _hand._cardsPlayer.First(c => Text([c.card!]) == "Kc");
+        _bed.Host.Headless.Click(_bed.Host.Ui.ScreenCenterOf(king.RectTransform));
+        Play(0.5f);
+        Assert.Equal(("Đánh", true), (_hand.buttons!.Btn1.Label, _hand.buttons.Btn1.Active));
+        _bed.Host.Headless.Click(_bed.Host.Ui.ScreenCenterOf(_hand.btn1!.RectTransform));
+        Play(0.2f);
+        Assert.Equal(("1b", Code("Kc")), (Sent[^1].Command, Sent[^1].Parameters.GetString("c")));
+
+        _stage.Send("1e", new PB_Phom_ThrowCard { ThrowCard = Code("Kc"), ThrowPosition = 0, PickPosition = 1 });
+        Play();
+        Assert.Equal(9, _hand._cardsPlayer.Count);
+        Assert.Single(_hand.cardThrow);
+        // the left seat discards 9♥: it melds with 9♣ 9♦, so it is offered; clicking it sends the take
+        _stage.Send("1e", new PB_Phom_ThrowCard { ThrowCard = Code("9h"), ThrowPosition = 3, PickPosition = 0 });
+        Play();
+        var offer = _hand.CardCanTake!;
+        _bed.Host.Headless.Click(_bed.Host.Ui.ScreenCenterOf(offer.RectTransform));
+        Play(0.2f);
+        Assert.Equal(("1c", Code("9h")), (Sent[^1].Command, Sent[^1].Parameters.GetString("c")));
+        _stage.Send("1g", new PB_Phom_TakeCard { TakePosition = 0, TakeCard = Code("9h") });
+        Play();
+        Assert.Equal(10, _hand._cardsPlayer.Count);
+        Assert.Equal(Of("9h"), _controller.takenCard);
+        Assert.Null(_hand.CardCanTake);
+
+        // another seat draws, the user discards, then lays down
+        _stage.Send("1e", new PB_Phom_ThrowCard { ThrowCard = Code("Qh"), ThrowPosition = 0, RevealTurn = true });
+        Play();
+        _stage.Send("1i", new PB_Phom_Reveal
+        {
+            RevealPosition = 0, PickPosition = 1,
+            Phoms = { new PB_Phom { PhomId = 4, Cards = Code("3s 4s 5s") }, new PB_Phom { PhomId = 5, Cards = Code("9c 9d 9h") } },
+        });
+        Play(2);
+        Assert.Equal(6, _hand.revealThrow.Count);
+        Assert.Empty(_controller.takenCard);
+        Assert.Equal(Of("Jh 2d Ac").OrderBy(c => c.DeckIndex), _hand.GetListCardData().OrderBy(c => c.DeckIndex));
+
+        // the right seat lays 6♠ off onto the user's run
+        _stage.Send("1j", new PB_Phom_SendCard { SendPosition = 1, SendCards = { new PB_Phom_SendCardData { ToPlayer = 0, ToPhom = 4, Cards = Code("6s") } }, PickPosition = 2 });
+        Play(2);
+        Assert.Equal(7, _hand.revealThrow.Count);
+
+        _stage.Finish();
+        Play(2);
+        var view = EngineObject.FindObjectsOfType<GameplayView>().Single();
+        Assert.All(view.listUser, s => Assert.True(s.obj.GetComponent<PlayerView>()!._rank!.GameObject.ActiveSelf));
+        Assert.Equal(7 + 3, _hand.revealThrow.Count); // the own melds were down already; only the top seat's meld is new
+        Assert.False(_hand.buttons.Btn1.Visible);
+        Assert.False(_controller.StockShown);
+        Assert.True(_hand.cardThrow.Count >= 2 + 5 + 8); // columns plus the losers' rows
+
+        // the restart clears everything back to the pool
+        _stage.Send("1l", new PBRestartGame { Positions = { PhomTableStage.Four } });
+        Play(0.3f);
+        Assert.Empty(_hand._cardsPlayer);
+        Assert.Empty(_hand.cardThrow);
+        Assert.Empty(_hand.revealThrow);
+        Assert.Empty(_hand.takeCard);
+    }
+
+    [Fact]
+    public void Pause_replays_what_came_meanwhile_and_gives_the_hand_back_once_the_queue_is_empty()
+    {
+        Open();
+        _stage.Playing();
+        Play();
+        Assert.True(_hand.HandTakesTouches);
+        _controller.OnPause();
+        Assert.False(_hand.HandTakesTouches);
+        for (var i = 0; i < 5; i++) _stage.Send("1d", new PB_Phom_PickCard { PickPosition = 1 + i % 3 });
+        _controller.OnResume();
+        Play(0.1f);
+        Assert.False(_hand.HandTakesTouches);
+        Assert.Equal(PhomGameplayPlaymate.SyncWaiting, Sarn.Engine.GameObject.Find("DialogMessageView/Panel/Content")?.GetComponent<Sarn.Engine.UI.Text>()?.Value);
+        Play(1);
+        Assert.True(_hand.HandTakesTouches);
+        Assert.Equal(0, PhomGameObserver.Instance.delayTime);
+        Assert.Equal(PhomGameplayPlaymate.SyncDone, Sarn.Engine.GameObject.Find("DialogMessageView/Panel/Content")?.GetComponent<Sarn.Engine.UI.Text>()?.Value);
+
+        // a pause with nothing after it still ends on resume
+        _controller.OnPause();
+        _controller.OnResume();
+        Play(0.3f);
+        Assert.True(_hand.HandTakesTouches);
+    }
+}

@@ -1,0 +1,56 @@
+using Sarn.Hall.Dealers;
+using Sarn.Protocol;
+
+namespace Sarn.Hall.Tests.Dealers;
+
+public sealed class TableBankTests
+{
+    [Theory]
+    [InlineData(new long[] { 300, -100, -100, -100 }, new long[] { 0, 500, 500, 500 }, new long[] { 300, -100, -100, -100 })]
+    [InlineData(new long[] { 300, -100, -100, -100 }, new long[] { 0, 500, 40, 0 }, new long[] { 140, -100, -40, 0 })]   // losses capped, the win cut by the shortfall
+    [InlineData(new long[] { 200, 100, -300 }, new long[] { 0, 0, 150 }, new long[] { 100, 50, -150 })]                 // in proportion
+    [InlineData(new long[] { 100, -150 }, new long[] { 0, 1000 }, new long[] { 100, -150 })]                             // the house keeps a rake
+    [InlineData(new long[] { 0, 0 }, new long[] { 5, 5 }, new long[] { 0, 0 })]
+    public void Nobody_loses_more_than_they_hold_and_wins_shrink_with_what_could_not_be_collected(long[] deltas, long[] gold, long[] paid)
+        => Assert.Equal(paid, TableBank.Apportion(deltas, gold));
+
+    [Fact]
+    public void A_settlement_writes_one_row_per_changed_seat_the_house_row_and_the_counts()
+    {
+        using var f = new TableFixture(GameKinds.Tlmn, t => new TestDealer(t));
+        var table = f.Shell.OpenTable(GameKinds.Tlmn, 100);
+        var seats = f.AddBots(table, 3);
+        var gold = seats.Select(s => f.Services.Wallet.Balance(s.AccountId)).ToArray();
+        var changes = TableBank.Settle(f.Services, "t1", [new(seats[0], 250), new(seats[1], -300), new(seats[2], 0)]);
+        Assert.Equal([gold[0] + 250, gold[1] - 300, gold[2]], changes.Select(c => c.Gold));
+        var rows = f.Database.Read(tx => tx.Query("SELECT account_id, delta FROM ledger WHERE reference = 't1' ORDER BY id;",
+            r => (r.IsDBNull(0) ? 0 : r.GetInt32(0), r.GetInt64(1))));
+        Assert.Equal([(seats[0].AccountId, 250L), (seats[1].AccountId, -300L), (0, 50L)], rows);
+        Assert.Equal((1, 0), (f.Services.Accounts.Get(seats[0].AccountId)!.GamesWon, f.Services.Accounts.Get(seats[0].AccountId)!.GamesLost));
+        Assert.Equal(1, f.Services.Accounts.Get(seats[1].AccountId)!.GamesLost);
+        f.AssertBooksBalance();
+    }
+
+    [Fact]
+    public void Hands_written_together_fail_alone()
+    {
+        using var f = new TableFixture(GameKinds.Tlmn, t => new TestDealer(t));
+        var table = f.Shell.OpenTable(GameKinds.Tlmn, 100);
+        var seats = f.AddBots(table, 2);
+        f.Database.Read(tx => tx.Execute("CREATE TRIGGER fail_bad BEFORE INSERT ON ledger WHEN NEW.reference = 'bad' BEGIN SELECT RAISE(ABORT, 'no'); END;"));
+        var writer = new SettlementWriter(f.Services);
+        var outcomes = new Dictionary<string, bool>();
+        SeatResult[] results = [new(seats[0], 100), new(seats[1], -100)];
+        writer.Submit("first", results, (c, e) =>
+        {
+            outcomes["first"] = c is not null;
+            // these two wait while the writer runs and go in one transaction
+            writer.Submit("bad", results, (c2, e2) => outcomes["bad"] = c2 is not null && e2 is null);
+            writer.Submit("good", results, (c3, _) => outcomes["good"] = c3 is not null);
+        });
+        Assert.Equal(new Dictionary<string, bool> { ["first"] = true, ["bad"] = false, ["good"] = true }, outcomes);
+        var written = f.Database.Read(tx => tx.Query("SELECT DISTINCT reference FROM ledger WHERE kind = 'hand' ORDER BY reference;", r => r.GetString(0)));
+        Assert.Equal(["first", "good"], written);
+        f.AssertBooksBalance();
+    }
+}
