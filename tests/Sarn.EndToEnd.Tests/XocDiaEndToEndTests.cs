@@ -70,7 +70,10 @@ public sealed class XocDiaEndToEndTests : HallTest
         _driver.StepUntil(() => One<XocDiaGameplayPlaymate>() != null && One<OECardOnHand>()?.uiController != null, "the Xoc dia table", 20);
         var hand = One<OECardOnHand>()!;
         var view = One<GameplayView>()!;
-        Until(() => view.listUser.Count >= 2 && hand.AreasOpen && ScreenDriver.Find("groupButtonChip") != null, "betting open with bots seated");
+        // the hall's clock stops as soon as its dealer opens betting, so the client has the whole window to bet in
+        var dealer = (Sarn.Hall.Dealers.XocDia.XocDiaDealer)Hall.Shell.Table(room.roomId)!.Dealer!;
+        Until(() => dealer.State == XocDiaRoomState.BET, "the hall opens betting");
+        _driver.StepUntil(() => view.listUser.Count >= 2 && hand.AreasOpen && ScreenDriver.Find("groupButtonChip") != null, "betting open with bots seated", 20);
         var game = XocDiaGameObserver.OEGame!;
         var stake = game.betAmount;
         Assert.True(stake > 0);
