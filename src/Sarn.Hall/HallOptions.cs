@@ -83,6 +83,11 @@ public sealed class HallOptions
 
     public TimeSpan BotActMax { get; set; } = TimeSpan.FromSeconds(4);
 
+    /// <summary>Tables where only bots sit play hands too (dealer tests, load tests); otherwise a hand
+    /// starts only with a person at the table (the books do not fill with bots' hands while nobody
+    /// watches), and the lobby shows bots' tables as busy.</summary>
+    public bool BotTablesPlay { get; set; }
+
     /// <summary>Zone-level games (the Tai xiu mini-game), made when the hall starts.</summary>
     public List<ZoneGameFactory> ZoneGames { get; set; } = [Sarn.Hall.Dealers.TaiXiu.TaiXiuLoop.Factory()];
 

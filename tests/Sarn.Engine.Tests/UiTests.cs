@@ -388,3 +388,45 @@ public class CloneWidgetTests : EngineTest
         Assert.Equal(100, ct.PreferredWidth, 3);
     }
 }
+
+public class SceneChangeInputTests : EngineTest
+{
+    readonly List<string> _clicks = new();
+
+    void ButtonScene(string name)
+    {
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var go = new GameObject(name);
+        go.Transform.SetParent(canvas.Transform, false);
+        go.RectTransform.SizeDelta = new System.Numerics.Vector2(400, 200);
+        go.AddComponent<Image>();
+        go.AddComponent<Button>().OnClick.AddListener(() => _clicks.Add(name));
+    }
+
+    [Fact]
+    public void Clicks_while_a_scene_changes_reach_nothing_until_the_new_scene_was_drawn()
+    {
+        Host.Scenes.Register("First", _ => ButtonScene("Old"));
+        Host.Scenes.Register("Second", _ => ButtonScene("New"));
+        SceneManager.LoadScene("First");
+        Host.Step();
+        var centre = new System.Numerics.Vector2(640, 360);
+        Host.Headless.Click(centre);
+        Host.Step();
+        Assert.Equal(["Old"], _clicks);
+
+        // pressed on the old screen and released once the load was asked for: no click anywhere
+        Host.Headless.PointerDown(centre);
+        Host.Step();
+        SceneManager.LoadSceneAsync("Second");
+        Host.Headless.PointerUp(centre);
+        Host.Headless.Click(centre); // and a second click in the frame the new scene is built, before it was ever drawn
+        Host.Step();
+        Assert.Equal(["Old"], _clicks);
+        Assert.NotNull(GameObject.Find("Canvas/New"));
+        Host.Headless.Click(centre);
+        Host.Step();
+        Assert.Equal(["Old", "New"], _clicks);
+    }
+}

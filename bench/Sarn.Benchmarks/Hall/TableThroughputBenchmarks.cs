@@ -46,7 +46,7 @@ public class TableThroughputBenchmarks
         _time = new InstantTime();
         var options = new HallOptions
         {
-            InMemory = true, Time = _time, PasswordIterations = 1000, RedemptionAutoApprove = null, LobbyTablesPerStake = 0,
+            InMemory = true, Time = _time, PasswordIterations = 1000, RedemptionAutoApprove = null, LobbyTablesPerStake = 0, BotTablesPlay = true,
             Dealers = new DealerRegistry().Register(GameKinds.Tlmn.Code, t => new TestDealer(t) { TurnSeconds = 0 }),
         };
         _database = HallDatabase.OpenInMemory();

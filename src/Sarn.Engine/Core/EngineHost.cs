@@ -74,6 +74,7 @@ public sealed class EngineHost : IDisposable
         Clock = options.Clock ?? new RealClock();
         _lastClock = Clock.Now;
         Scenes = new SceneRegistry();
+        _drawnScene = Scenes.ActiveScene; // nothing was shown before it: no input to hold back
         Resources = new ResourceRegistry(this);
         Behaviours = new BehaviourRegistry();
         Routines = new RoutineScheduler();
@@ -106,6 +107,8 @@ public sealed class EngineHost : IDisposable
     public SceneRegistry Scenes { get; }
     public ResourceRegistry Resources { get; }
     public UISystem Ui { get; }
+    Scene? _drawnScene;
+
     public EventSystem EventSystem => Ui.EventSystem;
     public int MainThreadId { get; }
     internal BehaviourRegistry Behaviours { get; }
@@ -235,7 +238,10 @@ public sealed class EngineHost : IDisposable
         for (int i = 0; i < _events.Count; i++) Input.Apply(_events[i], Backend.Height);
         Input.EndEvents();
         CheckWindowState();
-        if (_events.Count > 0 || Ui.EventSystem.NeedsUpdate) Ui.ProcessInput(_events);
+        // While a scene is changing, and until the new one has been drawn once, the pointer and keys reach no
+        // widget: a click meant for the old screen never lands on the one that replaces it.
+        if (Scenes.IsLoading || !ReferenceEquals(_drawnScene, Scenes.ActiveScene)) Ui.EventSystem.CancelPress();
+        else if (_events.Count > 0 || Ui.EventSystem.NeedsUpdate) Ui.ProcessInput(_events);
         Ui.EventSystem.UpdateSelected();
         RunHooks(FramePhase.Input);
 
@@ -288,6 +294,7 @@ public sealed class EngineHost : IDisposable
         Ui.Draw();
         RunHooks(FramePhase.Draw);
         Backend.EndFrame();
+        _drawnScene = Scenes.ActiveScene;
 
         // End of frame.
         Routines.StepEndOfFrame();

@@ -142,6 +142,9 @@ public sealed class SceneRegistry
         op.Complete(op.Error);
     }
 
+    /// <summary>A load was asked for and has not completed yet.</summary>
+    internal bool IsLoading => _pending is not null;
+
     /// <summary>Called at the start of each frame.</summary>
     internal void StepLoads()
     {

@@ -183,6 +183,19 @@ public sealed class EventSystem
         finally { _selecting = false; }
     }
 
+    /// <summary>Forgets a press in progress: its release clicks nothing and ends no drag.</summary>
+    internal void CancelPress()
+    {
+        if (!_pressed) return;
+        _pressed = false;
+        var p = _pointer;
+        p.EligibleForClick = false;
+        p.Dragging = false;
+        p.PointerPress = null;
+        p.RawPointerPress = null;
+        p.PointerDrag = null;
+    }
+
     /// <summary>Whether the pointer is over a raycast target.</summary>
     public bool IsPointerOverGameObject() => _pointer.PointerEnter is not null;
 

@@ -61,6 +61,7 @@ public sealed partial class HallTable
         if (Dealer is null || _closed || Phase != TablePhase.Idle) return;
         var seats = StartingSeats();
         if (seats.Count < 2) return;
+        if (!Options.BotTablesPlay && !seats.Any(s => s.IsPerson)) return;
         if (Dealer.UsesReady && seats.Any(s => s.IsPerson && !s.Ready)) return;
         Phase = TablePhase.Countdown;
         Dealer.SendRestartTo([.. Members]);

@@ -37,6 +37,7 @@ public sealed partial class HallTable
     private readonly TableSeat?[] _seats;
     private int _claimed;
     private volatile int _occupied;
+    private volatile int _people;
     private volatile bool _closed;
 
     public HallTable(ITableHost host, int id, GameKind game, int stake, bool playerMade, int? seed = null)
@@ -84,6 +85,9 @@ public sealed partial class HallTable
     // ---- the lobby's view, safe from any thread ----
 
     public int Count => _occupied;
+
+    /// <summary>Persons among the members (bots left out).</summary>
+    public int PeopleCount => _people;
     public bool HasFreeSeat => Volatile.Read(ref _claimed) < Size;
     public bool IsClosed => _closed;
 
@@ -104,7 +108,8 @@ public sealed partial class HallTable
     {
         RoomId = Id,
         Stakes = Stake,
-        Playing = Playing || (Dealer is null && Count >= 2),
+        // a table of bots alone plays no hands unless the hall says so; the lobby still shows it busy
+        Playing = Playing || (Count >= 2 && (Dealer is null || (PeopleCount == 0 && !Options.BotTablesPlay))),
         UserCount = Count,
         Size = Size,
         GameRuleType = Game.Name,
@@ -206,6 +211,7 @@ public sealed partial class HallTable
         var seat = new TableSeat(position, account, player) { IsBot = bot, Pending = Phase == TablePhase.Playing };
         _seats[position] = seat;
         _occupied = _occupied + 1;
+        if (!bot) _people = _people + 1;
         if (player is not null) player.Seat = seat;
         return seat;
     }
@@ -217,8 +223,11 @@ public sealed partial class HallTable
         if (_seats[seat.Position] != seat) return;
         _seats[seat.Position] = null;
         _occupied = _occupied - 1;
+        if (seat.IsPerson) _people = _people - 1;
         Unreserve();
-        SendToRoom(S2C.USER_EXIT_COMMAND, Pushes.Payload(new PBPlayerExit { Position = seat.Position }));
+        // the others never saw a watcher sit down during the hand: they need not see it go
+        if (!(seat.Pending && Phase == TablePhase.Playing))
+            SendToRoom(S2C.USER_EXIT_COMMAND, Pushes.Payload(new PBPlayerExit { Position = seat.Position }));
         Log($"{seat.UserName} leaves seat {seat.Position}");
         if (seat.IsBot) Bots.Return(seat.AccountId);
         else
@@ -250,6 +259,7 @@ public sealed partial class HallTable
             else _host.SeatFreed(this, seat.AccountId, seat.Player, toLobby: false);
         }
         _occupied = 0;
+        _people = 0;
         Dealer?.Closed();
         _host.TableClosed(this);
         Executor.Close();

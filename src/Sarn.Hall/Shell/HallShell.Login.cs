@@ -21,9 +21,8 @@ public sealed partial class HallShell
     /// Returns the account's user name, or null when refused.</summary>
     public string? Login(IHallConnection connection, string? userName, string? zone, ParamObject? parameters, bool welcome)
     {
-        var name = LoginCore(connection, userName, zone, parameters, welcome);
-        RunDeferred();
-        return name;
+        try { return LoginCore(connection, userName, zone, parameters, welcome); }
+        finally { RunDeferred(); }
     }
 
     private string? LoginCore(IHallConnection connection, string? userName, string? zone, ParamObject? parameters, bool welcome)
@@ -93,31 +92,38 @@ public sealed partial class HallShell
     /// <summary>Sends "auth" and the login pushes to a session whose login was accepted (once).</summary>
     public void Welcome(IHallConnection connection)
     {
-        lock (_gate)
+        try
         {
-            if (!_byConnection.TryGetValue(connection.Id, out var session) || !session.PendingWelcome) return;
-            session.PendingWelcome = false;
-            var daily = Services.Rewards.ClaimDaily(session.AccountId);
-            var account = Services.Accounts.Get(session.AccountId)!;
-            connection.Send(S2C.AUTH_CMD, Pushes.Payload(Pushes.Auth(account, session.SessionId, Services.Jackpot.Value())));
-            SendLoginPushes(session, daily);
-            if (_away.TryGetValue(session.AccountId, out var table) && session.Table is null)
+            lock (_gate)
             {
-                // back after the reconnection window while the old seat still plays its hand
-                session.Table = table;
-                session.SelectedGame = table.Game;
-                Post(table, () => table.Return(session));
+                if (!_byConnection.TryGetValue(connection.Id, out var session) || !session.PendingWelcome) return;
+                session.PendingWelcome = false;
+                var daily = Services.Rewards.ClaimDaily(session.AccountId);
+                var account = Services.Accounts.Get(session.AccountId)!;
+                connection.Send(S2C.AUTH_CMD, Pushes.Payload(Pushes.Auth(account, session.SessionId, Services.Jackpot.Value())));
+                SendLoginPushes(session, daily);
+                if (_away.TryGetValue(session.AccountId, out var table) && session.Table is null)
+                {
+                    // back after the reconnection window while the old seat still plays its hand
+                    session.Table = table;
+                    session.SelectedGame = table.Game;
+                    Post(table, () => table.Return(session));
+                }
             }
         }
-        RunDeferred();
+        finally { RunDeferred(); }
     }
 
+    /// <summary>The library's logout: the player leaves any table and the session ends; the
     /// connection stays open for a new login.</summary>
     public void Logout(IHallConnection connection)
     {
-        lock (_gate)
-            if (_byConnection.TryGetValue(connection.Id, out var session)) EndSession(session);
-        RunDeferred();
+        try
+        {
+            lock (_gate)
+                if (_byConnection.TryGetValue(connection.Id, out var session)) EndSession(session);
+        }
+        finally { RunDeferred(); }
     }
 
     public void Disconnected(IHallConnection connection) => Logout(connection);

@@ -23,6 +23,4 @@ public sealed partial class HallShell
         c.Send(S2C.MESSAGES, Pushes.Payload(Pushes.Mails(Services.Inbox.List(id))));
         c.Send(S2C.GOLD_LEADERBOAD, Pushes.Payload(Pushes.Leaderboard(Services.Accounts.TopByGold(20))));
     }
-
-    /// <summary>The library's logout: the player leaves any table and the session ends; the
 }

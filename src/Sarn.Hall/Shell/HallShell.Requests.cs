@@ -14,31 +14,34 @@ public sealed partial class HallShell
     /// <summary>An extension request. Malformed or refused requests get "er" and change nothing.</summary>
     public void Request(IHallConnection connection, string? command, ParamObject? parameters, int? roomId)
     {
-        lock (_gate)
+        try
         {
-            if (_disposed || command is null) return;
-            parameters ??= new ParamObject();
-            if (!_byConnection.TryGetValue(connection.Id, out var s))
+            lock (_gate)
             {
-                Refuse(connection, HallCodes.NotLoggedIn, Texts.NotLoggedIn);
-                return;
-            }
-            try
-            {
-                Dispatch(s, command, parameters, roomId);
-            }
-            catch (InvalidProtocolBufferException)
-            {
-                Refuse(connection, HallCodes.BadInput, Texts.BadRequest);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // a fault of the hall (a dealer's, say) must not take the server down; the player hears of it
-                _options.Log?.WriteLine($"[hall] '{command}' from {s.UserName} failed: {e}");
-                Refuse(connection, HallCodes.Failed, Texts.BadRequest);
+                if (_disposed || command is null) return;
+                parameters ??= new ParamObject();
+                if (!_byConnection.TryGetValue(connection.Id, out var s))
+                {
+                    Refuse(connection, HallCodes.NotLoggedIn, Texts.NotLoggedIn);
+                    return;
+                }
+                try
+                {
+                    Dispatch(s, command, parameters, roomId);
+                }
+                catch (InvalidProtocolBufferException)
+                {
+                    Refuse(connection, HallCodes.BadInput, Texts.BadRequest);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // a fault of the hall (a dealer's, say) must not take the server down; the player hears of it
+                    _options.Log?.WriteLine($"[hall] '{command}' from {s.UserName} failed: {e}");
+                    Refuse(connection, HallCodes.Failed, Texts.BadRequest);
+                }
             }
         }
-        RunDeferred();
+        finally { RunDeferred(); }
     }
 
     private void Dispatch(PlayerSession s, string command, ParamObject p, int? roomId)

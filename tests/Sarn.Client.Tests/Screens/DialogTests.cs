@@ -22,6 +22,20 @@ public sealed class DialogTests : IDisposable
         _bed.Frames(2);
     }
 
+    [Fact]
+    public void A_notice_repeating_a_titled_message_keeps_its_title_and_never_covers_a_question()
+    {
+        var answers = new List<bool?>();
+        Show(new DialogConfirm("THÔNG BÁO", DialogCreateRoomView.NotEnoughGold, answers.Add));
+        Show(new DialogMessage("Thông báo", "Không đủ vàng"));
+        Show(new DialogMessage("", "Không đủ vàng"));
+        Assert.Equal("Thông báo", _bed.TextOf("DialogMessageView/Panel/Header/Title"));
+        _bed.Click("DialogConfirmView/Panel/buttonTrue");
+        Assert.Equal([true], answers);
+        Show(new DialogMessage("", "Khác"));
+        Assert.Equal("", _bed.TextOf("DialogMessageView/Panel/Header/Title"));
+    }
+
     [Theory]
     [InlineData("DialogConfirmView/Panel/buttonTrue", true)]
     [InlineData("DialogConfirmView/Panel/buttonFalse", false)]

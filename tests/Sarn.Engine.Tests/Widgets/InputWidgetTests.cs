@@ -125,6 +125,31 @@ public class InputWidgetTests : WidgetTest
     }
 
     [Fact]
+    public void Tab_stays_inside_the_window_the_field_is_in()
+    {
+        var behind = WidgetFactory.InputField("Behind", Root.Transform);
+        behind.RectTransform.AnchoredPosition = new Vector2(0, -200);
+        var window = new GameObject("Window");
+        window.Transform.SetParent(Root.Transform, false);
+        window.RectTransform.Stretch();
+        window.AddComponent<Canvas>().OverrideSorting = true;
+        var first = WidgetFactory.InputField("First", window.Transform);
+        first.RectTransform.AnchoredPosition = new Vector2(0, 100);
+        var last = WidgetFactory.InputField("Last", window.Transform);
+        last.RectTransform.AnchoredPosition = new Vector2(0, 0);
+        Frame();
+        Click(last);
+        Press(KeyCode.Tab);
+        Assert.True(first.IsFocused);
+        Press(KeyCode.Tab, shift: true);
+        Assert.True(last.IsFocused);
+        Press(KeyCode.Tab);
+        Type("x");
+        Assert.Equal("", behind.Text);
+        Assert.Equal("x", first.Text);
+    }
+
+    [Fact]
     public void Clicking_places_the_caret_and_dragging_selects()
     {
         var f = WidgetFactory.InputField("F", Root.Transform, size: new Vector2(400, 48));

@@ -38,15 +38,24 @@ public sealed class TableConcurrencyTests
             }
         })).ToList();
 
-        f.Advance(60);
+        // the clock moves on once the tables have caught up with it (the workers keep going meanwhile)
+        void CatchUp()
+        {
+            var spin = new SpinWait();
+            while (!tables.All(t => t.Executor.IsIdle)) spin.SpinOnce();
+        }
+        for (var step = 0; step < 600; step++)
+        {
+            f.Advance(0.1);
+            CatchUp();
+        }
         stop.Cancel();
         await Task.WhenAll(workers);
-        var spin = new SpinWait();
-        while (!tables.All(t => t.Executor.IsIdle)) spin.SpinOnce();
+        CatchUp();
 
         f.AssertBooksBalance();
         var hands = f.Database.Read(tx => tx.ScalarLong("SELECT COUNT(DISTINCT reference) FROM ledger WHERE kind = 'hand';"));
-        Assert.True(hands >= 200, $"{hands} hands settled");
+        Assert.True(hands >= 200, $"{hands} hands settled; " + string.Join(",", tables.GroupBy(t => t.Phase).Select(g => $"{g.Key}:{g.Count()}")) + $" timers {tables.Sum(t => t.Timers.Count)} hand {tables.Count(t => t.Hand is { IsOver: true })}");
 
         // every seat is where the shell thinks it is, and no seat claim leaked
         var seated = new Dictionary<int, HallTable>();

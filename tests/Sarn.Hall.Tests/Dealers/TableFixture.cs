@@ -21,7 +21,8 @@ public sealed record SeatMessage(int Position, string UserName, string Command, 
 }
 
 /// <summary>
-/// A hall on a fake clock with one game's dealer and an empty lobby, for dealer tests: players who
+/// A hall on a fake clock with one game's dealer and an empty lobby (where tables of bots alone play
+/// hands too), for dealer tests: players who
 /// log in and sit down through the shell's request path, bots from the hall's pool, what every seat
 /// was sent (bots included), hands run to their receipts, and the ledger audit.
 /// <code>
@@ -46,7 +47,7 @@ public sealed class TableFixture : IDisposable
         Options = new HallOptions
         {
             InMemory = true, Time = Time, PasswordIterations = 1000, TestCardsPerValue = 2, ShuffleSeed = 7,
-            RedemptionAutoApprove = null, LobbyTablesPerStake = 0,
+            RedemptionAutoApprove = null, LobbyTablesPerStake = 0, BotTablesPlay = true,
             Dealers = new DealerRegistry().Register(game.Code, dealer),
         };
         configure?.Invoke(Options);

@@ -206,4 +206,21 @@ public sealed class TableLifeTests
         var table = g.OpenTable(g.Player("alice"));
         Assert.Throws<ArgumentException>(() => table.RigDeal(new Dictionary<int, IReadOnlyList<Card>> { [0] = [Card.SPADES_A], [1] = [Card.SPADES_A] }));
     }
+
+    [Fact]
+    public void Without_a_person_a_table_of_bots_waits_and_shows_busy_in_the_lobby()
+    {
+        using var f = Fixture(options: o => o.BotTablesPlay = false);
+        var table = f.Shell.OpenTable(GameKinds.Tlmn, 100, bots: 2);
+        f.Advance(60);
+        Assert.Equal(TablePhase.Idle, table.Phase);
+        var alice = f.Player("alice");
+        f.Send(alice, C2S.RELOAD_ROOM_COMMNAD);
+        Assert.True(alice.Last<PBRoomList>(S2C.GET_ROOMS, "c").GoldRooms.Single(r => r.RoomId == table.Id).Playing);
+
+        f.Join(alice, table);
+        Assert.Equal(S2C.GAME_START_COMMAND, alice.Sent.Last().Command);
+        f.RunHand(f.Watch(table));
+        f.AssertBooksBalance();
+    }
 }

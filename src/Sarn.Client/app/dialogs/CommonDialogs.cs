@@ -46,11 +46,23 @@ public sealed class DialogMessage : AbstractDialogData
 public sealed class DialogMessageView : BaseDialog<DialogMessage, DialogMessageView>
 {
     public const float CloseSeconds = 2.5f;
+    public const int Depth = 100;
     public Routine? _cancel;
 
     public override void ShowDialog(DialogMessage record, bool isSound)
     {
+        // The same text again without a title (the notice of an error a screen already showed with its title)
+        // keeps the title it is shown with.
+        var title = labelTitle?.Value ?? "";
+        var repeat = data != null && string.IsNullOrEmpty(record.Title) && record.Content == data.Content;
         base.ShowDialog(record, isSound);
+        if (repeat && labelTitle != null) labelTitle.Value = title;
+        // A message that comes while a question is open goes beneath it: it never covers the question's buttons.
+        if (GetComponent<Canvas>() is { } canvas)
+        {
+            canvas.SortingOrder = DialogConfirmView.IsAwake && DialogConfirmView.Instance.GetComponent<Canvas>() is { } question
+                ? Math.Min(Depth, question.SortingOrder - 1) : Depth;
+        }
         if (_cancel != null) StopRoutine(_cancel);
         _cancel = StartRoutine(CloseLater());
     }

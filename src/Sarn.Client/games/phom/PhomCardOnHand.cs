@@ -155,7 +155,10 @@ public sealed partial class PhomCardOnHand : Component, ICardOnHand
                 PhomGameObserver.Instance.SortCardOnHand?.Invoke();
                 break;
             case PhomButtonAction.Draw:
-                if (IsMainTurn) APIPhomGame.PickCard();
+                if (!IsMainTurn) break;
+                // one request per press: the button waits grey for the hall's answer
+                DeactiveButtonBoc();
+                APIPhomGame.PickCard();
                 break;
             case PhomButtonAction.Throw:
                 PhomThrowCard();
@@ -193,19 +196,27 @@ public sealed partial class PhomCardOnHand : Component, ICardOnHand
 
     // ---- requests ----
 
+    // Each sends once per press and greys its button until the hall answers; a refused discard, lay-down or
+    // lay-off is offered again when the player selects a card.
     public void PhomThrowCard()
     {
-        if (IsMainTurn && cardSelect.Count > 0) APIPhomGame.ThrowCard(Cards(cardSelect));
+        if (!IsMainTurn || cardSelect.Count == 0) return;
+        DeactiveButtonThrow();
+        APIPhomGame.ThrowCard(Cards(cardSelect));
     }
 
     public void PhomRevealCard()
     {
-        if (IsMainTurn) APIPhomGame.Reveal(Cards(cardSelect));
+        if (!IsMainTurn) return;
+        DeactiveButtonHaBai();
+        APIPhomGame.Reveal(Cards(cardSelect));
     }
 
     public void PhomSendCard()
     {
-        if (IsMainTurn) APIPhomGame.SendCard(Cards(cardSelect));
+        if (!IsMainTurn) return;
+        buttons?.DeactiveButtonGui();
+        APIPhomGame.SendCard(Cards(cardSelect));
     }
 
     public void PhomCancelSendCard()

@@ -383,11 +383,15 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (start < typed.Length) yield return typed[start..];
     }
 
-    /// <summary>The next (or previous) interactable field in reading order: top to bottom, then left to right.</summary>
+    /// <summary>
+    /// The next (or previous) interactable field of the same window in reading order: top to bottom, then left to
+    /// right. A window is the nearest canvas that sorts itself; fields of the screen behind it are never reached.
+    /// </summary>
     InputField? FindNext(int step)
     {
+        var window = WindowOf(this);
         var fields = EngineObject.FindObjectsOfType<InputField>()
-            .Where(f => f.IsActiveAndEnabled && f.IsInteractable())
+            .Where(f => f.IsActiveAndEnabled && f.IsInteractable() && WindowOf(f) == window)
             .OrderByDescending(f => MathF.Round(f.RectTransform.WorldRect.YMax))
             .ThenBy(f => f.RectTransform.WorldRect.XMin)
             .ToList();
@@ -395,6 +399,17 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         var i = fields.IndexOf(this);
         if (i < 0) return fields[0];
         return fields[((i + step) % fields.Count + fields.Count) % fields.Count];
+    }
+
+    static GameObject? WindowOf(Component c)
+    {
+        GameObject? root = null;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            root = t.GameObject;
+            if (t.GameObject.GetComponent<Canvas>() is { OverrideSorting: true }) return t.GameObject;
+        }
+        return root;
     }
 
     // ---------- caret drawing ----------

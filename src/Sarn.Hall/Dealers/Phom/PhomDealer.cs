@@ -12,7 +12,8 @@ namespace Sarn.Hall.Dealers.Phom;
 /// The Phom dealer: 9 cards a seat and 10 to the first (the last winner, else the lowest seat), then draws or
 /// takes, discards, lay-downs after the fourth discard and lay-offs, every move checked by <see cref="PhomRound"/>
 /// with the meld solver. The hand ends after the last lay-down (or lay-off), or when the stock runs out; places
-/// go by leftover points and pay the stake times the place (a seat without a meld pays four times).
+/// go by leftover points and pay the stake times the place (a seat without a meld pays four times, and every seat
+/// pays four times to one whose whole hand melds on a draw or take, which ends the hand at once).
 /// </summary>
 [DealerFor(1)]
 public sealed class PhomDealer(HallTable table) : GameDealer(table)
@@ -159,12 +160,14 @@ public sealed class PhomDealer(HallTable table) : GameDealer(table)
     private string? Draw(PhomRound round, PhomSeatState state)
     {
         if (round.Draw(state, out var card) is { } refusal) return refusal;
+        var finish = round.IsFinished ? FinishMessage(round) : null;
         foreach (var member in Table.Members)
         {
             Send(member, S2C.PH_PICK_CARD, new PB_Phom_PickCard
             {
                 PickCard = member.Position == state.Position ? Encode([card!]) : "",
                 PickPosition = state.Position,
+                Finish = finish,
             });
         }
         NextTurn();
@@ -174,7 +177,12 @@ public sealed class PhomDealer(HallTable table) : GameDealer(table)
     private string? Take(PhomRound round, PhomSeatState state, Card card)
     {
         if (round.Take(state, card) is { } refusal) return refusal;
-        SendToRoom(S2C.PH_TAKE_CARD, new PB_Phom_TakeCard { TakePosition = state.Position, TakeCard = Encode([card]) });
+        SendToRoom(S2C.PH_TAKE_CARD, new PB_Phom_TakeCard
+        {
+            TakePosition = state.Position,
+            TakeCard = Encode([card]),
+            Finish = round.IsFinished ? FinishMessage(round) : null,
+        });
         NextTurn();
         return null;
     }
@@ -282,7 +290,7 @@ public sealed class PhomDealer(HallTable table) : GameDealer(table)
         foreach (var place in places.Skip(1))
         {
             var seat = hand.Seats.First(s => s.Position == place.Seat.Position);
-            var owed = stake * (place.Rank == PhomRound.NoMeldRank ? NoMeldMultiple : place.Place);
+            var owed = stake * (place.Rank == PhomRound.NoMeldRank || round.Complete is not null ? NoMeldMultiple : place.Place);
             var paid = Math.Min(owed, Math.Max(0, seat.Gold));
             pot += paid;
             results.Add(new SeatResult(seat, -paid));

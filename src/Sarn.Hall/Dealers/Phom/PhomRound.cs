@@ -71,6 +71,9 @@ public sealed class PhomRound
 
     public const int NoMeldRank = 8;
 
+    /// <summary>The rank of a seat whose whole hand melds on a draw or take.</summary>
+    public const int CompleteRank = 4;
+
     private readonly List<PhomSeatState> _seats;
     private int _nextMeldId = 1;
     private int _reveals;
@@ -118,6 +121,7 @@ public sealed class PhomRound
         seat.Hand.Add(card);
         LastDiscard = null;
         Phase = PhomPhase.Throw;
+        CheckComplete(seat);
         return null;
     }
 
@@ -139,6 +143,7 @@ public sealed class PhomRound
         seat.Taken.Add(card);
         LastDiscard = null;
         Phase = PhomPhase.Throw;
+        CheckComplete(seat);
         return null;
     }
 
@@ -246,7 +251,7 @@ public sealed class PhomRound
         return result;
     }
 
-    /// <summary>The stock ran out before everyone laid down: the rest lay down their best melds and the hand ends.</summary>
+    /// <summary>The hand ends before everyone laid down (the stock ran out, or a hand melded completely): the rest lay down their best melds.</summary>
     public void EndOnEmptyStock()
     {
         foreach (var seat in _seats.Where(s => !s.Revealed))
@@ -266,9 +271,20 @@ public sealed class PhomRound
     /// <summary>True when the seat in its pick turn can neither draw nor take.</summary>
     public bool IsStuck => Phase == PhomPhase.Pick && Stock.Count == 0 && !CanTake(Current);
 
-    /// <summary>Places at the finish: seats with melds by leftover points (lowest first, earlier lay-down on a tie), then those without.</summary>
+    /// <summary>The seat whose whole hand melded on a draw or take, which ends the hand at once; none otherwise.</summary>
+    public PhomSeatState? Complete { get; private set; }
+
+    /// <summary>
+    /// Places at the finish: a seat that melded its whole hand first; then the seats with melds by leftover points
+    /// (lowest first, earlier lay-down on a tie), then those without.
+    /// </summary>
     public List<PhomPlace> Places()
     {
+        if (Complete is { } complete)
+        {
+            var rest = _seats.Where(s => s != complete).OrderBy(s => s.Points).ThenBy(s => s.Position).ToList();
+            return [new PhomPlace(complete, 0, CompleteRank), .. rest.Select((s, i) => new PhomPlace(s, i + 1, i + 1))];
+        }
         var ordered = _seats
             .OrderBy(s => s.NoMeld ? 1 : 0)
             .ThenBy(s => s.Points)
@@ -297,6 +313,24 @@ public sealed class PhomRound
     public bool TakeCompletesMeld(PhomSeatState seat) => CanTake(seat);
 
     // ---- inner ----
+
+    /// <summary>A hand of ten that melds completely (taken cards each in its own meld) ends the hand at once.</summary>
+    private void CheckComplete(PhomSeatState seat)
+    {
+        if (seat.Hand.Count < 10) return;
+        var melds = PhomSolver.BestMelds(seat.Hand, seat.Taken);
+        if (melds.Sum(m => m.Count) != seat.Hand.Count) return;
+        foreach (var group in melds)
+        {
+            seat.Melds.Add(new PhomMeld(_nextMeldId++, seat.Position, group));
+            seat.Hand.RemoveAll(group.Contains);
+        }
+        seat.Revealed = true;
+        seat.RevealOrder = _reveals++;
+        Complete = seat;
+        // the others show their melds for the results
+        EndOnEmptyStock();
+    }
 
     private string? TurnError(PhomSeatState seat, PhomPhase phase)
     {

@@ -94,7 +94,10 @@ public sealed class PhomControllerTests : IDisposable
         Assert.Equal(("Đánh", true), (_hand.buttons!.Btn1.Label, _hand.buttons.Btn1.Active));
         _bed.Host.Headless.Click(_bed.Host.Ui.ScreenCenterOf(_hand.btn1!.RectTransform));
         Play(0.2f);
+        _bed.Host.Headless.Click(_bed.Host.Ui.ScreenCenterOf(_hand.btn1!.RectTransform)); // grey until the hall answers
+        Play(0.2f);
         Assert.Equal(("1b", Code("Kc")), (Sent[^1].Command, Sent[^1].Parameters.GetString("c")));
+        Assert.Single(Sent, r => r.Command == "1b");
 
         _stage.Send("1e", new PB_Phom_ThrowCard { ThrowCard = Code("Kc"), ThrowPosition = 0, PickPosition = 1 });
         Play();
@@ -147,6 +150,30 @@ public sealed class PhomControllerTests : IDisposable
         Assert.Empty(_hand.cardThrow);
         Assert.Empty(_hand.revealThrow);
         Assert.Empty(_hand.takeCard);
+    }
+
+    [Fact]
+    public void A_draw_that_melds_the_whole_hand_ends_it_with_the_melds_laid_down()
+    {
+        Open();
+        _stage.Waiting();
+        Play(0.3f);
+        _stage.Send("1a", new PB_Phom_DealCards { Cards = Code("3s 4s 5s 7h 7d 7c 9c 10c Jc"), FirstPosition = 1 });
+        Play(2);
+        var finish = new PB_Phom_Finish();
+        finish.Players.Add(new PB_Phom_FinishHand
+        {
+            Position = 0, Rank = 4,
+            Phoms = { new PB_Phom { PhomId = 1, Cards = Code("3s 4s 5s 6s") }, new PB_Phom { PhomId = 2, Cards = Code("9c 10c Jc") }, new PB_Phom { PhomId = 3, Cards = Code("7h 7d 7c") } },
+        });
+        finish.Players.Add(new PB_Phom_FinishHand { Position = 1, Rank = 1, OnHandCards = Code("2h 4d 6c 8s") });
+        _stage.Send("1d", new PB_Phom_PickCard { PickPosition = 0, PickCard = Code("6s"), Finish = finish });
+        Play(2);
+        Assert.Empty(_hand._cardsPlayer);
+        Assert.Equal(10, _hand.revealThrow.Count);
+        var own = EngineObject.FindObjectsOfType<GameplayView>().Single().listUser.Single(s => s.location == location.main).obj.GetComponent<PlayerView>()!;
+        Assert.True(own._rank!.GameObject.ActiveSelf);
+        Assert.Equal(PhomRank.GetSpriteRankGamePhom(4)?.Name, own._rank.Sprite?.Name);
     }
 
     [Fact]

@@ -119,6 +119,18 @@ public class PhomRoundTests
     }
 
     [Fact]
+    public void A_hand_that_melds_completely_on_a_draw_ends_the_hand_first()
+    {
+        var round = Round("2h 4d 6c 8s 10s Jh Qc Kd Ad 3c", "3s 4s 5s 7h 7d 7c 9c 10c Jc", "6s");
+        Assert.Null(round.Discard(round.Seats[0], C("3c")));
+        Assert.Null(round.Draw(round.Seats[1], out _));
+        Assert.True(round.IsFinished);
+        Assert.Same(round.Seats[1], round.Complete);
+        Assert.Equal(["3s 4s 5s 6s", "9c 10c Jc", "7h 7d 7c"], round.Seats[1].Melds.Select(m => Cards.Text(m.Cards)));
+        Assert.Equal([(1, PhomRound.CompleteRank), (0, 1)], round.Places().Select(p => (p.Seat.Position, p.Rank)));
+    }
+
+    [Fact]
     public void An_empty_stock_with_nothing_to_take_ends_the_hand_with_everyone_laying_down()
     {
         var hands = new Dictionary<int, List<Card>> { [0] = Cards.Of("3s 4s 5s 9c 9d 2h 2d Kc Qh Jc"), [1] = Cards.Of("6h 7h 8h Kd Ks 10d 10h 4c Ad") };
