@@ -330,14 +330,21 @@ public sealed class XocDiaGameplayPlaymate : Component
     {
         SarnSound.Instance.Play(SoundType.diceshake, 1);
         myCardOnHand?.EndGame();
+        CloseNewGameWindow();
+        myCardOnHand?.StartAnimPlate();
+    }
+
+    private void CloseNewGameWindow()
+    {
         gpView?.cancelDialogNewGame?.Dispose();
         if (gpView != null) gpView.cancelDialogNewGame = null;
         DialogNewGame.DestroyUI();
-        myCardOnHand?.StartAnimPlate();
     }
 
     public void Instance_OnBetGame(ResponseBetStartOE d)
     {
+        // a start countdown still pending must not cover the areas once betting is open
+        CloseNewGameWindow();
         var game = Game;
         var bank = game?.TheBankPosition ?? -1;
         if (bank >= 0 && SeatAt(bank) is { } bankSeat && IsUserSeat(bankSeat)) isTheBank = true;
