@@ -64,6 +64,8 @@ public sealed partial class HallTable
         if (!Options.BotTablesPlay && !seats.Any(s => s.IsPerson)) return;
         if (Dealer.UsesReady && seats.Any(s => s.IsPerson && !s.Ready)) return;
         Phase = TablePhase.Countdown;
+        // gold may have moved since the last hand (transfers, top-ups): the restart shows it as it is
+        foreach (var seat in Members.Where(s => s.IsPerson)) seat.Gold = Services.Wallet.Balance(seat.AccountId);
         Dealer.SendRestartTo([.. Members]);
         SendToRoom(S2C.GAME_START_COMMAND, new ParamObject());
         _countdown = Timers.After(TimeSpan.FromSeconds(StartCountdownSeconds), BeginHand);
@@ -95,8 +97,8 @@ public sealed partial class HallTable
         Dealer.Begin(hand);
     }
 
-    /// <summary>Ends the running hand after its receipts: leaves, bots low on gold, waiting players
-    /// seated, then the restart delay.</summary>
+    /// <summary>Ends the running hand after its receipts: leaves, bots low on gold,
+    /// waiting players seated, then the restart delay.</summary>
     internal void EndHand()
     {
         if (Hand is not { } hand) return;

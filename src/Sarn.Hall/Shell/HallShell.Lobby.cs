@@ -33,15 +33,19 @@ public sealed partial class HallShell
     private void RoomList(PlayerSession s)
     {
         if (s.SelectedGame is null) { Refuse(s.Connection, HallCodes.BadState, Texts.NoGameSelected); return; }
-        SendRooms(s);
+        // the rows are read under the shell's lock; the answer is encoded and sent once it is released
+        var (connection, list) = (s.Connection, RoomsOf(s));
+        Defer(() => connection.Send(S2C.GET_ROOMS, Pushes.Payload(list, "c")));
     }
 
-    private void SendRooms(PlayerSession s)
+    private void SendRooms(PlayerSession s) => s.Connection.Send(S2C.GET_ROOMS, Pushes.Payload(RoomsOf(s), "c"));
+
+    private PBRoomList RoomsOf(PlayerSession s)
     {
         var list = new PBRoomList();
         foreach (var table in _tables.Values)
             if (table.Game == s.SelectedGame) list.GoldRooms.Add(table.ToRoomRow());
-        s.Connection.Send(S2C.GET_ROOMS, Pushes.Payload(list, "c"));
+        return list;
     }
 
     private void JoinRoom(PlayerSession s, ParamObject p)

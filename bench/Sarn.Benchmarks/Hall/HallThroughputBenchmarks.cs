@@ -1,0 +1,192 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using Sarn.Hall;
+using Sarn.Protocol;
+using Sarn.Realtime;
+
+namespace Sarn.Benchmarks.Hall;
+
+/// <summary>
+/// Request/answer pairs per second that one hall serves to 100 concurrent clients asking for the room list
+/// (each client waits for its answer before it asks again), beside a bare TCP echo server answering the same
+/// request and answer sizes to the same 100 clients in the same run.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 8)]
+public class HallThroughputBenchmarks
+{
+    private const int Clients = 100;
+    private const int RequestsPerClient = 50;
+
+    private HallHost _hall = null!;
+    private readonly List<FrameClient> _hallClients = [];
+    private TcpListener _echo = null!;
+    private readonly List<EchoClient> _echoClients = [];
+    private CancellationTokenSource _stop = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _hall = HallHost.StartAsync(new HallOptions { InMemory = true, SocketPort = 0, HttpPort = 0, PasswordIterations = 1000 }).GetAwaiter().GetResult();
+        for (var i = 0; i < Clients; i++)
+            _hallClients.Add(FrameClient.LoggedIn(_hall.SocketPort, "bench" + i).GetAwaiter().GetResult());
+        // the sizes the hall's pairs have: the echo pairs copy them
+        var (request, answer) = _hallClients[0].RoomList().GetAwaiter().GetResult();
+
+        _stop = new CancellationTokenSource();
+        _echo = new TcpListener(IPAddress.Loopback, 0);
+        _echo.Start(Clients);
+        _ = Task.Run(() => EchoServer(request, answer));
+        var port = ((IPEndPoint)_echo.LocalEndpoint).Port;
+        for (var i = 0; i < Clients; i++) _echoClients.Add(EchoClient.Connect(port, request, answer).GetAwaiter().GetResult());
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Clients * RequestsPerClient)]
+    public Task BareEchoServer() => Task.WhenAll(_echoClients.Select(c => c.Run(RequestsPerClient)));
+
+    [Benchmark(OperationsPerInvoke = Clients * RequestsPerClient)]
+    public Task HallRoomList() => Task.WhenAll(_hallClients.Select(async c =>
+    {
+        for (var i = 0; i < RequestsPerClient; i++) await c.RoomList();
+    }));
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        foreach (var c in _hallClients) c.Dispose();
+        foreach (var c in _echoClients) c.Dispose();
+        _stop.Cancel();
+        _echo.Stop();
+        _hall.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    private async Task EchoServer(int request, int answer)
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            Socket peer;
+            try { peer = await _echo.AcceptSocketAsync(_stop.Token); }
+            catch (Exception) { return; }
+            peer.NoDelay = true;
+            _ = Task.Run(async () =>
+            {
+                var input = new byte[request];
+                var output = new byte[answer];
+                try
+                {
+                    while (true)
+                    {
+                        if (!await ReadExactly(peer, input)) return;
+                        await peer.SendAsync(output);
+                    }
+                }
+                catch (SocketException) { }
+                finally { peer.Dispose(); }
+            });
+        }
+    }
+
+    private static async Task<bool> ReadExactly(Socket socket, Memory<byte> buffer)
+    {
+        for (var got = 0; got < buffer.Length;)
+        {
+            var n = await socket.ReceiveAsync(buffer[got..]);
+            if (n == 0) return false;
+            got += n;
+        }
+        return true;
+    }
+
+    /// <summary>A client of the bare echo server: sends the request's bytes, reads the answer's.</summary>
+    private sealed class EchoClient(Socket socket, byte[] request, byte[] answer) : IDisposable
+    {
+        public static async Task<EchoClient> Connect(int port, int request, int answer)
+        {
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            await socket.ConnectAsync(IPAddress.Loopback, port);
+            return new EchoClient(socket, new byte[request], new byte[answer]);
+        }
+
+        public async Task Run(int times)
+        {
+            for (var i = 0; i < times; i++)
+            {
+                await socket.SendAsync(request);
+                await ReadExactly(socket, answer);
+            }
+        }
+
+        public void Dispose() => socket.Dispose();
+    }
+
+    /// <summary>A client that speaks the wire format itself (no event queue): registers, picks a game, asks for rooms.</summary>
+    private sealed class FrameClient(Socket socket) : IDisposable
+    {
+        private int _sent;
+        private int _received;
+        private readonly byte[] _head = new byte[4];
+        private byte[] _frame = new byte[64 * 1024];
+
+        public static async Task<FrameClient> LoggedIn(int port, string name)
+        {
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            await socket.ConnectAsync(IPAddress.Loopback, port);
+            var c = new FrameClient(socket);
+            await c.Send(Frame(0x01, 0, new ParamObject().PutInt("v", 1).PutInt("rs", 0).PutString("z", "1w")));
+            await c.ReadUntil(0x02, null);
+            var registration = new ParamObject().PutString("$", "3").PutString("1", "a").PutString("7", "bench-pass1").PutString("8", "0901234567")
+                .PutInt("3", 10702).PutString("2", "orza.works.kiro").PutString("4", "device").PutString("5", "model").PutString("9", "1");
+            await c.Send(Frame(0x10, ++c._sent, new ParamObject().PutString("u", name).PutString("p", "").PutString("z", "1w").PutParamObject("o", registration)));
+            await c.ReadUntil(0x11, null);
+            await c.Send(c.Extension(Fields.ClientToServer.SELECT_GAME_COMMAND, new ParamObject().PutInt(Fields.Keys.GAME_NAME, GameKinds.Tlmn.Code)));
+            await c.ReadUntil(0x15, Fields.ServerToClient.GET_ROOMS);
+            return c;
+        }
+
+        /// <summary>One room-list request with an ack of what came before; the bytes sent and the answer's size.</summary>
+        public async Task<(int Request, int Answer)> RoomList()
+        {
+            var request = Ack(_received).Concat(Extension(Fields.ClientToServer.RELOAD_ROOM_COMMNAD, new ParamObject())).ToArray();
+            await Send(request);
+            return (request.Length, await ReadUntil(0x15, Fields.ServerToClient.GET_ROOMS));
+        }
+
+        private byte[] Extension(string command, ParamObject parameters) =>
+            Frame(0x15, ++_sent, new ParamObject().PutString("c", command).PutParamObject("o", parameters));
+
+        private static byte[] Frame(byte kind, int seq, ParamObject? body)
+        {
+            var encoded = body is null ? [] : ParamCodec.Encode(body);
+            var frame = new byte[9 + encoded.Length];
+            BinaryPrimitives.WriteInt32BigEndian(frame, 5 + encoded.Length);
+            frame[4] = kind;
+            BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(5), seq);
+            encoded.CopyTo(frame.AsSpan(9));
+            return frame;
+        }
+
+        private static byte[] Ack(int seq) => Frame(0x03, seq, null);
+
+        private Task Send(byte[] bytes) => socket.SendAsync(bytes);
+
+        // Reads frames until one of the kind (and extension command) arrives; its whole size.
+        private async Task<int> ReadUntil(byte kind, string? command)
+        {
+            while (true)
+            {
+                if (!await ReadExactly(socket, _head)) throw new IOException("the hall closed the link");
+                var length = BinaryPrimitives.ReadInt32BigEndian(_head);
+                if (length > _frame.Length) _frame = new byte[length];
+                if (!await ReadExactly(socket, _frame.AsMemory(0, length))) throw new IOException("the hall closed the link");
+                var got = _frame[0];
+                if (got is >= 0x10) _received = BinaryPrimitives.ReadInt32BigEndian(_frame.AsSpan(1));
+                if (got == 0x04) throw new IOException("the hall said bye");
+                if (got != kind) continue;
+                if (command is null || ParamCodec.Decode(_frame.AsSpan(5, length - 5)).GetString("c") == command) return 4 + length;
+            }
+        }
+
+        public void Dispose() => socket.Dispose();
+    }
+}
