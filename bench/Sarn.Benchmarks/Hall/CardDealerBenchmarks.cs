@@ -11,7 +11,7 @@ using Sarn.Protocol;
 namespace Sarn.Benchmarks.Hall;
 
 /// <summary>
-/// Whole hands of bots at one table of the three-card and arrangement games, on a fake clock moved in
+/// Whole hands of bots at one table of the three-card, arrangement and Phom games, on a fake clock moved in
 /// 0.1 s steps: deal, every bot's play after its delay, scoring and the settlement's transaction.
 /// One operation is one hand, restart delay included.
 /// </summary>
@@ -23,7 +23,7 @@ public class CardDealerBenchmarks
     private HallShell _shell = null!;
     private int _receipts;
 
-    [Params("mb", "lieng", "bacay")]
+    [Params("mb", "lieng", "bacay", "phom")]
     public string Game { get; set; } = "mb";
 
     [GlobalSetup]

@@ -1,7 +1,6 @@
 using Sarn.Protocol;
 using Sarn.Rules.Phom;
 
-
 namespace Sarn.Games.Phom;
 
 /// <summary>The own hand's display groups: the melds first (holding every taken card), the cards outside every meld last.</summary>
@@ -15,9 +14,7 @@ public static class PhomGroups
     {
         var taken = new HashSet<Card>(takenCard, ReferenceEqualityComparer.Instance);
         var heldTaken = hand.Where(taken.Contains).ToList();
-        var melds = heldTaken.Count == 0
-            ? PhomSolver.BestMelds(hand, [])
-            : PhomSolver.TakenCards(hand.Where(c => !taken.Contains(c)).ToList(), heldTaken);
+        var melds = PhomSolver.BestMelds(hand, heldTaken);
         var inMeld = new HashSet<Card>(melds.SelectMany(g => g), ReferenceEqualityComparer.Instance);
         if (heldTaken.Count > 0)
         {
