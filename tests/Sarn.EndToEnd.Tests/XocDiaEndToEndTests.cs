@@ -47,6 +47,9 @@ public sealed class XocDiaEndToEndTests : HallTest
 
     private void Click(GameObject target)
     {
+        // the hall's announcements window may arrive late: a player closes it before playing on
+        foreach (var notice in EngineObject.FindObjectsOfType<Sarn.App.Dialogs.DialogNotifyView>()) notice.DestroyWindow();
+        _driver.Host.Step();
         var at = _driver.Host.Ui.ScreenCenterOf(target.RectTransform);
         _driver.Host.Headless.Click(at);
         _driver.Host.Step();
