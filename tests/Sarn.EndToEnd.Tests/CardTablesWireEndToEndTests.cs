@@ -1,4 +1,5 @@
 using Sarn.App;
+using Sarn.Engine;
 using Sarn.Games;
 using Sarn.Games.BaCay;
 using Sarn.Games.Lieng;
@@ -46,21 +47,55 @@ public sealed class CardTablesWireEndToEndTests : HallTest
         _driver.StepUntil(() => game.WaitingEvents.Any(e => match(e.Value)), what, seconds);
 
     [Fact]
-    public void Mau_binh_deal_arrangement_and_result_travel_between_the_state_object_and_the_dealer()
+    public void Mau_binh_hand_arranged_through_the_table_widgets_submitted_taken_back_and_scored()
     {
-        var game = SitAtNewTable<MBGameplay>("btnMb");
-        WaitFor(game, d => d is ResponseDealCardMB { cardDeal.Count: 13 }, "the deal");
-        Assert.True(game.betAmount > 0); // the snapshot's stake
-        var cards = game.WaitingEvents.Select(e => e.Value).OfType<ResponseDealCardMB>().Last().cardDeal;
-        var me = game.MainPlayer!.position;
+        SitAtNewTable<MBGameplay>("btnMb");
+        _driver.StepUntil(() => One<MBCardOnHand>() is { CanArrange: true }, "the deal laid out for arranging", 30);
+        var hand = One<MBCardOnHand>()!;
+        Assert.Equal(3, new[] { hand.lbChi1!, hand.lbChi2!, hand.lbChi3! }.Count(l => l.Value.Length > 0));
 
-        APIMBGame.SortDone(MBArranger.Arrange(cards));
-        WaitFor(game, d => d is ResponseSortCardMB { isDone: true } sort && sort.position == me, "my done mark");
-        WaitFor(game, d => d is ResponseResultMB { result: not null }, "the result");
-        var result = game.WaitingEvents.Select(e => e.Value).OfType<ResponseResultMB>().Last().result!;
-        Assert.True(result.player.Count >= 2);
-        Assert.Equal(cards.OrderBy(c => c.DeckIndex), result.player.Single(p => p.position == me).cardsList!.OrderBy(c => c.DeckIndex));
+        // Reach the bots' unfouled arrangement by tapping pairs of cards, then swap the two five-card rows twice.
+        var target = MBArranger.Arrange(hand.WireOrder);
+        for (var i = 0; i < target.Count; i++)
+        {
+            var j = hand.WireOrder.ToList().IndexOf(target[i]);
+            if (j == i) continue;
+            Click(CardObject(hand, i));
+            Click(CardObject(hand, j));
+        }
+        Assert.Equal(target, hand.WireOrder.ToList());
+        Click(hand.btnSwap!.GameObject);
+        Assert.Equal(target.Skip(5).Take(5), hand.WireOrder.Take(5));
+        Click(hand.btnSwap!.GameObject);
+        Assert.Equal("", hand.banner!.Value); // not fouled
+
+        Click(hand.btnDone!.GameObject);
+        _driver.StepUntil(() => hand.IsDone, "the done echo");
+        Click(hand.btnUndo!.GameObject);
+        _driver.StepUntil(() => !hand.IsDone, "the undo echo");
+        Assert.True(hand.CanArrange);
+        var receipts = 0;
+        void OnMoney(ResponseMCommand _) => receipts++;
+        MBGameObserver.Instance.onMCommand += OnMoney;
+        try
+        {
+            Click(hand.btnDone!.GameObject);
+            _driver.StepUntil(() => !hand.Arranging, "the result", 20);
+            _driver.StepUntil(() => receipts > 0, "the receipts after the result sequence", 60);
+        }
+        finally
+        {
+            MBGameObserver.Instance.onMCommand -= OnMoney;
+        }
+        Assert.False(hand.CanArrange);
     }
+
+    private static T? One<T>() where T : Component => EngineObject.FindObjectsOfType<T>().FirstOrDefault();
+
+    private static GameObject CardObject(MBCardOnHand hand, int index) => hand.CardObjects[index];
+
+    /// <summary>Clicks the object by its path, as a player would, after closing any window the hall pushed.</summary>
+    private void Click(GameObject target) => _driver.Click(target.Path);
 
     [Fact]
     public void Lieng_deal_reaches_the_state_object_with_the_first_turn()

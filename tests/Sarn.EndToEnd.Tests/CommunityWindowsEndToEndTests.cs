@@ -73,7 +73,7 @@ public sealed class CommunityWindowsEndToEndTests : HallTest
 
         Driver.Click("DialogMessageView/Panel/buttonNull");
         Driver.Click("DialogInfoView/Panel/btnClose");
-        Driver.Click("HeaderMenuView/Bar/btnLeaderBoard");
+        Driver.Click("FooterMenuView/Bar/Buttons/btnLeaderBoard");
         var top = AppGlobal.Instance.boards![0];
         Driver.StepUntil(() => ScreenDriver.Find($"DialogLeaderBoardView/Slide/Panel/tableView/Content/Rank{top.rank}") != null, "the leaderboard's first row");
         Assert.Equal(LeaderBoardRow.DisplayName(top), ScreenDriver.TextOf($"DialogLeaderBoardView/Slide/Panel/tableView/Content/Rank{top.rank}/name"));

@@ -139,7 +139,13 @@ public sealed partial class HallShell
         _byConnection.Remove(session.Connection.Id);
         if (_byAccount.GetValueOrDefault(session.AccountId) == session) _byAccount.Remove(session.AccountId);
         _webSessions.Remove(session.SessionId);
-        foreach (var game in _zoneGames) game.OnSessionEnded(session);
+        foreach (var (game, context) in _zoneGames) Defer(() => ZoneSessionEnded(game, context, session));
         Log($"session of {session.UserName} ended");
+    }
+
+    private void ZoneSessionEnded(IZoneGame game, ZoneContext context, PlayerSession session)
+    {
+        try { context.Locked(() => { game.OnSessionEnded(session); return 0; }); }
+        catch (Exception e) when (e is not OutOfMemoryException) { Log($"zone game failed at the end of {session.UserName}'s session: {e}"); }
     }
 }

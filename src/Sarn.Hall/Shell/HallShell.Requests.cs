@@ -77,14 +77,8 @@ public sealed partial class HallShell
                 s.Connection.Send(S2C.JAR_HISTORIES, Pushes.Payload(Pushes.JackpotHistory(Services.Jackpot.History()), ""));
                 break;
             default:
-                if (roomId is null && _zoneGames.Any(g => g.OnRequest(s, command, p)))
-                    break;
-                if (roomId is null && s.Table is null)
-                {
-                    Log($"ignored '{command}' from {s.UserName}");
-                    break;
-                }
-                ToTable(s, command, p, roomId);
+                if (roomId is null) Defer(() => ZoneOrTable(s, command, p));
+                else ToTable(s, command, p, roomId);
                 break;
         }
     }
@@ -99,5 +93,33 @@ public sealed partial class HallShell
             return;
         }
         Post(table, () => table.Request(s, command, p));
+    }
+
+    /// <summary>A zone request nobody above knew: the zone games' (each under its own lock, after the
+    /// shell's), else the player's table's.</summary>
+    private void ZoneOrTable(PlayerSession s, string command, ParamObject p)
+    {
+        try
+        {
+            foreach (var (game, context) in _zoneGames)
+                if (context.Locked(() => !_disposed && game.OnRequest(s, command, p))) return;
+        }
+        catch (InvalidProtocolBufferException)
+        {
+            Refuse(s.Connection, HallCodes.BadInput, Texts.BadRequest);
+            return;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _options.Log?.WriteLine($"[hall] '{command}' from {s.UserName} failed: {e}");
+            Refuse(s.Connection, HallCodes.Failed, Texts.BadRequest);
+            return;
+        }
+        lock (_gate)
+        {
+            if (_disposed || _byConnection.GetValueOrDefault(s.Connection.Id) != s) return;
+            if (s.Table is null) Log($"ignored '{command}' from {s.UserName}");
+            else ToTable(s, command, p, null);
+        }
     }
 }

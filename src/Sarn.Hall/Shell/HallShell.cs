@@ -28,7 +28,7 @@ public sealed partial class HallShell : IDisposable, ITableHost
     private readonly SortedDictionary<int, HallTable> _tables = [];
     private readonly Dictionary<int, HallTable> _away = [];
     private readonly List<ITimer> _timers = [];
-    private readonly List<IZoneGame> _zoneGames = [];
+    private readonly List<(IZoneGame Game, ZoneContext Context)> _zoneGames = [];
     private readonly Random _random;
     private int _nextTableId = 1;
     private bool _disposed;
@@ -45,7 +45,10 @@ public sealed partial class HallShell : IDisposable, ITableHost
         {
             SeedTables();
             foreach (var factory in options.ZoneGames)
-                _zoneGames.Add(factory(new ZoneContext(this, options.ShuffleSeed is { } z ? new Random(z) : new Random())));
+            {
+                var context = new ZoneContext(this, options.ShuffleSeed is { } z ? new Random(z) : new Random());
+                _zoneGames.Add((factory(context), context));
+            }
         }
         RunDeferred();
         if (options.RedemptionAutoApprove is { } delay)
@@ -61,6 +64,8 @@ public sealed partial class HallShell : IDisposable, ITableHost
     public SettlementWriter Settlements { get; }
     public TimeProvider Time { get; }
     public HallCatalog Catalog => Services.Catalog;
+
+    internal bool IsDisposed => Volatile.Read(ref _disposed);
 
     public void RunLocked(Action work)
     {
@@ -142,8 +147,8 @@ public sealed partial class HallShell : IDisposable, ITableHost
             foreach (var t in _timers) t.Dispose();
             _timers.Clear();
             tables = [.. _tables.Values];
-            foreach (var game in _zoneGames) game.Dispose();
         }
+        foreach (var (game, context) in _zoneGames) context.Locked(() => { game.Dispose(); return 0; });
         foreach (var table in tables) table.Post(table.Close);
     }
 }

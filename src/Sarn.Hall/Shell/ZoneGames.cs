@@ -3,8 +3,8 @@ using Sarn.Realtime;
 namespace Sarn.Hall.Shell;
 
 /// <summary>A game played at zone level beside every screen (the Tai xiu mini-game): it gets the
-/// zone requests that neither the shell nor the player's table handles. Calls come under the shell's
-/// lock; its own timers go through <see cref="ZoneContext.Run"/>.</summary>
+/// zone requests that neither the shell nor the player's table handles. Calls come one at a time under
+/// the game's own lock (never the shell's); its own timers go through <see cref="ZoneContext.Run"/>.</summary>
 public interface IZoneGame : IDisposable
 {
     /// <summary>A zone request of a logged-in player; false when the command is not this game's.</summary>
@@ -20,6 +20,7 @@ public delegate IZoneGame ZoneGameFactory(ZoneContext context);
 public sealed class ZoneContext
 {
     private readonly HallShell _shell;
+    private readonly Lock _gate = new();
 
     internal ZoneContext(HallShell shell, Random random)
     {
@@ -31,7 +32,21 @@ public sealed class ZoneContext
     public TimeProvider Time => _shell.Time;
     public Random Random { get; }
 
-    public void Run(Action work) => _shell.RunLocked(work);
+    /// <summary>Runs work of the game under its lock (a timer's callback, say); nothing once the hall stopped.</summary>
+    public void Run(Action work)
+    {
+        lock (_gate)
+        {
+            if (_shell.IsDisposed) return;
+            work();
+        }
+    }
+
+    /// <summary>Work of the hall for the game, under its lock whether or not the hall still runs.</summary>
+    internal T Locked<T>(Func<T> work)
+    {
+        lock (_gate) return work();
+    }
 
     public IReadOnlyList<PlayerSession> Online => _shell.OnlineSessions();
 

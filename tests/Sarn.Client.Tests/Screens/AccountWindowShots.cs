@@ -108,6 +108,7 @@ internal static class AccountWindowShots
             [new JarHistoriy(7, "nguoichoi_dai_gia", 1000, 250_000, 1_234_567, 2, 1_766_800_000_000), new JarHistoriy(6, "lan_anh", 500, 90_000, 980_000, 4, 1_766_700_000_000)])))),
         ("support", () => DialogService.ShowDialog(new DialogSupport(new DataSupportInfo("19001234", "https://sarn.example/support")))),
         ("banner", () => DialogService.ShowDialog(new DialogBanner("Comming soon!"))),
+        ("settings", () => DialogService.ShowDialog(new DialogSetup())),
     ];
 
     /// <summary>Closes every window that is open.</summary>

@@ -35,6 +35,32 @@ public sealed class BarTests : IDisposable
     }
 
     [Fact]
+    public void Round_icons_grow_and_lighten_under_the_pointer()
+    {
+        ToGameSelection();
+        var inbox = _bed.Find("HeaderMenuView/Bar/btnInbox");
+        var at = _bed.Host.Ui.ScreenCenterOf(inbox.RectTransform);
+        _bed.Host.Headless.MovePointer(at);
+        _bed.Frames(2);
+        Assert.Equal(Sarn.App.Kit.HoverLift.Scale, inbox.Transform.LocalScale.X);
+        Assert.True(_bed.Exists("HeaderMenuView/Bar/btnInbox/Hover"));
+        _bed.Host.Headless.MovePointer(new System.Numerics.Vector2(640, 400));
+        _bed.Frames(2);
+        Assert.Equal(1f, inbox.Transform.LocalScale.X);
+        Assert.False(_bed.Exists("HeaderMenuView/Bar/btnInbox/Hover"));
+    }
+
+    [Fact]
+    public void A_long_name_is_cut_with_an_ellipsis_inside_its_box()
+    {
+        ToGameSelection("Nguyễn Thị Phương Thảo Nguyệt Minh Châu");
+        var label = _bed.Find("HeaderMenuView/Bar/UserInfo/lbUserName").GetComponent<Sarn.Engine.UI.Text>()!;
+        Assert.EndsWith("…", label.Value);
+        Assert.StartsWith("Nguyễn", label.Value);
+        Assert.True(label.PreferredWidth <= label.RectTransform.SizeDelta.X, $"{label.PreferredWidth} wide");
+    }
+
+    [Fact]
     public void Without_a_picture_the_avatar_shows_the_first_letter_of_the_name()
     {
         ToGameSelection("lan");
@@ -126,8 +152,10 @@ public sealed class BarTests : IDisposable
         Sarn.App.Dialogs.DialogService.ShowDialog(new Sarn.App.Dialogs.DialogSetup());
         _bed.Frames(2);
         var before = AppSession.Option.isEnableSoundEffect;
+        Assert.Equal(before ? "BẬT" : "TẮT", _bed.TextOf("DialogSetupView/Panel/btnSound/State"));
         _bed.Click("DialogSetupView/Panel/btnSound");
         Assert.Equal(!before, AppSession.Option.isEnableSoundEffect);
+        Assert.Equal(before ? "TẮT" : "BẬT", _bed.TextOf("DialogSetupView/Panel/btnSound/State"));
         Assert.Equal(before, Sarn.Foundation.SoundManager.Instance!.IsMuteSFX);
         _bed.Click("DialogSetupView/Panel/btnSound");
         Assert.Equal(before, AppSession.Option.isEnableSoundEffect);

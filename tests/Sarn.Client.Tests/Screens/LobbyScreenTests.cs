@@ -113,6 +113,24 @@ public sealed class LobbyScreenTests : IDisposable
         Assert.Equal(new[] { 12, 13, 11, 14 }, Order);
     }
 
+    [Fact]
+    public void Rows_name_their_state_and_the_sorted_column_shows_its_direction()
+    {
+        ToLobby(Rooms);
+        Assert.Equal("Đã đầy", _bed.TextOf("Lobby/Rooms/tableView/Content/12/lbState"));
+        Assert.Equal("Còn chỗ", _bed.TextOf("Lobby/Rooms/tableView/Content/11/lbState"));
+        Assert.Equal("Đang chơi", _bed.TextOf("Lobby/Rooms/tableView/Content/13/lbState"));
+        Assert.NotEqual(_bed.Find("Lobby/Rooms/tableView/Content/12/Bar/slider").GetComponent<Image>()!.Sprite,
+            _bed.Find("Lobby/Rooms/tableView/Content/13/Bar/slider").GetComponent<Image>()!.Sprite);
+        Assert.Equal("Người chơi", _bed.TextOf("Lobby/Rooms/Columns/btnQuantity/Text"));
+        _bed.Click("Lobby/Rooms/Columns/btnBet");
+        Assert.Equal(("Mức cược ▲", "Phòng"), (_bed.TextOf("Lobby/Rooms/Columns/btnBet/Text"), _bed.TextOf("Lobby/Rooms/Columns/btnRoom/Text")));
+        _bed.Click("Lobby/Rooms/Columns/btnBet");
+        Assert.Equal("Mức cược ▼", _bed.TextOf("Lobby/Rooms/Columns/btnBet/Text"));
+        _bed.Click("Lobby/Rooms/Columns/btnRoom");
+        Assert.Equal(("Phòng ▼", "Mức cược"), (_bed.TextOf("Lobby/Rooms/Columns/btnRoom/Text"), _bed.TextOf("Lobby/Rooms/Columns/btnBet/Text")));
+    }
+
     [Theory]
     [InlineData(0, 0, 0f)]
     [InlineData(3, 0, 0f)]

@@ -158,7 +158,8 @@ public sealed class HeaderMenuView : ResourceSingleton<HeaderMenuView>, IHeaderM
 
     public void ShowUserName(string name)
     {
-        if (lbUserName != null) lbUserName.Value = name;
+        // a long name stops short of the gold pill beside it
+        if (lbUserName != null) Kit.ShellUi.SetFitted(lbUserName, name, lbUserName.RectTransform.SizeDelta.X);
     }
 
     public void ShowUserId(string id)

@@ -77,7 +77,8 @@ public static class ShellWindowLayouts
         var panel = ShellUi.WindowPanel(root, new Vector2(620, 420), "CÀI ĐẶT", out _);
         panel.AddComponent<AniShowDialog>();
         var view = root.AddComponent<DialogSetupView>();
-        view.switches = [ShellUi.UiSprite("btn_green"), ShellUi.UiSprite("btn_grey")];
+        // one neutral picture: the switch colours its track itself
+        view.switches = [ShellUi.UiSprite("btn_grey"), ShellUi.UiSprite("btn_grey")];
         view.btnSound = Switch(panel, "btnSound", "Âm thanh", 60);
         view.btnVibrate = Switch(panel, "btnVibrate", "Rung", -30);
         view.quitGame = ShellUi.Button(panel.Transform, "quitGame", "Thoát game", "red", Bottom, new Vector2(0, 56), new Vector2(240, 64));
@@ -90,9 +91,20 @@ public static class ShellWindowLayouts
     {
         ShellUi.LabelAt(panel.Transform, name + "Label", caption, 26, ShellUi.Cream, Centre, new Vector2(-120, y), new Vector2(240, 50),
             TextAnchor.MiddleLeft, FontStyle.Bold);
-        var button = ShellUi.TintOnHover(ShellUi.Button(panel.Transform, name, "", "green", Centre, new Vector2(150, y), new Vector2(140, 56)));
-        var text = button.GetComponentInChildren<Text>(true);
-        if (text != null) text.Value = "";
+        var go = ShellUi.Node(panel.Transform, name);
+        ShellUi.Place(go, Centre, new Vector2(150, y), new Vector2(130, 54));
+        var track = ShellUi.AddImage(go, ShellUi.UiSprite("btn_grey"), sliced: true);
+        var button = ShellUi.TintOnHover(go.AddComponent<Button>());
+        button.TargetGraphic = track;
+        var look = go.AddComponent<ShellSwitch>();
+        look.track = track;
+        look.state = ShellUi.Label(go.Transform, "State", "", 18, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold);
+        look.state.RectTransform.Stretch(14, 0, 14, 0);
+        var knob = ShellUi.Node(go.Transform, "Knob");
+        ShellUi.Place(knob, new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(46, 46), new Vector2(0, 0.5f));
+        ShellUi.AddImage(knob, ShellUi.UiSprite("circle"), Color.White, raycast: false);
+        look.knob = knob.RectTransform;
+        look.Show(false);
         return button;
     }
 

@@ -150,6 +150,7 @@ public sealed class DialogSetupView : BaseDialog<DialogSetup, DialogSetupView>
 
     private void ShowSwitch(Button? button, bool on)
     {
+        button?.GetComponent<ShellSwitch>()?.Show(on);
         var image = button?.GetComponent<Image>();
         if (image == null || button == null) return;
         var sprite = switches.Length > (on ? 0 : 1) ? switches[on ? 0 : 1] : null;

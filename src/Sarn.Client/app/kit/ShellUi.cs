@@ -121,6 +121,11 @@ public static class ShellUi
         };
         // A glyph, not a caption: windows leave it as it is.
         Label(go.Transform, "Glyph", glyph, fontSize, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var shine = Node(go.Transform, "Hover");
+        shine.RectTransform.Stretch(3, 3, 3, 3);
+        var overlay = AddImage(shine, UiSprite("circle"), new Color(1, 1, 1, 0.28f), raycast: false);
+        shine.SetActive(false);
+        go.AddComponent<HoverLift>().overlay = overlay.GameObject;
         return button;
     }
 
@@ -134,10 +139,12 @@ public static class ShellUi
         var field = go.AddComponent<InputField>();
         field.TargetGraphic = bg;
         field.Colors = field.Colors with { HighlightedColor = Color.FromBytes(255, 250, 235), SelectedColor = Color.FromBytes(255, 246, 220) };
-        var hint = Label(go.Transform, "Placeholder", placeholder, 20, new Color(0.45f, 0.38f, 0.3f, 0.8f), TextAnchor.MiddleLeft, FontStyle.Italic);
-        hint.RectTransform.Stretch(18, 4, 18, 4);
-        var text = Label(go.Transform, "Text", "", 22, Ink, TextAnchor.MiddleLeft);
-        text.RectTransform.Stretch(18, 4, 18, 4);
+        // the typed text is clipped inside the field's border, not at its outer edge
+        var area = Node(go.Transform, "TextArea");
+        area.RectTransform.Stretch(18, 4, 18, 4);
+        area.AddComponent<RectMask2D>();
+        var hint = Label(area.Transform, "Placeholder", placeholder, 20, new Color(0.45f, 0.38f, 0.3f, 0.8f), TextAnchor.MiddleLeft, FontStyle.Italic);
+        var text = Label(area.Transform, "Text", "", 22, Ink, TextAnchor.MiddleLeft);
         text.SupportRichText = false;
         field.TextComponent = text;
         field.Placeholder = hint;
@@ -189,11 +196,77 @@ public static class ShellUi
     public static Button CloseButton(GameObject panel, string name = "btnClose") =>
         IconButton(panel.Transform, name, "✕", Color.FromBytes(200, 40, 40), new Vector2(1, 1), new Vector2(-14, -14), 46, 22);
 
+    /// <summary>
+    /// Shows <paramref name="value"/> on one line of at most <paramref name="width"/> units: a longer text is cut at
+    /// a whole character and ends with "…".
+    /// </summary>
+    public static void SetFitted(Text label, string value, float width)
+    {
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.Value = value;
+        if (width <= 0 || label.PreferredWidth <= width) return;
+        var stops = System.Globalization.StringInfo.ParseCombiningCharacters(value);
+        int lo = 0, hi = stops.Length - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            label.Value = value[..stops[mid]] + "…";
+            if (label.PreferredWidth <= width) lo = mid;
+            else hi = mid - 1;
+        }
+        label.Value = value[..stops[lo]].TrimEnd() + "…";
+    }
+
     /// <summary>Sets the caption child "Text" of a button object.</summary>
     public static void SetCaption(GameObject? button, string caption)
     {
         var text = button?.Transform.Find("Text")?.GameObject.GetComponent<Text>();
         if (text != null) text.Value = caption;
+    }
+}
+
+/// <summary>Under the pointer a round icon grows a little and lightens, as plainly as a text button's hover.</summary>
+public sealed class HoverLift : Component, IPointerEnterHandler, IPointerExitHandler
+{
+    public const float Scale = 1.1f;
+    public GameObject? overlay;
+
+    public void OnPointerEnter(PointerEventData e) => Show(true);
+
+    public void OnPointerExit(PointerEventData e) => Show(false);
+
+    protected override void OnDisable() => Show(false);
+
+    private void Show(bool on)
+    {
+        Transform.LocalScale = new Vector3(on ? Scale : 1);
+        overlay?.SetActive(on);
+    }
+}
+
+/// <summary>A switch drawn as a track with a knob: on, the knob sits right on a green track marked "BẬT"; off, left on grey, "TẮT".</summary>
+public sealed class ShellSwitch : Component
+{
+    public Image? track;
+    public RectTransform? knob;
+    public Text? state;
+    public bool On { get; private set; }
+
+    public void Show(bool on)
+    {
+        On = on;
+        if (track != null) track.Color = on ? Color.FromBytes(46, 160, 70) : Color.FromBytes(110, 112, 120);
+        if (knob != null)
+        {
+            knob.AnchorMin = knob.AnchorMax = new Vector2(on ? 1 : 0, 0.5f);
+            knob.Pivot = new Vector2(on ? 1 : 0, 0.5f);
+            knob.AnchoredPosition = new Vector2(on ? -4 : 4, 0);
+        }
+        if (state != null)
+        {
+            state.Value = on ? "BẬT" : "TẮT";
+            state.Alignment = on ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
+        }
     }
 }
 

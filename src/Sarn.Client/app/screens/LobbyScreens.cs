@@ -351,6 +351,8 @@ public sealed class LobbyRow : ListViewCell
     public Text? lbRoomNumber;
     public Text? lbBetAmount;
     public Text? lbChipNeed;
+    /// <summary>The room's state in words, coloured like its fill.</summary>
+    public Text? lbState;
     public DataRoomInfo? data;
     /// <summary>0 room open, 1 room full, 2 game running.</summary>
     public Sprite?[] slide = new Sprite?[3];
@@ -375,6 +377,11 @@ public sealed class LobbyRow : ListViewCell
 
     public static int SlideIndex(DataRoomInfo room) => room.gameState != 0 ? 2 : room.userCount < room.maxUsers ? 0 : 1;
 
+    /// <summary>The words of a state (0 open, 1 full, 2 in play).</summary>
+    public static readonly string[] StateTexts = ["Còn chỗ", "Đã đầy", "Đang chơi"];
+
+    public static readonly Color[] StateColours = [Color.FromBytes(30, 130, 50), Color.FromBytes(190, 40, 40), Color.FromBytes(30, 90, 180)];
+
     public void SetData(DataRoomInfo room)
     {
         data = room;
@@ -389,6 +396,12 @@ public sealed class LobbyRow : ListViewCell
             if (sprite != null) slider.Sprite = sprite;
         }
         if (lbChipNeed != null) lbChipNeed.Value = Util.Convert.ConvertShortcutMoney((long)room.betAmount * Util.GetChipNeed());
+        if (lbState != null)
+        {
+            var state = SlideIndex(room);
+            lbState.Value = StateTexts[state];
+            lbState.Color = StateColours[state];
+        }
     }
 
     protected override void OnDisable() => Transform.LocalScale = Vector3.One;
@@ -408,6 +421,13 @@ public sealed class SortTable : Component
     public Button? btnRoom, btnBet, btnQuantity, btnState;
     public bool Room, Bet, Quantity, State;
 
+    /// <summary>The column captions; the column sorted last carries its direction's arrow.</summary>
+    public static readonly string[] Captions = ["Phòng", "Mức cược", "Người chơi", "Trạng thái"];
+
+    /// <summary>The column the rooms were sorted by last (-1 none) and whether highest comes first.</summary>
+    public int activeColumn = -1;
+    public bool activeDescending;
+
     protected override void Awake()
     {
         myLobbyScene ??= GetComponent<LobbyScene>();
@@ -424,13 +444,17 @@ public sealed class SortTable : Component
     {
         var presenter = myLobbyScene?.presenter;
         if (presenter == null) return;
-        presenter.Rooms = Sort(presenter.Rooms, column, column switch
+        var flag = column switch
         {
             0 => Room,
             1 => Bet,
             2 => Quantity,
             _ => State,
-        });
+        };
+        presenter.Rooms = Sort(presenter.Rooms, column, flag);
+        activeColumn = column;
+        activeDescending = IsDescending(column, flag);
+        ShowActiveColumn();
         switch (column)
         {
             case 0: Room = !Room; break;
@@ -439,6 +463,25 @@ public sealed class SortTable : Component
             default: State = !State; break;
         }
         myLobbyScene!.RefreshTable();
+    }
+
+    /// <summary>Room goes highest first on a false flag; the other columns lowest first.</summary>
+    public static bool IsDescending(int column, bool flag) => column == 0 ? !flag : flag;
+
+    /// <summary>The caption of a column: with "▼" (highest first) or "▲" (lowest first) when the rooms are sorted by it.</summary>
+    public static string Caption(int column, int active, bool descending) =>
+        Captions[column] + (column == active ? descending ? " ▼" : " ▲" : "");
+
+    private void ShowActiveColumn()
+    {
+        Button?[] buttons = [btnRoom, btnBet, btnQuantity, btnState];
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            if (buttons[i]?.GetComponentInChildren<Text>(true) is not { } text) continue;
+            text.Value = Caption(i, activeColumn, activeDescending);
+            text.Color = i == activeColumn ? Color.White : Kit.ShellUi.Gold;
+            if (buttons[i]!.GetComponent<Image>() is { } image) image.Color = i == activeColumn ? Color.FromBytes(200, 120, 20) : Color.White;
+        }
     }
 
     /// <summary>A stable reordering by the column's key; the flag is the column's direction flag before the press.</summary>
@@ -451,9 +494,7 @@ public sealed class SortTable : Component
             2 => r => r.userCount,
             _ => r => StateKey(r),
         };
-        // Room goes highest first on a false flag; the other columns lowest first.
-        var descending = column == 0 ? !flag : flag;
-        return descending ? rooms.OrderByDescending(key).ToList() : rooms.OrderBy(key).ToList();
+        return IsDescending(column, flag) ? rooms.OrderByDescending(key).ToList() : rooms.OrderBy(key).ToList();
     }
 }
 

@@ -190,10 +190,10 @@ public static class ShellScenes
         var avatarButton = avatar.AddComponent<Button>();
         avatarButton.Colors = avatarButton.Colors with { HighlightedColor = Color.FromBytes(255, 245, 200) };
         view.btnUserInfo = avatar;
-        view.lbUserName = ShellUi.LabelAt(info.Transform, "lbUserName", "", 22, Color.White, new Vector2(0, 0.5f), new Vector2(190, 16),
-            new Vector2(200, 30), TextAnchor.MiddleLeft, FontStyle.Bold);
-        view.lbUserId = ShellUi.LabelAt(info.Transform, "lbUserId", "", 16, ShellUi.Cream, new Vector2(0, 0.5f), new Vector2(190, -14),
-            new Vector2(200, 24), TextAnchor.MiddleLeft);
+        view.lbUserName = ShellUi.LabelAt(info.Transform, "lbUserName", "", 22, Color.White, new Vector2(0, 0.5f), new Vector2(175, 16),
+            new Vector2(170, 30), TextAnchor.MiddleLeft, FontStyle.Bold);
+        view.lbUserId = ShellUi.LabelAt(info.Transform, "lbUserId", "", 16, ShellUi.Cream, new Vector2(0, 0.5f), new Vector2(175, -14),
+            new Vector2(170, 24), TextAnchor.MiddleLeft);
         var goldBox = ShellUi.Node(info.Transform, "Gold");
         ShellUi.Place(goldBox, new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(150, 40));
         ShellUi.AddImage(goldBox, ShellUi.UiSprite("panel_shadow"), sliced: true, raycast: false);
@@ -230,9 +230,6 @@ public static class ShellScenes
         ticker._gold = jarText;
         jar.GameObject.SetActive(false);
         view.btnJar = jar.GameObject;
-
-        var leaders = ShellUi.IconButton(bar.Transform, "btnLeaderBoard", "TOP", Color.FromBytes(190, 140, 20), new Vector2(1, 0.5f), new Vector2(-530, 0), 54, 15);
-        leaders.OnClick.AddListener(() => view.OnLeaderBoardCallBack(leaders.GameObject));
 
         var sound = ShellUi.IconButton(bar.Transform, "btnSound", "!", Color.FromBytes(200, 120, 20), new Vector2(1, 0.5f), new Vector2(-268, 0), 54, 24);
         sound.GameObject.SetActive(false);
@@ -293,6 +290,7 @@ public static class ShellScenes
             ("btnUpGold", "$", "Nạp vàng", Color.FromBytes(40, 150, 60)),
             ("btnStore", "♦", "Đổi thưởng", Color.FromBytes(200, 60, 60)),
             ("btnFreeCoin", "★", "Vàng miễn phí", Color.FromBytes(220, 150, 20)),
+            ("btnLeaderBoard", "TOP", "Đại gia", Color.FromBytes(190, 140, 20)),
             ("btnLucky", "☆", "Vòng quay", Color.FromBytes(150, 70, 170)),
             ("btnTransferGold", "●", "Xem video", Color.FromBytes(200, 90, 30)),
             ("btnTaiXiu", "TX", "Tài Xỉu", Color.FromBytes(170, 30, 40)),
@@ -334,6 +332,14 @@ public static class ShellScenes
                     button.OnClick.AddListener(view.OnBtnStore);
                     break;
                 case "btnFreeCoin": view.btnFreeCoin = go; go.SetActive(false); break;
+                case "btnLeaderBoard":
+                    // the header's leaderboard entry, from the footer where there is room for it
+                    go.Transform.Find("Glyph")!.GameObject.GetComponent<Text>()!.FontSize = 16;
+                    button.OnClick.AddListener(() =>
+                    {
+                        if (HeaderMenuView.IsAwake) HeaderMenuView.Instance.OnLeaderBoardCallBack(go);
+                    });
+                    break;
                 case "btnLucky": view.btnLucky = go; view.lucky = button; go.SetActive(false); break;
                 case "btnTransferGold": view.btnTransferGold = go; go.SetActive(false); break;
                 case "btnTaiXiu":
@@ -458,10 +464,10 @@ public static class ShellScenes
         hr.SizeDelta = new Vector2(-24, 52);
         hr.AnchoredPosition = new Vector2(0, -12);
         var sort = screen.AddComponent<SortTable>();
-        sort.btnRoom = ColumnButton(head.Transform, "btnRoom", "Phòng ▼", 0.02f, 0.16f);
-        sort.btnBet = ColumnButton(head.Transform, "btnBet", "Mức cược ▼", 0.19f, 0.2f);
-        sort.btnQuantity = ColumnButton(head.Transform, "btnQuantity", "Người chơi ▼", 0.40f, 0.18f);
-        sort.btnState = ColumnButton(head.Transform, "btnState", "Trạng thái ▼", 0.59f, 0.22f);
+        sort.btnRoom = ColumnButton(head.Transform, "btnRoom", "Phòng", 0.02f, 0.16f);
+        sort.btnBet = ColumnButton(head.Transform, "btnBet", "Mức cược", 0.19f, 0.2f);
+        sort.btnQuantity = ColumnButton(head.Transform, "btnQuantity", "Người chơi", 0.40f, 0.18f);
+        sort.btnState = ColumnButton(head.Transform, "btnState", "Trạng thái", 0.59f, 0.22f);
         var need = ShellUi.Label(head.Transform, "ChipNeed", "Vàng tối thiểu", 18, ShellUi.Cream, TextAnchor.MiddleCenter, FontStyle.Bold);
         var nr = need.RectTransform;
         nr.AnchorMin = new Vector2(0.82f, 0);
@@ -535,8 +541,8 @@ public static class ShellScenes
         cell.lbBetAmount = Column(row.Transform, "lbBetAmount", 0.19f, 0.2f, 22, true);
         var bar = ShellUi.Node(row.Transform, "Bar");
         var br = bar.RectTransform;
-        br.AnchorMin = new Vector2(0.41f, 0.3f);
-        br.AnchorMax = new Vector2(0.78f, 0.7f);
+        br.AnchorMin = new Vector2(0.41f, 0.26f);
+        br.AnchorMax = new Vector2(0.58f, 0.74f);
         br.OffsetMin = br.OffsetMax = Vector2.Zero;
         ShellUi.AddImage(bar, ShellUi.UiSprite("panel_shadow"), sliced: true, raycast: false);
         var fill = ShellUi.Node(bar.Transform, "slider");
@@ -547,8 +553,13 @@ public static class ShellScenes
         fr.OffsetMin = new Vector2(3, 3);
         fr.OffsetMax = new Vector2(-3, -3);
         cell.slider = ShellUi.AddImage(fill, ShellUi.UiSprite("btn_green"), sliced: true, raycast: false);
-        cell.slide = [ShellUi.UiSprite("btn_green"), ShellUi.UiSprite("btn_red"), ShellUi.UiSprite("btn_orange")];
-        cell.lbPeopleNumber = ShellUi.Label(bar.Transform, "lbPeopleNumber", "", 18, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
+        // open green, full red, in play blue: three states told apart at a glance
+        cell.slide = [ShellUi.UiSprite("btn_green"), ShellUi.UiSprite("btn_red"), ShellUi.UiSprite("btn_blue")];
+        cell.lbPeopleNumber = ShellUi.Label(bar.Transform, "lbPeopleNumber", "", 19, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var outline = cell.lbPeopleNumber.GameObject.AddComponent<Outline>();
+        outline.EffectColor = new Color(0, 0, 0, 0.85f);
+        outline.EffectDistance = new Vector2(1.5f, -1.5f);
+        cell.lbState = Column(row.Transform, "lbState", 0.59f, 0.22f, 20, true);
         cell.lbChipNeed = Column(row.Transform, "lbChipNeed", 0.82f, 0.17f, 22, true);
         cell.lbChipNeed.Color = Color.FromBytes(150, 90, 10);
         return row;

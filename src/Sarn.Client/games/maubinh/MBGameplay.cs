@@ -130,6 +130,13 @@ public static class MBRegistration
     {
         Module = GameModule.Of<MBMain>(),
         Hub = () => MBGameObserver.Instance,
+        HandScript = (holder, hand) =>
+        {
+            var script = holder.AddComponent<MBCardOnHand>();
+            script.SetCardOnHands(hand);
+            return script;
+        },
+        TableController = holder => holder.AddComponent<MBGameplayPlaymate>(),
         SortUnDone = APIMBGame.SortUnDone,
     });
 }

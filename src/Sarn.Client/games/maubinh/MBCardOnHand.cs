@@ -1,0 +1,256 @@
+using System.Numerics;
+using Sarn.App.Kit;
+using Sarn.Engine;
+using Sarn.Engine.UI;
+using Sarn.Protocol;
+using Sarn.Rules.MauBinh;
+using Sarn.Table;
+
+namespace Sarn.Games.MauBinh;
+
+/// <summary>
+/// The Mau binh arrangement view: the user's 13 cards in three rows (chi 3 on top, chi 1 at the bottom), a tap on
+/// two cards swaps them, the row-swap button exchanges chi 1 and chi 2; each row is labelled live and a fouled
+/// arrangement or an instant win is announced. Done and undo send the arrangement in wire order.
+/// </summary>
+public sealed class MBCardOnHand : Component
+{
+    public const float CardWidth = 84, CardHeight = 118, Gap = 8;
+
+    public static readonly IReadOnlyDictionary<MBType, string> TypeNames = new Dictionary<MBType, string>
+    {
+        [MBType.HIGH_CARD] = "Mậu thầu", [MBType.ONE_PAIR] = "Đôi", [MBType.TWO_PAIR] = "Thú", [MBType.THREE_OF_A_KIND] = "Sám cô",
+        [MBType.STRAIGHT] = "Sảnh", [MBType.FLUSH] = "Thùng", [MBType.FULL_HOUSE] = "Cù lũ", [MBType.FOUR_OF_A_KIND] = "Tứ quý",
+        [MBType.STRAIGHT_FLUSH] = "Thùng phá sảnh",
+    };
+
+    public static readonly IReadOnlyDictionary<MBToiTrangType, string> InstantNames = new Dictionary<MBToiTrangType, string>
+    {
+        [MBToiTrangType.RONG_CUON] = "Rồng cuốn", [MBToiTrangType.SANH_RONG] = "Sảnh rồng", [MBToiTrangType.DONG_HOA] = "Đồng hoa",
+        [MBToiTrangType.NHAT_DIEM_HONG] = "Nhất điểm hồng", [MBToiTrangType.NHAT_DIEM_DEN] = "Nhất điểm đen",
+        [MBToiTrangType.DOI_5_XAM_1] = "5 đôi 1 sám", [MBToiTrangType.LUC_PHE_BON] = "Lục phé bôn",
+        [MBToiTrangType.THUNG_3] = "3 thùng", [MBToiTrangType.SANH_3] = "3 sảnh",
+    };
+
+    private static readonly MBTypeResolver Resolver = new();
+    private readonly List<Card> _cards = new();
+    private readonly List<GameObject> _cardObjects = new();
+    private int _selected = -1;
+
+    public CardOnHands? handView;
+    public GameObject? canvasPlayer, canvasCard, canvasButtonGame, canvasMCommand;
+    public Text? lbChi1, lbChi2, lbChi3, banner, clock;
+    public Button? btnDone, btnUndo, btnSwap;
+
+    /// <summary>The own arrangement in wire order (chi 1, chi 2, chi 3); empty while the user holds no hand.</summary>
+    public IReadOnlyList<Card> WireOrder => _cards;
+
+    /// <summary>The card widgets, in wire order.</summary>
+    public IReadOnlyList<GameObject> CardObjects => _cardObjects;
+
+    /// <summary>The user's arrangement has been sent as done.</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>The arrangement can still be changed: 13 cards, not done, arranging time.</summary>
+    public bool CanArrange => _cards.Count == MBUtil.HandSize && !IsDone && Arranging;
+
+    public bool Arranging { get; private set; }
+
+    public void SetCardOnHands(CardOnHands hand)
+    {
+        handView = hand;
+        Setup();
+    }
+
+    /// <summary>Builds the layers, the row labels, the banner, the clock and the three buttons (once).</summary>
+    public void Setup()
+    {
+        if (canvasCard != null || handView == null) return;
+        var root = ShellUi.Node(handView.Transform, "CanvasMB");
+        root.RectTransform.Stretch();
+        GameObject Layer(string name)
+        {
+            var layer = ShellUi.Node(root.Transform, name);
+            layer.RectTransform.Stretch();
+            return layer;
+        }
+        canvasPlayer = Layer("canvasPlayer");
+        canvasCard = Layer("canvasCard");
+        canvasButtonGame = Layer("canvasButtonGame");
+        canvasMCommand = Layer("canvasMCommand");
+        var centre = new Vector2(0.5f, 0.5f);
+        lbChi3 = ShellUi.LabelAt(canvasCard.Transform, "lbChi3", "", 22, ShellUi.Gold, centre, RowLabelPoint(2), new Vector2(200, 40));
+        lbChi2 = ShellUi.LabelAt(canvasCard.Transform, "lbChi2", "", 22, ShellUi.Gold, centre, RowLabelPoint(1), new Vector2(200, 40));
+        lbChi1 = ShellUi.LabelAt(canvasCard.Transform, "lbChi1", "", 22, ShellUi.Gold, centre, RowLabelPoint(0), new Vector2(200, 40));
+        banner = ShellUi.LabelAt(canvasCard.Transform, "banner", "", 34, ShellUi.Cream, centre, new Vector2(0, 250), new Vector2(600, 50), style: FontStyle.Bold);
+        clock = ShellUi.LabelAt(canvasButtonGame.Transform, "clock", "", 30, ShellUi.Gold, centre, new Vector2(430, 180), new Vector2(120, 50), style: FontStyle.Bold);
+        btnDone = ShellUi.Button(canvasButtonGame.Transform, "btnDone", "Xếp xong", "green", centre, new Vector2(470, -120), new Vector2(170, 56));
+        btnUndo = ShellUi.Button(canvasButtonGame.Transform, "btnUndo", "Xếp lại", "orange", centre, new Vector2(470, -120), new Vector2(170, 56));
+        btnSwap = ShellUi.Button(canvasButtonGame.Transform, "btnSwap", "Đổi chi", "blue", centre, new Vector2(470, -50), new Vector2(170, 56));
+        btnDone.OnClick.AddListener(SortBranchDone);
+        btnUndo.OnClick.AddListener(ReSortBranchDone);
+        btnSwap.OnClick.AddListener(SwapChi);
+        ShowButtons();
+    }
+
+    /// <summary>Row 0 is chi 1 (bottom), row 2 chi 3 (top).</summary>
+    private static Vector2 RowLabelPoint(int row) => new(-360, RowY(row));
+
+    private static float RowY(int row) => -140 + row * (CardHeight + 18);
+
+    /// <summary>Lays the user's hand out for arranging (a deal, or a restored hand in wire order).</summary>
+    public void DealCardMain(IReadOnlyList<Card> wireOrder, bool arranging)
+    {
+        _cards.Clear();
+        if (wireOrder.Count == MBUtil.HandSize && wireOrder.Distinct().Count() == MBUtil.HandSize) _cards.AddRange(wireOrder);
+        IsDone = false;
+        Arranging = arranging && _cards.Count == MBUtil.HandSize;
+        _selected = -1;
+        Redraw();
+    }
+
+    /// <summary>Marks the arrangement done or taken back (the server's echo of the user's seat).</summary>
+    public void SetDone(bool done)
+    {
+        IsDone = done && _cards.Count == MBUtil.HandSize;
+        _selected = -1;
+        Redraw();
+    }
+
+    /// <summary>Arranging is over (result or end): no more changes, no buttons.</summary>
+    public void StopArranging()
+    {
+        Arranging = false;
+        _selected = -1;
+        Redraw();
+    }
+
+    /// <summary>Takes every card off the table and clears the labels.</summary>
+    public void OnDestroyCardOnTable()
+    {
+        _cards.Clear();
+        IsDone = false;
+        Arranging = false;
+        _selected = -1;
+        Redraw();
+        ShowBanner("");
+    }
+
+    public void ShowBanner(string text)
+    {
+        if (banner != null) banner.Value = text;
+    }
+
+    public void ShowClock(int seconds)
+    {
+        if (clock != null) clock.Value = seconds >= 0 ? seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+    }
+
+    /// <summary>A tap on a card: the first selects it, a second on another card swaps the two.</summary>
+    public void OnCardClicked(int index)
+    {
+        if (!CanArrange || index < 0 || index >= _cards.Count) return;
+        if (_selected < 0)
+        {
+            _selected = index;
+        }
+        else if (_selected == index)
+        {
+            _selected = -1;
+        }
+        else
+        {
+            (_cards[_selected], _cards[index]) = (_cards[index], _cards[_selected]);
+            _selected = -1;
+        }
+        Redraw();
+    }
+
+    /// <summary>Exchanges chi 1 and chi 2; refused once done or without 13 cards.</summary>
+    public void SwapChi()
+    {
+        if (!CanArrange) return;
+        var chi1 = MBUtil.GetChi1(_cards);
+        var chi2 = MBUtil.GetChi2(_cards);
+        for (var i = 0; i < 5; i++)
+        {
+            _cards[i] = chi2[i];
+            _cards[5 + i] = chi1[i];
+        }
+        _selected = -1;
+        Redraw();
+    }
+
+    public void SortBranchDone()
+    {
+        if (!CanArrange) return;
+        APIMBGame.SortDone(_cards.ToList());
+    }
+
+    public void ReSortBranchDone()
+    {
+        if (!IsDone || !Arranging) return;
+        APIMBGame.SortUnDone();
+    }
+
+    /// <summary>The row labels, the fouled warning or the instant win of the current arrangement.</summary>
+    public (string Chi1, string Chi2, string Chi3, string Banner) Describe()
+    {
+        if (_cards.Count != MBUtil.HandSize) return ("", "", "", "");
+        var chi1 = Resolver.resolveType(MBUtil.GetChi1(_cards));
+        var chi2 = Resolver.resolveType(MBUtil.GetChi2(_cards));
+        var chi3 = Resolver.resolveType(MBUtil.GetChi3(_cards));
+        var instant = MBToiTrangResolver.ResolveToiTrangType(_cards);
+        var text = instant != MBToiTrangType.UNCATEGORY ? "Mậu binh: " + InstantNames[instant]
+            : MBBinhLungChecker.IsBingLung(chi1, chi2, chi3) ? "Binh lủng!" : "";
+        return (TypeNames[chi1.type], TypeNames[chi2.type], TypeNames[chi3.type], text);
+    }
+
+    private void Redraw()
+    {
+        if (canvasCard == null) return;
+        // One widget per card slot, made when the hand's size changes and restyled after every change.
+        while (_cardObjects.Count > _cards.Count)
+        {
+            EngineObject.Destroy(_cardObjects[^1]);
+            _cardObjects.RemoveAt(_cardObjects.Count - 1);
+        }
+        while (_cardObjects.Count < _cards.Count)
+        {
+            var index = _cardObjects.Count;
+            var go = ShellUi.Node(canvasCard.Transform, "Card " + index);
+            var image = ShellUi.AddImage(go, null);
+            ShellUi.Label(go.Transform, "Text", "", 24, ShellUi.Ink);
+            var button = go.AddComponent<Button>();
+            button.TargetGraphic = image;
+            button.OnClick.AddListener(() => OnCardClicked(index));
+            _cardObjects.Add(go);
+        }
+        for (var i = 0; i < _cards.Count; i++)
+        {
+            var (row, column, count) = i < 5 ? (0, i, 5) : i < 10 ? (1, i - 5, 5) : (2, i - 10, 3);
+            var x = (column - (count - 1) / 2f) * (CardWidth + Gap);
+            var go = _cardObjects[i];
+            ShellUi.Place(go, new Vector2(0.5f, 0.5f), new Vector2(x, RowY(row) + (i == _selected ? 20 : 0)), new Vector2(CardWidth, CardHeight));
+            var face = ShellUi.AtlasSprite("Cards", _cards[i].getCardstring());
+            var image = go.GetComponent<Image>()!;
+            image.Sprite = face;
+            image.Color = face == null ? ShellUi.Cream : IsDone ? CardSelect.Inactive : CardSelect.Active;
+            var text = go.Transform.GetChild(0).GameObject.GetComponent<Text>()!;
+            text.Value = face == null ? _cards[i].ToString() : "";
+        }
+        var (l1, l2, l3, banner) = Describe();
+        if (lbChi1 != null) lbChi1.Value = l1;
+        if (lbChi2 != null) lbChi2.Value = l2;
+        if (lbChi3 != null) lbChi3.Value = l3;
+        if (Arranging) ShowBanner(banner);
+        ShowButtons();
+    }
+
+    private void ShowButtons()
+    {
+        btnDone?.GameObject.SetActive(CanArrange);
+        btnSwap?.GameObject.SetActive(CanArrange);
+        btnUndo?.GameObject.SetActive(IsDone && Arranging);
+    }
+}

@@ -1,0 +1,249 @@
+using System.Collections;
+using System.Numerics;
+using Sarn.App;
+using Sarn.Engine;
+using Sarn.Engine.UI;
+using Sarn.Foundation;
+using Sarn.Net;
+using Sarn.Protocol;
+using Sarn.Table;
+
+namespace Sarn.Games.MauBinh;
+
+/// <summary>
+/// The Mau binh table controller: seats the players, lays the deal out for arranging with its clock, shows who is
+/// arranging and who is done, and plays the result as its phase plan (each phase's money over the seats) until
+/// the end of the hand. It sends nothing itself; the arrangement view sends done and undo.
+/// </summary>
+public sealed class MBGameplayPlaymate : Component
+{
+    /// <summary>Arranging seconds when the configuration has none.</summary>
+    public const int DefaultPlaySeconds = 60;
+
+    public GameplayView? gpView;
+    public MBCardOnHand? myCardOnHand;
+    public MauBinhConfig? gameconfig;
+
+    private Routine? _result;
+    private Routine? _clock;
+    private bool _subscribed;
+
+    private static MBGameObserver Hub => MBGameObserver.Instance;
+
+    private static MBGameplay? Game => APIMBGame.GetMBGameplay();
+
+    /// <summary>The arranging time: the configured seconds, or 60 when none is configured (logged).</summary>
+    public int PlaySeconds
+    {
+        get
+        {
+            if (gameconfig is { playSeconds: > 0 } config) return config.playSeconds;
+            Logger.LogWarning("No Mau binh configuration: arranging for {0} s", DefaultPlaySeconds);
+            return DefaultPlaySeconds;
+        }
+    }
+
+    protected override void Awake()
+    {
+        gpView = GameObject.Find(GameplayView.ObjectName)?.GetComponent<GameplayView>();
+        var holder = gpView?.cardOnHand?.ScriptHandGame;
+        myCardOnHand = holder?.GetComponent<MBCardOnHand>();
+        if (myCardOnHand == null && holder != null && gpView?.cardOnHand != null)
+        {
+            myCardOnHand = holder.AddComponent<MBCardOnHand>();
+            myCardOnHand.SetCardOnHands(gpView.cardOnHand);
+        }
+        myCardOnHand?.Setup();
+        if (gpView != null && myCardOnHand?.canvasMCommand != null) gpView.canvasMCommand = myCardOnHand.canvasMCommand.Transform;
+        Subscribe();
+    }
+
+    protected override void Start() => StartRoutine(StartHub());
+
+    private IEnumerator StartHub()
+    {
+        yield return new WaitForSeconds(0.1f);
+        gameconfig = AppGlobal.Instance.gameConfig?.mauBinhConfig;
+        Hub.StartGame();
+    }
+
+    protected override void OnDisable()
+    {
+        Unsubscribe();
+        Hub.EndGame();
+    }
+
+    private void Subscribe()
+    {
+        if (_subscribed) return;
+        _subscribed = true;
+        Hub.onReStart += Instance_onRestartGame;
+        Hub.onRoomState += Instance_onRoomState;
+        Hub.onDealCard += Instance_onDealCard;
+        Hub.onSort += Instance_onSort;
+        Hub.onResult += Instance_onResult;
+        Hub.onEndMB += Instance_onEndMB;
+        Hub.onReady += Instance_onUserReady;
+    }
+
+    private void Unsubscribe()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        Hub.onReStart -= Instance_onRestartGame;
+        Hub.onRoomState -= Instance_onRoomState;
+        Hub.onDealCard -= Instance_onDealCard;
+        Hub.onSort -= Instance_onSort;
+        Hub.onResult -= Instance_onResult;
+        Hub.onEndMB -= Instance_onEndMB;
+        Hub.onReady -= Instance_onUserReady;
+    }
+
+    // ---- seats ----
+
+    private void Seat()
+    {
+        if (gpView == null || myCardOnHand?.canvasPlayer is not { } layer || Game is not { } game) return;
+        var user = game.mUserInfo;
+        gpView.ApplySeating(new SeatingInput
+        {
+            Players = game.listPlayerInGame,
+            UserId = user?.id ?? -1,
+            User = game.MainPlayerWatch,
+            PlayMode = game.IsMainPlayerInGame,
+            Anchors = gpView.CardTableAnchors(layer.RectTransform),
+            Map = SeatingMap.MauBinh,
+        }, layer.Transform, myCardOnHand.canvasMCommand?.Transform);
+    }
+
+    private PlayerView? SeatAt(int position) => gpView?.GetPlayerInGameWithPosition(position)?.obj.GetComponent<PlayerView>();
+
+    private void MarkAll(string badge)
+    {
+        foreach (var seat in gpView?.listUser ?? [])
+            seat.obj.GetComponent<PlayerView>()?.ShowActionPlayer(badge.Length > 0, badge);
+    }
+
+    // ---- handlers ----
+
+    private void Instance_onRestartGame(ResponseRestartGameMB _)
+    {
+        StopResult();
+        StopClock();
+        myCardOnHand?.OnDestroyCardOnTable();
+        gpView?.ResetRoom();
+        Seat();
+    }
+
+    private void Instance_onRoomState(ResponseRoomStateGameMB state)
+    {
+        StopResult();
+        if (state.countDown > 0) DialogNewGame.DestroyUI();
+        Seat();
+        var arranging = state.countDown > 0 && Game?.IsMainPlayerInGame == true;
+        myCardOnHand?.DealCardMain(state.cardOnHands, arranging);
+        if (arranging) StartClock(state.countDown);
+        if (state.result.player.Count > 0) _result = StartRoutine(PlayResult(state.result));
+    }
+
+    private void Instance_onDealCard(ResponseDealCardMB deal)
+    {
+        StopResult();
+        DialogNewGame.DestroyUI();
+        gpView?.onCircleFinshView(false, 0, 0, 0);
+        myCardOnHand?.DealCardMain(deal.cardDeal, Game?.IsMainPlayerInGame == true);
+        MarkAll("dang_xep");
+        StartClock(PlaySeconds);
+    }
+
+    private void Instance_onSort(ResponseSortCardMB sort)
+    {
+        SeatAt(sort.position)?.ShowActionPlayer(true, sort.isDone ? "xep_xong" : "dang_xep");
+        if (gpView?.isMainPlayerInGame(sort.position) == true) myCardOnHand?.SetDone(sort.isDone);
+    }
+
+    private void Instance_onUserReady(ResponseUserReady ready)
+    {
+        SeatAt(ready.position)?.ShowActionPlayer(ready.isReady, ready.isReady ? "san_sang" : "");
+        foreach (var position in ready.positions ?? []) SeatAt(position)?.ShowActionPlayer(true, "san_sang");
+    }
+
+    private void Instance_onResult(ResponseResultMB result)
+    {
+        StopClock();
+        myCardOnHand?.StopArranging();
+        MarkAll("");
+        StopResult();
+        _result = StartRoutine(PlayResult(result.result));
+    }
+
+    private void Instance_onEndMB(ResponseEndMB _)
+    {
+        StopResult();
+        StopClock();
+        myCardOnHand?.StopArranging();
+        myCardOnHand?.ShowBanner("");
+        gpView?.onCircleFinshView(true, 0, 50, 0);
+    }
+
+    // ---- the clock and the result ----
+
+    private void StartClock(int seconds)
+    {
+        StopClock();
+        _clock = StartRoutine(Clock(seconds));
+    }
+
+    private IEnumerator Clock(int seconds)
+    {
+        for (var left = seconds; left >= 0; left--)
+        {
+            myCardOnHand?.ShowClock(left);
+            yield return new WaitForSeconds(1);
+        }
+        myCardOnHand?.ShowClock(-1);
+    }
+
+    private void StopClock()
+    {
+        StopRoutine(_clock);
+        _clock = null;
+        myCardOnHand?.ShowClock(-1);
+    }
+
+    private void StopResult()
+    {
+        StopRoutine(_result);
+        _result = null;
+        myCardOnHand?.ShowBanner("");
+    }
+
+    public static readonly IReadOnlyDictionary<MBResultPhaseKind, string> PhaseTitles = new Dictionary<MBResultPhaseKind, string>
+    {
+        [MBResultPhaseKind.Opening] = "",
+        [MBResultPhaseKind.InstantWins] = "Mậu binh",
+        [MBResultPhaseKind.FouledHands] = "Binh lủng",
+        [MBResultPhaseKind.Chi1] = "So chi 1",
+        [MBResultPhaseKind.Chi2] = "So chi 2",
+        [MBResultPhaseKind.Chi3] = "So chi 3",
+        [MBResultPhaseKind.OpenHands] = "Sập hầm",
+        [MBResultPhaseKind.TableSweep] = "Sập làng",
+        [MBResultPhaseKind.Aces] = "Chi át",
+    };
+
+    private IEnumerator PlayResult(MBResult? result)
+    {
+        foreach (var phase in MBResultPlan.Plan(result, Game?.betAmount ?? 0))
+        {
+            myCardOnHand?.ShowBanner(phase.Kind == MBResultPhaseKind.OpenHands && phase.Totals.Count == 0 ? "" : PhaseTitles[phase.Kind]);
+            foreach (var (position, amount) in phase.Totals)
+            {
+                var seat = SeatAt(position);
+                seat?.ShowMCommandMB(amount == 0 ? "0" : Util.Convert.ConvertShortcutM_Money(amount), new Vector2(seat.Transform.LocalPosition.X, seat.Transform.LocalPosition.Y), myCardOnHand?.canvasMCommand?.Transform);
+            }
+            if (phase.Hold > TimeSpan.Zero) yield return new WaitForSeconds((float)phase.Hold.TotalSeconds);
+        }
+        myCardOnHand?.ShowBanner("");
+        _result = null;
+    }
+}
