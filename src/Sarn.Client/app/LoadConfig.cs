@@ -11,6 +11,8 @@ namespace Sarn.App;
 public sealed class LoadConfig
 {
     public const int TOTAL_STEP_LOAD = 5;
+    /// <summary>Seconds between two metadata requests while the hall does not answer.</summary>
+    public const float MetaRetrySeconds = 3f;
 
     private readonly Action<float, string>? onLoadCallback;
     private int countStep;
@@ -21,8 +23,11 @@ public sealed class LoadConfig
         this.onLoadCallback = onLoadCallback;
         Dispatch("Loading");
         Dispatch("Checking new version");
-        HttpPool.GetMeta(SarnMain.WWWHandler, SarnMain.Setting.ClientDetails, meta => AppGlobal.Instance.metadata = meta, OnMetaData);
+        RequestMeta();
     }
+
+    private void RequestMeta() =>
+        HttpPool.GetMeta(SarnMain.WWWHandler, SarnMain.Setting.ClientDetails, meta => AppGlobal.Instance.metadata = meta, OnMetaData);
 
     /// <summary>Reports one step on the main thread, so the reports keep their order whatever thread sent them.</summary>
     public void Dispatch(string text)
@@ -38,7 +43,9 @@ public sealed class LoadConfig
     {
         if (!status)
         {
-            Logger.LogWarning("Server metadata failed: {0}", message);
+            // the splash keeps its text and asks again a little later: the start goes on once the hall answers
+            Logger.LogWarning("Server metadata failed: {0}; asking again in {1} s", message, MetaRetrySeconds);
+            ThreadHandler.QueueOnMainThread(RequestMeta, MetaRetrySeconds);
             return;
         }
         var meta = AppGlobal.Instance.metadata;

@@ -57,7 +57,11 @@ public sealed partial class SarnApp
 
     private static void ReconnectIfAgreed(bool? agreed)
     {
-        if (agreed == true) APILogin.Reconnect(null);
+        // while the hall is still down the player hears so, and may try again
+        if (agreed == true) APILogin.Reconnect((ok, _) =>
+        {
+            if (!ok) Instance?.ShowReconnectQuestion();
+        });
     }
 
     partial void ShowWarningUpgrade(EUpgrade kind, string message, string link)

@@ -83,6 +83,8 @@ public sealed class SceneLogin : BaseSingleton<SceneLogin>, IScene
             global.password = saved.Password;
             global.loginType = 1;
         }
+        // answered by the login's outcome, a link that cannot be made included
+        onLoginCallback = callback;
         SarnMain.Socket.Connect();
     }
 

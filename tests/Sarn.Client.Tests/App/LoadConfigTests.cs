@@ -18,6 +18,7 @@ internal sealed class MetaServer : IDisposable
 
     public MetaServer(int status, byte[] body)
     {
+        Reply = (status, body);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _ = Task.Run(async () =>
@@ -39,13 +40,17 @@ internal sealed class MetaServer : IDisposable
                         text.Append(Encoding.ASCII.GetString(buffer, 0, n));
                     }
                     Paths.Add(text.ToString().Split(' ').ElementAtOrDefault(1) ?? "");
-                    var head = $"HTTP/1.1 {status} X\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+                    var (code, reply) = Reply;
+                    var head = $"HTTP/1.1 {code} X\r\nContent-Length: {reply.Length}\r\nConnection: close\r\n\r\n";
                     await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-                    await stream.WriteAsync(body);
+                    await stream.WriteAsync(reply);
                 }
             }
         });
     }
+
+    /// <summary>The status and body of the next answers.</summary>
+    public (int Status, byte[] Body) Reply { get; set; }
 
     public int Port { get; }
     public System.Collections.Concurrent.ConcurrentBag<string> Paths { get; } = new();
@@ -124,6 +129,21 @@ public sealed class LoadConfigTests : IDisposable
         Assert.Equal(2, _steps.Count);
         Assert.Empty(_sceneLoads);
         Assert.False(AppSession.IsLoaded);
+    }
+
+    [Fact]
+    public void A_failed_metadata_request_is_asked_again_until_the_hall_answers()
+    {
+        Start(null, status: 500);
+        _bed.PumpUntil(() => _server!.Paths.Count == 1 && _steps.Count == 2);
+        // the hall comes back: the next request, a retry interval later, reaches it
+        _server!.Reply = (200, new PB_ServerMetaData().ToByteArray());
+        _bed.PumpUntil(() =>
+        {
+            _bed.Thread.Advance(LoadConfig.MetaRetrySeconds);
+            return _steps.Count == 5;
+        });
+        Assert.Equal(FirstStart, _steps.Select(s => s.Text));
     }
 
     [Theory]

@@ -107,6 +107,13 @@ public sealed class PromptTests : IDisposable
         _bed.Wait(0.6f);
         _bed.Click("DialogConfirmView/Panel/buttonTrue");
         Assert.Equal(1, _bed.App.Socket.Connects);
+
+        // the hall is still down: the player is told so and may try again
+        _bed.App.Connection(false);
+        _bed.Frames(2);
+        Assert.Equal(SarnApp.CannotConnectText, _bed.TextOf("DialogConfirmView/Panel/Content"));
+        _bed.Click("DialogConfirmView/Panel/buttonTrue");
+        Assert.Equal(2, _bed.App.Socket.Connects);
     }
 
     [Fact]

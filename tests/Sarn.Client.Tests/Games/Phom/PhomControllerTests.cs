@@ -64,7 +64,7 @@ public sealed class PhomControllerTests : IDisposable
         Assert.Equal(3, _hand.revealThrow.Count);
         Assert.True(_controller.StockShown);
         Assert.NotNull(_hand.CardCanTake); // 9♥ melds with 9♣ 9♦
-        Assert.Equal(Code("9h"), Code(Text([_hand.CardCanTake!.GetComponent<CardSelect>()!.card!])));
+        Assert.Same(Of("9h")[0], _hand.CardCanTake!.GetComponent<CardSelect>()!.card);
         Assert.Equal(("Bốc", true), (_hand.buttons!.Btn1.Label, _hand.buttons.Btn1.Active));
 
         _stage.Playing();
@@ -174,6 +174,25 @@ public sealed class PhomControllerTests : IDisposable
         var own = EngineObject.FindObjectsOfType<GameplayView>().Single().listUser.Single(s => s.location == location.main).obj.GetComponent<PlayerView>()!;
         Assert.True(own._rank!.GameObject.ActiveSelf);
         Assert.Equal(PhomRank.GetSpriteRankGamePhom(4)?.Name, own._rank.Sprite?.Name);
+    }
+
+    [Fact]
+    public void A_deal_that_ends_the_hand_keeps_only_the_cards_outside_the_melds_in_the_own_hand()
+    {
+        Open();
+        _stage.Waiting();
+        Play(0.3f);
+        var finish = new PB_Phom_Finish();
+        finish.Players.Add(new PB_Phom_FinishHand
+        {
+            Position = 0, Rank = 4, OnHandCards = Code("Kd"),
+            Phoms = { new PB_Phom { PhomId = 1, Cards = Code("3s 4s 5s") }, new PB_Phom { PhomId = 2, Cards = Code("7h 7d 7c") }, new PB_Phom { PhomId = 3, Cards = Code("9c 10c Jc") } },
+        });
+        _stage.Send("1a", new PB_Phom_DealCards { Cards = Code("3s 4s 5s 7h 7d 7c 9c 10c Jc Kd"), FirstPosition = 0, Finish = finish });
+        _stage.Send("1d", new PB_Phom_PickCard { PickPosition = 0 }); // the own draw without its card changes nothing
+        Play(2);
+        Assert.Equal([Of("Kd")[0]], _hand.GetListCardData());
+        Assert.Equal(9, _hand.revealThrow.Count);
     }
 
     [Fact]
