@@ -148,6 +148,7 @@ public sealed partial class RealtimeServer
                 }
                 catch (OperationCanceledException) when (Volatile.Read(ref timedOut) == 1)
                 {
+                    if (link.Closing || link.IsClosed) return FramesEnd.Stopped; // closed for another reason already
                     throw new WireFormatException($"frame not completed within {_o.FrameTimeout.TotalSeconds:0.#} s");
                 }
                 var buffer = result.Buffer;
