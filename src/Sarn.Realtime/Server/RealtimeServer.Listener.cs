@@ -189,6 +189,8 @@ public sealed partial class RealtimeServer
 
     private void OnMalformed(ServerLink link, string message, string reason = DisconnectReason.Unknown)
     {
+        // the sweep's handshake check and the read loop's frame timer can fire together: the first one speaks
+        if (link.Closing || !link.MarkRefused()) return;
         Emit(RealtimeLogLevel.Warn, $"Closing connection {link}: {message}");
         link.SendDirect(FrameCodec.Build(FrameKind.Bye, 0, new ParamObject().PutString("r", reason).PutString("m", message), int.MaxValue, 4));
         var session = link.Session;
