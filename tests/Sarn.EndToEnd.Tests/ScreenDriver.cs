@@ -19,13 +19,14 @@ internal sealed class ScreenDriver : IDisposable
 
     public EngineHost Host { get; }
 
-    public static ScreenDriver Start(string clientFolder, Sarn.Hall.HallHost hall, bool withFeatures = false)
+    public static ScreenDriver Start(string clientFolder, Sarn.Hall.HallHost hall, bool withFeatures = false, bool withTable = false)
     {
         AppProcess.ResetForTests();
         Sarn.Platform.LocalHallKey.Key = hall.WebKey;
         Sarn.Engine.Debug.WriteToConsole = Environment.GetEnvironmentVariable("SARN_E2E_LOG") == "1";
         var host = EngineHost.CreateHeadless(clientFolder);
         Sarn.Games.GameRows.RegisterAll();
+        if (withTable) Sarn.Table.TableScenes.Register(host);
         ShellScenes.Register(host);
         if (withFeatures)
         {
@@ -76,7 +77,7 @@ internal sealed class ScreenDriver : IDisposable
     }
 
     /// <summary>The hall pushes announcements after a login; a player closes that window before going on.</summary>
-    private static void DismissPushedWindows(string target)
+    internal static void DismissPushedWindows(string target)
     {
         if (target.StartsWith(nameof(Sarn.App.Dialogs.DialogNotifyView), StringComparison.Ordinal)) return;
         foreach (var view in EngineObject.FindObjectsOfType<Sarn.App.Dialogs.DialogNotifyView>())

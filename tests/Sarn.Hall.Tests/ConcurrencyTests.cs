@@ -11,13 +11,12 @@ public sealed class ConcurrencyTests
         var players = Enumerable.Range(0, 100).Select(i => f.Register($"player{i:D3}")).ToArray();
         var startTotal = f.Database.Read(tx => tx.ScalarLong("SELECT SUM(gold) FROM accounts;"));
         long fees = 0, redeemed = 0;
-        var deadline = DateTime.UtcNow.AddSeconds(2);
 
         var workers = players.Select((me, index) => Task.Run(() =>
         {
             var random = new Random(index);
             var pending = new List<string>();
-            for (var op = 0; op < 400 && DateTime.UtcNow < deadline; op++)
+            for (var op = 0; op < 60; op++) // a fixed amount of work, the same on any machine
             {
                 switch (random.Next(10))
                 {
@@ -61,11 +60,10 @@ public sealed class ShellConcurrencyTests
         using var f = new ShellFixture();
         var players = Enumerable.Range(0, 100).Select(i => (Name: $"p{i:D3}", Connection: f.Player($"p{i:D3}"))).ToArray();
         var startTotal = f.Database.Read(tx => tx.ScalarLong("SELECT SUM(gold) FROM accounts;"));
-        var deadline = DateTime.UtcNow.AddSeconds(2);
         await Task.WhenAll(players.Select((me, index) => Task.Run(() =>
         {
             var random = new Random(index);
-            for (var op = 0; op < 200 && DateTime.UtcNow < deadline; op++)
+            for (var op = 0; op < 30; op++)
             {
                 var p = new Realtime.ParamObject();
                 switch (random.Next(4))

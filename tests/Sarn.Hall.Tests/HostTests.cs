@@ -22,13 +22,20 @@ public sealed class HostTests(HostFixture f) : IClassFixture<HostFixture>
         Assert.NotEmpty(meta.ForgetPasswordSMS.Shorcode);
         Assert.NotEmpty(meta.SupportInfo.Phone);
 
-        Assert.True((await f.Http.PostAsync("/admin/maintenance?text=B%E1%BA%A3o%20tr%C3%AC", null)).IsSuccessStatusCode);
-        Assert.True((await f.Http.PostAsync("/admin/update?version=2.0&force=true&url=https://x", null)).IsSuccessStatusCode);
-        meta = PB_ServerMetaData.Parser.ParseFrom(await f.Http.GetByteArrayAsync("/kiro/meta"));
-        Assert.Equal("Bảo trì", meta.MainternanceMessage);
-        Assert.True(meta.VersionUpdate.ForceUpdate);
-        await f.Http.PostAsync("/admin/maintenance", null);
-        await f.Http.PostAsync("/admin/update", null);
+        try
+        {
+            Assert.True((await f.Http.PostAsync("/admin/maintenance?text=B%E1%BA%A3o%20tr%C3%AC", null)).IsSuccessStatusCode);
+            Assert.True((await f.Http.PostAsync("/admin/update?version=2.0&force=true&url=https://x", null)).IsSuccessStatusCode);
+            meta = PB_ServerMetaData.Parser.ParseFrom(await f.Http.GetByteArrayAsync("/kiro/meta"));
+            Assert.Equal("Bảo trì", meta.MainternanceMessage);
+            Assert.True(meta.VersionUpdate.ForceUpdate);
+        }
+        finally
+        {
+            // the fixture's hall serves the other tests of the class: switched back whatever happened
+            await f.Http.PostAsync("/admin/maintenance", null);
+            await f.Http.PostAsync("/admin/update", null);
+        }
         meta = PB_ServerMetaData.Parser.ParseFrom(await f.Http.GetByteArrayAsync("/kiro/meta"));
         Assert.Equal("", meta.MainternanceMessage);
         Assert.Null(meta.VersionUpdate);

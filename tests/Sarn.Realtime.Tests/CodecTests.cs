@@ -152,19 +152,26 @@ public class CodecTests
             if ((string)row[0] != "long string") sample.PutParamObject((string)row[0], (ParamObject)row[1]);
         var good = ParamCodec.Encode(sample);
         var random = new Random(7);
+        int cuts = 0, cutsRefused = 0, changed = 0, changedRefused = 0;
         for (var i = 0; i < 5_000; i++)
         {
             var bad = good.ToArray();
             for (var n = random.Next(1, 4); n > 0; n--) bad[random.Next(bad.Length)] = (byte)random.Next(256);
-            var cut = random.Next(3) == 0 ? bad[..random.Next(bad.Length)] : bad;
+            var isCut = random.Next(3) == 0;
+            var input = isCut ? bad[..random.Next(bad.Length)] : bad;
+            if (isCut) cuts++; else changed++;
             try
             {
-                ParamCodec.Decode(cut);
+                ParamCodec.Decode(input);
             }
             catch (WireFormatException)
             {
+                if (isCut) cutsRefused++; else changedRefused++;
             }
         }
+        // data cut short always lacks something; changed bytes are refused when they break the structure
+        Assert.Equal(cuts, cutsRefused);
+        Assert.InRange(changedRefused, changed / 4, changed - 1);
     }
 
     [Fact]

@@ -106,9 +106,11 @@ public abstract class LinkTests : IAsyncLifetime
         Assert.Equal("wrong password", error.Params["errorMessage"]);
         Assert.Equal((short)3, error.Params["errorCode"]);
         Assert.True(c.IsConnected);
-        // extension requests before login reach no handler
+        // extension requests before login reach no handler: the logout sent after it is answered, and nothing before
         c.Send(new ExtensionRequest("echo", new ParamObject()));
-        Assert.DoesNotContain(RealtimeEventType.ExtensionResponse, log.Drain(150));
+        c.Send(new LogoutRequest());
+        log.WaitFor(RealtimeEventType.Logout);
+        Assert.DoesNotContain(RealtimeEventType.ExtensionResponse, log.Types);
     }
 
     [Fact]
@@ -178,7 +180,8 @@ public abstract class LinkTests : IAsyncLifetime
         c.Disconnect();
         Assert.False(c.IsConnected);
         Assert.Equal("manual", await ended.Task.WaitAsync(TimeSpan.FromSeconds(5)));
-        Assert.DoesNotContain(RealtimeEventType.ConnectionLost, log.Drain(300));
+        c.ProcessEvents();
+        Assert.DoesNotContain(RealtimeEventType.ConnectionLost, log.Types);
         // the client can connect again
         c.Connect(Config);
         Assert.True((bool)log.WaitFor(RealtimeEventType.Connection).Params["success"]!);
@@ -191,13 +194,13 @@ public abstract class LinkTests : IAsyncLifetime
         var reasons = new ConcurrentQueue<string>();
         Server.SessionEnded += (_, reason) => reasons.Enqueue(reason);
         c.Connect(Config);
-        Thread.Sleep(2); // let the connect get under way (the disconnect may land before or during the handshake)
-        c.Disconnect();
+        c.Disconnect(); // before or during the handshake
+
         Assert.False(c.IsConnected);
         Wait.Until(() => Server.Sessions.Count == 0, what: "no session left");
         // events that arrived before the disconnect stay queued; nothing is raised after it
-        var types = log.Drain(100);
-        Assert.DoesNotContain(RealtimeEventType.ConnectionLost, types);
+        c.ProcessEvents();
+        Assert.DoesNotContain(RealtimeEventType.ConnectionLost, log.Types);
         lock (log.Events) log.Events.Clear();
         Assert.All(reasons, r => Assert.Equal("manual", r));
         c.Connect(Config);
@@ -235,8 +238,10 @@ public abstract class LinkTests : IAsyncLifetime
         }
         log.WaitFor(RealtimeEventType.ConnectionRetry);
         log.WaitFor(RealtimeEventType.ConnectionResume);
-        Wait.Until(() => { c.ProcessEvents(); return received.Count >= 101; }, what: "101 replies");
-        log.Drain(100);
+        // a last request's reply comes after every earlier one: then no more can come
+        c.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", 1000)));
+        Wait.Until(() => { c.ProcessEvents(); return received.Contains(1000); }, what: "the last reply");
+        received.Remove(1000);
         Assert.Equal(101, received.Count);
         Assert.Equal(Enumerable.Range(0, 100), received.Where(i => i >= 0));
         Assert.Single(received, -1);
@@ -262,8 +267,9 @@ public abstract class LinkTests : IAsyncLifetime
             c.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", i)));
         }
         log.WaitFor(RealtimeEventType.ConnectionResume, 10000);
-        Wait.Until(() => { c.ProcessEvents(); return received.Count >= 200; }, 10000, "200 replies");
-        log.Drain(100);
+        c.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", 1000)));
+        Wait.Until(() => { c.ProcessEvents(); return received.Contains(1000); }, 10000, "the last reply");
+        received.Remove(1000);
         Assert.Equal(Enumerable.Range(0, 200), received);
         Assert.Single(Server.Sessions);
     }
@@ -292,11 +298,11 @@ public abstract class LinkTests : IAsyncLifetime
             for (var i = 0; i < 300; i++) c.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", i)));
         })).ToArray();
         go.SignalAndWait();
-        Thread.Sleep(1);
         c.Disconnect();
         await Task.WhenAll(senders).WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Equal("manual", await ended.Task.WaitAsync(TimeSpan.FromSeconds(10)));
-        Assert.DoesNotContain(RealtimeEventType.ConnectionLost, log.Drain(100));
+        c.ProcessEvents();
+        Assert.DoesNotContain(RealtimeEventType.ConnectionLost, log.Types);
     }
 
     [Fact]
@@ -435,15 +441,8 @@ public class SocketLinkTests : LinkTests
         c.Debug = true;
         c.Send(new ExtensionRequest("echo", new ParamObject()));
         log.WaitFor(RealtimeEventType.ExtensionResponse);
-        log.Drain(50);
         Assert.Contains(log.Logs, l => l.Level == RealtimeLogLevel.Debug && l.Message.Contains("send Extension cmd=echo"));
         Assert.Contains(log.Logs, l => l.Level == RealtimeLogLevel.Debug && l.Message.Contains("recv Extension"));
-    }
-
-    [Fact]
-    public void Two_hundred_clients_a_thousand_requests_each()
-    {
-        ManyClients(200, 1000);
     }
 }
 

@@ -362,8 +362,8 @@ public class IdleTests
         log.WaitFor(RealtimeEventType.ExtensionResponse);
         var session = server.FindSessionByUser("an")!;
         Wait.Until(() => session.Channel.Unacknowledged == 0, what: "the reply's ack"); // an ack is a sign of life too
-        clock.Advance(TimeSpan.FromSeconds(3));
-        Assert.DoesNotContain(RealtimeEventType.ConnectionLost, log.Drain(100));
+        clock.Advance(TimeSpan.FromSeconds(3)); // the sweep runs within the advance: the session is still there
+        Assert.Same(session, Assert.Single(server.Sessions));
 
         clock.Advance(TimeSpan.FromSeconds(3));
         Assert.Equal("idle", log.WaitFor(RealtimeEventType.ConnectionLost).Params["reason"]);

@@ -65,18 +65,6 @@ public sealed class EventLog
             Thread.Sleep(1);
         }
     }
-
-    /// <summary>Pumps for a short while and returns every event type seen (to check that something did not happen).</summary>
-    public IReadOnlyList<string> Drain(int ms = 200)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < ms)
-        {
-            _client.ProcessEvents();
-            Thread.Sleep(5);
-        }
-        return Types;
-    }
 }
 
 internal static class RawFrames

@@ -228,7 +228,7 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
     private void OnConnectionLost(string reason)
     {
         Logger.Log(ELogColor.CYAN, "Lost Connection Reason: {0}", reason);
-        if (reason == "idle")
+        if (reason == Sarn.Realtime.DisconnectReason.Idle)
         {
             DisconnectAndLogin();
             SarnMain.Dispatcher.SetReconnect(ReconnectQuestion);

@@ -18,6 +18,9 @@ public static class NetHooks
     /// <summary>The network-change source the live socket follows.</summary>
     public static Func<ClientDispatcher>? ClientDispatcher { get; set; }
 
+    /// <summary>The clock of the client's own time stamps (tests drive a manual one).</summary>
+    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>The logged-in account's web session id; "" before login.</summary>
     public static string SessionId => CurrentAccount?.Invoke()?.sessionId ?? "";
 }

@@ -164,7 +164,7 @@ public abstract class GameDealer
         EndTurn(seat);
         var hand = Hand ?? throw new InvalidOperationException("turns run in a hand");
         var length = TimeSpan.FromSeconds(Math.Max(1, seconds));
-        var turn = new Turn(Table.Time.GetUtcNow() + length, seconds);
+        var turn = new Turn(Table.Time.GetUtcNow() + length);
         _turns[seat] = turn;
         turn.Timeout = hand.After(length, () => Guard(() =>
         {
@@ -317,10 +317,9 @@ public abstract class GameDealer
         }
     }
 
-    private sealed class Turn(DateTimeOffset deadline, int seconds)
+    private sealed class Turn(DateTimeOffset deadline)
     {
         public DateTimeOffset Deadline { get; } = deadline;
-        public int Seconds { get; } = seconds;
         public TableTimer? Timeout { get; set; }
         public TableTimer? Act { get; set; }
     }

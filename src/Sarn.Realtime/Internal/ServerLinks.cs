@@ -9,6 +9,7 @@ internal abstract class ServerLink(string remote, long openedAt)
 {
     private readonly List<byte[]> _direct = [];
     private int _closed;
+    private int _refused;
 
     public string Remote { get; } = remote;
     public long OpenedAt { get; } = openedAt;
@@ -21,6 +22,9 @@ internal abstract class ServerLink(string remote, long openedAt)
 
     /// <summary>True for the first caller only.</summary>
     public bool MarkClosed() => Interlocked.Exchange(ref _closed, 1) == 0;
+
+    /// <summary>True for the first caller only: a link is refused (logged, told why) once, whichever check fires first.</summary>
+    public bool MarkRefused() => Interlocked.Exchange(ref _refused, 1) == 0;
 
     public abstract void Wake();
 

@@ -148,6 +148,7 @@ public sealed partial class RealtimeServer
                 }
                 catch (OperationCanceledException) when (Volatile.Read(ref timedOut) == 1)
                 {
+                    if (link.Closing || link.IsClosed) return FramesEnd.Stopped; // closed for another reason already
                     throw new WireFormatException($"frame not completed within {_o.FrameTimeout.TotalSeconds:0.#} s");
                 }
                 var buffer = result.Buffer;
@@ -188,6 +189,8 @@ public sealed partial class RealtimeServer
 
     private void OnMalformed(ServerLink link, string message, string reason = DisconnectReason.Unknown)
     {
+        // the sweep's handshake check and the read loop's frame timer can fire together: the first one speaks
+        if (link.Closing || !link.MarkRefused()) return;
         Emit(RealtimeLogLevel.Warn, $"Closing connection {link}: {message}");
         link.SendDirect(FrameCodec.Build(FrameKind.Bye, 0, new ParamObject().PutString("r", reason).PutString("m", message), int.MaxValue, 4));
         var session = link.Session;

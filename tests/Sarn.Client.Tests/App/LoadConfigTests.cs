@@ -125,7 +125,7 @@ public sealed class LoadConfigTests : IDisposable
     {
         Start(null, status: 500);
         _bed.PumpUntil(() => _server!.Paths.Count == 1 && _steps.Count == 2);
-        for (var i = 0; i < 20; i++) { _bed.Thread.RunPending(); System.Threading.Thread.Sleep(5); }
+        _bed.Thread.RunPending(); // the failure's own queued work: nothing follows it
         Assert.Equal(2, _steps.Count);
         Assert.Empty(_sceneLoads);
         Assert.False(AppSession.IsLoaded);

@@ -104,17 +104,28 @@ public sealed class LoomTests : IDisposable
         Assert.True(started.Wait(TimeSpan.FromSeconds(5)));
         Assert.Equal(8, Loom.RunningJobs);
 
-        var ninthReturned = new ManualResetEventSlim();
+        using var ninthRan = new ManualResetEventSlim();
+        var ninthReturned = false;
         var ninth = new Thread(() =>
         {
-            Loom.RunAsync(() => { });
-            ninthReturned.Set();
+            Loom.RunAsync(ninthRan.Set);
+            Volatile.Write(ref ninthReturned, true);
         });
         ninth.Start();
-        Assert.False(ninthReturned.Wait(TimeSpan.FromMilliseconds(50)));
+        // the ninth caller is parked in its wait for a slot: it has neither returned nor run
+        var parked = System.Diagnostics.Stopwatch.StartNew();
+        while ((ninth.ThreadState & ThreadState.WaitSleepJoin) == 0)
+        {
+            Assert.True(parked.Elapsed < TimeSpan.FromSeconds(5), "the ninth caller never waited");
+            Thread.Yield();
+        }
+        Assert.False(Volatile.Read(ref ninthReturned));
+        Assert.False(ninthRan.IsSet);
+        Assert.Equal(8, Loom.RunningJobs);
         release.Set();
-        Assert.True(ninthReturned.Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(ninthRan.Wait(TimeSpan.FromSeconds(5)));
         ninth.Join();
+        Assert.True(ninthReturned);
     }
 
     [Fact]

@@ -19,12 +19,13 @@ public class SingletonTests
     private sealed class Slow : BaseSingleton<Slow>
     {
         public static int Inits;
+        public static readonly ManualResetEventSlim Go = new();
         public bool Ready;
 
         public override void Init()
         {
             Interlocked.Increment(ref Inits);
-            Thread.Sleep(20);
+            Go.Wait(TimeSpan.FromSeconds(10)); // held until the other callers are on their way
             Ready = true;
         }
     }
@@ -49,7 +50,16 @@ public class SingletonTests
     public void Concurrent_first_reads_build_one_instance_and_wait_for_its_init()
     {
         var results = new Slow[8];
-        Parallel.For(0, results.Length, i => results[i] = Slow.Instance);
+        using var started = new CountdownEvent(results.Length);
+        var callers = Enumerable.Range(0, results.Length).Select(i => new Thread(() =>
+        {
+            started.Signal();
+            results[i] = Slow.Instance;
+        })).ToList();
+        callers.ForEach(t => t.Start());
+        Assert.True(started.Wait(TimeSpan.FromSeconds(5)));
+        Slow.Go.Set();
+        callers.ForEach(t => t.Join());
         Assert.All(results, r => Assert.Same(results[0], r));
         Assert.All(results, r => Assert.True(r.Ready));
         Assert.Equal(1, Slow.Inits);

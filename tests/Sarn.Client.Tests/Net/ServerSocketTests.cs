@@ -109,11 +109,7 @@ public sealed class ServerSocketTests : IAsyncLifetime
         var first = _socket.LibraryClient;
         _handler.Disconnect();
         Assert.False(_handler.IsConnected);
-        for (var i = 0; i < 20; i++)
-        {
-            _settings.ActionUpdate?.Invoke();
-            Thread.Sleep(2);
-        }
+        _settings.ActionUpdate?.Invoke(); // what the old client had queued; it raises nothing after the disconnect
         _seen.Clear();
         _handler.Connect();
         PumpUntil(() => _seen.Contains("generic:connection"));
@@ -128,11 +124,9 @@ public sealed class ServerSocketTests : IAsyncLifetime
         _handler.Connect();
         _settings.Main.RunAll(); // both run in order before any event is pumped
         PumpUntil(() => _seen.Contains("generic:connection"));
-        for (var i = 0; i < 20; i++)
-        {
-            _settings.ActionUpdate?.Invoke();
-            Thread.Sleep(2);
-        }
+        // a round trip on the live client: the replaced one, silenced at once, had its chance to speak meanwhile
+        _handler.Request(RequestPool.GetLoginRequest("an", "pw"));
+        PumpUntil(() => _seen.Contains("generic:login"));
         Assert.Single(_seen, "generic:connection");
         Assert.True(_handler.IsConnected);
 

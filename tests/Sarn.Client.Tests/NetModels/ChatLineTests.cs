@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Sarn.App;
 using Sarn.Client.Tests.App;
 using Sarn.Net;
@@ -8,7 +9,21 @@ namespace Sarn.Client.Tests.NetModels;
 [Collection(AppCollection.Name)]
 public sealed class ChatLineTests : IDisposable
 {
-    public void Dispose() => AppGlobal.Instance.mUserInfo = null;
+    private readonly Func<UserInfo?>? _account = NetHooks.CurrentAccount;
+    private readonly TimeProvider _clock = NetHooks.Clock;
+    private readonly FakeTimeProvider _fake = new(new DateTimeOffset(2026, 12, 27, 9, 30, 0, TimeSpan.Zero));
+
+    public ChatLineTests()
+    {
+        NetHooks.CurrentAccount = () => AppGlobal.Instance.mUserInfo;
+        NetHooks.Clock = _fake;
+    }
+
+    public void Dispose()
+    {
+        AppGlobal.Instance.mUserInfo = null;
+        (NetHooks.CurrentAccount, NetHooks.Clock) = (_account, _clock);
+    }
 
     [Fact]
     public void EveryChatLineCarriesTheAccountCurrentAtItsCreation()
@@ -16,7 +31,6 @@ public sealed class ChatLineTests : IDisposable
         var first = new UserInfo { id = 1, userName = "an" };
         var second = new UserInfo { id = 2, userName = "binh" };
         AppGlobal.Instance.mUserInfo = first;
-        var before = DateTime.Now.Ticks;
 
         var own = new DataChat("xin chào");
         var other = new DataChat("hi", 3);
@@ -28,7 +42,7 @@ public sealed class ChatLineTests : IDisposable
         Assert.Same(second, later.Sender);
         Assert.Equal(("xin chào", 0, null), (own.Content, own.pos, own.username));
         Assert.Equal((3, "binh"), (other.pos, later.username));
-        Assert.InRange(own.TimeSent, before, DateTime.Now.Ticks);
+        Assert.Equal(_fake.GetLocalNow().DateTime.Ticks, own.TimeSent);
         Assert.Equal(own.TimeSent, own.GetTimeSent().Ticks);
     }
 }

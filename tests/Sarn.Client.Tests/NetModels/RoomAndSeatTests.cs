@@ -5,14 +5,18 @@ using Sarn.Protocol.Proto;
 
 namespace Sarn.Client.Tests.NetModels;
 
-public class RoomAndSeatTests
+public sealed class RoomAndSeatTests : IDisposable
 {
     private const string Pictures = "https://pictures.test/";
+    private readonly string _saved = Helper.SocialPictureAddress;
 
     public RoomAndSeatTests()
     {
         Helper.SocialPictureAddress = Pictures;
     }
+
+    // the address is the process's: later tests find it as it was
+    public void Dispose() => Helper.SocialPictureAddress = _saved;
 
     public static TheoryData<long, string, string> Avatars => new()
     {

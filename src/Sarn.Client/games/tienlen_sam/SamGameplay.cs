@@ -62,8 +62,10 @@ public static class SamHelper
 /// The Sam table as the client knows it: seats, stake, whose turn (or who decides on the announcement), the
 /// cards to beat and their thrower; turns every Sam server event into datagrams for the Sam hub.
 /// </summary>
-public sealed class SamGameplay : AbstractGameplay<SamPlayerController>
+public sealed class SamGameplay : AbstractGameplay<SamPlayerController>, IShedTableState
 {
+    bool IShedTableState.IsNewRound => isNewRound;
+
     private UserInfo? userInfo;
     private int _betAmount;
     private int challengePosition = -1;

@@ -85,8 +85,10 @@ public static class TLDLHelper
 /// The Tien len table as the client knows it: seats, stake, whose turn, the cards to beat and their thrower;
 /// turns every server event of the table into datagrams for the Tien len hub.
 /// </summary>
-public sealed class TLDLGameplay : AbstractGameplay<TLDLPlayerController>
+public sealed class TLDLGameplay : AbstractGameplay<TLDLPlayerController>, IShedTableState
 {
+    bool IShedTableState.IsNewRound => isNewRound;
+
     private UserInfo? userInfo;
     private int _betAmount;
     private int challengePosition = -1;

@@ -12,11 +12,25 @@ public static class TienLenGames
         GameRegistry.RegisterDefault(new GameRow(GameType.TLMN, GameType.TLDL)
         {
             Module = GameModule.Of<TLDLMain>(),
+            HandScript = (holder, hand) =>
+            {
+                var script = holder.AddComponent<TLCardOnHand>();
+                script.SetCardOnHands(hand);
+                return script;
+            },
+            TableController = holder => holder.AddComponent<TLDLGameplayPlaymate>(),
             Hub = () => TLDLGameObserver.Instance,
         });
         GameRegistry.Register(new GameRow(GameType.SAM)
         {
             Module = GameModule.Of<SamMain>(),
+            HandScript = (holder, hand) =>
+            {
+                var script = holder.AddComponent<SamCardOnHand>();
+                script.SetCardOnHands(hand);
+                return script;
+            },
+            TableController = holder => holder.AddComponent<SamGameplayPlaymate>(),
             Hub = () => SamGameObserver.Instance,
         });
     }

@@ -117,7 +117,7 @@ public class DataMessageBase : DataModel
     {
         // The account record current at creation, also for a line made for another player's chat.
         Sender = NetHooks.CurrentAccount?.Invoke();
-        TimeSent = DateTime.Now.Ticks;
+        TimeSent = NetHooks.Clock.GetLocalNow().DateTime.Ticks;
     }
 
     protected DataMessageBase(SerializationInfo info, StreamingContext context)
