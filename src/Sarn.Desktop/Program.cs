@@ -11,13 +11,14 @@ namespace Sarn.Desktop;
 public static class Program
 {
     private const string Usage =
-        "Sarn [--server HOST:PORT] [--http-port N] [--hall-port N] [--hall-data DIR] [--screenshot FILE [--after-scene NAME]] [--frames N] [--fps] [--scene NAME]\n" +
+        "Sarn [--server HOST:PORT] [--http-port N] [--hall-port N] [--hall-data DIR] [--screenshot FILE [--after-scene NAME]] [--frames N] [--fps [N]] [--scene NAME]\n" +
         "  --server      play on the hall at HOST:PORT (its web server on --http-port, default PORT + 1)\n" +
         "                instead of starting the embedded hall\n" +
         "  --hall-port   socket port of the embedded hall (its web server on --http-port, default N + 1);\n" +
         "                0 picks free ports. Without it the configured ports are used, or the hall already there\n" +
         "  --hall-data   data folder of the embedded hall\n" +
         "  --screenshot  save the window after --frames frames (default 10) and quit\n" +
+        "  --fps         print the frames per second at the end; with N, draw at most N frames a second (0: uncapped)\n" +
         "  --after-scene count those frames from when the engine scene NAME is shown (e.g. LoginScene);\n" +
         "                exit 1 when it is not shown within 60 s\n" +
         "  --scene       show a drawing demo instead of the client: placeholder (a table), art (the generated sprites)\n" +
@@ -29,6 +30,7 @@ public static class Program
         int frames = 0, httpPort = 0;
         int? hallPort = null;
         bool reportFps = false;
+        int? frameRate = null;
         string? scene = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -49,7 +51,15 @@ public static class Program
                         return Bad("--hall-port needs a port number (0 for a free one)", args[i]);
                     hallPort = port;
                     break;
-                case "--fps": reportFps = true; break;
+                case "--fps":
+                    reportFps = true;
+                    if (i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var fps))
+                    {
+                        if (fps > 1000) return Bad("--fps needs a frame rate from 0 (uncapped) to 1000", args[i + 1]);
+                        frameRate = fps;
+                        i++;
+                    }
+                    break;
                 case "--scene" when i + 1 < args.Length: scene = args[++i]; break;
                 case "--help" or "-h":
                     Console.WriteLine(Usage);
@@ -98,7 +108,7 @@ public static class Program
         }
 
         int result;
-        using (var host = new EngineHost(new EngineOptions { Backend = backend }))
+        using (var host = new EngineHost(new EngineOptions { Backend = backend, TargetFrameRate = frameRate ?? 60 }))
         {
             AudioSystem.InitializeDevice();
             if (demo)

@@ -53,7 +53,8 @@ public class DesktopArgumentsTests
     [InlineData("--hall-port", "-1")]
     [InlineData("--hall-port", "70000")]
     [InlineData("--hall-port", "0", "--server", "127.0.0.1:9936")]
-    public void Bad_hall_options_are_refused(params string[] args)
+    [InlineData("--fps", "5000")]
+    public void Bad_hall_or_frame_rate_options_are_refused(params string[] args)
     {
         var (code, output) = Run(args);
         Assert.True(code == 2, $"exit code {code}: {output}");

@@ -47,11 +47,20 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         _artBold = Raylib.LoadFontEx(boldPath, 112, artCps, artCps.Length);
     }
 
+    /// <summary>
+    /// Mipmaps with bilinear filtering: a minified texture samples its nearest level, so small text and sprites do
+    /// not shimmer, at half the taps of trilinear filtering (which software rendering pays for on every pixel).
+    /// </summary>
+    static void Smooth(ref Raylib_cs.Texture2D texture)
+    {
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+    }
+
     static Raylib_cs.Font LoadFont(string path, int size, int[] cps)
     {
         var font = Raylib.LoadFontEx(path, size, cps, cps.Length);
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        Smooth(ref font.Texture);
         return font;
     }
 
@@ -248,8 +257,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         fixed (byte* src = rgba) Buffer.MemoryCopy(src, img.Data, rgba.Length, rgba.Length);
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Smooth(ref tex);
         return new Texture2D(name, w, h, tex);
     }
 
@@ -263,8 +271,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
             var tex = Raylib.LoadTextureFromImage(img);
             if (!Raylib.IsTextureValid(tex)) return null;
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Smooth(ref tex);
             return new Texture2D(name, img.Width, img.Height, tex);
         }
         finally { Raylib.UnloadImage(img); }

@@ -200,4 +200,47 @@ public sealed class PlayerViewTests : IDisposable
         _seat.SetTimesBetData(Sarn.Protocol.XocDia.BetType.EVEN, 3);
         Assert.Equal(5, Assert.Single(_seat.HandBet).times);
     }
+
+    [Fact]
+    public void A_tap_on_a_bound_seat_opens_the_short_profile_and_an_empty_seat_does_nothing()
+    {
+        AppGlobal.Instance.mUserInfo = new UserInfo { id = 5, userName = "me" };
+        _bed.Step();
+        _seat.button!.OnClick.Invoke();
+        Assert.False(DialogShortProfileView.IsAwake);
+        _seat.SetDataPlayerController(Player(5, 1_000, ""));
+        _seat.button.OnClick.Invoke();
+        Assert.True(DialogShortProfileView.IsAwake);
+        Assert.Equal("ID: 5", DialogShortProfileView.Instance.lbUserId!.Value);
+    }
+
+    [Fact]
+    public void The_presenter_asks_the_selected_games_row_and_answers_nothing_without_one()
+    {
+        var asked = new List<string>();
+        GameRegistry.Clear();
+        GameRegistry.Register(new GameRow(GameType.LIENG)
+        {
+            CardsResolver = c => "class of " + c.Count,
+            GetMark = c => c.Count * 10,
+            SortUnDone = () => asked.Add("undone"),
+        });
+        try
+        {
+            var presenter = new GameplayPresenter(null!);
+            AppGlobal.Instance.SelectedGame = GameType.LIENG;
+            List<Sarn.Protocol.Card> three = [Sarn.Protocol.Card.SPADES_A, Sarn.Protocol.Card.SPADES_2, Sarn.Protocol.Card.SPADES_3];
+            Assert.Equal("class of 3", presenter.CardsResolver(three));
+            Assert.Equal(30, presenter.MarkPhome(three));
+            presenter.SortUnDoneGameMB();
+            Assert.Equal(["undone"], asked);
+            AppGlobal.Instance.SelectedGame = GameType.SAM; // no row, no default: nothing
+            Assert.Null(presenter.CardsResolver(three));
+            Assert.Equal(0, presenter.MarkPhome(three));
+        }
+        finally
+        {
+            GameRegistry.Clear();
+        }
+    }
 }

@@ -32,7 +32,7 @@ public sealed class DialogAnnounceSam : Component
         var parent = GameplayView.Current?.Transform;
         if (parent == null) return null;
         var root = ShellUi.Node(parent, ObjectName);
-        ShellUi.Place(root, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(150, 150));
+        ShellUi.Place(root, new Vector2(0.5f, 0.5f), new Vector2(-250, 80), new Vector2(150, 150));
         var window = root.AddComponent<DialogAnnounceSam>();
         window.bg_circle = ShellUi.Node(root.Transform, "bg_circle");
         window.bg_circle.RectTransform.Stretch();

@@ -1,0 +1,152 @@
+using Sarn.App;
+using Sarn.Client.Tests.App;
+using Sarn.Client.Tests.Screens;
+using Sarn.Engine;
+using Sarn.Engine.UI;
+using Sarn.Games.Sam;
+using Sarn.Games.TienLen;
+using Sarn.Realtime;
+using Sarn.Table;
+using static Sarn.Client.Tests.Games.Phom.PhomEvents;
+
+namespace Sarn.Client.Tests.Games.TienLenSam;
+
+[Collection(AppCollection.Name)]
+public sealed class ShedControllerTests : IDisposable
+{
+    private readonly ScreenBed _bed = new();
+    private ShedTableStage _stage = null!;
+    private TLCardOnHand _hand = null!;
+
+    public ShedControllerTests() => TableScenes.Register(_bed.Host);
+
+    public void Dispose()
+    {
+        TLDLGameObserver.Instance.EndGame();
+        SamGameObserver.Instance.EndGame();
+        GameRegistry.Clear();
+        SarnMain.GameLogic = null;
+        TLDLMain.ResetInstance();
+        SamMain.ResetInstance();
+        Preferences.DeleteAll();
+        _bed.Dispose();
+    }
+
+    private void Open(bool sam)
+    {
+        _stage = new ShedTableStage(sam);
+        _bed.Load(TableScenes.Gameplay);
+        _bed.Wait(0.4f);
+        _hand = EngineObject.FindObjectsOfType<TLCardOnHand>().Single();
+    }
+
+    private GameObject Button(string name) => _hand.canvasContains!.canvasButtonGame!.Transform.Find(name)!.GameObject;
+
+    private string Label(string name) => Button(name).Transform.Find("Text")!.GameObject.GetComponent<Text>()!.Value;
+
+    private List<ExtensionRequest> Sent => _bed.App.Socket.Requests.Select(r => r.Resquest).OfType<ExtensionRequest>().ToList();
+
+    private static GameplayView View => EngineObject.FindObjectsOfType<GameplayView>().Single();
+
+    [Fact]
+    public void A_deal_seats_four_flies_the_hand_and_shows_the_buttons_then_a_pick_is_thrown()
+    {
+        Open(sam: false);
+        _stage.Deal();
+        _bed.Wait(2);
+        Assert.Equal(4, View.listUser.Count);
+        Assert.Equal(13, _hand._cardsPlayer.Count);
+        Assert.True(Button("btnThrow").ActiveSelf);
+        Assert.True(TLCardOnHand.IsMainTurnNow);
+
+        // the lead: a pick arms the throw, the click sends the card
+        _hand.SelectCard(_hand._cardsPlayer[0].GameObject);
+        Assert.True(_hand.ThrowArmed);
+        Button("btnThrow").GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal(("tc", Code("3s")), (Sent[^1].Command, Sent[^1].Parameters.GetString("c")));
+
+        _stage.Throw(0, "3s", 1);
+        _bed.Wait(2);
+        Assert.Equal(12, _hand._cardsPlayer.Count);
+        Assert.Single(_hand.dictThrowCard.Piles.Values.Single());
+    }
+
+    [Fact]
+    public void Rounds_turn_the_piles_over_and_keep_two_and_the_finish_shows_the_losers_cards()
+    {
+        Open(sam: false);
+        _stage.Playing();
+        _bed.Wait(3);
+        Assert.Equal(11, _hand._cardsPlayer.Count);
+        Assert.Equal("Bỏ lượt", Label("btnGaveup"));
+        var controller = EngineObject.FindObjectsOfType<TLDLGameplayPlaymate>().Single();
+        var firstRound = controller.turn;
+
+        _stage.Pass(0, 2, newRound: true);
+        _stage.Throw(2, "4s", 3);
+        _stage.Pass(3, 0);
+        _stage.Pass(0, 1);
+        _stage.Pass(1, 2, newRound: true);
+        _stage.Throw(2, "5s", 3);
+        _bed.Wait(3);
+        Assert.Equal(firstRound + 2, controller.turn);
+        Assert.Equal(2, _hand.dictThrowCard.Piles.Count);
+
+        _stage.FinishTienLen();
+        _bed.Wait(2);
+        Assert.Equal(4, _hand._ThrowCard.Count); // the last seat's cards face up; the user's stay in the hand
+        Assert.False(Button("btnThrow").ActiveSelf);
+    }
+
+    [Fact]
+    public void Leaving_within_half_a_second_of_a_round_end_touches_nothing_destroyed()
+    {
+        Open(sam: false);
+        _stage.Playing();
+        _bed.Wait(3);
+        _stage.Pass(0, 2, newRound: true);
+        _bed.Wait(0.1f);
+        _bed.Load(Sarn.App.Screens.ShellScenes.Lobby);
+        _bed.Wait(1);
+        Assert.Empty(EngineObject.FindObjectsOfType<TLCardOnHand>());
+    }
+
+    [Fact]
+    public void A_sam_deal_opens_the_announcement_with_its_buttons_and_a_decline_is_sent()
+    {
+        Open(sam: true);
+        Assert.IsType<SamCardOnHand>(_hand);
+        _stage.Deal();
+        _bed.Wait(0.1f);
+        var window = DialogAnnounceSam.Current;
+        Assert.NotNull(window);
+        Assert.Equal(DialogAnnounceSam.Green, window.ring!.Color);
+        _bed.Wait(2);
+        Assert.Equal(("Báo sâm", "Hủy"), (Label("btnGaveup"), Label("btnUnselect")));
+        _bed.Wait(3.5f);
+        Assert.Equal(DialogAnnounceSam.Yellow, window.ring.Color);
+        _bed.Wait(2.5f);
+        Assert.Equal(DialogAnnounceSam.Red, window.ring.Color);
+
+        Button("btnUnselect").GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal("2d", Sent[^1].Command);
+        _stage.Send("2i", new Sarn.Protocol.Sam.PB_Sam_Cancel { CancelPosition = 0 });
+        _stage.Send("2c", new Sarn.Protocol.Sam.PB_Sam_FirstPlayer { FirstPosition = 1 });
+        _bed.Wait(0.5f);
+        Assert.Null(DialogAnnounceSam.Current);
+        Assert.Equal("Bỏ lượt", Label("btnGaveup"));
+    }
+
+    [Fact]
+    public void A_sam_deal_that_carries_the_finish_opens_no_announcement()
+    {
+        Open(sam: true);
+        _stage.Seat();
+        var finish = new Sarn.Protocol.Sam.PB_Sam_Finish { Hands = { new Sarn.Protocol.Sam.PB_Sam_Hand { Position = 0, Rank = 12, Cards = "" }, new Sarn.Protocol.Sam.PB_Sam_Hand { Position = 1, Rank = 20, Cards = Code("4s 5s") } } };
+        _stage.Send("2a", new Sarn.Protocol.Sam.PB_Sam_DealCards { Cards = Code("3s 4d"), Finish = finish });
+        _bed.Wait(2);
+        Assert.Null(DialogAnnounceSam.Current);
+        Assert.NotEqual("Báo sâm", Label("btnGaveup"));
+        Assert.Equal(2, _hand._ThrowCard.Count);
+    }
+}
