@@ -118,9 +118,10 @@ public sealed class MBGameplayPlaymate : Component
 
     private PlayerView? SeatAt(int position) => gpView?.GetPlayerInGameWithPosition(position)?.obj.GetComponent<PlayerView>();
 
+    /// <summary>Badges every other seat (the user's own seat lies under the arrangement and shows none).</summary>
     private void MarkAll(string badge)
     {
-        foreach (var seat in gpView?.listUser ?? [])
+        foreach (var seat in gpView?.GetPlayerNotMain ?? [])
             seat.obj.GetComponent<PlayerView>()?.ShowActionPlayer(badge.Length > 0, badge);
     }
 
@@ -158,8 +159,8 @@ public sealed class MBGameplayPlaymate : Component
 
     private void Instance_onSort(ResponseSortCardMB sort)
     {
-        SeatAt(sort.position)?.ShowActionPlayer(true, sort.isDone ? "xep_xong" : "dang_xep");
         if (gpView?.isMainPlayerInGame(sort.position) == true) myCardOnHand?.SetDone(sort.isDone);
+        else SeatAt(sort.position)?.ShowActionPlayer(true, sort.isDone ? "xep_xong" : "dang_xep");
     }
 
     private void Instance_onUserReady(ResponseUserReady ready)
