@@ -38,6 +38,7 @@ public sealed class MBCardOnHand : Component
     private static readonly MBTypeResolver Resolver = new();
     private readonly List<Card> _cards = new();
     private readonly List<GameObject> _cardObjects = new();
+    private readonly List<GameObject> _revealed = new();
     private int _selected = -1;
 
     public CardOnHands? handView;
@@ -131,6 +132,8 @@ public sealed class MBCardOnHand : Component
     /// <summary>Takes every card off the table and clears the labels.</summary>
     public void OnDestroyCardOnTable()
     {
+        foreach (var go in _revealed) EngineObject.Destroy(go);
+        _revealed.Clear();
         _cards.Clear();
         IsDone = false;
         Arranging = false;
@@ -138,6 +141,26 @@ public sealed class MBCardOnHand : Component
         Redraw();
         ShowBanner("");
     }
+
+    /// <summary>Small face-up cards of another seat's revealed hand, its three rows around <paramref name="origin"/>.</summary>
+    public void OpenCardResult(IReadOnlyList<Card> wireOrder, Vector2 origin)
+    {
+        if (canvasCard == null) return;
+        const float w = 34, h = 46;
+        for (var i = 0; i < wireOrder.Count && i < MBUtil.HandSize; i++)
+        {
+            var (row, column, count) = i < 5 ? (0, i, 5) : i < 10 ? (1, i - 5, 5) : (2, i - 10, 3);
+            var go = ShellUi.Node(canvasCard.Transform, "Revealed " + wireOrder[i].getCardstring());
+            ShellUi.Place(go, new Vector2(0.5f, 0.5f), origin + new Vector2((column - (count - 1) / 2f) * (w + 2), (row - 1) * (h + 2)), new Vector2(w, h));
+            var face = ShellUi.AtlasSprite("Cards", wireOrder[i].getCardstring());
+            ShellUi.AddImage(go, face, face == null ? ShellUi.Cream : null, raycast: false);
+            if (face == null) ShellUi.Label(go.Transform, "Text", wireOrder[i].ToString(), 14, ShellUi.Ink);
+            _revealed.Add(go);
+        }
+    }
+
+    /// <summary>How many revealed cards of other seats lie on the table.</summary>
+    public int RevealedCount => _revealed.Count;
 
     public void ShowBanner(string text)
     {

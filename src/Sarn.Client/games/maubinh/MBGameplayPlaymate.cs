@@ -6,6 +6,7 @@ using Sarn.Engine.UI;
 using Sarn.Foundation;
 using Sarn.Net;
 using Sarn.Protocol;
+using Sarn.Rules.MauBinh;
 using Sarn.Table;
 
 namespace Sarn.Games.MauBinh;
@@ -232,8 +233,26 @@ public sealed class MBGameplayPlaymate : Component
         [MBResultPhaseKind.Aces] = "Chi át",
     };
 
+    /// <summary>Turns up every other seat's hand: under a side seat's plate, to the right of the top seat.</summary>
+    private void OpenHands(MBResult result)
+    {
+        foreach (var player in result.player)
+        {
+            var seat = gpView?.GetPlayerInGameWithPosition(player.position);
+            if (seat == null || seat.location == location.main || player.cardsList is not { Count: MBUtil.HandSize } cards) continue;
+            var at = new Vector2(seat.obj.Transform.LocalPosition.X, seat.obj.Transform.LocalPosition.Y);
+            var towards = seat.location switch
+            {
+                location.right or location.right1 or location.right2 or location.left or location.left1 or location.left2 => new Vector2(0, -175),
+                _ => new Vector2(330, 0),
+            };
+            myCardOnHand?.OpenCardResult(cards, at + towards);
+        }
+    }
+
     private IEnumerator PlayResult(MBResult? result)
     {
+        if (result != null) OpenHands(result);
         foreach (var phase in MBResultPlan.Plan(result, Game?.betAmount ?? 0))
         {
             myCardOnHand?.ShowBanner(phase.Kind == MBResultPhaseKind.OpenHands && phase.Totals.Count == 0 ? "" : PhaseTitles[phase.Kind]);

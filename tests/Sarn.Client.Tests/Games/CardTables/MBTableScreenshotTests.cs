@@ -75,6 +75,7 @@ public sealed class MBTableScreenshotTests
             result.Chi1.Add(new PB_MauBinh_2User { WinnerPosition = 2, LoserPosition = 3, ChiCount = 1 });
             Event(game, "6d", new ParamObject().PutByteArray("", result.ToByteArray()));
             for (var i = 0; i < 45; i++) host.Step(1f / 30f);
+            Assert.Equal(39, EngineObject.FindObjectsOfType<MBCardOnHand>().Single().RevealedCount); // the three other hands
             ScreenshotTests.Shoot(host, bed, null, Path.Combine(folder, shots[1]));
         }
         finally
