@@ -88,8 +88,14 @@ public static class Program
         try { backend = new RaylibBackend(1280, 720, "Sarn"); }
         catch (Exception e)
         {
+            if (hallStart is not null)
+            {
+                // a hall that could not start says why first, as it did before the window was opened
+                var (ok, started) = hallStart.GetAwaiter().GetResult();
+                if (!ok) return 4;
+                StopHall(started);
+            }
             Console.Error.WriteLine("Cannot open the window: " + e.Message);
-            if (hallStart is not null) StopHall(hallStart.GetAwaiter().GetResult().Hall);
             return 3;
         }
         // the first frame is drawn at once, before the art is painted
