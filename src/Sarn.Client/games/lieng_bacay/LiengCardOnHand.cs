@@ -13,6 +13,9 @@ namespace Sarn.Games.Lieng;
 /// <summary>The Lieng table layers, built by the hand view under its hand container.</summary>
 public sealed class CanvasLiengGame
 {
+    /// <summary>The header and footer bars over the table; the layers cover the felt between them.</summary>
+    public const float HeaderHeight = 84, FooterHeight = 92;
+
     public required GameObject canvasBackCard;
     public required GameObject canvasThrowCard;
     public required GameObject canvasCardMain;
@@ -28,14 +31,14 @@ public sealed class CanvasLiengGame
         get
         {
             var size = canvasPlayer.RectTransform.Rect.Size;
-            return size.X > 0 && size.Y > 0 ? size : TableLayout.CanvasSize;
+            return size.X > 0 && size.Y > 0 ? size : TableLayout.CanvasSize - new Vector2(0, HeaderHeight + FooterHeight);
         }
     }
 
     public static CanvasLiengGame Build(Transform parent)
     {
         var root = ShellUi.Node(parent, "CanvasLiengGame");
-        root.RectTransform.Stretch();
+        root.RectTransform.Stretch(0, FooterHeight, 0, HeaderHeight);
         GameObject Layer(string name)
         {
             var layer = ShellUi.Node(root.Transform, name);
@@ -352,7 +355,7 @@ public sealed class SliderBetLieng : Component
     public static SliderBetLieng Build(Transform parent)
     {
         var go = ShellUi.Node(parent, "sliderBet");
-        ShellUi.Place(go, new Vector2(0.5f, 0.5f), new Vector2(540, -40), new Vector2(170, 420));
+        ShellUi.Place(go, new Vector2(0.5f, 0.5f), new Vector2(540, 0), new Vector2(170, 400));
         ShellUi.AddImage(go, ShellUi.UiSprite("panel"), new Color(0.08f, 0.1f, 0.12f, 0.92f), sliced: true);
         var slider = WidgetFactory.Slider("sliderBar", go.Transform, 0, MaxMultiple, 1, wholeNumbers: true, size: new Vector2(260, 44));
         ShellUi.Place(slider.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(44, 240));
