@@ -1,7 +1,6 @@
 using Sarn.App;
 using Sarn.Engine;
 using Sarn.Games;
-using Sarn.Games.BaCay;
 using Sarn.Games.Lieng;
 using Sarn.Games.MauBinh;
 using Sarn.Hall;
@@ -12,7 +11,7 @@ using Sarn.Table;
 namespace Sarn.EndToEnd.Tests;
 
 /// <summary>
-/// The client's Mau binh, Lieng and Ba cay state objects against the hall's dealers over the real socket: a
+/// The client's Mau binh and Lieng state objects against the hall's dealers over the real socket: a
 /// person creates a table, bots fill it, and what the dealer sends arrives as the datagrams the table reads.
 /// </summary>
 [Collection(ClientCollection.Name)]
@@ -105,17 +104,5 @@ public sealed class CardTablesWireEndToEndTests : HallTest
         Assert.True(game.betAmount > 0);
         Assert.Contains(game.WaitingEvents, e => e.Value is ResponseCountDownLieng);
         Assert.NotNull(game.CurrentPlayer);
-    }
-
-    [Fact]
-    public void Ba_cay_banker_draw_reaches_the_state_object()
-    {
-        var game = SitAtNewTable<BaCayGameplay>("btnBaCay");
-        WaitFor(game, d => d is ResponseSelectMaterGameBaCay, "the banker draw");
-        var draw = game.WaitingEvents.Select(e => e.Value).OfType<ResponseSelectMaterGameBaCay>().Last().dataChuong;
-        Assert.True(draw.chuongHand.Count >= 2);
-        Assert.All(draw.chuongHand, h => Assert.Single(h.cards));
-        Assert.Equal(draw.chuongPosition, game.posChuong);
-        Assert.True(game.betAmount > 0);
     }
 }

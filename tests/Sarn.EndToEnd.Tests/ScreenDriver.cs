@@ -93,7 +93,7 @@ internal sealed class ScreenDriver : IDisposable
         Find(path)!.GetComponent<InputField>()!.Text = text;
     }
 
-    public static string TextOf(string path) => Find(path)?.GetComponent<Text>()?.Value ?? "";
+    public static string TextOf(string path) => Find(path) is { } go ? (go.GetComponent<Text>() ?? go.GetComponentInChildren<Text>())?.Value ?? "" : "";
 
     /// <summary>Registers a new account through the registration window and waits for game selection.</summary>
     public string Register(string prefix = "scr_")

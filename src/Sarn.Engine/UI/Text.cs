@@ -68,6 +68,18 @@ public class Text : Graphic, ILayoutElement
     public bool SupportRichText { get => _rich; set { _rich = value; _parsed = false; _laidOut = false; } }
     float _lineSpacing = 1;
     public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; _laidOut = false; } }
+    bool _scrollable;
+    /// <summary>Lines taller than the rect are all kept and start at the top, moved up by <see cref="ScrollOffset"/> (see <see cref="TextScroller"/>).</summary>
+    public bool Scrollable { get => _scrollable; set { _scrollable = value; _laidOut = false; } }
+    float _scrollOffset;
+    /// <summary>Canvas units a scrollable label's lines are moved up by, within 0 and <see cref="ScrollRange"/>.</summary>
+    public float ScrollOffset
+    {
+        get => _scrollOffset;
+        set { var v = MathF.Max(0, value); if (v != _scrollOffset) { _scrollOffset = v; _laidOut = false; } }
+    }
+    /// <summary>How far a scrollable label's lines reach below its rect.</summary>
+    public float ScrollRange { get { EnsureLayout(); return MathF.Max(0, _preferred.Y - _layoutH); } }
     bool _bestFit;
     public bool ResizeTextForBestFit { get => _bestFit; set { _bestFit = value; _laidOut = false; } }
     public int ResizeTextMinSize { get; set; } = 10;
@@ -272,7 +284,7 @@ public class Text : Graphic, ILayoutElement
         _runs.Clear();
         int col = (int)_alignment % 3, row = (int)_alignment / 3;
         int visible = _lines.Count;
-        if (_vwrap == VerticalWrapMode.Truncate)
+        if (_vwrap == VerticalWrapMode.Truncate && !_scrollable)
         {
             float h = 0;
             visible = 0;
@@ -287,6 +299,7 @@ public class Text : Graphic, ILayoutElement
         for (int i = 0; i < visible; i++) total += _lines[i].Height;
         // y measured down from the rect's top edge.
         float y = row == 0 ? 0 : row == 1 ? (r.Height - total) / 2 : r.Height - total;
+        if (_scrollable && total > r.Height) y = -MathF.Min(_scrollOffset, total - r.Height);
         for (int li = 0; li < visible; li++)
         {
             var line = _lines[li];

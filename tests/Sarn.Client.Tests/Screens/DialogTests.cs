@@ -23,6 +23,30 @@ public sealed class DialogTests : IDisposable
     }
 
     [Fact]
+    public void A_long_notice_scrolls_with_the_wheel_and_by_dragging_within_its_lines()
+    {
+        var text = string.Join("\n", Enumerable.Range(1, 30).Select(i => "Dòng thông báo số " + i));
+        Show(new DialogMessageAdmin("THÔNG BÁO", text));
+        var label = _bed.Find("DialogMessageAdminView/Panel/Content").GetComponent<Sarn.Engine.UI.Text>()!;
+        Assert.True(label.ScrollRange > 0);
+        var at = _bed.Host.Ui.ScreenCenterOf(label.RectTransform);
+        _bed.Host.Headless.Scroll(at, new System.Numerics.Vector2(0, -2));
+        _bed.Frames(2);
+        Assert.True(label.ScrollOffset > 0);
+        for (var i = 0; i < 50; i++) _bed.Host.Headless.Scroll(at, new System.Numerics.Vector2(0, -5));
+        _bed.Frames(2);
+        Assert.Equal(label.ScrollRange, label.ScrollOffset, 0.01f);
+        // a drag downwards brings the first lines back
+        _bed.Host.Headless.PointerDown(at);
+        _bed.Frames();
+        _bed.Host.Headless.MovePointer(at + new System.Numerics.Vector2(0, 2000));
+        _bed.Frames();
+        _bed.Host.Headless.PointerUp(at + new System.Numerics.Vector2(0, 2000));
+        _bed.Frames();
+        Assert.Equal(0f, label.ScrollOffset);
+    }
+
+    [Fact]
     public void A_notice_repeating_a_titled_message_keeps_its_title_and_never_covers_a_question()
     {
         var answers = new List<bool?>();

@@ -28,6 +28,8 @@ public static class DialogLayouts
         var panel = ShellUi.WindowPanel(root, size, "", out var title);
         var content = ShellUi.Label(panel.Transform, "Content", "", 24, ShellUi.Cream);
         content.RectTransform.Stretch(40, 96, 40, 70);
+        // a long notice scrolls (wheel and drag) instead of being cut off
+        content.GameObject.AddComponent<TextScroller>();
         var ani = panel.AddComponent<AniShowDialog>();
         ani.onStart = true;
         if (tapOutsideCloses) ani.outArea = root.Transform.Find("outArea")?.GameObject.GetComponent<Button>();

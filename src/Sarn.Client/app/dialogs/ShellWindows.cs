@@ -320,6 +320,8 @@ public sealed class DialogNotifyView : BaseDialog<DialogAnnouncement, DialogNoti
         content.Transform.LocalScale = System.Numerics.Vector3.One;
         var contentText = content.GetComponent<Text>();
         if (contentText != null) contentText.Value = item.content ?? "";
+        // the announcement takes the page's height left by the link and scrolls within it
+        content.AddComponent<TextScroller>().FlexibleHeight = 1;
 
         // The address is shown as plain text in the link colour: markup in it is never interpreted.
         var link = Instantiate(textTemplate, lines);

@@ -6,7 +6,8 @@ namespace Sarn.Games;
 /// <summary>
 /// Generated art of the dice games, atlas "Dice": die faces "1" to "6", countdown digits "n0" to "n9", the Tai xiu
 /// bowl "bowl" and plate "plate", history marks "mark_tai" and "mark_xiu", the icon faces "icon_all", "icon_tai",
-/// "icon_xiu", and the Xoc dia coins "coin_white", "coin_red".
+/// "icon_xiu", the Xoc dia coins "coin_white", "coin_red", the small chips "chip1_nho" to "chip4_nho" and the
+/// history markers "trang_ls", "3trang_ls", "2trang_ls", "3do_ls", "do_ls" with the blank cell "blank_ls".
 /// </summary>
 public static class DiceArt
 {
@@ -90,6 +91,40 @@ public static class DiceArt
         p.FillCircle(red.Center, 27, XiuColour);
         p.FillCircle(red.Center, 18, Color.FromBytes(186, 28, 34));
         rects.Add(("coin_red", red));
+
+        (string Name, Color Colour, string Label)[] chips =
+        [
+            ("chip1_nho", Color.FromBytes(40, 110, 200), "x1"), ("chip2_nho", Color.FromBytes(40, 150, 70), "x5"),
+            ("chip3_nho", Color.FromBytes(200, 120, 20), "x10"), ("chip4_nho", Color.FromBytes(170, 30, 40), "x20"),
+        ];
+        for (var i = 0; i < chips.Length; i++)
+        {
+            var r = Cell(4 + i, 3, 64);
+            var c = r.Center;
+            p.FillCircle(c + new Vector2(0, 2), 31, Color.FromBytes(0, 0, 0, 90));
+            p.FillCircle(c, 31, Color.White);
+            p.FillCircle(c, 28, chips[i].Colour);
+            for (var k = 0; k < 8; k++)
+            {
+                var a = k * MathF.PI / 4;
+                p.FillCircle(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 23, 3.5f, Color.White);
+            }
+            p.FillCircle(c, 17, Color.FromBytes(250, 246, 236));
+            p.DrawTextCentered(chips[i].Label, c, 15, Color.FromBytes(30, 30, 30), FontStyle.Bold);
+            rects.Add((chips[i].Name, r));
+        }
+        (string Name, int Whites)[] markers = [("trang_ls", 4), ("3trang_ls", 3), ("2trang_ls", 2), ("3do_ls", 1), ("do_ls", 0)];
+        for (var i = 0; i < markers.Length; i++)
+        {
+            var r = new Rect(2 + i * 26, 3 * cell + 2, 24, 24);
+            var w = markers[i].Whites / 4f;
+            p.FillCircle(r.Center, 11.5f, Color.FromBytes(250, 250, 250));
+            p.FillCircle(r.Center, 9.5f, Color.Lerp(XiuColour, Color.FromBytes(245, 245, 240), w));
+            rects.Add((markers[i].Name, r));
+        }
+        var blank = new Rect(2, 3 * cell + 30, 24, 24);
+        p.FillCircle(blank.Center, 3, Color.FromBytes(255, 255, 255, 60));
+        rects.Add(("blank_ls", blank));
 
         string[] faces = ["icon_all", "icon_tai", "icon_xiu"];
         for (var i = 0; i < 3; i++)

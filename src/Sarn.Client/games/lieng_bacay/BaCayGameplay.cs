@@ -436,6 +436,13 @@ public static class BaCayRegistration
     public static void Register() => GameRegistry.Register(new GameRow(GameType.BACAY)
     {
         Module = GameModule.Of<BaCayMain>(),
+        HandScript = (holder, hand) =>
+        {
+            var script = holder.AddComponent<BaCayCardOnHand>();
+            script.SetCardOnHands(hand);
+            return script;
+        },
+        TableController = holder => holder.AddComponent<BaCayGameplayPlaymate>(),
         Hub = () => BaCayGameObserver.Instance,
         ReplyBoder = APIBaCay.ReplyBoder,
         GetMark = cards => new BaCayCardResolver().mark(cards),

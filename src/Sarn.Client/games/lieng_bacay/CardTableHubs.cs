@@ -40,20 +40,40 @@ namespace Sarn.Games.Lieng
 namespace Sarn.Games.BaCay
 {
     /// <summary>
-    /// The Ba cay event hub: one typed event per datagram of the table; money receipts come as <see cref="onMGame"/>,
+    /// The Ba cay event hub: one typed event per datagram of the table; money receipts come as <see cref="onMGame"/>
+    /// and the jackpot as this hub's own <see cref="onJarBurn"/> (the controller shows it with the winner's points),
     /// and a cancelled start or a ready mark has no Ba cay event. It keeps the user's own dealt cards for the reveal panel.
     /// </summary>
     public sealed class BaCayGameObserver : GameObserver<BaCayGameObserver>
     {
         public BaCayGameObserver()
-            : base(CommonEvents.Chat | CommonEvents.Start | CommonEvents.JarBurn)
+            : base(CommonEvents.Chat | CommonEvents.Start)
         {
         }
 
         /// <summary>The user's three dealt cards, set by the table's deal handler.</summary>
         public List<Card> cards { get; set; } = new();
 
+        /// <summary>The command of the datagram being raised (a seat entering or leaving re-seats in the middle of a hand).</summary>
+        public string? CurrentCommand { get; private set; }
+
         protected override IGameplay? Game => APIBaCay.GetBaCayGameplay();
+
+        /// <summary>The jackpot burst at a Ba cay table, for the controller.</summary>
+        public new event Action<ResponseJarBurn>? onJarBurn;
+
+        protected override void EventDispatcher_onGameEvent(string command, object? data)
+        {
+            CurrentCommand = command;
+            try
+            {
+                base.EventDispatcher_onGameEvent(command, data);
+            }
+            finally
+            {
+                CurrentCommand = null;
+            }
+        }
 
         public event Action<ResponseRestartGameBaCay>? onReStart;
         public event Action<ResponseRoomStateGameBaCay>? onRoomState;
@@ -86,6 +106,7 @@ namespace Sarn.Games.BaCay
                 case ResponseBoderGameBaCay invite: onInviterBoder?.Invoke(invite); return true;
                 case ResponseReplyBoderGameBaCay reply: onReplyBoder?.Invoke(reply); return true;
                 case ResponseChickenGameBaCay pot: onBetChicken?.Invoke(pot); return true;
+                case ResponseJarBurn jar: onJarBurn?.Invoke(jar); return true;
                 default: return false;
             }
         }

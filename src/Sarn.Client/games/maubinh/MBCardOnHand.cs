@@ -15,7 +15,10 @@ namespace Sarn.Games.MauBinh;
 /// </summary>
 public sealed class MBCardOnHand : Component
 {
-    public const float CardWidth = 84, CardHeight = 118, Gap = 8;
+    public const float CardWidth = 70, CardHeight = 96, Gap = 6;
+
+    /// <summary>Centre of the arrangement, left of the table's middle, clear of the seats above and below.</summary>
+    public const float BlockX = -200;
 
     public static readonly IReadOnlyDictionary<MBType, string> TypeNames = new Dictionary<MBType, string>
     {
@@ -35,6 +38,7 @@ public sealed class MBCardOnHand : Component
     private static readonly MBTypeResolver Resolver = new();
     private readonly List<Card> _cards = new();
     private readonly List<GameObject> _cardObjects = new();
+    private readonly List<GameObject> _revealed = new();
     private int _selected = -1;
 
     public CardOnHands? handView;
@@ -79,14 +83,14 @@ public sealed class MBCardOnHand : Component
         canvasButtonGame = Layer("canvasButtonGame");
         canvasMCommand = Layer("canvasMCommand");
         var centre = new Vector2(0.5f, 0.5f);
-        lbChi3 = ShellUi.LabelAt(canvasCard.Transform, "lbChi3", "", 22, ShellUi.Gold, centre, RowLabelPoint(2), new Vector2(200, 40));
-        lbChi2 = ShellUi.LabelAt(canvasCard.Transform, "lbChi2", "", 22, ShellUi.Gold, centre, RowLabelPoint(1), new Vector2(200, 40));
-        lbChi1 = ShellUi.LabelAt(canvasCard.Transform, "lbChi1", "", 22, ShellUi.Gold, centre, RowLabelPoint(0), new Vector2(200, 40));
-        banner = ShellUi.LabelAt(canvasCard.Transform, "banner", "", 34, ShellUi.Cream, centre, new Vector2(0, 250), new Vector2(600, 50), style: FontStyle.Bold);
+        lbChi3 = ShellUi.LabelAt(canvasCard.Transform, "lbChi3", "", 22, ShellUi.Gold, centre, RowLabelPoint(2), new Vector2(160, 40));
+        lbChi2 = ShellUi.LabelAt(canvasCard.Transform, "lbChi2", "", 22, ShellUi.Gold, centre, RowLabelPoint(1), new Vector2(160, 40));
+        lbChi1 = ShellUi.LabelAt(canvasCard.Transform, "lbChi1", "", 22, ShellUi.Gold, centre, RowLabelPoint(0), new Vector2(160, 40));
+        banner = ShellUi.LabelAt(canvasCard.Transform, "banner", "", 30, ShellUi.Cream, centre, new Vector2(300, 110), new Vector2(420, 50), style: FontStyle.Bold);
         clock = ShellUi.LabelAt(canvasButtonGame.Transform, "clock", "", 30, ShellUi.Gold, centre, new Vector2(430, 180), new Vector2(120, 50), style: FontStyle.Bold);
-        btnDone = ShellUi.Button(canvasButtonGame.Transform, "btnDone", "Xếp xong", "green", centre, new Vector2(470, -120), new Vector2(170, 56));
-        btnUndo = ShellUi.Button(canvasButtonGame.Transform, "btnUndo", "Xếp lại", "orange", centre, new Vector2(470, -120), new Vector2(170, 56));
-        btnSwap = ShellUi.Button(canvasButtonGame.Transform, "btnSwap", "Đổi chi", "blue", centre, new Vector2(470, -50), new Vector2(170, 56));
+        btnDone = ShellUi.Button(canvasButtonGame.Transform, "btnDone", "Xếp xong", "green", centre, new Vector2(470, -190), new Vector2(170, 56));
+        btnUndo = ShellUi.Button(canvasButtonGame.Transform, "btnUndo", "Xếp lại", "orange", centre, new Vector2(470, -190), new Vector2(170, 56));
+        btnSwap = ShellUi.Button(canvasButtonGame.Transform, "btnSwap", "Đổi chi", "blue", centre, new Vector2(470, -120), new Vector2(170, 56));
         btnDone.OnClick.AddListener(SortBranchDone);
         btnUndo.OnClick.AddListener(ReSortBranchDone);
         btnSwap.OnClick.AddListener(SwapChi);
@@ -94,9 +98,9 @@ public sealed class MBCardOnHand : Component
     }
 
     /// <summary>Row 0 is chi 1 (bottom), row 2 chi 3 (top).</summary>
-    private static Vector2 RowLabelPoint(int row) => new(-360, RowY(row));
+    private static Vector2 RowLabelPoint(int row) => new(120, RowY(row));
 
-    private static float RowY(int row) => -140 + row * (CardHeight + 18);
+    private static float RowY(int row) => -40 + row * (CardHeight + 6);
 
     /// <summary>Lays the user's hand out for arranging (a deal, or a restored hand in wire order).</summary>
     public void DealCardMain(IReadOnlyList<Card> wireOrder, bool arranging)
@@ -128,6 +132,8 @@ public sealed class MBCardOnHand : Component
     /// <summary>Takes every card off the table and clears the labels.</summary>
     public void OnDestroyCardOnTable()
     {
+        foreach (var go in _revealed) EngineObject.Destroy(go);
+        _revealed.Clear();
         _cards.Clear();
         IsDone = false;
         Arranging = false;
@@ -135,6 +141,26 @@ public sealed class MBCardOnHand : Component
         Redraw();
         ShowBanner("");
     }
+
+    /// <summary>Small face-up cards of another seat's revealed hand, its three rows around <paramref name="origin"/>.</summary>
+    public void OpenCardResult(IReadOnlyList<Card> wireOrder, Vector2 origin)
+    {
+        if (canvasCard == null) return;
+        const float w = 34, h = 46;
+        for (var i = 0; i < wireOrder.Count && i < MBUtil.HandSize; i++)
+        {
+            var (row, column, count) = i < 5 ? (0, i, 5) : i < 10 ? (1, i - 5, 5) : (2, i - 10, 3);
+            var go = ShellUi.Node(canvasCard.Transform, "Revealed " + wireOrder[i].getCardstring());
+            ShellUi.Place(go, new Vector2(0.5f, 0.5f), origin + new Vector2((column - (count - 1) / 2f) * (w + 2), (row - 1) * (h + 2)), new Vector2(w, h));
+            var face = ShellUi.AtlasSprite("Cards", wireOrder[i].getCardstring());
+            ShellUi.AddImage(go, face, face == null ? ShellUi.Cream : null, raycast: false);
+            if (face == null) ShellUi.Label(go.Transform, "Text", wireOrder[i].ToString(), 14, ShellUi.Ink);
+            _revealed.Add(go);
+        }
+    }
+
+    /// <summary>How many revealed cards of other seats lie on the table.</summary>
+    public int RevealedCount => _revealed.Count;
 
     public void ShowBanner(string text)
     {
@@ -229,7 +255,7 @@ public sealed class MBCardOnHand : Component
         for (var i = 0; i < _cards.Count; i++)
         {
             var (row, column, count) = i < 5 ? (0, i, 5) : i < 10 ? (1, i - 5, 5) : (2, i - 10, 3);
-            var x = (column - (count - 1) / 2f) * (CardWidth + Gap);
+            var x = BlockX + (column - (count - 1) / 2f) * (CardWidth + Gap);
             var go = _cardObjects[i];
             ShellUi.Place(go, new Vector2(0.5f, 0.5f), new Vector2(x, RowY(row) + (i == _selected ? 20 : 0)), new Vector2(CardWidth, CardHeight));
             var face = ShellUi.AtlasSprite("Cards", _cards[i].getCardstring());

@@ -6,6 +6,7 @@ using Sarn.Engine.UI;
 using Sarn.Foundation;
 using Sarn.Net;
 using Sarn.Protocol;
+using Sarn.Rules.MauBinh;
 using Sarn.Table;
 
 namespace Sarn.Games.MauBinh;
@@ -118,9 +119,10 @@ public sealed class MBGameplayPlaymate : Component
 
     private PlayerView? SeatAt(int position) => gpView?.GetPlayerInGameWithPosition(position)?.obj.GetComponent<PlayerView>();
 
+    /// <summary>Badges every other seat (the user's own seat lies under the arrangement and shows none).</summary>
     private void MarkAll(string badge)
     {
-        foreach (var seat in gpView?.listUser ?? [])
+        foreach (var seat in gpView?.GetPlayerNotMain ?? [])
             seat.obj.GetComponent<PlayerView>()?.ShowActionPlayer(badge.Length > 0, badge);
     }
 
@@ -158,8 +160,8 @@ public sealed class MBGameplayPlaymate : Component
 
     private void Instance_onSort(ResponseSortCardMB sort)
     {
-        SeatAt(sort.position)?.ShowActionPlayer(true, sort.isDone ? "xep_xong" : "dang_xep");
         if (gpView?.isMainPlayerInGame(sort.position) == true) myCardOnHand?.SetDone(sort.isDone);
+        else SeatAt(sort.position)?.ShowActionPlayer(true, sort.isDone ? "xep_xong" : "dang_xep");
     }
 
     private void Instance_onUserReady(ResponseUserReady ready)
@@ -231,8 +233,26 @@ public sealed class MBGameplayPlaymate : Component
         [MBResultPhaseKind.Aces] = "Chi át",
     };
 
+    /// <summary>Turns up every other seat's hand: under a side seat's plate, to the right of the top seat.</summary>
+    private void OpenHands(MBResult result)
+    {
+        foreach (var player in result.player)
+        {
+            var seat = gpView?.GetPlayerInGameWithPosition(player.position);
+            if (seat == null || seat.location == location.main || player.cardsList is not { Count: MBUtil.HandSize } cards) continue;
+            var at = new Vector2(seat.obj.Transform.LocalPosition.X, seat.obj.Transform.LocalPosition.Y);
+            var towards = seat.location switch
+            {
+                location.right or location.right1 or location.right2 or location.left or location.left1 or location.left2 => new Vector2(0, -175),
+                _ => new Vector2(330, 0),
+            };
+            myCardOnHand?.OpenCardResult(cards, at + towards);
+        }
+    }
+
     private IEnumerator PlayResult(MBResult? result)
     {
+        if (result != null) OpenHands(result);
         foreach (var phase in MBResultPlan.Plan(result, Game?.betAmount ?? 0))
         {
             myCardOnHand?.ShowBanner(phase.Kind == MBResultPhaseKind.OpenHands && phase.Totals.Count == 0 ? "" : PhaseTitles[phase.Kind]);

@@ -149,4 +149,55 @@ public sealed class ShedControllerTests : IDisposable
         Assert.NotEqual("Báo sâm", Label("btnGaveup"));
         Assert.Equal(2, _hand._ThrowCard.Count);
     }
+
+    [Fact]
+    public void A_room_state_mid_hand_lays_the_hand_at_once_and_the_last_play_from_its_thrower()
+    {
+        Open(sam: false);
+        var state = new Sarn.Protocol.TienLen.PB_TLMN_RoomState
+        {
+            RoomData = new Sarn.Protocol.Proto.PB_RoomData { RoomStakes = 500 },
+            State = 3,
+            OnHandCards = Code("4d 5h 9s"),
+            LastThrownCards = Code("8c"),
+            Countdown = new Sarn.Protocol.Proto.PBCountdown { Position = 0, Seconds = 9 },
+        };
+        foreach (var seat in ShedTableStage.Four)
+            state.Players.Add(new Sarn.Protocol.TienLen.PB_TLMN_Player { Position = seat, CardNum = seat.Position == 0 ? 3 : 7, GiveUp = seat.Position == 2 });
+        _stage.Send("0", state);
+        _bed.Wait(2);
+
+        Assert.Equal(3, _hand._cardsPlayer.Count);
+        Assert.Equal("4d 5h 9s", Text(_hand._cardsPlayer.Select(c => c.card!)));
+        Assert.Equal(3, APITldlGame.GetTldlGameplay()!.ChallengePosition); // seat 2 passed: the thrower is the seat before the user
+        Assert.Single(_hand.dictThrowCard.Piles.Values.Single());
+        Assert.True(Button("btnGaveup").ActiveSelf);
+        Assert.Equal(TLCardOnHand.Lit, Button("btnGaveup").GetComponent<Image>()!.Color);
+        Assert.Equal(4, View.listUser.Count);
+    }
+
+    [Fact]
+    public void A_sam_one_card_throw_warns_and_a_jackpot_waits_for_the_sam_winner()
+    {
+        Open(sam: true);
+        _stage.Deal();
+        _stage.Send("2b", new Sarn.Protocol.Sam.PB_Sam_Announce { AnnouncePosition = 1 });
+        _bed.Wait(2);
+        Sarn.App.ServerEventDispatcher.SetGameEvent("jb", new Sarn.Net.ResponseJarBurn("Minh", 5000));
+        var controller = EngineObject.FindObjectsOfType<SamGameplayPlaymate>().Single();
+        Assert.NotNull(controller.dataJar);
+
+        _stage.Send("2f", new Sarn.Protocol.Sam.PB_Sam_ThrowCards { ThrowPosition = 1, ThrowCards = Code("Ks Kd Kh"), NextPosition = 2, OneCard = true });
+        _bed.Wait(1);
+        var minh = View.GetPlayerInGameWithPosition(1)!.obj.GetComponent<PlayerView>()!;
+        Assert.Equal("1", minh._numbercard!.Value);
+
+        var finish = new Sarn.Protocol.Sam.PB_Sam_Finish();
+        finish.Hands.Add(new Sarn.Protocol.Sam.PB_Sam_Hand { Position = 1, Rank = 10, Cards = "" });
+        finish.Hands.Add(new Sarn.Protocol.Sam.PB_Sam_Hand { Position = 0, Rank = 22, Cards = Code("3s 4d") });
+        _stage.Send("2g", finish);
+        _bed.Wait(1);
+        Assert.Null(controller.dataJar);
+        Assert.True(minh._rank!.GameObject.ActiveSelf);
+    }
 }

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Sarn.App.Kit;
+using Sarn.Engine;
+using Sarn.Engine.UI;
+using Sarn.Protocol.XocDia;
+using Sarn.Table;
+
+namespace Sarn.Games.XocDia;
+
+/// <summary>Builds the Xoc dia table canvas: the six areas, the plate with its discs and bowl, the history grid,
+/// the chip row, the bank buttons, the clock, the turn banner and the seat, chip-flight and button layers.</summary>
+public static class XocDiaTableLayout
+{
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    private static readonly (BetType Type, string Name, string Odds, Vector2 At, Vector2 Size)[] Areas =
+    [
+        (BetType.ODD, "LẺ", "1 : 1", new(-225, 25), new(340, 130)),
+        (BetType.EVEN, "CHẴN", "1 : 1", new(225, 25), new(340, 130)),
+        (BetType.ALL_WHITE, "4 TRẮNG", "1 : 12", new(-255, -100), new(160, 90)),
+        (BetType.THREE_WHITE, "3 TRẮNG", "1 : 3", new(-85, -100), new(160, 90)),
+        (BetType.THREE_RED, "3 ĐỎ", "1 : 3", new(85, -100), new(160, 90)),
+        (BetType.ALL_RED, "4 ĐỎ", "1 : 12", new(255, -100), new(160, 90)),
+    ];
+
+    public static CanvasOE Build(Transform parent)
+    {
+        if (EngineHost.Current is { } host) DiceArt.Install(host);
+        var root = ShellUi.Node(parent, "CanvasXocDia");
+        root.RectTransform.Stretch();
+        var holder = root.AddComponent<CanvasOE>();
+        var t = root.Transform;
+
+        var surface = TableScenes.Layer(t, "Surface");
+        var ui = surface.AddComponent<XD_UI>();
+        holder.UIView = ui;
+        var felt = ShellUi.Node(surface.Transform, "Felt");
+        ShellUi.Place(felt, Centre, new Vector2(0, 15), new Vector2(820, 400));
+        ShellUi.AddImage(felt, ShellUi.UiSprite("panel_shadow"), new Color(0.05f, 0.25f, 0.16f, 0.85f), sliced: true, raycast: false);
+
+        var areas = TableScenes.Layer(surface.Transform, "Areas");
+        ui.touches = areas.AddComponent<CanvasGroup>();
+        foreach (var (type, name, odds, at, size) in Areas)
+        {
+            var go = ShellUi.Node(areas.Transform, "area_" + type);
+            ShellUi.Place(go, Centre, at, size);
+            var image = ShellUi.AddImage(go, ShellUi.UiSprite("panel_light"), type is BetType.ODD or BetType.EVEN
+                ? Color.FromBytes(30, 110, 70) : Color.FromBytes(24, 90, 60), sliced: true);
+            var area = go.AddComponent<AreaBet>();
+            area.button = go.AddComponent<Button>();
+            area.button.TargetGraphic = image;
+            area.button.Transition = Transition.ColorTint;
+            var glow = ShellUi.Node(go.Transform, "highlight");
+            glow.RectTransform.Stretch(-6, -6, -6, -6);
+            ShellUi.AddImage(glow, ShellUi.UiSprite("panel_light"), new Color(1, 0.85f, 0.3f, 0.5f), sliced: true, raycast: false);
+            glow.SetActive(false);
+            area.highlight = glow;
+            var big = type is BetType.ODD or BetType.EVEN;
+            ShellUi.LabelAt(go.Transform, "Name", name, big ? 40 : 22, Color.FromBytes(255, 240, 200), Centre, new Vector2(0, big ? 28 : 18), new Vector2(size.X, 46), TextAnchor.MiddleCenter, FontStyle.Bold);
+            ShellUi.LabelAt(go.Transform, "Odds", odds, 16, ShellUi.Cream, Centre, new Vector2(0, big ? -6 : -4), new Vector2(size.X, 22));
+            area.totalGoldUI = ShellUi.LabelAt(go.Transform, "totalGold", "0", big ? 22 : 18, ShellUi.Gold, Centre, new Vector2(0, big ? -40 : -28), new Vector2(size.X, 26), TextAnchor.MiddleCenter, FontStyle.Bold);
+            area.goldUI = ShellUi.LabelAt(go.Transform, "gold", "0", 16, Color.FromBytes(140, 240, 160), new Vector2(1, 1), new Vector2(-40, -14), new Vector2(80, 22));
+            var zone = ShellUi.Node(go.Transform, "zoneXeng");
+            ShellUi.Place(zone, Centre, new Vector2(0, big ? 0 : -4), new Vector2(0, 0));
+            area.zoneXeng = zone.Transform;
+            area.offset = big ? new Vector2(120, 22) : new Vector2(50, 10);
+            ui.areaBet[type] = area;
+        }
+
+        // the plate with four discs under the bowl
+        var plate = ShellUi.Node(surface.Transform, "plate");
+        ShellUi.Place(plate, Centre, new Vector2(0, 160), new Vector2(124, 124));
+        ShellUi.AddImage(plate, DiceArt.Sprite("plate"), raycast: false);
+        Vector2[] discs = [new(-24, 22), new(26, 24), new(-22, -26), new(24, -22)];
+        foreach (var d in discs)
+        {
+            var nut = ShellUi.Node(plate.Transform, "nut");
+            ShellUi.Place(nut, Centre, d * 0.85f, new Vector2(34, 34));
+            ui.nuts.Add(ShellUi.AddImage(nut, DiceArt.Sprite("coin_red"), raycast: false));
+        }
+        var bowl = ShellUi.Node(plate.Transform, "bowl");
+        ShellUi.Place(bowl, Centre, Vector2.Zero, new Vector2(132, 132));
+        ShellUi.AddImage(bowl, DiceArt.Sprite("bowl"), raycast: false);
+        ui.plate = plate.Transform;
+        ui.bowl = bowl;
+        ui.sellOdd = Marker(areas.Transform, "sellOdd", new Vector2(-225, 25));
+        ui.sellEven = Marker(areas.Transform, "sellEven", new Vector2(225, 25));
+
+        // the history grid: five rows of 24 cells
+        var grid = ShellUi.Node(surface.Transform, "History");
+        ShellUi.Place(grid, Centre, new Vector2(0, -172), new Vector2(24 * 12 + 10, 5 * 10 + 8));
+        ShellUi.AddImage(grid, ShellUi.UiSprite("panel_shadow"), sliced: true, raycast: false);
+        var rows = new List<Transform>();
+        for (var r = 0; r < 5; r++)
+        {
+            var row = ShellUi.Node(grid.Transform, "row" + r);
+            ShellUi.Place(row, new Vector2(0, 1), new Vector2(5, -4 - 10 * r), new Vector2(24 * 12, 10), new Vector2(0, 1));
+            var layout = row.AddComponent<HorizontalLayoutGroup>();
+            layout.Spacing = 1;
+            layout.ChildForceExpandWidth = false;
+            layout.ChildForceExpandHeight = false;
+            layout.ChildControlWidth = false;
+            layout.ChildControlHeight = false;
+            rows.Add(row.Transform);
+        }
+        ui.hsTransform = [.. rows];
+
+        // bank buttons beside the plate
+        ui.buttons.Add(ShellUi.Button(surface.Transform, "btnTheBank", "Làm cái", "orange", Centre, new Vector2(150, 185), new Vector2(130, 44), 18));
+        ui.buttons.Add(ShellUi.Button(surface.Transform, "btnLeaveBank", "Hủy cái", "grey", Centre, new Vector2(150, 135), new Vector2(130, 44), 18));
+        foreach (var b in ui.buttons) b.GameObject.SetActive(false);
+
+        var clock = ShellUi.Node(t, "clock");
+        ShellUi.Place(clock, Centre, new Vector2(-115, 160), new Vector2(64, 64));
+        ShellUi.AddImage(clock, ShellUi.UiSprite("circle"), ShellUi.Gold, raycast: false);
+        var face = ShellUi.Node(clock.Transform, "Face");
+        face.RectTransform.Stretch(4, 4, 4, 4);
+        ShellUi.AddImage(face, ShellUi.UiSprite("circle"), Color.FromBytes(40, 28, 14), raycast: false);
+        ShellUi.Label(clock.Transform, "Text", "", 30, ShellUi.Gold, TextAnchor.MiddleCenter, FontStyle.Bold);
+        clock.SetActive(false);
+        holder.clock = clock;
+        holder.turn = ShellUi.LabelAt(t, "turn", "", 24, ShellUi.Gold, Centre, new Vector2(0, 104), new Vector2(300, 26), TextAnchor.MiddleCenter, FontStyle.Bold);
+        holder.turn.GameObject.SetActive(false);
+
+        holder.canvasPlayer = TableScenes.Layer(t, "canvasPlayer");
+        holder.canvasThrowChip = TableScenes.Layer(t, "canvasThrowChip");
+        var chips = ShellUi.Node(t, "groupButtonChip");
+        ShellUi.Place(chips, Centre, new Vector2(-420, -238), new Vector2(320, 80));
+        string[] names = ["chip1_nho", "chip2_nho", "chip3_nho", "chip4_nho"];
+        for (var i = 0; i < 4; i++)
+        {
+            var go = ShellUi.Node(chips.Transform, "chip" + i);
+            ShellUi.Place(go, Centre, new Vector2(-117 + i * 78, 0), new Vector2(70, 70));
+            var image = ShellUi.AddImage(go, DiceArt.Sprite(names[i]));
+            var ring = ShellUi.Node(go.Transform, "Selected");
+            ring.RectTransform.Stretch(-6, -6, -6, -6);
+            ShellUi.AddImage(ring, ShellUi.UiSprite("glow"), ShellUi.Gold, raycast: false);
+            ring.Transform.SetAsFirstSibling();
+            ring.SetActive(false);
+            var button = go.AddComponent<Button>();
+            button.TargetGraphic = image;
+            var caption = ShellUi.Node(go.Transform, "Text");
+            ShellUi.Place(caption, new Vector2(0.5f, 0), new Vector2(0, -10), new Vector2(80, 22));
+            var text = caption.AddComponent<Text>();
+            text.FontSize = 16;
+            text.Color = Color.White;
+            text.Alignment = TextAnchor.MiddleCenter;
+            text.FontStyle = FontStyle.Bold;
+            text.RaycastTarget = false;
+            ui.chips.Add(button);
+        }
+        chips.SetActive(false);
+        holder.groupButtonChip = chips;
+        holder.canvasButtonGame = TableScenes.Layer(t, "canvasButtonGame");
+        holder.canvasMCommand = TableScenes.Layer(t, "canvasMCommand");
+        foreach (var layer in new[] { holder.canvasPlayer, holder.canvasThrowChip, holder.canvasButtonGame, holder.canvasMCommand })
+            layer.RectTransform.Stretch();
+        return holder;
+    }
+
+    private static GameObject Marker(Transform parent, string name, Vector2 at)
+    {
+        var go = ShellUi.Node(parent, name);
+        ShellUi.Place(go, Centre, at, new Vector2(200, 50));
+        ShellUi.AddImage(go, ShellUi.UiSprite("btn_red"), sliced: true, raycast: false);
+        ShellUi.Label(go.Transform, "Text", "ĐÃ BÁN", 26, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>An action button of the hand (reset, the bank's sales) on the button layer.</summary>
+    public static Button ActionButton(Transform layer, string name, Vector2 at) =>
+        ShellUi.Button(layer, name, "", "green", Centre, at, new Vector2(170, 56), 20);
+}

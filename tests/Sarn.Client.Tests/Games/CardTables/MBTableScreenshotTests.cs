@@ -1,0 +1,93 @@
+using Google.Protobuf;
+using Sarn.App;
+using Sarn.App.Screens;
+using Sarn.Client.Tests.App;
+using Sarn.Client.Tests.Screens;
+using Sarn.Engine;
+using Sarn.Games;
+using Sarn.Games.MauBinh;
+using Sarn.Net;
+using Sarn.Protocol;
+using Sarn.Protocol.MauBinh;
+using Sarn.Protocol.Proto;
+using Sarn.Realtime;
+using Sarn.Rules.MauBinh;
+using Sarn.Table;
+
+namespace Sarn.Client.Tests.Games.CardTables;
+
+/// <summary>Draws a Mau binh table in a real window (under Xvfb without a display): the arrangement, then a result phase.</summary>
+[Collection(AppCollection.Name)]
+public sealed class MBTableScreenshotTests
+{
+    private static void Event(MBGameplay game, string cmd, ParamObject p) =>
+        game.ProcessEvents(RealtimeEventType.ExtensionResponse,
+            new TableEvent(RealtimeEventType.ExtensionResponse, new Dictionary<string, object?> { ["cmd"] = cmd, ["params"] = p }));
+
+    private static PBPlayerPosition Seat(int position, int id, string name) =>
+        new() { Position = position, UserId = id, Username = name, Fullname = name, Gold = 250_000 };
+
+    [ScreenshotTests.ScreenshotFact]
+    public void A_mau_binh_table_is_drawn_arranging_and_at_the_result()
+    {
+        if (!ScreenshotTests.HasDisplay)
+        {
+            ScreenshotTests.RunUnderXvfb(nameof(A_mau_binh_table_is_drawn_arranging_and_at_the_result), nameof(MBTableScreenshotTests));
+            return;
+        }
+        var folder = ScreenshotTests.ShotFolder;
+        Directory.CreateDirectory(folder);
+        var bed = new AppTestBed();
+        var backend = new RaylibBackend(1280, 720, "Sarn Mau binh", Path.Combine(ScreenshotTests.RepositoryRoot(), "assets"));
+        string[] shots = ["mb-arrange.png", "mb-result.png"];
+        var host = new EngineHost(new EngineOptions { Backend = backend, Clock = new ManualClock(), DataPath = bed.Folder });
+        try
+        {
+            GameRegistry.Clear();
+            GameRows.RegisterAll();
+            TableScenes.Register(host);
+            ShellScenes.Register(host);
+            PlayerView.ImageLoader = (_, done) => done(null);
+            UserHandler.Self = new UserInfo { id = 100, userName = "lananh", fullName = "Lan Anh", gold = 250_000 };
+            AppGlobal.Instance.SelectedGame = GameType.MB;
+            AppGlobal.Instance.SelectedRoomJoin = new DataRoomInfo { roomId = 5, roomNumber = 12 };
+            AppGlobal.Instance.gameConfig = new DataGameConfig { mauBinhConfig = new MauBinhConfig { playSeconds = 60 } };
+            var game = new MBGameplay();
+            MBMain.Instance.game = game;
+            SarnMain.GameLogic = game;
+            game.EnterGameplay();
+            var state = new PB_MauBinh_RoomState { RoomData = new PB_RoomData { RoomStakes = 1000 }, State = 1 };
+            state.Positions.Add([Seat(0, 100, "Lan Anh"), Seat(1, 101, "Minh Tuấn"), Seat(2, 102, "Thu Hà"), Seat(3, 103, "Quốc Việt")]);
+            Event(game, "60", new ParamObject().PutByteArray("", state.ToByteArray()));
+            host.Scenes.LoadScene(TableScenes.Gameplay);
+            for (var i = 0; i < 20; i++) host.Step(1f / 30f);
+
+            var deck = Card.cards.OrderBy(c => (c.DeckIndex * 17) % 52).ToList();
+            var mine = deck.Take(13).ToList();
+            Event(game, "6a", new ParamObject().PutString("", CardText.Encode(mine)));
+            Event(game, "6c", new ParamObject().PutByte("", 2));
+            ScreenshotTests.Shoot(host, bed, null, Path.Combine(folder, shots[0]));
+
+            var result = new PB_MauBinh_Result();
+            for (var seat = 0; seat < 4; seat++)
+                result.Players.Add(new PB_MauBinh_Player { Position = seat, OnHandCards = CardText.Encode(MBArranger.Arrange(deck.Skip(13 * seat).Take(13).ToList())) });
+            result.Chi1.Add(new PB_MauBinh_2User { WinnerPosition = 0, LoserPosition = 1, ChiCount = 1 });
+            result.Chi1.Add(new PB_MauBinh_2User { WinnerPosition = 2, LoserPosition = 3, ChiCount = 1 });
+            Event(game, "6d", new ParamObject().PutByteArray("", result.ToByteArray()));
+            for (var i = 0; i < 45; i++) host.Step(1f / 30f);
+            Assert.Equal(39, EngineObject.FindObjectsOfType<MBCardOnHand>().Single().RevealedCount); // the three other hands
+            ScreenshotTests.Shoot(host, bed, null, Path.Combine(folder, shots[1]));
+        }
+        finally
+        {
+            host.Dispose();
+            bed.Dispose();
+            GameRegistry.Clear();
+        }
+        foreach (var name in shots)
+        {
+            var colours = ScreenshotTests.DistinctColours(Path.Combine(folder, name));
+            Assert.True(colours > 200, $"{name} has only {colours} colours: it looks empty");
+        }
+    }
+}

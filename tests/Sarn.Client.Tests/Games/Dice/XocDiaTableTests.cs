@@ -1,0 +1,283 @@
+using Google.Protobuf;
+using Sarn.App;
+using Sarn.App.Dialogs;
+using Sarn.Client.Tests.App;
+using Sarn.Client.Tests.Screens;
+using Sarn.Engine;
+using Sarn.Games.XocDia;
+using Sarn.Net;
+using Sarn.Protocol.Proto;
+using Sarn.Protocol.XocDia;
+using Sarn.Realtime;
+using Sarn.Table;
+
+namespace Sarn.Client.Tests.Games.Dice;
+
+public class XocDiaSurfaceModelTests
+{
+    [Fact]
+    public void Chip_row_checks_before_a_bet()
+    {
+        var chips = new XocDiaChips();
+        Assert.Equal((null, XocDiaChips.NoChip), chips.Bet(BetType.ODD, 1000));
+        chips.Select(100, 1, BetValue.X5);
+        Assert.Equal(((byte?)0x11, (string?)null), chips.Bet(BetType.ODD, 100));
+        Assert.Equal((null, XocDiaChips.GoldShort), chips.Bet(BetType.ODD, 99));
+        Assert.Equal(["10", "50", "100", "200"], XocDiaChips.Labels(10));
+    }
+
+    [Theory]
+    [InlineData(47, 1, "X20 X20 X5 X1 X1")]
+    [InlineData(500, 1, "X20 X20 X20 X20 X20 X20 X20 X20 X20 X20 X20 X20 X20 X20 X20 X20 X20 X20 X20 X20")]
+    [InlineData(470, 10, "X20 X20 X5 X1 X1")]
+    [InlineData(0, 10, "")]
+    public void An_area_draws_at_most_twenty_chips(long total, int stake, string chips)
+    {
+        var area = new AreaBetModel();
+        area.SetTotalGold(total);
+        Assert.Equal(chips, string.Join(" ", area.Chips(stake)));
+    }
+
+    [Theory]
+    [InlineData(45, "X20 X20 X5")]
+    [InlineData(100, "X20 X20 X20 X20 X20")]
+    [InlineData(115, "X20 X20 X20 X20 X20")]
+    public void At_most_five_chips_fly_home(long units, string flown) =>
+        Assert.Equal(flown, string.Join(" ", XocDiaTableMath.Flight(units * 10, 10)));
+
+    [Fact]
+    public void History_keeps_the_last_twenty_four_columns()
+    {
+        var h = new XocDiaHistory();
+        for (var i = 0; i < 25; i++) h.Add((ResultType)(i % 5 + 1));
+        Assert.Equal(24, h.Results.Count);
+        Assert.Equal(ResultType.THREE_WHITE, h.Results[0]); // the first result left
+        Assert.True(h.Marked(1, 0));
+        Assert.False(h.Marked(0, 0));
+    }
+
+    [Fact]
+    public void Clock_reads_whole_seconds_and_blank_for_the_last()
+    {
+        var clock = new OEClock();
+        clock.Start(10, 0);
+        Assert.Equal("10", clock.Tick(0.5f));
+        Assert.Equal("1", clock.Tick(9.9f));
+        Assert.Equal("", clock.Tick(10.5f));
+        Assert.Null(new OEClock().Tick(3));
+        Assert.Equal("", OEClock.Text(0));
+    }
+
+    [Theory]
+    [InlineData(ResultType.ALL_RED, 0, "EVEN ALL_RED")]
+    [InlineData(ResultType.TWO_WHITE, 2, "EVEN")]
+    [InlineData(ResultType.THREE_WHITE, 3, "ODD THREE_WHITE")]
+    [InlineData((ResultType)7, 0, "")]
+    public void Results_turn_discs_and_light_areas(ResultType r, int whites, string lit)
+    {
+        Assert.Equal(whites, XocDiaTableMath.Whites(r));
+        Assert.Equal(lit, string.Join(" ", XocDiaTableMath.Highlights(r)));
+    }
+
+    [Fact]
+    public void Bank_offer_and_anchors()
+    {
+        Assert.True(XocDiaTableMath.MayTakeBank(50_000, 100));
+        Assert.False(XocDiaTableMath.MayTakeBank(49_999, 100));
+        var a = XocDiaTableMath.Anchors(1280, 720);
+        Assert.Equal(9, a.Length);
+        Assert.Equal(new System.Numerics.Vector2(0, -261), a[0]);
+        Assert.Equal(new System.Numerics.Vector2(-544, 0), a[7]);
+    }
+}
+
+/// <summary>The table controller driven by recorded datagrams on a headless engine.</summary>
+[Collection(AppCollection.Name)]
+public sealed class XocDiaControllerTests : IDisposable
+{
+    private const int Me = 100;
+    private readonly ScreenBed _bed = new();
+    private readonly List<(string Command, ParamObject Params)> _sent = new();
+    private XocDiaGameplay _game = null!;
+    private GameplayView _view = null!;
+    private OECardOnHand _hand = null!;
+
+    public XocDiaControllerTests()
+    {
+        GameRegistry.Clear();
+        XocDiaGame.Register();
+        TableScenes.Register(_bed.Host);
+        PlayerView.ImageLoader = (_, done) => done(null);
+        AppGlobal.Instance.SelectedGame = GameType.OE;
+        AppGlobal.Instance.SelectedRoomJoin = new DataRoomInfo { roomId = 5, roomNumber = 12 };
+        AppGlobal.Instance.mUserInfo = new UserInfo { id = Me, userName = "me", gold = 100_000 };
+        RequestPool.CurrentRoomId = () => 5;
+        APIXocDiaGame.Send = r => _sent.Add((((ExtensionRequest)((ServerSocketRequest)r).Resquest).Command, ((ExtensionRequest)((ServerSocketRequest)r).Resquest).Parameters));
+    }
+
+    public void Dispose()
+    {
+        XocDiaGameObserver.Instance.EndGame();
+        APIXocDiaGame.Send = r => SarnMain.Socket.Request(r);
+        GameRegistry.Clear();
+        SarnMain.GameLogic = null;
+        XocDiaMain.ResetInstance();
+        _bed.Dispose();
+    }
+
+    private void Open()
+    {
+        Sarn.Foundation.Util.StartListen(GameType.OE);
+        SarnMain.Dispatcher.SetPreChangeScene(EScene.LobbyScene, EScene.GameplayScene);
+        _game = XocDiaMain.Instance.game!;
+        _game.EnterGameplay();
+        _bed.Load(TableScenes.Gameplay);
+        _bed.Wait(0.4f);
+        _view = GameplayView.Current!;
+        _hand = EngineObject.FindObjectsOfType<OECardOnHand>().Single();
+    }
+
+    private void Event(string cmd, IMessage? message = null, string key = "", byte[]? bytes = null, byte? one = null)
+    {
+        var p = new ParamObject();
+        if (message != null) p.PutByteArray(key, message.ToByteArray());
+        if (bytes != null) p.PutByteArray("", bytes);
+        if (one is { } b) p.PutByte("", b);
+        _game.ProcessEvents(RealtimeEventType.ExtensionResponse, FakeResponse.Extension(cmd, p));
+        _bed.Frames(2);
+    }
+
+    private static PBPlayerPosition Seat(int position, int id, long gold = 10_000) =>
+        new() { Position = position, UserId = id, Username = "u" + id, Fullname = "Người " + id, Gold = gold };
+
+    private void RoomState(int state, int countdown = 15, byte[]? players = null, int bank = -1, params PBPlayerPosition[] seats)
+    {
+        var m = new PB_OE_RoomState { Stakes = 100, State = state, Countdown = countdown, MasterPosition = bank, Result = 107 };
+        m.Positions.Add(seats);
+        if (players != null) m.Players = ByteString.CopyFrom(players);
+        Event("50", m);
+    }
+
+    private PlayerView ViewAt(int position) => _view.GetPlayerInGameWithPosition(position)!.obj.GetComponent<PlayerView>()!;
+
+    [Fact]
+    public void A_round_from_the_room_state_to_the_end()
+    {
+        Open();
+        RoomState(4, players: [1, 1, 0x00, 0x51], seats: [Seat(0, Me, 100_000), Seat(1, 7), Seat(2, 8)]);
+        Assert.Equal(3, _view.listUser.Count);
+        Assert.Equal(location.main, _view.GetPlayerInGameWithPosition(0)!.location);
+        Assert.Equal(10L * 100, _hand.FindAreaBet(BetType.ODD)!.totalGold);
+        Assert.True(_hand.AreasOpen);
+        Assert.Equal(3, _hand.uiController!.history.Results.Count);
+
+        // own bet accepted with another seat's action relayed
+        Event("5c", bytes: [0x11, 0x12, 0x1A]);
+        var odd = _hand.FindAreaBet(BetType.ODD)!;
+        Assert.Equal((1000L + 500, 500L), (odd.totalGold, odd.gold));
+        Assert.Equal(1000L, _hand.FindAreaBet(BetType.EVEN)!.totalGold);
+        Assert.Equal(100_000 - 500, ViewAt(0).DataPlayer!.gold);
+        Assert.Equal(100_000 - 500, _game.GoldMainPlayer());
+        Assert.Equal(10_000 - 1000, ViewAt(1).DataPlayer!.gold); // its bet from the room state
+        Assert.Equal(10_000 - 1000, ViewAt(2).DataPlayer!.gold);
+
+        // doubling and repeating change nothing; another seat withdraws
+        Event("5u", bytes: [0x22, 0x32]);
+        Assert.Equal(1000L, _hand.FindAreaBet(BetType.EVEN)!.totalGold);
+        Event("5u", bytes: [0x42]);
+        Assert.Equal(0L, _hand.FindAreaBet(BetType.EVEN)!.totalGold);
+        Assert.Equal(10_000, ViewAt(2).DataPlayer!.gold);
+
+        // own reset hands the own bet back
+        Event("5e");
+        Assert.Equal((1000L, 0L), (odd.totalGold, odd.gold));
+        Assert.Equal(100_000, ViewAt(0).DataPlayer!.gold);
+
+        Event("5c", bytes: [0x11]);
+        Event("5g");
+        Assert.False(_hand.AreasOpen);
+        Event("5x", bytes: [0, 1, 0x00, 0x19]); // three units of the user's odd bet come back
+        Assert.Equal((1200L, 200L), (odd.totalGold, odd.gold));
+        Event("5j", one: (byte)ResultType.THREE_RED);
+        Assert.True(odd.isHighlight);
+        Assert.True(_hand.FindAreaBet(BetType.THREE_RED)!.isHighlight);
+        Assert.False(_hand.FindAreaBet(BetType.EVEN)!.isHighlight);
+        Assert.Equal(4, _hand.uiController!.history.Results.Count);
+        Event("5l");
+        Assert.Equal(0L, odd.totalGold);
+        Assert.Empty(ViewAt(0).HandBet);
+    }
+
+    [Fact]
+    public void A_viewer_cannot_touch_the_areas_and_a_room_state_after_start_sets_the_stake()
+    {
+        Open();
+        Assert.Equal(0, _game.betAmount);
+        RoomState(4, seats: [Seat(3, 7), Seat(5, 8)]);
+        Assert.Equal(2, _view.listUser.Count);
+        Assert.DoesNotContain(_view.listUser, s => s.location == location.main);
+        Assert.False(_hand.AreasOpen);
+        Event("5u", bytes: [0x13, 0x1A]); // seat 3 bets x10 on even at stake 100
+        Assert.Equal(1000L, _hand.FindAreaBet(BetType.EVEN)!.totalGold);
+        Event("5u", bytes: [0x19, 0x1A]); // no seat 9: skipped
+        Assert.Equal(1000L, _hand.FindAreaBet(BetType.EVEN)!.totalGold);
+    }
+
+    [Fact]
+    public void Bank_flows()
+    {
+        Open();
+        RoomState(3, countdown: -1, seats: [Seat(0, Me, 100_000), Seat(1, 7), Seat(2, 8)]);
+        Event("5b");
+        Assert.True(_hand.uiController!.buttons[0].GameObject.ActiveSelf); // 100,000 gold at stake 100: may take the bank
+        _bed.Click("btnTheBank");
+        Assert.Equal("5h", _sent.Last().Command);
+        Event("5r");
+        Assert.False(_hand.uiController!.buttons[0].GameObject.ActiveSelf);
+        DialogMessageViewClose();
+        Event("5q", one: 0);
+        DialogMessageViewClose();
+        Assert.Equal(0, _game.TheBankPosition);
+        Event("5b");
+        Assert.False(_hand.AreasOpen); // the bank does not bet
+        Assert.True(_hand.uiController!.buttons[1].GameObject.ActiveSelf);
+        Event("5u", bytes: [0x11, 0x11, 0x12, 0x12]); // seats 1 and 2 on odd
+        Event("5g");
+        Assert.Equal(SellTexts(), ActionCaptions());
+        _bed.Host.Click("btnAction2");
+        Assert.Equal("5f", _sent.Last().Command);
+        Event("5h"); // the odd side is sold: its bets go home, other areas keep theirs
+        Assert.Equal(0L, _hand.FindAreaBet(BetType.ODD)!.totalGold);
+        Assert.Equal(10_000, ViewAt(1).DataPlayer!.gold);
+        Assert.True(_hand.uiController!.sellOdd!.ActiveSelf);
+        Event("5t");
+        Assert.False(ViewAt(0).GetComponent<PlayerView>()!._master?.GameObject.ActiveSelf ?? false);
+    }
+
+    private static List<string> SellTexts() => [OECardOnHand.SellOddText, OECardOnHand.SellEvenText, OECardOnHand.GatherText];
+
+    private List<string> ActionCaptions() =>
+        new[] { _hand.btn1, _hand.btn2, _hand.btn3 }.Where(b => b!.GameObject.ActiveSelf).Select(b => b!.GetComponentInChildren<Sarn.Engine.UI.Text>()!.Value).ToList();
+
+    [Fact]
+    public void Surface_refuses_bets_it_cannot_send()
+    {
+        Open();
+        RoomState(4, seats: [Seat(0, Me, 120), Seat(1, 7)]);
+        _bed.Host.Click("groupButtonChip/chip1"); // 500 > 120 gold
+        _bed.Host.Click("area_ODD");
+        _bed.Frames(2);
+        Assert.DoesNotContain(_sent, s => s.Command == "5a");
+        Assert.True(_bed.Exists("DialogMessageView"));
+        DialogMessageViewClose();
+        _bed.Click("groupButtonChip/chip0"); // 100
+        _bed.Click("area_ODD");
+        Assert.Equal(0x09, _sent.Last(s => s.Command == "5a").Params.GetByte(""));
+    }
+
+    private void DialogMessageViewClose()
+    {
+        foreach (var v in EngineObject.FindObjectsOfType<DialogMessageView>()) v.DestroyWindow();
+        _bed.Frames(2);
+    }
+}
