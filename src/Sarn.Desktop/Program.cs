@@ -79,37 +79,52 @@ public static class Program
 
         var demo = scene is not null;
         HallHost? hall = null;
-        if (!demo)
-        {
-            if (server is null)
-            {
-                if (!TryStartHall(hallData, hallPort, httpPort, out hall)) return 4;
-                socketHost = "127.0.0.1";
-                // the hall's local-only routes want its key: ours, or the one in the data folder of the hall found running
-                Sarn.Platform.LocalHallKey.Key = hall?.WebKey
-                    ?? Sarn.Hall.Security.HallWebKey.Read(new HallOptions { DataFolder = hallData }.ResolveDataFolder()) ?? "";
-                socketPort = hall?.SocketPort ?? ConfiguredSocketPort;
-                httpPort = hall?.HttpPort ?? ConfiguredHttpPort;
-            }
-            else if (httpPort == 0)
-            {
-                httpPort = socketPort + 1;
-            }
-            PointClientAt(socketHost!, socketPort, httpPort);
-        }
+        // The embedded hall starts while the window opens and the art is painted: neither waits for the other.
+        var hallStart = !demo && server is null
+            ? Task.Run(() => (Ok: TryStartHall(hallData, hallPort, httpPort, out var started), Hall: started))
+            : null;
 
         RaylibBackend backend;
         try { backend = new RaylibBackend(1280, 720, "Sarn"); }
         catch (Exception e)
         {
+            if (hallStart is not null)
+            {
+                // a hall that could not start says why first, as it did before the window was opened
+                var (ok, started) = hallStart.GetAwaiter().GetResult();
+                if (!ok) return 4;
+                StopHall(started);
+            }
             Console.Error.WriteLine("Cannot open the window: " + e.Message);
-            StopHall(hall);
             return 3;
         }
+        // the first frame is drawn at once, before the art is painted
+        backend.DrawBootFrame("Đang tải…");
+        FirstFrameAt = SinceLaunch();
 
         int result;
         using (var host = new EngineHost(new EngineOptions { Backend = backend, TargetFrameRate = frameRate ?? 60 }))
         {
+            if (!demo)
+            {
+                if (hallStart is not null)
+                {
+                    var (ok, started) = hallStart.GetAwaiter().GetResult();
+                    if (!ok) return 4;
+                    hall = started;
+                    socketHost = "127.0.0.1";
+                    // the hall's local-only routes want its key: ours, or the one in the data folder of the hall found running
+                    Sarn.Platform.LocalHallKey.Key = hall?.WebKey
+                        ?? Sarn.Hall.Security.HallWebKey.Read(new HallOptions { DataFolder = hallData }.ResolveDataFolder()) ?? "";
+                    socketPort = hall?.SocketPort ?? ConfiguredSocketPort;
+                    httpPort = hall?.HttpPort ?? ConfiguredHttpPort;
+                }
+                else if (httpPort == 0)
+                {
+                    httpPort = socketPort + 1;
+                }
+                PointClientAt(socketHost!, socketPort, httpPort);
+            }
             AudioSystem.InitializeDevice();
             if (demo)
             {
@@ -163,14 +178,27 @@ public static class Program
                 Application.Quit();
             });
         }
+        TimeSpan? loginAt = null;
+        if (reportFps)
+            host.AddFrameHook(FramePhase.Draw, () =>
+            {
+                if (loginAt is null && host.Scenes.ActiveScene.Name == ShellScenes.Login) loginAt = SinceLaunch();
+            });
         var watch = Stopwatch.StartNew();
         int counted = 0;
         host.Run(maxFrames: screenshot is null && frames > 0 ? frames : 0, afterFrame: () => counted++);
         watch.Stop();
         if (reportFps && counted > 1)
             Console.WriteLine(FormattableString.Invariant($"frames {counted}, {counted / watch.Elapsed.TotalSeconds:0.0} FPS"));
+        if (reportFps)
+            Console.WriteLine(FormattableString.Invariant(
+                $"first frame {FirstFrameAt.TotalMilliseconds:0} ms after launch, login screen {(loginAt is { } l ? l.TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture) + " ms" : "not shown")}"));
         return screenshot is not null && !saved ? 1 : 0;
     }
+
+    private static TimeSpan FirstFrameAt;
+
+    private static TimeSpan SinceLaunch() => DateTime.Now - Process.GetCurrentProcess().StartTime;
 
     private static int ConfiguredSocketPort => AppConfig.SocketPort > 0 ? AppConfig.SocketPort : HallOptions.DefaultSocketPort;
 

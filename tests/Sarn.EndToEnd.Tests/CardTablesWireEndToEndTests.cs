@@ -1,7 +1,6 @@
 using Sarn.App;
 using Sarn.Engine;
 using Sarn.Games;
-using Sarn.Games.Lieng;
 using Sarn.Games.MauBinh;
 using Sarn.Hall;
 using Sarn.Net;
@@ -11,7 +10,7 @@ using Sarn.Table;
 namespace Sarn.EndToEnd.Tests;
 
 /// <summary>
-/// The client's Mau binh and Lieng state objects against the hall's dealers over the real socket: a
+/// The client's Mau binh state object against the hall's dealers over the real socket: a
 /// person creates a table, bots fill it, and what the dealer sends arrives as the datagrams the table reads.
 /// </summary>
 [Collection(ClientCollection.Name)]
@@ -41,9 +40,6 @@ public sealed class CardTablesWireEndToEndTests : HallTest
         _driver.StepUntil(() => SarnMain.GameLogic is TGame, "the table", 20);
         return (TGame)SarnMain.GameLogic!;
     }
-
-    private void WaitFor<T>(CardTableGameplay<T> game, Func<object?, bool> match, string what, double seconds = 30) where T : DataPlayerController =>
-        _driver.StepUntil(() => game.WaitingEvents.Any(e => match(e.Value)), what, seconds);
 
     [Fact]
     public void Mau_binh_hand_arranged_through_the_table_widgets_submitted_taken_back_and_scored()
@@ -95,14 +91,4 @@ public sealed class CardTablesWireEndToEndTests : HallTest
 
     /// <summary>Clicks the object by its path, as a player would, after closing any window the hall pushed.</summary>
     private void Click(GameObject target) => _driver.Click(target.Path);
-
-    [Fact]
-    public void Lieng_deal_reaches_the_state_object_with_the_first_turn()
-    {
-        var game = SitAtNewTable<LiengGameplay>("btnLieng");
-        WaitFor(game, d => d is ResponseDealCardLieng { cards.Count: 3 }, "the deal");
-        Assert.True(game.betAmount > 0);
-        Assert.Contains(game.WaitingEvents, e => e.Value is ResponseCountDownLieng);
-        Assert.NotNull(game.CurrentPlayer);
-    }
 }

@@ -44,6 +44,15 @@ public sealed class PhomEndToEndTests : HallTest
 
     private static T? One<T>() where T : Component => EngineObject.FindObjectsOfType<T>().FirstOrDefault();
 
+    /// <summary>The own cards lie in a row across the bottom of the table, left of its middle first, below the seats.</summary>
+    private void AssertHandAlongTheBottom(PhomCardOnHand hand)
+    {
+        var centres = hand._cardsPlayer.Select(c => _driver.Host.Ui.ScreenCenterOf(c.RectTransform)).ToList();
+        Assert.All(centres, c => Assert.InRange(c.Y, 470, 720));
+        Assert.True(centres[0].X < 400, $"the hand starts at x {centres[0].X}");
+        Assert.Equal(centres.Select(c => c.X).Order(), centres.Select(c => c.X));
+    }
+
     [Fact]
     public void A_player_plays_a_whole_hand_against_bots_through_the_table_widgets()
     {
@@ -76,6 +85,8 @@ public sealed class PhomEndToEndTests : HallTest
             var seats = One<GameplayView>()!.listUser;
             Assert.True(seats.Count >= 2);
             Assert.Contains(seats, s => s.location == location.main);
+            _driver.StepUntil(() => hand._cardsPlayer[^1].Transform.LocalPosition != default && hand._cardsPlayer.All(c => c.isDoneMove), "the dealt cards in place", 20);
+            AssertHandAlongTheBottom(hand);
 
             var moves = new List<string>();
             _driver.StepUntil(() =>
@@ -103,6 +114,8 @@ public sealed class PhomEndToEndTests : HallTest
                         Click(hand._cardsPlayer.First(c => c.card == loose).GameObject);
                         break;
                     case PhomTurnType.THROW_CARD when buttons.Btn1.Active && buttons.Btn1.Label == PhomButtons.Throw:
+                        // the action buttons stand at the right, clear of the hand
+                        Assert.True(_driver.Host.Ui.ScreenCenterOf(hand.btn1!.RectTransform).X > 1000);
                         moves.Add("throw");
                         Act(hand.btn1!.GameObject, () => finished);
                         break;

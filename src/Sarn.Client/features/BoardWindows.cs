@@ -121,8 +121,7 @@ public sealed class LeaderBoard : Component, IListViewDataSource
             reused.SetData(item, background);
             return reused;
         }
-        var go = FeatureKit.Row(template!, view.Content);
-        var cell = go.GetComponent<LeaderBoardRow>() ?? go.AddComponent<LeaderBoardRow>();
+        var cell = FeatureKit.Cell<LeaderBoardRow>(template!, view);
         cell.SetData(item, background);
         return cell;
     }
@@ -307,11 +306,7 @@ public sealed class JarTable : Component, IListViewDataSource
             reused.SetData(entry, background);
             return reused;
         }
-        var go = Instantiate(template!, view.Content);
-        go.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-        go.Transform.LocalScale = System.Numerics.Vector3.One;
-        go.SetActive(true);
-        var cell = go.GetComponent<JarRow>() ?? go.AddComponent<JarRow>();
+        var cell = FeatureKit.Cell<JarRow>(template!, view);
         cell.SetData(entry, background);
         return cell;
     }

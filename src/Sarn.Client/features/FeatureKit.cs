@@ -43,6 +43,17 @@ public static class FeatureKit
         return go;
     }
 
+    /// <summary>A new cell of a list: a copy of <paramref name="template"/> in the list's content at position 0 and scale 1, active.</summary>
+    public static T Cell<T>(GameObject template, ListView view, string? name = null) where T : ListViewCell, new()
+    {
+        var go = EngineObject.Instantiate(template, view.Content);
+        go.Transform.LocalPosition = Vector3.Zero;
+        go.Transform.LocalScale = Vector3.One;
+        if (name != null) go.Name = name;
+        go.SetActive(true);
+        return go.GetComponent<T>() ?? go.AddComponent<T>();
+    }
+
     /// <summary>Sets the text of the child named <paramref name="child"/>; a missing child is skipped.</summary>
     public static void ChildText(GameObject row, string child, string text)
     {

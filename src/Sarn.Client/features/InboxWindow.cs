@@ -113,12 +113,7 @@ public sealed class InboxRow : ListViewCell
 
     public static InboxRow Create(DataMessage message, ListView view, int row, Sprite? background, GameObject template)
     {
-        var go = Instantiate(template, view.Content);
-        go.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-        go.Transform.LocalScale = System.Numerics.Vector3.One;
-        go.Name = message.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        go.SetActive(true);
-        var cell = go.GetComponent<InboxRow>() ?? go.AddComponent<InboxRow>();
+        var cell = FeatureKit.Cell<InboxRow>(template, view, message.id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         cell.SetData(message, background);
         return cell;
     }

@@ -319,10 +319,7 @@ public sealed class ItemLucky : ListViewCell
 
     public static ItemLucky Create(GameObject template, CardHistory entry, ListView view, int row, Sprite? background)
     {
-        var go = Instantiate(template, view.Content);
-        go.Transform.LocalScale = System.Numerics.Vector3.One;
-        go.SetActive(true);
-        var item = go.GetComponent<ItemLucky>() ?? go.AddComponent<ItemLucky>();
+        var item = FeatureKit.Cell<ItemLucky>(template, view);
         item.SetData(entry, row, background);
         return item;
     }

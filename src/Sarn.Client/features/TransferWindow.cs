@@ -239,10 +239,7 @@ public sealed class ItemAgency : ListViewCell
 
     public static ItemAgency Create(GameObject template, DataAgency agency, ListView view, int row, Sprite? background)
     {
-        var go = Instantiate(template, view.Content);
-        go.Transform.LocalScale = System.Numerics.Vector3.One;
-        go.SetActive(true);
-        var item = go.GetComponent<ItemAgency>() ?? go.AddComponent<ItemAgency>();
+        var item = FeatureKit.Cell<ItemAgency>(template, view);
         item.SetData(agency, row, background);
         return item;
     }

@@ -84,6 +84,18 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         return list.Distinct().ToArray();
     }
 
+    /// <summary>One frame with a line of text on a dark screen, drawn before the engine runs (start-up).</summary>
+    public void DrawBootFrame(string text)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RColor(16, 30, 52, 255));
+        var cps = text.EnumerateRunes().Select(r => r.Value).ToArray();
+        var width = cps.Sum(c => _regular.Advance(c, 28));
+        fixed (int* p = cps)
+            Raylib.DrawTextCodepoints(_regular.Font, p, cps.Length, new Vector2((Width - width) / 2, Height / 2f - 14), 28, 0, new RColor(250, 238, 210, 255));
+        Raylib.EndDrawing();
+    }
+
     public bool IsHeadless => false;
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();

@@ -51,9 +51,14 @@ public sealed class BaCayCardOnHand : Component
     {
         if (_ready || handView == null) return;
         _ready = true;
+        // The action button sits right of the user's seat, clear of the side-bet answers over the table.
+        var positions = handView.DataPosition;
+        positions.dataPosition.RemoveAll(p => p.name == TableLayout.ButtonThrow);
+        positions.dataPosition.Add(new BasePosition(TableLayout.ButtonThrow, 0.39f, 0.52f, 1, -1));
         CanvasBayCayGame.Install();
         var root = Resources.Instantiate(CanvasBayCayGame.Resource, handView.Transform);
-        root.RectTransform.Stretch();
+        // Between the header and the footer bars.
+        root.RectTransform.Stretch(0, CanvasBayCayGame.FooterHeight, 0, CanvasBayCayGame.HeaderHeight);
         canvasContains = root.GetComponent<CanvasBayCayGame>() ?? throw new InvalidOperationException("The Ba cay canvas has no holder.");
         slider = canvasContains.sliderBet;
         slider?.OnValueChanged.AddListener(_ => OnSliderChange());
@@ -75,10 +80,19 @@ public sealed class BaCayCardOnHand : Component
         go.Name = "btnAction";
         go.Transform.SetParent(layer.Transform, false);
         go.Transform.LocalScale = Vector3.One;
-        var at = (handView?.DataPosition ?? TableLayout.Positions).GetPositionByName(TableLayout.ButtonThrow, layer.RectTransform);
-        go.Transform.LocalPosition = at;
         go.SetActive(false);
         button = go.GetComponent<Button>();
+        PlaceButton();
+    }
+
+    /// <summary>Puts the action button at the named point "Button Throw" of the button layer (again once the layer is laid out).</summary>
+    private void PlaceButton()
+    {
+        var layer = canvasContains?.canvasButtonGame;
+        if (button == null || layer == null) return;
+        var size = layer.RectTransform.Rect.Size;
+        if (size.X <= 0 || size.Y <= 0) size = TableLayout.CanvasSize;
+        button.Transform.LocalPosition = (handView?.DataPosition ?? TableLayout.Positions).GetPositionByName(TableLayout.ButtonThrow, size);
     }
 
     protected override void OnDisable() => goldChicken = 0;
@@ -94,6 +108,7 @@ public sealed class BaCayCardOnHand : Component
     private void Role(string caption, Action click)
     {
         if (button == null) return;
+        PlaceButton();
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(click);
         ShellUi.SetCaption(button.GameObject, caption);

@@ -35,6 +35,7 @@ public sealed class BaCayGameplayPlaymate : Component
     private bool _subscribed;
     private bool _handRunning;
     private bool _revealAllSent;
+    private bool _anchorsLaidOut;
     private Routine? _bankerMessage;
     private Routine? _panel;
 
@@ -123,11 +124,15 @@ public sealed class BaCayGameplayPlaymate : Component
 
     // ---- anchors ----
 
-    /// <summary>The seven seat anchors in the seat layer: the user at the bottom, the others around the table.</summary>
+    /// <summary>
+    /// The seven seat anchors in the seat layer: the user at the bottom, the others around the table. Before the
+    /// layer is first laid out the reference size stands in, and the anchors are taken again at the next seating.
+    /// </summary>
     public void GetPointPlayer()
     {
         var rect = Canvas?.canvasPlayer?.RectTransform.Rect.Size ?? Vector2.Zero;
-        if (rect.X <= 0 || rect.Y <= 0) rect = TableLayout.CanvasSize;
+        _anchorsLaidOut = rect.X > 0 && rect.Y > 0;
+        if (!_anchorsLaidOut) rect = TableLayout.CanvasSize;
         float w = rect.X / 2, h = rect.Y / 2;
         pointPlayer =
         [
@@ -160,6 +165,7 @@ public sealed class BaCayGameplayPlaymate : Component
     private void Reseat()
     {
         if (gpView == null || Game is not { } game || Canvas?.canvasPlayer is not { } layer) return;
+        if (!_anchorsLaidOut) GetPointPlayer();
         gpView.ApplySeating(new SeatingInput
         {
             Players = game.listPlayerInGame,

@@ -225,6 +225,10 @@ public sealed class CanvasBayCayGame : Component
 {
     public const string Resource = "Prefabs/GamePlay/CanvasBacayGame";
     public const string TurnAtlas = "BaCayTurns";
+    public const string ClockSprite = "clock";
+
+    /// <summary>The room the table leaves for the header and footer bars.</summary>
+    public const float HeaderHeight = 86, FooterHeight = 92;
 
     /// <summary>The phase labels and the word each shows (drawn by the label's text: the art font has no Vietnamese marks).</summary>
     public static readonly (string Name, string Word, Color Colour)[] Turns =
@@ -279,8 +283,8 @@ public sealed class CanvasBayCayGame : Component
 
     private static SpriteAtlas BuildTurns(IRenderBackend b)
     {
-        const int w = 240, h = 52;
-        using var p = b.CreatePainter(w, h * Turns.Length);
+        const int w = 240, h = 52, clock = 72;
+        using var p = b.CreatePainter(w, h * Turns.Length + clock);
         var atlas = new List<(string, Rect)>();
         for (int i = 0; i < Turns.Length; i++)
         {
@@ -291,6 +295,11 @@ public sealed class CanvasBayCayGame : Component
             p.FillRoundedRect(new Rect(r.X + 5, r.Y + 5, r.Width - 10, r.Height - 12), 19, colour);
             atlas.Add((name, r));
         }
+        var dial = new Rect(0, h * Turns.Length, clock, clock);
+        p.FillCircle(dial.Center, 35, Color.FromBytes(120, 80, 10));
+        p.FillCircle(dial.Center, 31, Color.FromBytes(255, 214, 90));
+        p.FillCircle(dial.Center, 26, Color.FromBytes(30, 40, 34));
+        atlas.Add((ClockSprite, dial));
         var tex = p.ToTexture(TurnAtlas);
         var result = new SpriteAtlas(TurnAtlas);
         foreach (var (n, r) in atlas) result.Add(new Sprite(n, tex, r));
@@ -348,8 +357,8 @@ public sealed class CanvasBayCayGame : Component
         turn.SetActive(false);
         var clock = ShellUi.Node(centre.Transform, "clock");
         ShellUi.Place(clock, Centre, new Vector2(0, 50), new Vector2(64, 64));
-        ShellUi.AddImage(clock, TableArt.Get(TableArt.KitAtlas, "master"), Color.FromBytes(255, 255, 255, 230), raycast: false);
-        ShellUi.Label(clock.Transform, "Text", "", 30, ShellUi.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        ShellUi.AddImage(clock, c.alatsTurn != null && c.alatsTurn.TryGetSprite(ClockSprite, out var dial) ? dial : null, raycast: false);
+        ShellUi.Label(clock.Transform, "Text", "", 28, ShellUi.Gold, TextAnchor.MiddleCenter, FontStyle.Bold);
         clock.SetActive(false);
         c.clock = clock;
         c.chicken = ShellUi.Button(centre.Transform, "chicken", "0", "green", Centre, new Vector2(0, -20), new Vector2(150, 50), 22);
@@ -366,7 +375,7 @@ public sealed class CanvasBayCayGame : Component
         var view = panel.AddComponent<BaCayUIView>();
         view.bobai = c.bobai;
         var group = ShellUi.Node(panel.Transform, "groupCardMain");
-        ShellUi.Place(group, Centre, new Vector2(250, -200), new Vector2(360, 220));
+        ShellUi.Place(group, Centre, new Vector2(200, -118), new Vector2(360, 220));
         view.cardMain = new Image[3];
         for (int i = 0; i < 3; i++)
         {
@@ -382,14 +391,14 @@ public sealed class CanvasBayCayGame : Component
 
         c.canvasButtonGame = Layer(t, "canvasButtonGame");
         var buttons = c.canvasButtonGame.Transform;
-        c.boder = ShellUi.Button(buttons, "boder", "Cược biên", "blue", Centre, new Vector2(288, 36), new Vector2(170, 56), 22);
+        c.boder = ShellUi.Button(buttons, "boder", "Cược biên", "blue", Centre, new Vector2(312, 36), new Vector2(170, 56), 22);
         c.boder.GameObject.SetActive(false);
         var slider = ShellUi.Node(buttons, "groupSliderBet");
-        ShellUi.Place(slider, Centre, new Vector2(250, -112), new Vector2(330, 70));
+        ShellUi.Place(slider, Centre, new Vector2(250, -208), new Vector2(300, 64));
         ShellUi.AddImage(slider, ShellUi.UiSprite("white"), new Color(0, 0, 0, 0.55f));
-        c.goldbet = ShellUi.LabelAt(slider.Transform, "goldbet", "", 22, ShellUi.Gold, Centre, new Vector2(-20, 18), new Vector2(200, 30), TextAnchor.MiddleCenter, FontStyle.Bold);
+        c.goldbet = ShellUi.LabelAt(slider.Transform, "goldbet", "", 22, ShellUi.Gold, Centre, new Vector2(-20, 16), new Vector2(200, 28), TextAnchor.MiddleCenter, FontStyle.Bold);
         var track = ShellUi.Node(slider.Transform, "sliderBet");
-        ShellUi.Place(track, Centre, new Vector2(-20, -14), new Vector2(240, 16));
+        ShellUi.Place(track, Centre, new Vector2(-20, -14), new Vector2(220, 16));
         ShellUi.AddImage(track, ShellUi.UiSprite("white"), Color.FromBytes(60, 60, 60));
         var fill = ShellUi.Node(track.Transform, "Fill");
         fill.RectTransform.Stretch();
@@ -405,7 +414,7 @@ public sealed class CanvasBayCayGame : Component
         c.sliderBet.MinValue = 0;
         c.sliderBet.MaxValue = 5;
         c.sliderBet.WholeNumbers = true;
-        c.outRaise = ShellUi.Button(slider.Transform, "outRaise", "✕", "red", Centre, new Vector2(138, 0), new Vector2(44, 44), 22);
+        c.outRaise = ShellUi.Button(slider.Transform, "outRaise", "✕", "red", Centre, new Vector2(124, 0), new Vector2(44, 44), 22);
         slider.SetActive(false);
         c.groupSliderBet = slider;
         root.SetActive(true);

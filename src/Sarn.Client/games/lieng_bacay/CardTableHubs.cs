@@ -4,15 +4,22 @@ using Sarn.Table;
 
 namespace Sarn.Games.Lieng
 {
-    /// <summary>The Lieng event hub: one typed event per datagram of the table.</summary>
+    /// <summary>
+    /// The Lieng event hub: one typed event per datagram of the table. The table view takes chat, money, start and
+    /// cancel; the jackpot goes to the Lieng controller alone (through this hub's own <see cref="onJarBurn"/>), which
+    /// holds another seat's win until the hands are shown.
+    /// </summary>
     public sealed class LiengGameObserver : GameObserver<LiengGameObserver>
     {
         public LiengGameObserver()
-            : base(CommonEvents.All)
+            : base(CommonEvents.Chat | CommonEvents.Money | CommonEvents.Start | CommonEvents.Cancel)
         {
         }
 
         protected override IGameplay? Game => APILiengGame.GetLiengGameplay();
+
+        /// <summary>The jackpot burst at a Lieng table, for the controller.</summary>
+        public new event Action<ResponseJarBurn>? onJarBurn;
 
         public event Action<ResponseRestartGameLieng>? onReStart;
         public event Action<ResponseRoomStateGameLieng>? onRoomState;
@@ -31,6 +38,7 @@ namespace Sarn.Games.Lieng
                 case ResponseFinishGameLieng finish: onFinish?.Invoke(finish); return true;
                 case ResponseActionGameLieng action: onAction?.Invoke(action); return true;
                 case ResponseDealCardLieng deal: onDealCard?.Invoke(deal); return true;
+                case ResponseJarBurn jar: onJarBurn?.Invoke(jar); return true;
                 default: return false;
             }
         }

@@ -36,6 +36,8 @@ public sealed class LiengHandInfo
 /// <summary>The seats changed: an enter, an exit, a restart, or a snapshot between hands.</summary>
 public sealed class ResponseRestartGameLieng : DataModel
 {
+    /// <summary>Only a player entered or left: a hand in play keeps its cards, bets and pot.</summary>
+    public bool seatsOnly { get; init; }
 }
 
 /// <summary>A snapshot of a hand in play or ended; no countdown when no turn runs.</summary>
@@ -127,7 +129,7 @@ public sealed class LiengGameplay : CardTableGameplay<LiengPlayerController>
 
     public LiengCards CardsResolver(List<Card> cards) => new LiengCardsResolver().resolve(cards);
 
-    protected override object RestartDatagram() => new ResponseRestartGameLieng();
+    protected override object RestartDatagram() => new ResponseRestartGameLieng { seatsOnly = true };
 
     protected override void Handle(string command, ParamObject p)
     {
@@ -272,6 +274,13 @@ public static class LiengRegistration
     public static void Register() => GameRegistry.Register(new GameRow(GameType.LIENG)
     {
         Module = GameModule.Of<LiengMain>(),
+        HandScript = (holder, hand) =>
+        {
+            var script = holder.AddComponent<LiengCardOnHand>();
+            script.SetCardOnHands(hand);
+            return script;
+        },
+        TableController = holder => holder.AddComponent<LiengGameplayPlaymate>(),
         Hub = () => LiengGameObserver.Instance,
         CardsResolver = cards => APILiengGame.CardsResolver(cards),
     });

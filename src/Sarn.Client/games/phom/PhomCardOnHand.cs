@@ -65,9 +65,10 @@ public sealed partial class PhomCardOnHand : Component, ICardOnHand
         var positions = handView.DataPosition;
         AddPositions(positions);
         canvasContains = PhomCanvas.Build(handView);
-        var main = canvasContains.canvasCardMain.RectTransform;
-        handView.startHold = Flat(positions.GetPositionByName(TableLayout.StartCard, main));
-        handView.endHold = Flat(positions.GetPositionByName(TableLayout.EndCard, main));
+        // the new layers are not laid out yet: resolve against the table's reference canvas they cover
+        var size = TableLayout.CanvasSize;
+        handView.startHold = Flat(positions.GetPositionByName(TableLayout.StartCard, size));
+        handView.endHold = Flat(positions.GetPositionByName(TableLayout.EndCard, size));
         _v2PositionCardOnHand = handView.calDistanceCard(11);
         handView.canvasBackCard = canvasContains.canvasBackCard.Transform;
         foreach (var place in new[] { location.top, location.right, location.left, location.bottom })
@@ -107,9 +108,8 @@ public sealed partial class PhomCardOnHand : Component, ICardOnHand
 
     private void SetDataButton(PositionAsset positions)
     {
-        var layer = canvasContains!.canvasButtonGame;
-        var top = positions.GetPositionByName(TableLayout.ButtonThrow, layer.RectTransform);
-        var down = positions.GetPositionByName(ButtonGaveup, layer.RectTransform);
+        var top = positions.GetPositionByName(TableLayout.ButtonThrow, TableLayout.CanvasSize);
+        var down = positions.GetPositionByName(ButtonGaveup, TableLayout.CanvasSize);
         buttons = new PhomButtons(() => (SarnMain.GameLogic as IGameplay)?.IsMainTurn == true, () => PhomGameObserver.PhomGame?.turnType ?? PhomTurnType.NULL, () => canTake, top, down);
         btn2 = MakeButton(1, "btn2");
         btn1 = MakeButton(0, "btn1");

@@ -5,161 +5,67 @@ using Sarn.Rules.TienLen;
 namespace Sarn.Hall.Dealers.TienLen;
 
 /// <summary>
-/// What the shedding games (Tien len and Sam) deal alike: each seat's hand, the round (cards to beat, their
-/// thrower, who passed), who went out, turns in ascending seat order that wrap and skip seats out of the
-/// round, and reading the cards of a throw request.
+/// What the shedding dealers (Tien len and Sam) do alike around their <typeparamref name="TRound"/>: deal it,
+/// remember the last winner, read the cards of a throw request, and map positions to seats.
 /// </summary>
-public abstract class SheddingDealer(HallTable table) : GameDealer(table)
+public abstract class SheddingDealer<TRound>(HallTable table) : GameDealer(table) where TRound : SheddingRound
 {
-    public const string CardsNotHeld = "Bạn không có những lá bài này.";
-    public const string NotAPlay = "Các lá bài bạn chọn không hợp lệ.";
-    public const string TooWeak = "Bài của bạn không chặn được bài trên bàn.";
-    public const string MustLead = "Bạn đang được đánh trước, không thể bỏ lượt.";
-
-    private readonly Dictionary<TableSeat, List<Card>> _cards = [];
-    private readonly HashSet<TableSeat> _passed = [];
-    private readonly List<TableSeat> _out = [];
     private int? _lastWinner;
 
-    /// <summary>The cards to beat; empty while the round is open.</summary>
-    protected List<Card> Challenge { get; private set; } = [];
-
-    /// <summary>The seat that threw <see cref="Challenge"/>.</summary>
-    protected TableSeat? Challenger { get; private set; }
-
-    /// <summary>The seat whose turn runs.</summary>
-    protected TableSeat? Current { get; set; }
-
-    /// <summary>Seats that went out, in order.</summary>
-    protected IReadOnlyList<TableSeat> Out => _out;
+    /// <summary>The hand in play; null between hands.</summary>
+    public TRound? Round { get; private set; }
 
     protected abstract int CardsPerSeat { get; }
 
     protected int TurnSeconds => Math.Max(1, Table.Game.TurnSeconds);
 
-    public IReadOnlyList<Card> CardsOf(TableSeat seat) => _cards.TryGetValue(seat, out var cards) ? cards : [];
+    public IReadOnlyList<Card> CardsOf(TableSeat seat) => Round?.CardsOf(seat.Position) ?? [];
 
-    protected bool StillPlaying(TableSeat seat) => _cards.TryGetValue(seat, out var cards) && cards.Count > 0;
-
-    protected bool HasPassed(TableSeat seat) => _passed.Contains(seat);
-
-    /// <summary>Deals the hand's seats and forgets the last hand's round.</summary>
-    protected void DealHands()
+    /// <summary>Deals the hand's seats and starts its round.</summary>
+    protected TRound DealRound(Func<IReadOnlyDictionary<int, List<Card>>, int?, TRound> start)
     {
-        _cards.Clear();
-        _passed.Clear();
-        _out.Clear();
-        Challenge = [];
-        Challenger = null;
-        Current = null;
-        foreach (var (seat, cards) in DealCards(CardsPerSeat).Hands)
-        {
-            cards.Sort(ClientTLUtil.CARD_COMPARATOR);
-            _cards[seat] = cards;
-        }
+        var hands = DealCards(CardsPerSeat).Hands.ToDictionary(h => h.Key.Position, h => h.Value);
+        Round = start(hands, _lastWinner);
+        return Round;
     }
 
-    /// <summary>The last hand's winner when it plays this hand; else the holder of the lowest card.</summary>
-    protected TableSeat FirstPlayer(Hand hand)
-    {
-        if (_lastWinner is { } id && hand.Seats.FirstOrDefault(s => s.AccountId == id) is { } winner) return winner;
-        return hand.Seats.OrderBy(s => CardsOf(s).Min(ClientTLUtil.CARD_COMPARATOR)!, ClientTLUtil.CARD_COMPARATOR).First();
-    }
+    protected void RememberWinner(int position) => _lastWinner = position;
 
-    protected void RememberWinner(TableSeat seat) => _lastWinner = seat.AccountId;
+    protected TableSeat SeatAt(int position) => Hand!.Seats.First(s => s.Position == position);
 
-    /// <summary>
-    /// The cards of a throw request ("c", one character per card); null after refusing when the text is
-    /// missing, too long, not cards, repeats a card or names a card the seat does not hold.
-    /// </summary>
-    protected List<Card>? ReadHeldCards(TableSeat seat, ParamObject parameters)
+    /// <summary>The round, when the seat plays it and still holds cards; else null after refusing.</summary>
+    protected TRound? PlayingRound(TableSeat seat)
     {
-        if (!parameters.TryGetParamType("c", out var type) || type != ParamType.String)
-        {
-            Refuse(seat, NotAPlay);
-            return null;
-        }
-        var text = parameters.GetString("c");
-        List<Card> cards;
-        try
-        {
-            cards = text.Length is > 0 and <= 13 ? CardEncryptors.getCharCardEncryptor().decode(text) : throw new KeyNotFoundException();
-        }
-        catch (KeyNotFoundException)
-        {
-            Refuse(seat, NotAPlay);
-            return null;
-        }
-        var held = CardsOf(seat);
-        if (cards.Distinct().Count() != cards.Count || !cards.All(held.Contains))
-        {
-            Refuse(seat, CardsNotHeld);
-            return null;
-        }
-        cards.Sort(ClientTLUtil.CARD_COMPARATOR);
-        return cards;
-    }
-
-    /// <summary>Takes the thrown cards from the seat, puts them on the table; true when the seat went out.</summary>
-    protected bool TakeThrow(TableSeat seat, List<Card> cards)
-    {
-        _cards[seat].RemoveAll(cards.Contains);
-        Challenge = cards;
-        Challenger = seat;
-        if (_cards[seat].Count > 0) return false;
-        _out.Add(seat);
-        return true;
-    }
-
-    /// <summary>After a throw: the next seat that can follow, or a new round when none can.</summary>
-    protected (TableSeat? Next, bool NewRound) AfterThrow(TableSeat thrower)
-    {
-        var next = NextAfter(thrower, s => StillPlaying(s) && !_passed.Contains(s));
-        return next is not null ? (next, false) : (OpenRound(thrower), true);
-    }
-
-    /// <summary>After a pass: the next seat still in the round, or a new round led by the thrower.</summary>
-    protected (TableSeat? Next, bool NewRound) AfterPass(TableSeat passer)
-    {
-        _passed.Add(passer);
-        var next = NextAfter(passer, s => StillPlaying(s) && !_passed.Contains(s) && s != Challenger);
-        return next is not null ? (next, false) : (OpenRound(Challenger ?? passer), true);
-    }
-
-    /// <summary>Clears the table; the leader plays first, or the next seat still playing when it went out.</summary>
-    private TableSeat? OpenRound(TableSeat leader)
-    {
-        _passed.Clear();
-        Challenge = [];
-        Challenger = null;
-        return StillPlaying(leader) ? leader : NextAfter(leader, StillPlaying);
-    }
-
-    /// <summary>The first seat after <paramref name="from"/> in ascending position order, wrapping, that matches.</summary>
-    protected TableSeat? NextAfter(TableSeat from, Func<TableSeat, bool> match)
-    {
-        var seats = Hand?.Seats ?? [];
-        var start = seats.ToList().IndexOf(from);
-        for (var step = 1; step < seats.Count; step++)
-        {
-            var seat = seats[(start + step) % seats.Count];
-            if (match(seat)) return seat;
-        }
+        if (Hand is { } hand && hand.Plays(seat) && Round is { } round && round.StillPlaying(seat.Position)) return round;
+        Refuse(seat, Texts.NotNow);
         return null;
     }
 
-    /// <summary>The lowest card of the seat, for a forced lead.</summary>
-    protected List<Card> LowestCard(TableSeat seat) => [CardsOf(seat)[0]];
+    /// <summary>
+    /// The cards of a throw request ("c", one character per card); null after refusing when the text is
+    /// missing, too long or not cards.
+    /// </summary>
+    protected List<Card>? ReadCards(TableSeat seat, ParamObject parameters)
+    {
+        if (parameters.TryGetParamType("c", out var type) && type == ParamType.String)
+        {
+            var text = parameters.GetString("c");
+            try
+            {
+                if (text.Length is > 0 and <= 13) return CardEncryptors.getCharCardEncryptor().decode(text);
+            }
+            catch (KeyNotFoundException)
+            {
+            }
+        }
+        Refuse(seat, SheddingRound.NotAPlay);
+        return null;
+    }
 
     protected static string Code(IReadOnlyList<Card> cards) => CardEncryptors.getCharCardEncryptor().encode(cards);
 
-    protected override void OnHandEnded()
-    {
-        _cards.Clear();
-        _passed.Clear();
-        _out.Clear();
-        Challenge = [];
-        Challenger = null;
-        Current = null;
-    }
+    protected List<SeatResult> Results(IEnumerable<(int Position, long Delta)> settlement)
+        => [.. settlement.Select(r => new SeatResult(SeatAt(r.Position), r.Delta))];
+
+    protected override void OnHandEnded() => Round = null;
 }

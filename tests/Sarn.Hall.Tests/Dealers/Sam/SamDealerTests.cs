@@ -45,7 +45,7 @@ public sealed class SamDealerTests : IDisposable
         Assert.Equal(Texts.NotNow, bob.Last<PB_Error>(S2C.ERROR_COMMAND).ErrorMessage);
         _f.Play(alice, table, "2b", Cards("3s 4s 5s 6s 7s 8s 9s 10s Js Qs"));
 
-        Assert.Equal([SamDealer.SamWon, SamDealer.LostToSam], Ranks(bob));
+        Assert.Equal([SamRound.SamWon, SamRound.LostToSam], Ranks(bob));
         Assert.Equal(before + table.Stake * SamPayout.SamStakes, _f.Gold("alice"));
         _f.AssertBooksBalance();
     }
@@ -59,7 +59,7 @@ public sealed class SamDealerTests : IDisposable
         Assert.Equal(1, bob.Last<PB_Sam_ThrowCards>("2f").NextPosition);
         _f.Play(bob, table, "2b", Cards("4s 4h"));
 
-        Assert.Equal([SamDealer.SamLost, SamDealer.Won], Ranks(alice));
+        Assert.Equal([SamRound.SamLost, SamRound.Won], Ranks(alice));
         var receipts = _f.Receipts(table).Single();
         Assert.Equal(-table.Stake * SamPayout.SamStakes, receipts.Receipts.Single(r => r.UserId == _f.Account("alice").Id).GoldAmount);
         _f.AssertBooksBalance();
@@ -77,10 +77,10 @@ public sealed class SamDealerTests : IDisposable
         Assert.Equal(0, bob.Last<PB_Sam_FirstPlayer>("2c").FirstPosition);
 
         _f.Play(alice, table, "2a");
-        Assert.Equal(SheddingDealer.MustLead, alice.Last<PB_Error>(S2C.ERROR_COMMAND).ErrorMessage);
+        Assert.Equal(SheddingRound.MustLead, alice.Last<PB_Error>(S2C.ERROR_COMMAND).ErrorMessage);
         _f.Play(alice, table, "2b", Cards("9s 10s Js Qs Ks"));
         _f.Play(bob, table, "2b", Cards("4s"));
-        Assert.Equal(SheddingDealer.TooWeak, bob.Last<PB_Error>(S2C.ERROR_COMMAND).ErrorMessage);
+        Assert.Equal(SheddingRound.TooWeak, bob.Last<PB_Error>(S2C.ERROR_COMMAND).ErrorMessage);
         _f.Play(bob, table, "2a");
         var pass = alice.Last<PB_Sam_GiveUp>("2e");
         Assert.Equal((1, true, 0), (pass.GiveUpPosition, pass.NewRound, pass.NextPosition));

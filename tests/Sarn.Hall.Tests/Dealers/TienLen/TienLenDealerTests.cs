@@ -53,13 +53,13 @@ public sealed class TienLenDealerTests : IDisposable
         _f.Play(p[1], table, "tc", Cards("4s"));
         Assert.Equal(Texts.NotYourTurn, LastError(p[1]));
         _f.Play(p[0], table, "tc", Cards("4s"));
-        Assert.Equal(SheddingDealer.CardsNotHeld, LastError(p[0]));
+        Assert.Equal(SheddingRound.CardsNotHeld, LastError(p[0]));
         _f.Play(p[0], table, "tc", Cards("3s 5d"));
-        Assert.Equal(SheddingDealer.NotAPlay, LastError(p[0]));
+        Assert.Equal(SheddingRound.NotAPlay, LastError(p[0]));
         _f.Play(p[0], table, "tc", new ParamObject().PutString("c", "!"));
-        Assert.Equal(SheddingDealer.NotAPlay, LastError(p[0]));
+        Assert.Equal(SheddingRound.NotAPlay, LastError(p[0]));
         _f.Play(p[0], table, "gu");
-        Assert.Equal(SheddingDealer.MustLead, LastError(p[0]));
+        Assert.Equal(SheddingRound.MustLead, LastError(p[0]));
         Assert.Equal(13, _f.On(table, () => dealer.CardsOf(table.SeatAt(0)!).Count));
         Assert.DoesNotContain(p[1].Commands, c => c == "0t" || c == "0g");
 
@@ -68,14 +68,14 @@ public sealed class TienLenDealerTests : IDisposable
         Assert.Equal((Code("3s"), 0, 1, false), (thrown.ThrowCards, thrown.ThrowPosition, thrown.NextPosition, thrown.NewRound));
         _f.Play(p[1], table, "tc", Cards("4s"));
         _f.Play(p[0], table, "tc", Cards("3c"));
-        Assert.Equal(SheddingDealer.TooWeak, LastError(p[0]));
+        Assert.Equal(SheddingRound.TooWeak, LastError(p[0]));
 
         // two seats: a pass hands the round back to the thrower
         _f.Play(p[0], table, "gu");
         var pass = p[1].Last<PB_TLMN_GiveUp>("0g");
         Assert.Equal((0, true, 1), (pass.GiveUpPosition, pass.NewRound, pass.NextPosition));
         _f.Play(p[1], table, "gu");
-        Assert.Equal(SheddingDealer.MustLead, LastError(p[1]));
+        Assert.Equal(SheddingRound.MustLead, LastError(p[1]));
     }
 
     [Fact]
@@ -168,11 +168,8 @@ public sealed class TienLenDealerTests : IDisposable
     [InlineData(true, new[] { 1, 6, 6, 7 }, new[] { 0, 4, 1, 13 }, new long[] { 3100, -400, -100, -2600 })]
     public void Payouts_follow_place_or_cards_left_and_sum_to_zero(bool countsCards, int[] ranks, int[] left, long[] expected)
     {
-        var alice = _f.Player("alice");
-        var table = _f.OpenTable(alice);
-        _f.AddBots(table, ranks.Length - 1);
-        var seats = _f.On(table, () => table.Seated.ToList());
-        var results = TienLenPayout.Results(seats, 100, countsCards, s => ranks[s.Position], s => left[s.Position]);
-        Assert.Equal(expected, seats.Select(s => results.Single(r => r.Seat == s).Delta));
+        var positions = Enumerable.Range(0, ranks.Length).ToList();
+        var results = TienLenPayout.Results(positions, 100, countsCards, p => ranks[p], p => left[p]);
+        Assert.Equal(expected, positions.Select(p => results.Single(r => r.Position == p).Delta));
     }
 }

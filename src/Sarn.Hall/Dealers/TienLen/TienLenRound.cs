@@ -1,0 +1,146 @@
+using Sarn.Protocol;
+using Sarn.Rules.TienLen;
+
+namespace Sarn.Hall.Dealers.TienLen;
+
+/// <summary>
+/// The rules of one Tien len hand of either kind: "tlmn" plays until one seat still holds cards and ranks
+/// every seat by finishing place; "tldl" ends at the first seat out and ranks the others by cards left.
+/// </summary>
+public sealed class TienLenRound : SheddingRound
+{
+    public const int CardsPerSeat = 13;
+    public const int FirstPlace = 1, LastPlace = 4, Lost = 6, LostUntouched = 7;
+
+    private readonly Dictionary<int, int> _ranks = [];
+
+    public TienLenRound(IReadOnlyDictionary<int, List<Card>> hands, bool countsCards, int? lastWinner)
+        : base(hands, lastWinner)
+    {
+        CountsCards = countsCards;
+        Current = First;
+    }
+
+    /// <summary>"tldl": the hand ends at the first seat out and cards left are counted.</summary>
+    public bool CountsCards { get; }
+
+    /// <summary>The seat's place: its finishing order once out, the final rank once over; 0 before.</summary>
+    public int RankOf(int position) => _ranks.GetValueOrDefault(position);
+
+    /// <summary>
+    /// A throw. The seat whose turn runs must beat the cards on the table; out of turn only four consecutive
+    /// pairs are taken, from a seat that passed, on the plays they may answer.
+    /// </summary>
+    public (ShedStep? Step, string? Refusal) Throw(int position, IReadOnlyList<Card> cards)
+    {
+        if (CheckHeld(position, cards) is { } refusal) return (null, refusal);
+        var type = CardsOutSet.type(cards);
+        if (type == CardsOutType.UNCATEGORIZED) return (null, NotAPlay);
+        if (Current != position)
+        {
+            var cutsIn = HasPassed(position) && Challenge.Count > 0
+                && type == CardsOutType.FOUR_STRAIGHT_COUPLE
+                && CardsOutSet.type(Challenge) is CardsOutType.HEO or CardsOutType.COUPLE_HEO or CardsOutType.QUADRO
+                    or CardsOutType.THREE_STRAIGHT_COUPLE or CardsOutType.FOUR_STRAIGHT_COUPLE
+                && TLPlayRule.Accepts(cards, Challenge);
+            if (!cutsIn) return (null, Texts.NotYourTurn);
+        }
+        else if (!TLPlayRule.Accepts(cards, Challenge))
+        {
+            return (null, TooWeak);
+        }
+        return (Apply(position, cards), null);
+    }
+
+    public (ShedStep? Step, string? Refusal) GiveUp(int position) => Pass(position);
+
+    /// <summary>The seat's turn ran out: it leads its lowest card on an open table, else passes; null when not its turn.</summary>
+    public ShedStep? TimeOut(int position)
+    {
+        if (IsOver || Current != position) return null;
+        return Challenge.Count == 0 ? Apply(position, LowestCard(position)) : Pass(position).Step;
+    }
+
+    /// <summary>Gold per position, in the hand's stake; sums to zero. Only once over.</summary>
+    public List<(int Position, long Delta)> Settlement(long stake)
+    {
+        if (!IsOver) throw new InvalidOperationException("the hand is not over");
+        return TienLenPayout.Results(Positions, stake, CountsCards, RankOf, p => CardsOf(p).Count);
+    }
+
+    private ShedStep Apply(int position, IReadOnlyList<Card> cards)
+    {
+        var wentOut = TakeThrow(position, cards);
+        var thrown = Challenge;
+        if (wentOut) _ranks[position] = Out.Count;
+        if (CountsCards ? Out.Count > 0 : Positions.Count(StillPlaying) <= 1)
+        {
+            foreach (var p in Positions.Where(StillPlaying))
+                _ranks[p] = CountsCards ? (CardsOf(p).Count == CardsPerSeat ? LostUntouched : Lost) : LastPlace;
+            IsOver = true;
+            Current = null;
+            return new ShedStep(position, thrown, wentOut, null, false, true);
+        }
+        var (next, newRound) = AfterThrow(position);
+        Current = next;
+        return new ShedStep(position, thrown, wentOut, next, newRound, false);
+    }
+}
+
+/// <summary>Gold of a Tien len hand, in stake multiples; the results sum to zero.</summary>
+public static class TienLenPayout
+{
+    /// <summary>
+    /// "tlmn": by place among n seats, (n + 1 - 2 * index) stakes, the last place counted as the n-th;
+    /// "tldl": every loser pays a stake per card left (double for all thirteen) to the seat out first.
+    /// </summary>
+    public static List<(int Position, long Delta)> Results(IReadOnlyList<int> positions, long stake, bool countsCards, Func<int, int> rank, Func<int, int> cardsLeft)
+    {
+        var results = new List<(int, long)>();
+        if (countsCards)
+        {
+            long won = 0;
+            int? winner = null;
+            foreach (var position in positions)
+            {
+                if (rank(position) == TienLenRound.FirstPlace)
+                {
+                    winner = position;
+                    continue;
+                }
+                var left = cardsLeft(position);
+                var owed = stake * (left == TienLenRound.CardsPerSeat ? 2 * TienLenRound.CardsPerSeat : left);
+                won += owed;
+                results.Add((position, -owed));
+            }
+            if (winner is { } w) results.Add((w, won));
+            return results;
+        }
+        var places = positions.OrderBy(rank).ToList();
+        for (var i = 0; i < places.Count; i++)
+            results.Add((places[i], stake * (places.Count - 1 - 2 * i)));
+        return results;
+    }
+}
+
+/// <summary>What a Tien len bot throws: the lowest sensible lead on an open table, else the suggestion; nothing means pass.</summary>
+public static class TienLenBot
+{
+    public static List<Card> Choose(IReadOnlyList<Card> hand, IReadOnlyList<Card> challenge)
+    {
+        if (hand.Count == 0) return [];
+        if (challenge.Count > 0) return TLMNSuggestion.best([.. hand], challenge, []);
+        var sorted = hand.OrderBy(c => c, ClientTLUtil.CARD_COMPARATOR).ToList();
+        var lowest = sorted[0];
+        // the longest straight up from the lowest card, then all of its rank, else the card alone
+        var run = new List<Card> { lowest };
+        foreach (var card in sorted)
+        {
+            if (TLCardRankTranslator.getRankOrder(card) == TLCardRankTranslator.getRankOrder(run[^1]) + 1 && !CardsOutSet.isHeo(card))
+                run.Add(card);
+        }
+        if (run.Count >= 3) return run;
+        var same = sorted.Where(c => c.rank == lowest.rank).ToList();
+        return CardsOutSet.type(same) == CardsOutType.UNCATEGORIZED ? [lowest] : same;
+    }
+}
