@@ -32,18 +32,21 @@ public class LimitTests
     {
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
         await using var server = new RealtimeServer(new RealtimeServerOptions { TimeProvider = clock, FrameTimeout = TimeSpan.FromSeconds(10) });
+        var gaveUp = false;
+        server.Log += e => gaveUp |= e.Message.Contains("frame not completed");
         await server.StartAsync();
         var (tcp, stream) = await Open(server, hello: true);
         using var _ = tcp;
         await stream.WriteAsync(BegunFrame());
-        // the clock moves until the server, having seen the bytes, gives up on the frame
-        var bye = RawFrames.ReadAsync(stream, f => f.Kind == FrameKind.Bye);
+        // the clock moves until the server, having seen the bytes, gives up on the frame; no further, or the
+        // goodbye's own close time would run out before it is read
         Wait.Until(() =>
         {
+            if (Volatile.Read(ref gaveUp)) return true;
             clock.Advance(TimeSpan.FromSeconds(1));
-            return bye.IsCompleted;
-        }, what: "the Bye");
-        var body = (await bye).Body!;
+            return false;
+        }, what: "the server gave up");
+        var body = (await RawFrames.ReadAsync(stream, f => f.Kind == FrameKind.Bye)).Body!;
         Assert.Equal(("unknown", "frame not completed within 10 s"), (body.GetString("r"), body.GetString("m")));
         Assert.Empty(server.Sessions);
     }
@@ -58,6 +61,8 @@ public class LimitTests
         using var a = first;
         using var b = second;
         await firstStream.WriteAsync(BegunFrame().Concat(new byte[2000]).ToArray());
+        // the first link's bytes are held before the second's arrive: the second is the one that passes the limit
+        Wait.Until(() => server.PartialFrameBytes == 2012, what: "the first frame held");
         await secondStream.WriteAsync(BegunFrame().Concat(new byte[2000]).ToArray());
 
         var bye = (await RawFrames.ReadAsync(secondStream, f => f.Kind == FrameKind.Bye)).Body!;

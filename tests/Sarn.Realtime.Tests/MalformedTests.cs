@@ -393,8 +393,11 @@ public class IdleTests
         {
             clock.Advance(TimeSpan.FromSeconds(30));
             Wait.Until(() => clock.GetElapsedTime(session.LastActivity) < TimeSpan.FromSeconds(30), what: "the keep-alive");
+            // the one that never logged in is out at the minute; its goodbye is read before the clock moves on
+            // (past the server's close time the link would be cut under it)
+            if (i == 0) Assert.Equal(2, server.Sessions.Count);
+            if (i == 1) Assert.Equal("idle", silentLog.WaitFor(RealtimeEventType.ConnectionLost).Params["reason"]);
         }
-        Assert.Equal("idle", silentLog.WaitFor(RealtimeEventType.ConnectionLost).Params["reason"]);
         Assert.True(quiet.IsConnected);
         Assert.Same(session, Assert.Single(server.Sessions));
     }

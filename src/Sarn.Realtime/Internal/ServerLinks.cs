@@ -55,6 +55,9 @@ internal abstract class ServerLink(string remote, long openedAt)
         }
     }
 
+    /// <summary>Open, with bytes still to hand to the transport.</summary>
+    public virtual bool IsDraining => !IsClosed && HasPending;
+
     public void Collect(ArrayBufferWriter<byte> dest, int maxBytes)
     {
         lock (_direct)
@@ -88,6 +91,9 @@ internal sealed class TcpServerLink(ConnectionContext connection, long openedAt)
         try { Connection.Abort(new ConnectionAbortedException("closed by the server")); } catch (Exception) { }
         _signal.Set();
     }
+
+    /// <summary>A closing socket link also drains while its last bytes go out: it is closed once they are.</summary>
+    public override bool IsDraining => !IsClosed && (Closing || HasPending);
 
     public void BeginBatch() => Volatile.Write(ref _batching, 1);
 
@@ -188,8 +194,19 @@ internal sealed class TunnelServerLink(string id, string remote, long openedAt) 
 
     public volatile bool MarkAborted;
 
+    private long _pollEnded = Environment.TickCount64;
+
     public bool TryBeginPoll() => Interlocked.Exchange(ref _polling, 1) == 0;
-    public void EndPoll() => Volatile.Write(ref _polling, 0);
+
+    public void EndPoll()
+    {
+        Volatile.Write(ref _pollEnded, Environment.TickCount64);
+        Volatile.Write(ref _polling, 0);
+    }
+
+    /// <summary>What is queued leaves with a poll: one waiting now, or the next of a client that polled a moment ago.</summary>
+    public override bool IsDraining =>
+        base.IsDraining && (Volatile.Read(ref _polling) != 0 || Environment.TickCount64 - Volatile.Read(ref _pollEnded) < 2000);
 
     /// <summary>Waits up to <paramref name="timeout"/> for frames, then returns what is queued (possibly nothing).</summary>
     public async Task<byte[]> PollAsync(TimeSpan timeout, CancellationToken ct)

@@ -16,6 +16,9 @@ public sealed partial class RealtimeServer
     /// <summary>Connections being served.</summary>
     internal int ConnectionCount => Volatile.Read(ref _connections);
 
+    /// <summary>Bytes of unfinished frames held over all links.</summary>
+    internal long PartialFrameBytes => Interlocked.Read(ref _partialBytes);
+
     private async Task OnConnectionAsync(ConnectionContext context, ConnectionDelegate next)
     {
         var address = (context.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "";
@@ -192,7 +195,7 @@ public sealed partial class RealtimeServer
         // the sweep's handshake check and the read loop's frame timer can fire together: the first one speaks
         if (link.Closing || !link.MarkRefused()) return;
         Emit(RealtimeLogLevel.Warn, $"Closing connection {link}: {message}");
-        link.SendDirect(FrameCodec.Build(FrameKind.Bye, 0, new ParamObject().PutString("r", reason).PutString("m", message), int.MaxValue, 4));
+        // the session ends before the goodbye leaves: a peer that reads it finds the session gone
         var session = link.Session;
         if (session is not null)
         {
@@ -202,6 +205,7 @@ public sealed partial class RealtimeServer
             link.Session = null;
             EndSession(session, DisconnectReason.Unknown, tellClient: false);
         }
+        link.SendDirect(FrameCodec.Build(FrameKind.Bye, 0, new ParamObject().PutString("r", reason).PutString("m", message), int.MaxValue, 4));
         link.CloseAfterFlush(_o.TimeProvider.GetTimestamp());
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -19,6 +20,9 @@ namespace Sarn.Realtime;
 /// </summary>
 public sealed partial class RealtimeServer : IAsyncDisposable
 {
+    // how long a stop waits for the clients to read their goodbyes
+    private static readonly TimeSpan GoodbyeTime = TimeSpan.FromSeconds(5);
+
     private readonly RealtimeServerOptions _o;
     private readonly ConcurrentDictionary<int, RealtimeSession> _sessions = new();
     private readonly ConcurrentDictionary<string, RealtimeSession> _byToken = new(StringComparer.Ordinal);
@@ -127,8 +131,11 @@ public sealed partial class RealtimeServer : IAsyncDisposable
         _stopping = true;
         _sweep?.Dispose();
         foreach (var s in _sessions.Values) EndSession(s, DisconnectReason.Unknown, tellClient: true);
-        // give the goodbyes a moment to leave
-        for (var i = 0; i < 20 && _links.Keys.Any(l => !l.IsClosed && l.HasPending); i++) await Task.Delay(10).ConfigureAwait(false);
+        // the goodbyes must leave before the links are cut (a tunnel's waits for the client's next poll);
+        // bounded, for peers that do not read
+        var cut = Stopwatch.StartNew();
+        while (cut.Elapsed < GoodbyeTime && _links.Keys.Any(l => l.IsDraining))
+            await Task.Delay(10).ConfigureAwait(false);
         _stop.Cancel();
         foreach (var l in _links.Keys) l.Abort();
         using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
