@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Sarn.App;
 using Sarn.App.Screens;
 using Sarn.Engine;
@@ -13,10 +14,12 @@ namespace Sarn.EndToEnd.Tests;
 [Collection(ClientCollection.Name)]
 public sealed class PhomEndToEndTests : HallTest
 {
+    private readonly FakeTimeProvider _time = new(DateTimeOffset.UtcNow);
     private ScreenDriver _driver = null!;
 
     protected override void ConfigureHall(HallOptions options)
     {
+        options.Time = _time;
         options.BotActMin = TimeSpan.FromSeconds(0.1);
         options.BotActMax = TimeSpan.FromSeconds(0.3);
         options.BotFillDelay = TimeSpan.FromSeconds(0.5);
@@ -24,6 +27,20 @@ public sealed class PhomEndToEndTests : HallTest
     }
 
     protected override void BeforeHallStops() => _driver?.Dispose();
+
+    /// <summary>Frames on the client's manual clock, the hall's clock moved 50 ms per frame; the wall clock only guards a hang,
+    /// so a busy machine slows the hand down but never runs a turn out from under the player.</summary>
+    private void Run(Func<bool> done, string what, double guardSeconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(Math.Max(guardSeconds, 60));
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"the table did not reach: {what}");
+            _driver.Host.Step(1f / 60f);
+            _time.Advance(TimeSpan.FromMilliseconds(50));
+            Thread.Sleep(1);
+        }
+    }
 
     private void Click(GameObject target)
     {
@@ -40,7 +57,7 @@ public sealed class PhomEndToEndTests : HallTest
         var game = PhomGameObserver.PhomGame!;
         var before = (game.turnType, game.CurrentPlayer?.position);
         Click(target);
-        _driver.StepUntil(() => finished() || (game.turnType, game.CurrentPlayer?.position) != before, "the hall's answer", 20);
+        Run(() => finished() || (game.turnType, game.CurrentPlayer?.position) != before, "the hall's answer", 20);
     }
 
     private static T? One<T>() where T : Component => EngineObject.FindObjectsOfType<T>().FirstOrDefault();
@@ -61,7 +78,7 @@ public sealed class PhomEndToEndTests : HallTest
         TableScenes.Register(_driver.Host);
         _driver.Register("phom_");
         _driver.Click("WorldGame/Games/btnPhom");
-        _driver.StepUntil(() => ScreenDriver.Find("Lobby/Rooms/tableView/Content")?.Transform.ChildCount > 0, "the lobby's rooms");
+        Run(() => ScreenDriver.Find("Lobby/Rooms/tableView/Content")?.Transform.ChildCount > 0, "the lobby's rooms");
         var lobby = ScreenDriver.Find("Lobby")!.GetComponent<LobbyScene>()!;
         var room = lobby.presenter!.Rooms.Where(r => r.userCount is > 0 and < 4).MinBy(r => r.betAmount)!;
         ScreenDriver.Find("Lobby/Rooms/tableView")!.GetComponent<ListView>()!.ScrollToRow(lobby.presenter.Rooms.IndexOf(room));
@@ -77,20 +94,20 @@ public sealed class PhomEndToEndTests : HallTest
         hub.onMCommand += OnMoney;
         try
         {
-            _driver.StepUntil(() => One<PhomGameplayPlaymate>() != null, "the Phom table", 20);
+            Run(() => One<PhomGameplayPlaymate>() != null, "the Phom table", 20);
             var hand = One<PhomCardOnHand>()!;
-            _driver.StepUntil(() => hand._cardsPlayer.Count >= 9, "the deal", 40);
+            Run(() => hand._cardsPlayer.Count >= 9, "the deal", 40);
             // a hand the bots were playing when we sat down ended before our deal
             finished = false;
             receipts = 0;
             var seats = One<GameplayView>()!.listUser;
             Assert.True(seats.Count >= 2);
             Assert.Contains(seats, s => s.location == location.main);
-            _driver.StepUntil(() => hand._cardsPlayer[^1].Transform.LocalPosition != default && hand._cardsPlayer.All(c => c.isDoneMove), "the dealt cards in place", 20);
+            Run(() => hand._cardsPlayer[^1].Transform.LocalPosition != default && hand._cardsPlayer.All(c => c.isDoneMove), "the dealt cards in place", 20);
             AssertHandAlongTheBottom(hand);
 
             var moves = new List<string>();
-            _driver.StepUntil(() =>
+            Run(() =>
             {
                 if (finished) return true;
                 var game = PhomGameObserver.PhomGame!;
@@ -135,7 +152,7 @@ public sealed class PhomEndToEndTests : HallTest
             // four discards a seat; the first seat starts with ten cards and draws one time less
             Assert.Equal(4, moves.Count(m => m == "throw"));
             Assert.Equal(moves[0] == "throw" ? 3 : 4, moves.Count(m => m is "draw" or "take"));
-            _driver.StepUntil(() => receipts > 0, "the receipts", 20);
+            Run(() => receipts > 0, "the receipts", 20);
             var own = One<GameplayView>()!.listUser.Single(s => s.location == location.main).obj.GetComponent<PlayerView>()!;
             Assert.True(own._rank!.GameObject.ActiveSelf, "the own seat shows its finishing badge");
         }
