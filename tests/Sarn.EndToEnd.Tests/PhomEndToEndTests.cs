@@ -10,6 +10,7 @@ using Sarn.Table;
 namespace Sarn.EndToEnd.Tests;
 
 /// <summary>A person plays a whole hand of Phỏm against the hall's bots, through the table's own widgets.</summary>
+[Collection(ClientCollection.Name)]
 public sealed class PhomEndToEndTests : HallTest
 {
     private ScreenDriver _driver = null!;

@@ -101,7 +101,7 @@ public sealed class SheddingTablesEndToEndTests : HallTest
             {
                 var lowest = Child(canvas.canvasCardMain, hand._cardsPlayer[0].GameObject.Name)!;
                 if (hand.Policy.Selection.Count == 0) ClickObject(lowest);
-                if (hand.ThrowArmed) ClickObject(throwButton);
+                if (hand.ThrowActive) ClickObject(throwButton);
             }
             else ClickObject(passButton);
             plays++;
@@ -114,7 +114,7 @@ public sealed class SheddingTablesEndToEndTests : HallTest
             }
             return false;
         }, "the hand's receipts", guardSeconds: 60, state: () =>
-            $"cards {hand._cardsPlayer.Count}, turn {TLCardOnHand.IsMainTurnNow}, pass shown {passButton.ActiveSelf}, throw shown {throwButton.ActiveSelf}, armed {hand.ThrowArmed}, " +
+            $"cards {hand._cardsPlayer.Count}, turn {TLCardOnHand.IsMainTurnNow}, pass shown {passButton.ActiveSelf}, throw shown {throwButton.ActiveSelf}, active {hand.ThrowActive}, armed {hand.ThrowArmed}, " +
             $"selection {hand.Policy.Selection.Count}, plays {plays}, current {(sam ? APISamGame.GetSamGameplay()?.CurrentPlayer?.position : APITldlGame.GetTldlGameplay()?.CurrentPlayer?.position)}, " +
             $"hit {(hand._cardsPlayer.Count > 0 ? _driver.Host.Ui.Raycast(_driver.Host.Ui.ScreenCenterOf(hand._cardsPlayer[0].GameObject.RectTransform))?.Path : "")}, " +
             $"card0 {(hand._cardsPlayer.Count > 0 ? hand._cardsPlayer[0].GameObject.Name + " " + hand._cardsPlayer[0].Transform.LocalPosition + " " + _driver.Host.Ui.ScreenCenterOf(hand._cardsPlayer[0].GameObject.RectTransform) : "")}, throw at {throwButton.Transform.LocalPosition} {_driver.Host.Ui.ScreenCenterOf(throwButton.RectTransform)}, start {hand.handView?.startHold}, " +

@@ -15,6 +15,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     Vector2 _lastMouse = new(float.NaN);
     Rect? _clip;
     bool _disposed;
+    readonly string[] _fontPaths;
+    (ArtCache cache, byte[] fingerprint)? _artCache;
 
     public RaylibBackend(int width = 1280, int height = 720, string title = "Sarn", string? assetsPath = null, bool hidden = false)
     {
@@ -43,6 +45,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         // generated art draws Vietnamese words too (badges, labels): ASCII, the Vietnamese letters and the suits
         var artCps = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xC0, 0x40)).Concat([0x102, 0x103, 0x110, 0x111, 0x128, 0x129, 0x168, 0x169, 0x1A0, 0x1A1, 0x1AF, 0x1B0])
             .Concat(Enumerable.Range(0x1EA0, 0x5A)).Concat([0x2660, 0x2663, 0x2665, 0x2666]).ToArray();
+        _fontPaths = [regularPath, boldPath];
         _artFont = Raylib.LoadFontEx(regularPath, 112, artCps, artCps.Length);
         _artBold = Raylib.LoadFontEx(boldPath, 112, artCps, artCps.Length);
     }
@@ -248,7 +251,22 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public IFontMetrics GetFont(FontStyle style) => style is FontStyle.Bold or FontStyle.BoldAndItalic ? _bold : _regular;
 
-    public IArtPainter CreatePainter(int width, int height) => new SoftPainter(width, height, this);
+    /// <summary>Painted art is kept in the data folder ("art-cache"), keyed by what is painted and by the painter
+    /// (this assembly's build, the font files and the window library).</summary>
+    public IArtPainter CreatePainter(int width, int height)
+    {
+        var (cache, fingerprint) = _artCache ??= (new ArtCache(Path.Combine(Application.PersistentDataPath, "art-cache")), Fingerprint());
+        return new CachingPainter(width, height, cache, fingerprint, (w, h) => new SoftPainter(w, h, this), Upload);
+    }
+
+    byte[] Fingerprint()
+    {
+        using var h = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        h.AppendData(typeof(SoftPainter).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        h.AppendData(System.Text.Encoding.UTF8.GetBytes($"{SoftPainter.Version}|{typeof(Raylib).Assembly.GetName().Version}"));
+        foreach (var path in _fontPaths) h.AppendData(File.ReadAllBytes(path));
+        return h.GetHashAndReset();
+    }
 
     public bool SaveScreenshot(string path)
     {

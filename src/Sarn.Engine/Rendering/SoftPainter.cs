@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Sarn.Engine;
 
 /// <summary>An anti-aliased software painter into premultiplied RGBA floats; text comes from the window's font.</summary>
-internal sealed class SoftPainter(int width, int height, RaylibBackend backend) : IArtPainter
+internal sealed class SoftPainter(int width, int height, RaylibBackend backend) : IPixelPainter
 {
     readonly float[] _px = new float[width * height * 4];
 
@@ -146,7 +146,12 @@ internal sealed class SoftPainter(int width, int height, RaylibBackend backend) 
         }
     }
 
-    public Texture2D ToTexture(string name)
+    /// <summary>Bumped when the painting itself changes, so atlases cached by an older painter are not used.</summary>
+    internal const int Version = 1;
+
+    public Texture2D ToTexture(string name) => backend.Upload(name, width, height, ToPixels());
+
+    public byte[] ToPixels()
     {
         var bytes = new byte[width * height * 4];
         for (int i = 0; i < width * height; i++)
@@ -166,7 +171,7 @@ internal sealed class SoftPainter(int width, int height, RaylibBackend backend) 
                     : y > 0 && bytes[i - width * 4 + 3] != 0 ? i - width * 4 : y < height - 1 && bytes[i + width * 4 + 3] != 0 ? i + width * 4 : -1;
                 if (j >= 0 && bytes[j + 3] != 0) { bytes[i] = bytes[j]; bytes[i + 1] = bytes[j + 1]; bytes[i + 2] = bytes[j + 2]; }
             }
-        return backend.Upload(name, width, height, bytes);
+        return bytes;
     }
 
     public void Dispose() { }

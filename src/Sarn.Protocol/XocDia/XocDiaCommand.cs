@@ -16,8 +16,7 @@ public static class XocDiaCommand
         public const string SITDOWN_XOCDIA = "sd";
         public const string INVITE_BIENGIOI_ODD_XOCDIA = "5i";
 
-        /// <summary>The one free code of the run "5a".."5n"; "5f" is the bank's even sale.</summary>
-        public const string INVITE_BIENGIOI_EVEN_XOCDIA = "5j";
+        // The even-side invitation would share "5f" with the bank's even sale, and no screen sends it: it has no code.
         public const string ACCEPT_BIENGIOI_XOCDIA = "5k";
         public const string REFUSE_BIENGIOI_XOCDIA = "5l";
         public const string GET_VIEWER_XOCDIA = "5m";

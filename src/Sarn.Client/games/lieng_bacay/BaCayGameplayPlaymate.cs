@@ -454,7 +454,10 @@ public sealed class BaCayGameplayPlaymate : Component
     {
         yield return new WaitForSeconds(1.2f);
         _panel = null;
-        myCardOnHand?.uiView?.ShowGroupReveal(true);
+        if (myCardOnHand?.uiView is not { } panel) yield break;
+        panel.ShowGroupReveal(true);
+        // A card the user turned up before the panel opened shows its face there.
+        foreach (var card in myCardOnHand.GetCardOnHandUser(location.main)) panel.ShowFace(card);
     }
 
     private void Instance_RevealCard(ResponseRevealCardGameBaCay reveal)
@@ -468,8 +471,6 @@ public sealed class BaCayGameplayPlaymate : Component
         var list = turned.Concat(reveal.cards.Where(c => !turned.Contains(c))).ToList();
         if (IsUserSeat(seat) && reveal.cards.Count == 1)
         {
-            StopRoutine(_panel);
-            _panel = null;
             myCardOnHand.RevealCard(lc, reveal.cards);
             Action? close = list.Count >= 3 ? () => myCardOnHand?.uiView?.ShowGroupReveal(false) : null;
             if (myCardOnHand.uiView is { } panel) panel.ShowRevealOneCardMain(reveal.cards[0], close);

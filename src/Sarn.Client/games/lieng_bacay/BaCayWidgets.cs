@@ -217,6 +217,13 @@ public sealed class BaCayUIView : Component
         sequence.SetTarget(image.GameObject);
     }
 
+    /// <summary>Shows the card's face in its panel image at once.</summary>
+    public void ShowFace(Card data)
+    {
+        var index = BaCayGameObserver.Instance.cards.IndexOf(data);
+        if (index >= 0 && index < cardMain.Length) cardMain[index].Sprite = Sprite(data.getCardstring());
+    }
+
     private Sprite? Sprite(string name) => bobai != null && bobai.TryGetSprite(name, out var s) ? s : null;
 }
 

@@ -411,12 +411,15 @@ public sealed class PhomCanvas
         var holder = root.GetComponent<CanvasGameCard>() ?? throw new InvalidOperationException("The card canvas has no holder.");
         GameObject Need(GameObject? layer, string name) => layer ?? throw new InvalidOperationException($"The card canvas has no {name}.");
         var main = Need(holder.canvasCardMain, "canvasCardMain");
-        holder.groupHutsPhom?.SetActive(true);
+        var melds = Need(holder.groupHutsPhom, "groupHutsPhom");
+        melds.SetActive(true);
+        // the melds laid down in the middle are drawn over the stock's card back, still under the own hand
+        melds.Transform.SetSiblingIndex(Need(holder.canvasBackCard, "canvasBackCard").Transform.GetSiblingIndex());
         return new PhomCanvas
         {
             holder = holder,
             canvasThrowCard = Need(holder.canvasThrowCard, "canvasThrowCard"),
-            groupHutsPhom = Need(holder.groupHutsPhom, "groupHutsPhom"),
+            groupHutsPhom = melds,
             canvasTakeCard = Need(holder.canvasTakeCard, "canvasTakeCard"),
             canvasCardReanming = Need(holder.canvasCardReanming, "canvasCardReanming"),
             canvasBackCard = Need(holder.canvasBackCard, "canvasBackCard"),

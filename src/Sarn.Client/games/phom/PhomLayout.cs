@@ -157,15 +157,16 @@ public static class PhomLayout
     public static bool IsColumnGrey(bool isFinish, int count) => isFinish || count > 3;
 
     /// <summary>
-    /// Where a seat's melds go, from its seat point. The top row sits clear of the top seat's name plate and the own
-    /// rows left of the middle, so neither covers the other nor the stock.
+    /// Where a seat's melds go, from its seat point. The top row sits clear of the top seat's name plate; the own rows
+    /// go right of the own hand (at most six cards are left in it once a meld is down), clear of the side seats' melds
+    /// at the height of the stock and of the stock itself.
     /// </summary>
     public static Vector2 RevealPosition(location place, Vector2 seat) => place switch
     {
         location.top => new Vector2(0, seat.Y - 160),
         location.right => new Vector2(seat.X - 190, 65),
         location.left => new Vector2(seat.X + 190, 75),
-        location.bottom or location.main => new Vector2(-230, seat.Y + 205),
+        location.bottom or location.main => new Vector2(260, seat.Y + 10),
         _ => Vector2.Zero,
     };
 

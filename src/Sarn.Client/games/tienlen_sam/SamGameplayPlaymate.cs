@@ -73,7 +73,7 @@ public sealed class SamGameplayPlaymate : ShedPlaymate
 
     private void OnDeal(ResponseDealCardGameSam data)
     {
-        CloseNewGameWindow();
+        BeginDeal();
         var hand = myCardOnHand;
         if (hand == null) return;
         // a deal that already carries the finish opens no announcement phase

@@ -134,11 +134,15 @@ public abstract class ShedPlaymate : Component
         return cards.Select(c => myCardOnHand!.RentCard(c, layer, 5, point)).OfType<CardSelect>().ToList();
     }
 
-    protected void CloseNewGameWindow()
+    protected static void PlaySound(SoundType sound) => SarnSound.Instance.Play(sound, 1);
+
+    /// <summary>A deal begins: the new-game window closes and the deal sounds.</summary>
+    protected void BeginDeal()
     {
         gpView?.cancelDialogNewGame?.Dispose();
         if (gpView != null) gpView.cancelDialogNewGame = null;
         DialogNewGame.DestroyUI();
+        PlaySound(SoundType.DealComminity);
     }
 
     /// <summary>Flies face-down stacks to the other seats and shows them.</summary>
@@ -176,7 +180,9 @@ public abstract class ShedPlaymate : Component
     /// <summary>A throw: the user's own re-lays the hand, another seat's flies from it to the pile.</summary>
     protected void ThrowFrom(int position, List<Card> cards, bool countCards)
     {
-        if (cards.Count == 0 || myCardOnHand == null) return;
+        if (cards.Count == 0) return;
+        PlaySound(SoundType.throwcard);
+        if (myCardOnHand == null) return;
         if (IsMine(position))
         {
             myCardOnHand.HideALLArrowButton();
@@ -219,6 +225,7 @@ public abstract class ShedPlaymate : Component
     /// <summary>The game ended: badges, the losers' cards face up, the ring stopped.</summary>
     protected void Finish(List<DataPlayerController> finished)
     {
+        PlaySound(SoundType.endGame);
         if (myCardOnHand == null || gpView == null) return;
         gpView.onCircleFinshView(true, 0, 0, 0);
         myCardOnHand.HideAllButton();

@@ -109,6 +109,13 @@ public class TLCardOnHand : Component, ICardOnHand
         go.Transform.SetParent(parent, false);
         go.Transform.LocalScale = Vector3.One;
         go.Transform.LocalPosition = new Vector3(at, 0);
+        // the arrow above the button: a throw that may go, or a turn the hand cannot win
+        var arrow = ShellUi.Node(go.Transform, "Arrow");
+        ShellUi.Place(arrow, new Vector2(0.5f, 1), new Vector2(0, 30), new Vector2(44, 44));
+        ShellUi.LabelAt(arrow.Transform, "Glyph", "▼", 40, ShellUi.Gold, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44),
+            TextAnchor.MiddleCenter, FontStyle.Bold);
+        arrow.SetActive(false);
+        go.AddComponent<ButtonPool>().arrow = arrow;
         return go;
     }
 
@@ -126,6 +133,14 @@ public class TLCardOnHand : Component, ICardOnHand
     }
 
     private static bool IsShown(GameObject? button) => button is { ActiveSelf: true };
+
+    /// <summary>Shows or hides the button's arrow; a button without its arrow child is left alone.</summary>
+    private static void ShowArrow(GameObject? button, bool show)
+    {
+        if (button != null && button.Transform.ChildCount > 1) button.GetComponent<ButtonPool>()?.ShowArrow(show);
+    }
+
+    private static bool ArrowShown(GameObject? button) => button?.GetComponent<ButtonPool>()?.arrow is { ActiveSelf: true };
 
     public void HideAllButton()
     {
@@ -161,16 +176,34 @@ public class TLCardOnHand : Component, ICardOnHand
         if (IsShown(btnThrow)) SetButton(btnThrow, null, true, ThrowText, OnClickThrow, true);
     }
 
-    public void DeactiveButtonThrow() => SetButton(btnThrow, null, false, null, null, true);
+    public void DeactiveButtonThrow()
+    {
+        ShowArrow(btnThrow, false);
+        SetButton(btnThrow, null, false, null, null, true);
+    }
+
+    /// <summary>The throw arrow: the selection may be thrown.</summary>
+    public void ShowThrowArrow(bool show) => ShowArrow(btnThrow, show);
+
+    /// <summary>The pass arrow: the hand cannot beat the table this turn.</summary>
+    public void ShowPassArrow(bool show) => ShowArrow(btnGaveup, show);
 
     public void DeactiveButtonDanh() => DeactiveButtonThrow();
 
     public void HideALLArrowButton()
     {
+        ShowArrow(btnThrow, false);
+        ShowArrow(btnGaveup, false);
     }
 
-    /// <summary>Whether the throw button may be clicked now (active with its handler).</summary>
-    public bool ThrowArmed => IsShown(btnThrow) && btnThrow!.GetComponent<Image>()?.Color == Lit;
+    /// <summary>Whether the throw button may be clicked now (shown, active, with its handler).</summary>
+    public bool ThrowActive => IsShown(btnThrow) && btnThrow!.GetComponent<Image>()?.Color == Lit;
+
+    /// <summary>The throw button is active and its arrow marks a selection that may be thrown.</summary>
+    public bool ThrowArmed => ThrowActive && ArrowShown(btnThrow);
+
+    /// <summary>The pass button's arrow marks a turn the hand cannot win.</summary>
+    public bool PassArrowShown => IsShown(btnGaveup) && ArrowShown(btnGaveup);
 
     private void Apply(HandDecision decision)
     {
@@ -193,10 +226,14 @@ public class TLCardOnHand : Component, ICardOnHand
                 DeactiveButtonThrow();
                 break;
             case ThrowButton.Active:
-            case ThrowButton.Armed:
                 ActiveButtonThrow();
                 break;
+            case ThrowButton.Armed:
+                ActiveButtonThrow();
+                ShowThrowArrow(true);
+                break;
         }
+        if (decision.PassArrow) ShowPassArrow(true);
     }
 
     private CardSelect? Widget(Card card) => _cardsPlayer.FirstOrDefault(w => ReferenceEquals(w.card, card));
@@ -500,6 +537,7 @@ public class TLCardOnHand : Component, ICardOnHand
 
     public void ActiveButtonAnnoumceSam()
     {
+        ShowPassArrow(false);
         SetButton(btnGaveup, true, true, "Báo sâm", APISamGame.SamAnounce, true);
         SetButton(btnUnselect, true, true, "Hủy", APISamGame.SamCancelAnounce, true);
     }

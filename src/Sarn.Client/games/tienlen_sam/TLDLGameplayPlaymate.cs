@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sarn.Engine;
+using Sarn.Foundation;
 using Sarn.Net;
 using Sarn.Table;
 
@@ -46,7 +47,7 @@ public sealed class TLDLGameplayPlaymate : ShedPlaymate
 
     private void OnDeal(ResponseDealCardGameTLMN data)
     {
-        CloseNewGameWindow();
+        BeginDeal();
         if (myCardOnHand == null) return;
         if (data.cards.Count > 0)
         {
@@ -68,6 +69,7 @@ public sealed class TLDLGameplayPlaymate : ShedPlaymate
     {
         ThrowFrom(data.throwPosition, data.cards, countCards: true);
         if (data.newRound) OnNewRound();
+        if (data.finishedHand.Count > 0) PlaySound(SoundType.endGame);
         foreach (var record in data.finishedHand)
         {
             if (Seat(record.position) is not { } seat) continue;

@@ -210,8 +210,11 @@ public sealed class BaCayControllerTests : IDisposable
         Assert.False(Seat(1)._acceptBoder!.ActiveSelf);
         var panel = _hand.uiView!;
         Assert.False(panel.groupCardMain!.ActiveSelf);
+        _stage.Reveal(0, "As"); // turned up before the panel opens: the panel shows its face
         Play(0.7f);
         Assert.True(panel.groupCardMain.ActiveSelf);
+        Assert.Equal(Of("As")[0].getCardstring(), panel.cardMain[0].Sprite?.Name);
+        Assert.Equal("back_card", panel.cardMain[1].Sprite?.Name);
 
         // the user's own jackpot waits for the user's points; the user's money figures wait with it
         _stage.Post("je", new ResponseJarBurn("u100", 50_000));
@@ -222,13 +225,11 @@ public sealed class BaCayControllerTests : IDisposable
         Assert.Equal(70_000L, Seat(1).golUser);
         Assert.NotNull(_controller.dataJar);
 
-        Click(panel.cardMain[0].GameObject);
+        Click(panel.cardMain[0].GameObject); // a face-up panel card asks again
         Assert.Equal(("3c", Code("As")), (Sent[^1].Command, Sent[^1].Parameters.GetString("c")));
-        _stage.Reveal(0, "As");
         _stage.Reveal(0, "As"); // the same card again stays one
         Play(1.1f);
         Assert.Equal(Of("As"), _hand.GetCardOnHandUser(location.main));
-        Assert.Equal(Of("As")[0].getCardstring(), panel.cardMain[0].Sprite?.Name);
         _stage.Reveal(0, "4d");
         _stage.Reveal(0, "5c");
         Play(0.2f);

@@ -75,6 +75,34 @@ public sealed class PhomControllerTests : IDisposable
         Assert.Equal(3, _hand.revealThrow.Count);
     }
 
+    /// <summary>Where an object comes in the draw order: a depth-first walk of the scene, earlier siblings first.</summary>
+    private static int DrawIndex(GameObject target)
+    {
+        var root = target.Transform;
+        while (root.Parent != null) root = root.Parent;
+        var index = 0;
+        int Walk(Transform t)
+        {
+            if (t == target.Transform) return index;
+            index++;
+            foreach (var child in t)
+                if (Walk(child) is var found and >= 0) return found;
+            return -1;
+        }
+        return Walk(root);
+    }
+
+    [Fact]
+    public void Melds_laid_down_are_drawn_over_the_stock_and_under_the_own_hand()
+    {
+        Open();
+        _stage.Playing();
+        Play();
+        var meld = _hand.revealThrow[0];
+        Assert.True(DrawIndex(meld) > DrawIndex(_controller._backCard!), "the top seat's meld is drawn over the stock");
+        Assert.True(DrawIndex(meld) < DrawIndex(_hand._cardsPlayer[0].GameObject), "the own hand is drawn over the melds");
+    }
+
     [Fact]
     public void A_hand_plays_out_draw_take_discard_lay_down_lay_off_and_finish()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sarn.Engine;
 using Sarn.Games.Phom;
 using Sarn.Table;
 using static Sarn.Client.Tests.Games.Phom.PhomEvents;
@@ -71,6 +72,42 @@ public sealed class PhomLayoutTests
         Assert.Equal(0, PhomLayout.DragTarget([-50, 70, 140, 210], -50, 0)); // left of the first: the first
         Assert.Equal(1, PhomLayout.DragTarget([100, 70, 140, 210], 100, 0)); // the first card dropped between the second and third
         Assert.Equal(1, PhomLayout.DragTarget([0, 70, 140, 30], 30, 3)); // the last card dropped between the first and second
+    }
+
+    /// <summary>Card rectangles (centre and scaled card size) of every row a seat lays down, in the player layer.</summary>
+    private static List<Rect> MeldCards(location place, int melds, int cards)
+    {
+        var seat = TableLayout.Positions.GetPositionByName(place switch
+        {
+            location.left => TableLayout.LeftPlayer,
+            location.right => TableLayout.RightPlayer,
+            _ => TableLayout.BotPlayer,
+        }, TableLayout.CanvasSize);
+        var origin = PhomLayout.RevealPosition(place, new Vector2(seat.X, seat.Y));
+        return Enumerable.Range(0, melds)
+            .SelectMany(m => PhomLayout.MeldPoints(place, PhomLayout.MeldOrigin(origin, m), cards))
+            .Select(p => CardAt(p, 0.7f)).ToList();
+    }
+
+    private static Rect CardAt(Vector2 centre, float scale)
+    {
+        float w = Sarn.Engine.Art.DefaultArt.CardWidth * scale, h = Sarn.Engine.Art.DefaultArt.CardHeight * scale;
+        return new Rect(centre.X - w / 2, centre.Y - h / 2, w, h);
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
+    [Fact]
+    public void Own_melds_cover_neither_the_side_seats_melds_nor_the_stock_nor_what_is_left_of_the_hand()
+    {
+        var own = MeldCards(location.main, 3, 4);
+        var others = MeldCards(location.left, 2, 4).Concat(MeldCards(location.right, 2, 4)).ToList();
+        others.Add(CardAt(Vector2.Zero, 0.55f));
+        var start = TableLayout.Positions.GetPositionByName(TableLayout.StartCard, TableLayout.CanvasSize);
+        var end = TableLayout.Positions.GetPositionByName(TableLayout.EndCard, TableLayout.CanvasSize);
+        var step = Math.Clamp((end.X - start.X) / 10, 65, 80);
+        others.AddRange(Enumerable.Range(0, 6).Select(i => CardAt(new Vector2(start.X + i * step, start.Y), 0.65f)));
+        foreach (var card in own) Assert.DoesNotContain(others, other => Overlap(card, other));
     }
 
     [Theory]

@@ -72,6 +72,78 @@ public sealed class ShedControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_play_that_may_go_arms_the_throw_and_a_table_the_hand_cannot_beat_shows_the_pass_arrow()
+    {
+        Open(sam: false);
+        _stage.Deal();
+        _bed.Wait(2);
+        var first = _hand._cardsPlayer[0];
+        _hand.SelectCard(first.GameObject);
+        Assert.True(_hand.ThrowArmed);
+        Assert.True(Arrow("btnThrow").ActiveSelf);
+
+        // 3s 4d is no play: the throw greys and loses its arrow
+        _hand.SelectCard(_hand._cardsPlayer[1].GameObject);
+        Assert.False(_hand.ThrowActive);
+        Assert.False(Arrow("btnThrow").ActiveSelf);
+        _hand.Unselect();
+
+        // an opening pair: active with its arrow, which an active button alone does not show
+        _hand.SelectCard(_hand._cardsPlayer[3].GameObject);
+        _hand.SelectCard(_hand._cardsPlayer[4].GameObject);
+        Assert.True(_hand.ThrowArmed);
+        _hand.Unselect();
+        Assert.False(Arrow("btnThrow").ActiveSelf);
+
+        // the two of hearts on the table beats every card of the hand
+        _stage.Throw(0, "3s", 1);
+        _stage.Throw(1, "6c", 2);
+        _stage.Throw(2, "2h", 3);
+        _stage.Pass(3, 0);
+        _bed.Wait(2);
+        Assert.True(_hand.PassArrowShown);
+        Assert.False(_hand.ThrowArmed);
+
+        _stage.Pass(0, 1);
+        _bed.Wait(1);
+        Assert.False(Arrow("btnGaveup").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_deal_a_throw_and_the_finish_each_ask_for_their_sound()
+    {
+        AppSession.Option.isEnableSoundEffect = true;
+        Sarn.Foundation.SoundManager.MuteSFX(false);
+        Open(sam: false);
+        Assert.Contains(Clip(Sarn.Foundation.SoundType.DealComminity), SoundsOf(_stage.Deal));
+        _bed.Wait(2);
+        var thrown = SoundsOf(() => _stage.Throw(0, "3s", 1));
+        Assert.Contains(Clip(Sarn.Foundation.SoundType.throwcard), thrown);
+        Assert.DoesNotContain(Clip(Sarn.Foundation.SoundType.endGame), thrown);
+        _bed.Wait(2);
+        Assert.Contains(Clip(Sarn.Foundation.SoundType.endGame), SoundsOf(_stage.FinishTienLen));
+    }
+
+    private GameObject Arrow(string button) => Button(button).Transform.Find("Arrow")!.GameObject;
+
+    private static AudioClip Clip(Sarn.Foundation.SoundType type) =>
+        Sarn.Foundation.SarnSound.Instance.DataMapping.First(m => m.type == type).clip!;
+
+    /// <summary>The clips that start playing while the table takes in what <paramref name="act"/> sends.</summary>
+    private HashSet<AudioClip> SoundsOf(Action act)
+    {
+        var heard = new HashSet<AudioClip>();
+        act();
+        for (var i = 0; i < 20; i++)
+        {
+            _bed.Frames();
+            foreach (var source in Sarn.Foundation.SoundManager.Instance!.SFXSources)
+                if (source.Clip is { } clip) heard.Add(clip);
+        }
+        return heard;
+    }
+
+    [Fact]
     public void Rounds_turn_the_piles_over_and_keep_two_and_the_finish_shows_the_losers_cards()
     {
         Open(sam: false);

@@ -29,8 +29,6 @@ public static class XocdiaRequestPool
 
     public static ISocketRequest InviteBienGioiOddXocDia(long value) => Room(C2S.INVITE_BIENGIOI_ODD_XOCDIA, new ParamObject().PutLong("", value));
 
-    public static ISocketRequest InviteBienGioiEvenXocDia(long value) => Room(C2S.INVITE_BIENGIOI_EVEN_XOCDIA, new ParamObject().PutLong("", value));
-
     public static ISocketRequest AcceptBienGioiXocDia(int userID) => Room(C2S.ACCEPT_BIENGIOI_XOCDIA, new ParamObject().PutInt("", userID));
 
     public static ISocketRequest RefuseBienGioiXocDia(int userID) => Room(C2S.REFUSE_BIENGIOI_XOCDIA, new ParamObject().PutInt("", userID));
@@ -73,8 +71,6 @@ public static class APIXocDiaGame
     public static void SitDownXocDia(byte position) => Send(XocdiaRequestPool.SitDownXocDia(position));
 
     public static void InviteBienGioiOddXocDia(long value) => Send(XocdiaRequestPool.InviteBienGioiOddXocDia(value));
-
-    public static void InviteBienGioiEvenXocDia(long value) => Send(XocdiaRequestPool.InviteBienGioiEvenXocDia(value));
 
     public static void AcceptBienGioiXocDia(int userID) => Send(XocdiaRequestPool.AcceptBienGioiXocDia(userID));
 

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Sarn.Engine;
+
+namespace Sarn.Engine.Tests;
+
+public class ArtCacheTests : IDisposable
+{
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "sarn-art-" + Guid.NewGuid().ToString("N"));
+    readonly byte[] _fingerprint = [1, 2, 3];
+    int _paints;
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
+    }
+
+    /// <summary>Fills its pixels from the painted calls, so a changed call gives other pixels.</summary>
+    sealed class FakePainter(int width, int height, Action painted) : IPixelPainter
+    {
+        byte _ink;
+        public int Width => width;
+        public int Height => height;
+        public void FillRect(Rect r, Color c) => _ink += (byte)(c.R * 255 + r.X);
+        public void FillRoundedRect(Rect r, float radius, Color c) => _ink += 3;
+        public void FillCircle(Vector2 centre, float radius, Color c) { }
+        public void FillLine(Vector2 a, Vector2 b, float w, Color c) { }
+        public void FillGradient(Rect r, Color top, Color bottom) { }
+        public void Noise(Rect r, Color c, float density, int seed) { }
+        public void DrawText(string text, Vector2 topLeft, float size, Color c, FontStyle style = FontStyle.Normal) => _ink += (byte)text.Length;
+        public void DrawTextCentered(string text, Vector2 centre, float size, Color c, FontStyle style = FontStyle.Normal) { }
+        public void Rotate180(Rect r) { }
+        public Texture2D ToTexture(string name) => throw new InvalidOperationException("the cache reads pixels");
+        public byte[] ToPixels()
+        {
+            painted();
+            return Enumerable.Repeat(_ink, width * height * 4).ToArray();
+        }
+        public void Dispose() { }
+    }
+
+    (byte[] pixels, bool cached) Paint(string text = "Tiến", float x = 2, byte[]? fingerprint = null)
+    {
+        byte[]? uploaded = null;
+        using var p = new CachingPainter(4, 3, new ArtCache(_folder), fingerprint ?? _fingerprint,
+            (w, h) => new FakePainter(w, h, () => _paints++),
+            (name, w, h, rgba) => { uploaded = rgba; return null!; });
+        p.FillRect(new Rect(x, 0, 2, 2), Color.FromBytes(10, 20, 30));
+        p.DrawText(text, Vector2.Zero, 12, Color.FromBytes(0, 0, 0));
+        p.ToTexture("atlas");
+        return (uploaded!, p.LoadedFromCache);
+    }
+
+    [Fact]
+    public void A_second_paint_of_the_same_calls_is_read_back_unpainted()
+    {
+        var (first, firstCached) = Paint();
+        var (second, secondCached) = Paint();
+        Assert.False(firstCached);
+        Assert.True(secondCached);
+        Assert.Equal(1, _paints);
+        Assert.Equal(first, second);
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
+    }
+
+    [Fact]
+    public void Changed_calls_or_fingerprint_miss_the_cache()
+    {
+        var (original, _) = Paint();
+        var (otherText, c1) = Paint(text: "Sâm");
+        var (otherPlace, c2) = Paint(x: 3);
+        var (_, c3) = Paint(fingerprint: [9]);
+        Assert.False(c1 || c2 || c3);
+        Assert.Equal(4, _paints);
+        Assert.NotEqual(original, otherText);
+        Assert.NotEqual(original, otherPlace);
+    }
+
+    public static TheoryData<string> Damages => ["truncated", "flipped pixel", "flipped key", "empty", "padded"];
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_file_is_ignored_and_painted_again(string damage)
+    {
+        var (good, _) = Paint();
+        var file = Assert.Single(Directory.GetFiles(_folder));
+        var bytes = File.ReadAllBytes(file);
+        bytes = damage switch
+        {
+            "truncated" => bytes[..^5],
+            "flipped pixel" => Flip(bytes, 50),
+            "flipped key" => Flip(bytes, 12),
+            "empty" => [],
+            _ => [.. bytes, 0],
+        };
+        File.WriteAllBytes(file, bytes);
+
+        var (repainted, cached) = Paint();
+        Assert.False(cached);
+        Assert.Equal(good, repainted);
+        // the repaint replaced the damaged file
+        Assert.True(Paint().cached);
+        Assert.Equal(2, _paints);
+    }
+
+    static byte[] Flip(byte[] b, int at)
+    {
+        b[at] ^= 0xFF;
+        return b;
+    }
+
+    [Fact]
+    public void An_unwritable_folder_still_paints()
+    {
+        File.WriteAllText(_folder, "not a folder");
+        try
+        {
+            var (pixels, cached) = Paint();
+            Assert.False(cached);
+            Assert.Equal(4 * 3 * 4, pixels.Length);
+        }
+        finally { File.Delete(_folder); }
+    }
+}
