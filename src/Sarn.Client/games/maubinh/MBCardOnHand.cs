@@ -213,6 +213,9 @@ public sealed class MBCardOnHand : Component
         APIMBGame.SortDone(_cards.ToList());
     }
 
+    /// <summary>The end of the clock: sends the arrangement only when the user holds 13 cards not yet sent.</summary>
+    public void AutoSubmit() => SortBranchDone();
+
     public void ReSortBranchDone()
     {
         if (!IsDone || !Arranging) return;

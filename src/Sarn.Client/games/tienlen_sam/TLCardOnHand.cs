@@ -301,9 +301,21 @@ public class TLCardOnHand : Component, ICardOnHand
         other.Transform.LocalPosition = new Vector3(placeholder.Transform.LocalPosition.X, p.Y, p.Z);
         other.pPosition = new Vector2(other.Transform.LocalPosition.X, other.pPosition.Y);
         (_cardsPlayer[from], _cardsPlayer[target]) = (_cardsPlayer[target], _cardsPlayer[from]);
+        SwapSiblings(dragged.Transform, other.Transform);
         var pp = placeholder.Transform.LocalPosition;
         placeholder.Transform.LocalPosition = new Vector3(otherX, pp.Y, pp.Z);
         dragged.pPosition = new Vector2(otherX, dragged.pPosition.Y);
+    }
+
+    /// <summary>Swaps two cards' places among the layer's children, so the fan draws each card over its left neighbour.</summary>
+    private static void SwapSiblings(Transform a, Transform b)
+    {
+        if (a.Parent != b.Parent) return;
+        var (ia, ib) = (a.GetSiblingIndex(), b.GetSiblingIndex());
+        var (low, high) = ia < ib ? (a, b) : (b, a);
+        var (lowIndex, highIndex) = (Math.Min(ia, ib), Math.Max(ia, ib));
+        high.SetSiblingIndex(lowIndex);
+        low.SetSiblingIndex(highIndex);
     }
 
     // ---------------- turns ----------------
