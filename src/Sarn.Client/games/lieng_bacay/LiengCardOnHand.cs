@@ -50,7 +50,7 @@ public sealed class CanvasLiengGame
         var coins = Layer("canvasThrowCard");
         var cards = Layer("canvasCardMain");
         var pot = ShellUi.Node(cards.Transform, "totalBet");
-        ShellUi.Place(pot, new Vector2(0.5f, 0.5f), new Vector2(-30, 70), new Vector2(220, 48));
+        ShellUi.Place(pot, new Vector2(0.5f, 0.5f), new Vector2(-30, 0), new Vector2(220, 48));
         ShellUi.AddImage(pot, TableArt.Get(TableArt.KitAtlas, "bet_badge"), raycast: false);
         ShellUi.Label(pot.Transform, "Text", "", 24, ShellUi.Gold, TextAnchor.MiddleCenter, FontStyle.Bold).RectTransform.Stretch(30, 2, 6, 2);
         pot.SetActive(false);
@@ -355,18 +355,19 @@ public sealed class SliderBetLieng : Component
     public static SliderBetLieng Build(Transform parent)
     {
         var go = ShellUi.Node(parent, "sliderBet");
-        ShellUi.Place(go, new Vector2(0.5f, 0.5f), new Vector2(540, 0), new Vector2(170, 400));
+        // between the user's cards and the lower right seat
+        ShellUi.Place(go, new Vector2(0.5f, 0.5f), new Vector2(176, -52), new Vector2(92, 244));
         ShellUi.AddImage(go, ShellUi.UiSprite("panel"), new Color(0.08f, 0.1f, 0.12f, 0.92f), sliced: true);
         var slider = WidgetFactory.Slider("sliderBar", go.Transform, 0, MaxMultiple, 1, wholeNumbers: true, size: new Vector2(260, 44));
-        ShellUi.Place(slider.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(44, 240));
+        ShellUi.Place(slider.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(36, 130));
         slider.Direction = SliderDirection.BottomToTop;
         var view = go.AddComponent<SliderBetLieng>();
         view.sliderBar = slider;
-        view.labelMoney = ShellUi.LabelAt(go.Transform, "labelMoney", "", 22, ShellUi.Gold, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(160, 36),
+        view.labelMoney = ShellUi.LabelAt(go.Transform, "labelMoney", "", 18, ShellUi.Gold, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(90, 30),
             TextAnchor.MiddleCenter, FontStyle.Bold);
-        view.btnRaise = ShellUi.Button(go.Transform, "btnRaise", "Tố", "orange", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(140, 52));
+        view.btnRaise = ShellUi.Button(go.Transform, "btnRaise", "Tố", "orange", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(80, 42));
         view.btnRaise.OnClick.AddListener(view.OnClickRaise);
-        view.btnClose = ShellUi.Button(go.Transform, "btnClose", "✕", "red", new Vector2(1, 1), new Vector2(-4, -4), new Vector2(36, 36), 18);
+        view.btnClose = ShellUi.Button(go.Transform, "btnClose", "✕", "red", new Vector2(1, 1), new Vector2(6, 6), new Vector2(32, 32), 16);
         view.btnClose.OnClick.AddListener(view.HideSelf);
         go.SetActive(false);
         return view;

@@ -21,6 +21,9 @@ public static class LiengLayout
     /// <summary>Scale of a dealt card once it has landed.</summary>
     public const float DealtScale = 0.65f;
 
+    /// <summary>The top seat's height as a fraction of half the seat layer.</summary>
+    public const float TopY = 0.62f;
+
     /// <summary>The six seat places in anchor order: the user, then after the user from the lower right over the top to the lower left.</summary>
     public static readonly location[] AnchorOrder = [location.bottom, location.right1, location.right2, location.top, location.left1, location.left2];
 
@@ -29,7 +32,8 @@ public static class LiengLayout
     {
         var (fx, fy) = lc switch
         {
-            location.top => (0.05f, 0.8f),
+            // lower than 0.8 so the top seat's action label clears the header bar
+            location.top => (0.05f, TopY),
             location.bottom => (-0.15f, -0.55f),
             location.right1 => (0.703125f, -0.35f),
             location.right2 => (0.78125f, 0.325f),

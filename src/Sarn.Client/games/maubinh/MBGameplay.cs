@@ -21,7 +21,10 @@ public sealed class MBMain : GameModuleEntry<MBMain, MBGameplay>
 /// </summary>
 public sealed class MBGameplay : CardTableGameplay<MBPlayerController>
 {
-    protected override object RestartDatagram() => new ResponseRestartGameMB();
+    private bool _inHand;
+
+    /// <summary>An enter or exit between the deal and the end only re-seats: the cards stay.</summary>
+    protected override object RestartDatagram() => new ResponseRestartGameMB { seatsOnly = _inHand };
 
     protected override void Handle(string command, ParamObject p)
     {
@@ -31,6 +34,7 @@ public sealed class MBGameplay : CardTableGameplay<MBPlayerController>
                 RoomState(command, p);
                 return;
             case S2C.MB_DEALCARDS_COMMAND:
+                _inHand = true;
                 DispathToClient(command, new ResponseDealCardMB(CardText.Decode(p.GetString(MBCommand.PAYLOAD_KEY))));
                 return;
             case S2C.MB_UNDONE_COMMAND:
@@ -44,12 +48,14 @@ public sealed class MBGameplay : CardTableGameplay<MBPlayerController>
                 return;
             }
             case S2C.MB_END_COMMAND:
+                _inHand = false;
                 DispathToClient(command, new ResponseEndMB());
                 return;
             case S2C.MB_RESTART_COMMAND:
             {
                 var restart = Decode<PBRestartGame>(command, p, "m");
                 if (restart == null) return;
+                _inHand = false;
                 Seats.Replace(Helper.parseGameUser(restart.Positions));
                 DispathToClient(command, new ResponseRestartGameMB());
                 return;
@@ -72,6 +78,7 @@ public sealed class MBGameplay : CardTableGameplay<MBPlayerController>
             case MBRoomState.STARTING:
             case MBRoomState.WAITING:
             case MBRoomState.RESTARTING:
+                _inHand = false;
                 Seats.Replace(Helper.parseGameUser(state.Positions));
                 DispathToClient(command, new ResponseRestartGameMB());
                 return;
@@ -80,6 +87,7 @@ public sealed class MBGameplay : CardTableGameplay<MBPlayerController>
             {
                 var cards = CardText.Decode(state.OnHandCards);
                 var result = state.Result == null ? new MBResult() : MBResult.From(state.Result);
+                _inHand = true;
                 Seats.Replace(Helper.parseGameUser(state.Positions));
                 DispathToClient(command, new ResponseRoomStateGameMB(result, state.Countdown < 0 ? -1 : state.Countdown, cards));
                 return;

@@ -128,8 +128,13 @@ public sealed class MBGameplayPlaymate : Component
 
     // ---- handlers ----
 
-    private void Instance_onRestartGame(ResponseRestartGameMB _)
+    private void Instance_onRestartGame(ResponseRestartGameMB restart)
     {
+        if (restart.seatsOnly)
+        {
+            Seat();
+            return;
+        }
         StopResult();
         StopClock();
         myCardOnHand?.OnDestroyCardOnTable();
@@ -140,12 +145,34 @@ public sealed class MBGameplayPlaymate : Component
     private void Instance_onRoomState(ResponseRoomStateGameMB state)
     {
         StopResult();
+        StopClock();
         if (state.countDown > 0) DialogNewGame.DestroyUI();
         Seat();
-        var arranging = state.countDown > 0 && Game?.IsMainPlayerInGame == true;
-        myCardOnHand?.DealCardMain(state.cardOnHands, arranging);
-        if (arranging) StartClock(state.countDown);
+        if (state.countDown >= 0 && Game?.IsMainPlayerInGame == true) RestoreOwnHand(state);
+        else myCardOnHand?.DealCardMain([], arranging: false);
         if (state.result.player.Count > 0) _result = StartRoutine(PlayResult(state.result));
+    }
+
+    /// <summary>
+    /// A rebuild of the user's hand: the revealed record of the user's seat when the result is out or no own cards
+    /// came (skipped without one), else the own cards back into arranging, the server told to take back an
+    /// earlier done, and the clock from the snapshot's countdown.
+    /// </summary>
+    private void RestoreOwnHand(ResponseRoomStateGameMB state)
+    {
+        if (state.cardOnHands.Count == 0 || state.result.player.Count > 0)
+        {
+            var own = state.result.player.FirstOrDefault(p => gpView?.isMainPlayerInGame(p.position) == true);
+            myCardOnHand?.DealCardMain(own?.cardsList ?? [], arranging: false);
+        }
+        else
+        {
+            APIMBGame.SortUnDone();
+            myCardOnHand?.DealCardMain(state.cardOnHands, arranging: true);
+        }
+        if (state.result.player.Count > 0) return;
+        MarkAll("dang_xep");
+        StartClock(state.countDown);
     }
 
     private void Instance_onDealCard(ResponseDealCardMB deal)
@@ -198,12 +225,15 @@ public sealed class MBGameplayPlaymate : Component
 
     private IEnumerator Clock(int seconds)
     {
-        for (var left = seconds; left >= 0; left--)
+        // The last second is cut short so the arrangement goes out just before the server's own deadline.
+        for (var left = seconds; left > 0; left--)
         {
             myCardOnHand?.ShowClock(left);
-            yield return new WaitForSeconds(1);
+            yield return new WaitForSeconds(left == 1 ? 0.1f : 1f);
         }
         myCardOnHand?.ShowClock(-1);
+        _clock = null;
+        myCardOnHand?.AutoSubmit();
     }
 
     private void StopClock()
@@ -250,12 +280,37 @@ public sealed class MBGameplayPlaymate : Component
         }
     }
 
+    /// <summary>"Mậu binh" and the pattern of every winning hand that can be told.</summary>
+    private string InstantTitle(MBResult result)
+    {
+        var names = result.mauBinh.Where(e => e.branch > 0)
+            .Select(e => InstantPattern(result, e.position, gpView?.isMainPlayerInGame(e.position) == true ? myCardOnHand?.WireOrder : null))
+            .Where(t => t != MBToiTrangType.UNCATEGORY)
+            .Select(t => MBCardOnHand.InstantNames[t]).ToList();
+        return names.Count == 0 ? PhaseTitles[MBResultPhaseKind.InstantWins] : PhaseTitles[MBResultPhaseKind.InstantWins] + ": " + string.Join(", ", names);
+    }
+
+    /// <summary>
+    /// A seat's instant win: of the user's own arrangement when it holds 13 cards, else of the seat's revealed hand;
+    /// none when neither holds 13.
+    /// </summary>
+    public static MBToiTrangType InstantPattern(MBResult result, int position, IReadOnlyList<Card>? ownArrangement)
+    {
+        IReadOnlyList<Card>? cards = ownArrangement is { Count: MBUtil.HandSize } ? ownArrangement : result.player.FirstOrDefault(p => p.position == position)?.cardsList;
+        return cards is { Count: MBUtil.HandSize } ? MBToiTrangResolver.ResolveToiTrangType(cards) : MBToiTrangType.UNCATEGORY;
+    }
+
     private IEnumerator PlayResult(MBResult? result)
     {
         if (result != null) OpenHands(result);
         foreach (var phase in MBResultPlan.Plan(result, Game?.betAmount ?? 0))
         {
-            myCardOnHand?.ShowBanner(phase.Kind == MBResultPhaseKind.OpenHands && phase.Totals.Count == 0 ? "" : PhaseTitles[phase.Kind]);
+            myCardOnHand?.ShowBanner(phase.Kind switch
+            {
+                MBResultPhaseKind.OpenHands when phase.Totals.Count == 0 => "",
+                MBResultPhaseKind.InstantWins when result != null => InstantTitle(result),
+                _ => PhaseTitles[phase.Kind],
+            });
             foreach (var (position, amount) in phase.Totals)
             {
                 var seat = SeatAt(position);

@@ -86,6 +86,8 @@ public sealed class MBResult
 /// <summary>The seats changed: an enter, an exit, a restart, or a snapshot between hands.</summary>
 public sealed class ResponseRestartGameMB : DataModel
 {
+    /// <summary>An enter or exit during a hand: re-seat only, keep the cards.</summary>
+    public bool seatsOnly { get; init; }
 }
 
 /// <summary>A snapshot of a hand in play or ended.</summary>

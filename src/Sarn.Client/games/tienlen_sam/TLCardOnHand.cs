@@ -93,9 +93,10 @@ public class TLCardOnHand : Component, ICardOnHand
         }
         var buttons = canvasContains.canvasButtonGame!.Transform;
         var at = Flat(TableLayout.Positions.GetPositionByName(TableLayout.ButtonThrow, TableLayout.CanvasSize));
-        btnThrow = MakeButton(0, "btnThrow", buttons, at);
-        btnGaveup = MakeButton(1, "btnGaveup", buttons, at + new Vector2(-190, 0));
-        btnUnselect = MakeButton(1, "btnUnselect", buttons, at + new Vector2(-380, 0));
+        // one column right of the hand, clear of the pile in the middle
+        btnThrow = MakeButton(0, "btnThrow", buttons, at + new Vector2(252, -62));
+        btnGaveup = MakeButton(1, "btnGaveup", buttons, at + new Vector2(252, -127));
+        btnUnselect = MakeButton(1, "btnUnselect", buttons, at + new Vector2(252, -192));
         HideAllButton();
         return canvasContains;
     }
@@ -109,10 +110,10 @@ public class TLCardOnHand : Component, ICardOnHand
         go.Transform.SetParent(parent, false);
         go.Transform.LocalScale = Vector3.One;
         go.Transform.LocalPosition = new Vector3(at, 0);
-        // the arrow above the button: a throw that may go, or a turn the hand cannot win
+        // the arrow beside the button: a throw that may go, or a turn the hand cannot win
         var arrow = ShellUi.Node(go.Transform, "Arrow");
-        ShellUi.Place(arrow, new Vector2(0.5f, 1), new Vector2(0, 30), new Vector2(44, 44));
-        ShellUi.LabelAt(arrow.Transform, "Glyph", "▼", 40, ShellUi.Gold, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44),
+        ShellUi.Place(arrow, new Vector2(0, 0.5f), new Vector2(-26, 0), new Vector2(44, 44));
+        ShellUi.LabelAt(arrow.Transform, "Glyph", "▶", 40, ShellUi.Gold, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44),
             TextAnchor.MiddleCenter, FontStyle.Bold);
         arrow.SetActive(false);
         go.AddComponent<ButtonPool>().arrow = arrow;
@@ -300,9 +301,21 @@ public class TLCardOnHand : Component, ICardOnHand
         other.Transform.LocalPosition = new Vector3(placeholder.Transform.LocalPosition.X, p.Y, p.Z);
         other.pPosition = new Vector2(other.Transform.LocalPosition.X, other.pPosition.Y);
         (_cardsPlayer[from], _cardsPlayer[target]) = (_cardsPlayer[target], _cardsPlayer[from]);
+        SwapSiblings(dragged.Transform, other.Transform);
         var pp = placeholder.Transform.LocalPosition;
         placeholder.Transform.LocalPosition = new Vector3(otherX, pp.Y, pp.Z);
         dragged.pPosition = new Vector2(otherX, dragged.pPosition.Y);
+    }
+
+    /// <summary>Swaps two cards' places among the layer's children, so the fan draws each card over its left neighbour.</summary>
+    private static void SwapSiblings(Transform a, Transform b)
+    {
+        if (a.Parent != b.Parent) return;
+        var (ia, ib) = (a.GetSiblingIndex(), b.GetSiblingIndex());
+        var (low, high) = ia < ib ? (a, b) : (b, a);
+        var (lowIndex, highIndex) = (Math.Min(ia, ib), Math.Max(ia, ib));
+        high.SetSiblingIndex(lowIndex);
+        low.SetSiblingIndex(highIndex);
     }
 
     // ---------------- turns ----------------

@@ -144,6 +144,18 @@ public sealed class MBGameplayTests : CardTableTestBase
     }
 
     [Fact]
+    public void An_enter_or_exit_from_the_deal_to_the_end_only_reseats()
+    {
+        bool SeatsOnly(string cmd, ParamObject p) => Assert.IsType<ResponseRestartGameMB>(Assert.Single(Send(cmd, p)).Value).seatsOnly;
+        Assert.False(SeatsOnly("1", Enter(2, 9)));
+        Send("6a", new ParamObject().PutString("", Text("2h 3h")));
+        Assert.True(SeatsOnly("1", Enter(3, 11)));
+        Assert.True(SeatsOnly("pe", Exit(3)));
+        Send("6e", new ParamObject());
+        Assert.False(SeatsOnly("pe", Exit(2)));
+    }
+
+    [Fact]
     public void Only_extension_responses_are_handled()
     {
         _game.ProcessEvents(RealtimeEventType.ConnectionLost,

@@ -1,4 +1,5 @@
 using Sarn.App;
+using Sarn.App.Kit;
 using Sarn.App.Screens;
 using Sarn.Client.Tests.App;
 using Sarn.Client.Tests.Screens;
@@ -181,6 +182,13 @@ public sealed class TaiXiuWindowTests : IDisposable
         Assert.Equal([5, 2], window.historyData.Select(r => r.turn));
         var rows = _bed.Find("DialogHistoryTaiXiuView").GetComponentsInChildren<HistoryTXRow>();
         Assert.Equal(["5", "2"], rows.OrderBy(r => r.Row).Select(r => r.turn!.Value));
+        foreach (var row in rows)
+        {
+            // the light line paints cream under its tint: the row's cream texts must stand out from it
+            var line = row.GetComponent<Image>()!;
+            var fill = line.Sprite?.Name == "panel_light" ? line.Color * ShellUi.Cream : line.Color * new Color(0, 0, 0, 1);
+            Assert.True(Luma(row.turn!.Color) - Luma(fill) > 0.4f, $"row {row.Row}: text {row.turn.Color} on {fill}");
+        }
         _bed.Click("DialogHistoryTaiXiuView/Panel/btnClose");
 
         _bed.Click("btnSoiCau");
@@ -194,4 +202,6 @@ public sealed class TaiXiuWindowTests : IDisposable
         _bed.Click("btnGuide");
         Assert.True(_bed.Exists("DialogGuideTaiXiuView"));
     }
+
+    private static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
 }

@@ -4,6 +4,7 @@ using Sarn.App.Dialogs;
 using Sarn.Client.Tests.App;
 using Sarn.Client.Tests.Screens;
 using Sarn.Engine;
+using Sarn.Engine.UI;
 using Sarn.Games.XocDia;
 using Sarn.Net;
 using Sarn.Protocol.Proto;
@@ -159,6 +160,29 @@ public sealed class XocDiaControllerTests : IDisposable
     }
 
     private PlayerView ViewAt(int position) => _view.GetPlayerInGameWithPosition(position)!.obj.GetComponent<PlayerView>()!;
+
+    private static System.Drawing.RectangleF WorldRect(Component c)
+    {
+        var k = c.RectTransform.GetWorldCorners();
+        float x0 = k.Min(p => p.X), x1 = k.Max(p => p.X), y0 = k.Min(p => p.Y), y1 = k.Max(p => p.Y);
+        return new System.Drawing.RectangleF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    [Fact]
+    public void The_own_stake_of_an_area_sits_inside_it_and_off_its_name()
+    {
+        Open();
+        var areas = EngineObject.FindObjectsOfType<AreaBet>();
+        Assert.Equal(6, areas.Count);
+        foreach (var area in areas)
+        {
+            var box = WorldRect(area);
+            var own = WorldRect(area.goldUI!);
+            var name = WorldRect(area.Transform.Find("Name")!.GetComponent<Text>()!);
+            Assert.True(box.Contains(own), $"{area.GameObject.Name}: own stake {own} outside {box}");
+            Assert.False(own.IntersectsWith(name), $"{area.GameObject.Name}: own stake {own} on the name {name}");
+        }
+    }
 
     [Fact]
     public void A_round_from_the_room_state_to_the_end()

@@ -11,7 +11,7 @@ public sealed class LiengLayoutTests
     private static readonly Vector2 Layer = new(1280, 720);
 
     [Theory]
-    [InlineData(location.top, 32, 288)]
+    [InlineData(location.top, 32, 223.2f)]
     [InlineData(location.bottom, -96, -198)]
     [InlineData(location.right1, 450, -126)]
     [InlineData(location.right2, 500, 117)]
@@ -26,7 +26,7 @@ public sealed class LiengLayoutTests
     }
 
     [Theory]
-    [InlineData(location.top, 112, 208)]
+    [InlineData(location.top, 112, 143.2f)]
     [InlineData(location.bottom, 24, -198)]
     [InlineData(location.right1, 260, -126)]
     [InlineData(location.left2, -330, -99)]

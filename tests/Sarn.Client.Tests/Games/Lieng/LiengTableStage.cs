@@ -26,7 +26,7 @@ internal sealed class LiengTableStage
         PlayerView.ImageLoader = (_, done) => done(null);
         UserHandler.Instance.UpdateUserVariable(new PB_Auth_Response { UserId = UserId, Username = "me", Fullname = "Lan Anh", Gold = 50_000 });
         AppGlobal.Instance.SelectedGame = GameType.LIENG;
-        AppGlobal.Instance.SelectedRoomJoin = new DataRoomInfo { roomId = Room, roomNumber = 4, gameType = 4 };
+        AppGlobal.Instance.SelectedRoomJoin = new DataRoomInfo { roomId = Room, roomNumber = 4, gameType = 8 };
         AppGlobal.Instance.gameConfig = new DataGameConfig { liengConfig = new LiengConfig { turnTimeSeconds = 15 } };
         Sarn.Net.RequestPool.CurrentRoomId = () => Room;
         Game = new LiengGameplay();

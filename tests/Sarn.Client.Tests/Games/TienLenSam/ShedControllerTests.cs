@@ -124,6 +124,63 @@ public sealed class ShedControllerTests : IDisposable
         Assert.Contains(Clip(Sarn.Foundation.SoundType.endGame), SoundsOf(_stage.FinishTienLen));
     }
 
+    [Fact]
+    public void Dragging_a_card_rightwards_reorders_the_hand_under_the_pointer()
+    {
+        Open(sam: false);
+        _stage.Deal();
+        _bed.Wait(2);
+        var order = _hand._cardsPlayer.ToList();
+        var dragged = order[0];
+        var placeholder = new GameObject("placeholder");
+        placeholder.Transform.SetParent(dragged.Transform.Parent, false);
+        placeholder.Transform.LocalPosition = dragged.Transform.LocalPosition;
+        // the pointer carries the card past its two right neighbours, one drag movement each
+        foreach (var passed in new[] { order[1], order[2] })
+        {
+            var world = dragged.Transform.Position;
+            dragged.Transform.Position = new System.Numerics.Vector3(passed.Transform.Position.X + 1, world.Y, world.Z);
+            _hand.CheckCardOnHand(dragged.GameObject, placeholder);
+        }
+        Assert.Equal([order[1], order[2], dragged, .. order.Skip(3)], _hand._cardsPlayer);
+        Assert.Equal(_hand._cardsPlayer, dragged.Transform.Parent!.Cast<Transform>().Select(t => t.GameObject.GetComponent<CardSelect>()).OfType<CardSelect>());
+        // the passed cards slid left into the freed slots; the card will land on the placeholder's slot
+        Assert.True(order[1].Transform.LocalPosition.X < order[2].Transform.LocalPosition.X);
+        Assert.True(order[2].Transform.LocalPosition.X < placeholder.Transform.LocalPosition.X);
+        Assert.True(placeholder.Transform.LocalPosition.X < order[3].Transform.LocalPosition.X);
+    }
+
+    [Fact]
+    public void The_deal_flies_backs_to_every_other_seat_and_shows_their_stacks_of_thirteen()
+    {
+        Open(sam: false);
+        _stage.Deal();
+        _bed.Wait(3);
+        var others = View.GetPlayerNotMain;
+        Assert.Equal(3, others.Count);
+        foreach (var seat in others)
+        {
+            var view = seat.obj.GetComponent<PlayerView>()!;
+            Assert.True(view._backcard!.GameObject.ActiveSelf);
+            Assert.Equal(seat.location == location.right ? -90 : 70, view._backcard.Transform.LocalPosition.X);
+            Assert.Equal("13", view._numbercard!.Value); // drawn when the flying backs land
+        }
+    }
+
+    [Theory]
+    [InlineData(false, new float[] { 500, 535, 570 })]
+    [InlineData(true, new float[] { 430, 465, 500 })]
+    public void Remaining_cards_lie_in_a_row_that_starts_or_for_a_right_hand_seat_ends_on_its_point(bool right, float[] xs)
+    {
+        Open(sam: false);
+        var layer = _hand.EnsureCanvas().canvasCardReanming!.Transform;
+        var cards = Of("4d 5h 6s").Select(c => _hand.RentCard(c, layer, 3, System.Numerics.Vector2.Zero)!).ToList();
+        _hand.ShowCardRemaning(cards, new System.Numerics.Vector2(500, 40), right ? location.right : location.left);
+        Assert.Equal(xs, cards.Select(c => c.Transform.LocalPosition.X));
+        Assert.All(cards, c => Assert.Equal(40, c.Transform.LocalPosition.Y));
+        Assert.Equal(cards, _hand._ThrowCard);
+    }
+
     private GameObject Arrow(string button) => Button(button).Transform.Find("Arrow")!.GameObject;
 
     private static AudioClip Clip(Sarn.Foundation.SoundType type) =>

@@ -239,7 +239,8 @@ public static class TaiXiuResources
         source.spLine = [ShellUi.UiSprite("panel_shadow"), ShellUi.UiSprite("panel_light")];
         var row = ShellUi.Node(panel.Transform, "HistoryTXRow");
         row.RectTransform.SizeDelta = new Vector2(940, 42);
-        ShellUi.AddImage(row, ShellUi.UiSprite("panel_shadow"), sliced: true, raycast: false);
+        // dimmed so the cream texts read on the light line as well as on the dark one
+        ShellUi.AddImage(row, ShellUi.UiSprite("panel_shadow"), new Color(0.3f, 0.32f, 0.4f), sliced: true, raycast: false);
         var cell = row.AddComponent<HistoryTXRow>();
         Text Col(int i, string n) => ShellUi.LabelAt(row.Transform, n, "", 18, ShellUi.Cream, Centre, new Vector2(xs[i], 0), new Vector2(ws[i], 40));
         cell.turn = Col(0, "turn");

@@ -56,10 +56,11 @@ public static class XocDiaTableLayout
             glow.SetActive(false);
             area.highlight = glow;
             var big = type is BetType.ODD or BetType.EVEN;
-            ShellUi.LabelAt(go.Transform, "Name", name, big ? 40 : 22, Color.FromBytes(255, 240, 200), Centre, new Vector2(0, big ? 28 : 18), new Vector2(size.X, 46), TextAnchor.MiddleCenter, FontStyle.Bold);
+            ShellUi.LabelAt(go.Transform, "Name", name, big ? 40 : 22, Color.FromBytes(255, 240, 200), Centre, new Vector2(0, big ? 28 : 18), new Vector2(size.X, big ? 46 : 28), TextAnchor.MiddleCenter, FontStyle.Bold);
             ShellUi.LabelAt(go.Transform, "Odds", odds, 16, ShellUi.Cream, Centre, new Vector2(0, big ? -6 : -4), new Vector2(size.X, 22));
             area.totalGoldUI = ShellUi.LabelAt(go.Transform, "totalGold", "0", big ? 22 : 18, ShellUi.Gold, Centre, new Vector2(0, big ? -40 : -28), new Vector2(size.X, 26), TextAnchor.MiddleCenter, FontStyle.Bold);
-            area.goldUI = ShellUi.LabelAt(go.Transform, "gold", "0", 16, Color.FromBytes(140, 240, 160), new Vector2(1, 1), new Vector2(-40, -14), new Vector2(80, 22));
+            // the user's own stake, right-aligned on the odds row so it never sits on the area's name
+            area.goldUI = ShellUi.LabelAt(go.Transform, "gold", "0", 14, Color.FromBytes(140, 240, 160), new Vector2(1, 0.5f), new Vector2(-41, big ? -8 : -6), new Vector2(70, 18), TextAnchor.MiddleRight);
             var zone = ShellUi.Node(go.Transform, "zoneXeng");
             ShellUi.Place(zone, Centre, new Vector2(0, big ? 0 : -4), new Vector2(0, 0));
             area.zoneXeng = zone.Transform;
