@@ -220,6 +220,62 @@ public sealed class DrawTests : IDisposable
         Assert.Null(_host.EventSystem.RaycastAt(new Vector2(1040, 360)));
         Assert.Same(inside.GameObject, _host.EventSystem.RaycastAt(new Vector2(640, 360)));
     }
+
+    Text Label(string value, Transform? parent = null)
+    {
+        var go = new GameObject("L");
+        go.Transform.SetParent(parent ?? _canvas, false);
+        go.RectTransform.SizeDelta = new Vector2(200, 40);
+        var t = go.AddComponent<Text>();
+        t.Value = value;
+        return t;
+    }
+
+    [Fact]
+    public void What_lies_wholly_under_an_opaque_panel_drawn_later_is_not_drawn()
+    {
+        Img(new Vector2(-300, 0), new Vector2(100, 100));
+        Label("under");
+        var clipped = Img(Vector2.Zero, new Vector2(100, 100)).GameObject;
+        clipped.AddComponent<RectMask2D>();
+        Label("clipped", clipped.Transform);
+        var screen = Img(Vector2.Zero, new Vector2(1280, 720));
+        screen.Color = new Color(0.1f, 0.2f, 0.3f);
+        _host.Step();
+        Assert.Single(_b.Quads); // only the panel
+        Assert.Empty(_b.Texts);
+
+        // drawn after it, on top: drawn
+        Img(new Vector2(10, 10), new Vector2(50, 50));
+        Label("above");
+        _host.Step();
+        Assert.Equal(2, _b.Quads.Count);
+        Assert.Equal("above", Assert.Single(_b.Texts).text);
+
+        // a see-through or turned panel hides nothing
+        screen.Color = new Color(0.1f, 0.2f, 0.3f, 0.9f);
+        _host.Step();
+        Assert.Equal(4, _b.Quads.Count);
+        Assert.Equal(3, _b.Texts.Count);
+        screen.Color = Color.White;
+        screen.Transform.LocalEulerAngles = new Vector3(0, 0, 1);
+        _host.Step();
+        Assert.Equal(4, _b.Quads.Count);
+    }
+
+    [Fact]
+    public void A_window_hides_only_what_lies_wholly_inside_it()
+    {
+        Img(new Vector2(0, 0), new Vector2(100, 100));          // inside: hidden
+        Img(new Vector2(250, 0), new Vector2(100, 100));        // half outside: drawn
+        Img(new Vector2(0, 0), new Vector2(50, 50), new Sprite("s", _tex, new Rect(0, 0, 64, 64))).GameObject.AddComponent<Shadow>(); // its shadow may reach out: drawn
+        Label("inside");                                        // a text may run out of its box: drawn
+        Img(Vector2.Zero, new Vector2(500, 300));               // the window
+        _host.Step();
+        Assert.Equal(3 + 1, _b.Quads.Count); // the half-outside image, the shadowed one with its shadow, the window
+        Assert.Single(_b.Texts);
+    }
+
 }
 
 static class HostTestExtensions

@@ -29,7 +29,9 @@ public sealed class WebGuardTests(HostFixture f) : IClassFixture<HostFixture>
     public async Task A_local_route_wants_the_key_and_no_foreign_origin(string path)
     {
         Assert.Equal(HttpStatusCode.Unauthorized, await Post(path, null));
-        Assert.Equal(HttpStatusCode.Unauthorized, await Post(path, "0" + f.Host.WebKey[1..]));
+        // a key one character off (the random key may begin with any digit)
+        var wrong = (f.Host.WebKey[0] == '0' ? "1" : "0") + f.Host.WebKey[1..];
+        Assert.Equal(HttpStatusCode.Unauthorized, await Post(path, wrong));
         Assert.Equal(HttpStatusCode.Forbidden, await Post(path, f.Host.WebKey, "http://evil.example"));
         Assert.Equal(HttpStatusCode.Forbidden, await Post(path, f.Host.WebKey, "http://127.0.0.1:1"));
         Assert.Equal("", f.Host.Options.Meta.MaintenanceMessage);

@@ -113,13 +113,13 @@ public class HostileTests : IAsyncLifetime
         var polls = Enumerable.Range(0, 21).Select(_ => _http.PostAsync(TunnelPaths.Poll(id), new ByteArrayContent([]))).ToList();
         for (var i = 0; i < 20; i++)
         {
-            var done = await Task.WhenAny(polls).WaitAsync(TimeSpan.FromSeconds(5));
+            var done = await Task.WhenAny(polls).WaitAsync(Wait.GuardTime);
             polls.Remove(done);
             using var r = await done;
             Assert.Equal(HttpStatusCode.Conflict, r.StatusCode);
         }
         Assert.Equal(HttpStatusCode.NoContent, await Post(TunnelPaths.Close(id)));
-        using (var r = await polls.Single().WaitAsync(TimeSpan.FromSeconds(5))) Assert.Equal(HttpStatusCode.Gone, r.StatusCode);
+        using (var r = await polls.Single().WaitAsync(Wait.GuardTime)) Assert.Equal(HttpStatusCode.Gone, r.StatusCode);
         Assert.Equal(HttpStatusCode.Gone, await Post(TunnelPaths.Send(id), Hello));
         Assert.Equal(HttpStatusCode.Gone, await Post(TunnelPaths.Poll(id)));
     }
@@ -141,7 +141,7 @@ public class HostileTests : IAsyncLifetime
         using (var tcp = await RawSend(id, 100L << 20, Hello))
         {
             var buffer = new byte[1024];
-            using var cts = new CancellationTokenSource(5000);
+            using var cts = new CancellationTokenSource(Wait.Guard);
             var n = await tcp.GetStream().ReadAsync(buffer, cts.Token);
             Assert.StartsWith("HTTP/1.1 4", Encoding.ASCII.GetString(buffer, 0, n));
         }
@@ -159,7 +159,8 @@ public class HostileTests : IAsyncLifetime
         Wait.Until(() => _server.Sessions.Count == 1, what: "a session");
         using (var tcp = await RawSend(id, 1000, [0, 0, 0]))
         {
-            await Task.Delay(50);
+            // cut once the server is inside the body (it holds the frame begun), not before it saw the request
+            Wait.Until(() => _server.PartialFrameBytes == 3, what: "the body begun");
             tcp.Client.LingerState = new LingerOption(true, 0);
         }
         Wait.Until(() => !_server.Sessions.Single().IsConnected, what: "link dropped");

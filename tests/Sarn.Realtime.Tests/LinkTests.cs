@@ -179,7 +179,7 @@ public abstract class LinkTests : IAsyncLifetime
         Server.SessionEnded += (s, reason) => ended.TrySetResult(reason);
         c.Disconnect();
         Assert.False(c.IsConnected);
-        Assert.Equal("manual", await ended.Task.WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.Equal("manual", await ended.Task.WaitAsync(Wait.GuardTime));
         c.ProcessEvents();
         Assert.DoesNotContain(RealtimeEventType.ConnectionLost, log.Types);
         // the client can connect again
@@ -266,9 +266,9 @@ public abstract class LinkTests : IAsyncLifetime
             if (i == 70) proxy.Cut();
             c.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", i)));
         }
-        log.WaitFor(RealtimeEventType.ConnectionResume, 10000);
+        log.WaitFor(RealtimeEventType.ConnectionResume);
         c.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", 1000)));
-        Wait.Until(() => { c.ProcessEvents(); return received.Contains(1000); }, 10000, "the last reply");
+        Wait.Until(() => { c.ProcessEvents(); return received.Contains(1000); }, what: "the last reply");
         received.Remove(1000);
         Assert.Equal(Enumerable.Range(0, 200), received);
         Assert.Single(Server.Sessions);
@@ -300,7 +300,7 @@ public abstract class LinkTests : IAsyncLifetime
         go.SignalAndWait();
         c.Disconnect();
         await Task.WhenAll(senders).WaitAsync(TimeSpan.FromSeconds(30));
-        Assert.Equal("manual", await ended.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal("manual", await ended.Task.WaitAsync(Wait.GuardTime));
         c.ProcessEvents();
         Assert.DoesNotContain(RealtimeEventType.ConnectionLost, log.Types);
     }
@@ -356,7 +356,7 @@ public abstract class LinkTests : IAsyncLifetime
         using var release = new ManualResetEventSlim();
         Server.LoginHandler = (_, l) =>
         {
-            if (l.UserName == "slow") release.Wait(TimeSpan.FromSeconds(10));
+            if (l.UserName == "slow") release.Wait(Wait.GuardTime);
             return LoginResult.Accept();
         };
         var (other, otherLog) = Connected(user: "nhanh");
@@ -413,13 +413,13 @@ public abstract class LinkTests : IAsyncLifetime
             c.AddEventListener(RealtimeEventType.Connection, _ => c.Send(new LoginRequest("u" + n, "", "1w")));
             c.Connect(Config);
             list.Add((c, got));
-            Assert.True(ready.Wait(5000));
+            Assert.True(ready.Wait(Wait.Guard));
         }
         Parallel.ForEach(list, x =>
         {
             for (var i = 0; i < requests; i++) x.C.Send(new ExtensionRequest("echo", new ParamObject().PutInt("i", i)));
         });
-        Wait.Until(() => list.All(x => { lock (x.Got) return x.Got.Count >= requests; }), 20000, "every reply");
+        Wait.Until(() => list.All(x => { lock (x.Got) return x.Got.Count >= requests; }), 2 * Wait.Guard, "every reply");
         foreach (var (_, got) in list)
             lock (got) Assert.Equal(Enumerable.Range(0, requests), got);
     }

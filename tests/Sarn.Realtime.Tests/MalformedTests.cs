@@ -149,7 +149,7 @@ public class MalformedTests : IAsyncLifetime
         var stream = tcp.GetStream();
         await stream.WriteAsync("\xff\xfe garbage\r\n\r\n"u8.ToArray());
         var buffer = new byte[4096];
-        using var cts = new CancellationTokenSource(5000);
+        using var cts = new CancellationTokenSource(Wait.Guard);
         // neither a frame (0x00) nor an HTTP method (a capital letter): closed at once, with nothing said
         try
         {
@@ -173,7 +173,7 @@ public class MalformedTests : IAsyncLifetime
     {
         var all = new List<byte>();
         var buffer = new byte[4096];
-        using var cts = new CancellationTokenSource(5000);
+        using var cts = new CancellationTokenSource(Wait.Guard);
         try
         {
             int n;
@@ -283,7 +283,7 @@ public class ClientMalformedTests
 
         public async ValueTask DisposeAsync()
         {
-            await _serve.WaitAsync(TimeSpan.FromSeconds(5));
+            await _serve.WaitAsync(Wait.GuardTime);
             _listener.Stop();
         }
     }
@@ -428,7 +428,7 @@ public class ServerWindowTests
         clock.Advance(TimeSpan.FromSeconds(4));
         Assert.Single(server.Sessions);
         clock.Advance(TimeSpan.FromSeconds(2));
-        Assert.Equal("unknown", await ended.Task.WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.Equal("unknown", await ended.Task.WaitAsync(Wait.GuardTime));
         Assert.Empty(server.Sessions);
 
         using var again = new TcpClient();

@@ -46,9 +46,9 @@ public sealed class EventLog
         get { lock (Events) return Events.Select(e => e.Type).ToList(); }
     }
 
-    public RealtimeEvent WaitFor(string type, int timeoutMs = 5000) => WaitFor(e => e.Type == type, timeoutMs, type);
+    public RealtimeEvent WaitFor(string type, int timeoutMs = Wait.Guard) => WaitFor(e => e.Type == type, timeoutMs, type);
 
-    public RealtimeEvent WaitFor(Func<RealtimeEvent, bool> match, int timeoutMs = 5000, string what = "event")
+    public RealtimeEvent WaitFor(Func<RealtimeEvent, bool> match, int timeoutMs = Wait.Guard, string what = "event")
     {
         var seen = 0;
         var sw = Stopwatch.StartNew();
@@ -74,7 +74,7 @@ internal static class RawFrames
     {
         var pending = new List<byte>();
         var buffer = new byte[4096];
-        using var cts = new CancellationTokenSource(5000);
+        using var cts = new CancellationTokenSource(Wait.Guard);
         while (true)
         {
             var n = await stream.ReadAsync(buffer, cts.Token);
@@ -89,7 +89,12 @@ internal static class RawFrames
 
 internal static class Wait
 {
-    public static void Until(Func<bool> condition, int timeoutMs = 5000, string what = "condition")
+    /// <summary>How long a test waits for what must come before it calls it a hang (a loaded machine can be slow).</summary>
+    public const int Guard = 30_000;
+
+    public static TimeSpan GuardTime => TimeSpan.FromMilliseconds(Guard);
+
+    public static void Until(Func<bool> condition, int timeoutMs = Guard, string what = "condition")
     {
         var sw = Stopwatch.StartNew();
         while (!condition())

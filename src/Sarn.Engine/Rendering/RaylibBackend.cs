@@ -288,7 +288,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Smooth(ref tex);
-        return new Texture2D(name, w, h, tex);
+        return new Texture2D(name, w, h, tex) { IsOpaque = AllOpaque(rgba) };
+    }
+
+    static bool AllOpaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     public Texture2D? DecodeTexture(string name, byte[] data)

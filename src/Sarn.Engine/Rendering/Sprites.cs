@@ -19,6 +19,8 @@ public sealed class Texture2D
     /// <summary>Backend object (the GPU texture), null in headless mode or once released.</summary>
     internal object? Handle { get; private set; }
     public bool IsReleased { get; private set; }
+    /// <summary>Every pixel is fully opaque (known for painted art; false when unknown).</summary>
+    public bool IsOpaque { get; internal init; }
     public override string ToString() => $"{Name} ({Width}x{Height})";
 
     /// <summary>Decodes a PNG, JPEG, GIF or BMP picture into a texture (on the main thread). Null, with a warning,

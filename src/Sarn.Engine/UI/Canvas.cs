@@ -78,6 +78,17 @@ public abstract class Graphic : Component
     /// <summary>Draws in the current frame; <paramref name="ctx"/> maps the rectangle to the screen.</summary>
     protected internal abstract void OnDraw(DrawContext ctx);
 
+    /// <summary>The screen rectangle (pixels, y down) this graphic draws within this frame; null when unknown, and then
+    /// it is hidden only by what covers the whole screen.</summary>
+    protected internal virtual Rect? DrawnBounds(DrawContext ctx) => null;
+
+    /// <summary>A screen rectangle this graphic paints fully opaque this frame (what lies wholly under it and is drawn
+    /// before it is not drawn), or null.</summary>
+    protected internal virtual Rect? OpaqueBounds(DrawContext ctx) => null;
+
+    /// <summary>The number of the drawn frame in which something opaque drawn later covers this graphic.</summary>
+    internal long OccludedInFrame { get; set; } = -1;
+
     /// <summary>Finer hit test in local coordinates (relative to the pivot); true by default.</summary>
     public virtual bool IsRaycastLocationValid(Vector2 localPoint) => true;
 

@@ -71,6 +71,27 @@ public class Image : Graphic, ILayoutElement
         DrawBody(ctx, tex, src, sprite, quad, color);
     }
 
+    protected internal override Rect? DrawnBounds(DrawContext ctx)
+    {
+        var comps = GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Shadow { IsActiveAndEnabled: true }) return null;
+        return ctx.QuadOf(RectTransform, RectTransform.CachedRect).Bounds;
+    }
+
+    /// <summary>A plain colour or an opaque texture, drawn whole, unturned and with no transparency.</summary>
+    protected internal override Rect? OpaqueBounds(DrawContext ctx)
+    {
+        var rect = RectTransform.CachedRect;
+        var color = Color * TintColor;
+        if (color.A * ctx.Alpha < 1 || rect.Width <= 0 || rect.Height <= 0) return null;
+        if (Type == ImageType.Filled && _fill < 1) return null;
+        if (Sprite is { } s && (!s.Texture.IsOpaque || PreserveAspect)) return null;
+        var quad = ctx.QuadOf(RectTransform, rect);
+        if (MathF.Abs(quad.Rotation % 360) > 0.001f) return null;
+        return quad.Bounds;
+    }
+
     void DrawBody(DrawContext ctx, Texture2D? tex, Rect src, Sprite? sprite, in ScreenQuad quad, Color color)
     {
         if (color.A <= 0) return;

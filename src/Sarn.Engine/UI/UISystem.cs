@@ -124,7 +124,48 @@ public sealed class UISystem
 
     // ---------- draw ----------
 
-    internal void Draw() => Traverse(draw: true);
+    // Occlusion: a first walk lists, in draw order, where each graphic draws and what it paints opaque; a graphic
+    // lying wholly under an opaque rectangle drawn after it is then skipped by the drawing walk.
+    readonly List<(Graphic graphic, Rect? bounds, Rect? opaque)> _plan = new(256);
+    readonly List<Rect> _covers = new(MaxCovers);
+    const int MaxCovers = 16;
+    bool _planning;
+    long _drawnFrames;
+
+    internal void Draw()
+    {
+        _plan.Clear();
+        _drawnFrames++;
+        _planning = true;
+        try { Traverse(draw: false); }
+        finally { _planning = false; }
+        MarkOccluded();
+        Traverse(draw: true);
+    }
+
+    void MarkOccluded()
+    {
+        _covers.Clear();
+        var screen = new Rect(0, 0, Host.Backend.Width, Host.Backend.Height);
+        bool screenCovered = false;
+        for (int i = _plan.Count - 1; i >= 0; i--)
+        {
+            var (gr, bounds, opaque) = _plan[i];
+            bool hidden = screenCovered;
+            if (!hidden && bounds is { } b)
+                for (int k = 0; k < _covers.Count && !hidden; k++) hidden = Contains(_covers[k], b);
+            if (hidden) gr.OccludedInFrame = _drawnFrames;
+            if (hidden || opaque is not { } o) continue;
+            if (Contains(o, screen)) screenCovered = true;
+            else if (_covers.Count < MaxCovers) _covers.Add(o);
+        }
+    }
+
+    static bool Contains(Rect outer, Rect inner)
+    {
+        const float e = 0.01f;
+        return inner.X >= outer.X - e && inner.Y >= outer.Y - e && inner.XMax <= outer.XMax + e && inner.YMax <= outer.YMax + e;
+    }
 
     void Traverse(bool draw)
     {
@@ -165,6 +206,28 @@ public sealed class UISystem
         _hitVersion = Host.HierarchyVersion;
     }
 
+    void Plan(Graphic gr)
+    {
+        Rect? bounds, opaque;
+        try
+        {
+            bounds = gr.DrawnBounds(_ctx);
+            opaque = gr.OpaqueBounds(_ctx);
+        }
+        catch (Exception e)
+        {
+            EngineHost.LogCallbackError(gr, "DrawnBounds", e);
+            bounds = opaque = null;
+        }
+        // what is clipped draws inside its clip at most, and hides only inside it
+        if (_ctx.Clip is { } clip)
+        {
+            bounds = bounds is { } b ? b.Intersect(clip) : clip;
+            if (opaque is { } o) opaque = o.Intersect(clip);
+        }
+        _plan.Add((gr, bounds, opaque));
+    }
+
     static int Compare(Canvas a, Canvas b)
         => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.RegistrationOrder.CompareTo(b.RegistrationOrder);
 
@@ -197,16 +260,17 @@ public sealed class UISystem
                 if (draw) Host.Backend.SetClip(clip);
             }
         }
-        if (alpha > 0 || !draw)
+        if (alpha > 0 || (!draw && !_planning))
         {
             _ctx.Alpha = alpha;
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is not Graphic gr || !gr.IsActiveAndEnabled) continue;
-                if (draw && alpha > 0)
+                if (draw && alpha > 0 && gr.OccludedInFrame != _drawnFrames)
                 {
                     try { gr.OnDraw(_ctx); } catch (Exception e) { EngineHost.LogCallbackError(gr, "OnDraw", e); }
                 }
+                else if (_planning && alpha > 0) Plan(gr);
                 if (gr.RaycastTarget && blocks) _hits.Add(new HitEntry { Graphic = gr, Clip = _ctx.Clip });
             }
             var children = rt.ChildList;

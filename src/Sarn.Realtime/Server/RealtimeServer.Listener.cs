@@ -244,9 +244,9 @@ public sealed partial class RealtimeServer
         switch (f.Kind)
         {
             case FrameKind.Ack:
-                // also the client's keep-alive
-                session.Channel.OnAck(f.Seq);
+                // also the client's keep-alive; stamped first, so that whoever sees the ack taken sees the stamp too
                 session.LastActivity = _o.TimeProvider.GetTimestamp();
+                session.Channel.OnAck(f.Seq);
                 return true;
             case FrameKind.Bye:
                 // "manual" for a disconnect on request; "unknown" when the client found our data malformed

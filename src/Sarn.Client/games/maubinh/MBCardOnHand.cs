@@ -100,6 +100,13 @@ public sealed class MBCardOnHand : Component
     /// <summary>Row 0 is chi 1 (bottom), row 2 chi 3 (top).</summary>
     private static Vector2 RowLabelPoint(int row) => new(120, RowY(row));
 
+    /// <summary>Where card <paramref name="index"/> (wire order) lies in the arrangement.</summary>
+    public static Vector2 SlotPoint(int index)
+    {
+        var (row, column, count) = index < 5 ? (0, index, 5) : index < 10 ? (1, index - 5, 5) : (2, index - 10, 3);
+        return new Vector2(BlockX + (column - (count - 1) / 2f) * (CardWidth + Gap), RowY(row));
+    }
+
     private static float RowY(int row) => -40 + row * (CardHeight + 6);
 
     /// <summary>Lays the user's hand out for arranging (a deal, or a restored hand in wire order).</summary>
@@ -192,6 +199,35 @@ public sealed class MBCardOnHand : Component
         Redraw();
     }
 
+    /// <summary>A drop closer than this to another card's place swaps the two.</summary>
+    public const float DropReach = 50;
+
+    /// <summary>
+    /// The card at <paramref name="index"/> let go at <paramref name="localPosition"/>: swapped with the card whose
+    /// place is nearest when it lies within reach (the first in order on a tie), else laid back.
+    /// </summary>
+    public void DropCard(int index, Vector2 localPosition)
+    {
+        if (CanArrange && index >= 0 && index < _cards.Count)
+        {
+            var nearest = -1;
+            var best = DropReach;
+            for (var i = 0; i < _cards.Count; i++)
+            {
+                if (i == index) continue;
+                var distance = Vector2.Distance(localPosition, SlotPoint(i));
+                if (distance < best)
+                {
+                    best = distance;
+                    nearest = i;
+                }
+            }
+            if (nearest >= 0) (_cards[index], _cards[nearest]) = (_cards[nearest], _cards[index]);
+        }
+        _selected = -1;
+        Redraw();
+    }
+
     /// <summary>Exchanges chi 1 and chi 2; refused once done or without 13 cards.</summary>
     public void SwapChi()
     {
@@ -253,14 +289,15 @@ public sealed class MBCardOnHand : Component
             var button = go.AddComponent<Button>();
             button.TargetGraphic = image;
             button.OnClick.AddListener(() => OnCardClicked(index));
+            var drag = go.AddComponent<MBCardDrag>();
+            drag.view = this;
+            drag.index = index;
             _cardObjects.Add(go);
         }
         for (var i = 0; i < _cards.Count; i++)
         {
-            var (row, column, count) = i < 5 ? (0, i, 5) : i < 10 ? (1, i - 5, 5) : (2, i - 10, 3);
-            var x = BlockX + (column - (count - 1) / 2f) * (CardWidth + Gap);
             var go = _cardObjects[i];
-            ShellUi.Place(go, new Vector2(0.5f, 0.5f), new Vector2(x, RowY(row) + (i == _selected ? 20 : 0)), new Vector2(CardWidth, CardHeight));
+            ShellUi.Place(go, new Vector2(0.5f, 0.5f), SlotPoint(i) + new Vector2(0, i == _selected ? 20 : 0), new Vector2(CardWidth, CardHeight));
             var face = ShellUi.AtlasSprite("Cards", _cards[i].getCardstring());
             var image = go.GetComponent<Image>()!;
             image.Sprite = face;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Google.Protobuf;
 using Sarn.App;
 using Sarn.App.Dialogs;
@@ -126,6 +127,46 @@ public sealed class MBControllerTests : IDisposable
         Send("6e", new ParamObject());
         Send("1", new ParamObject().PutByteArray("m", new PBNewPlayer { Position = Player(0, 204) }.ToByteArray()));
         Assert.Empty(_hand.WireOrder);
+    }
+
+    private void DragCard(int from, Vector2 to)
+    {
+        var headless = _bed.Host.Headless;
+        var start = _bed.Host.Ui.ScreenCenterOf(_hand.CardObjects[from].RectTransform);
+        headless.MovePointer(start);
+        headless.PointerDown(start);
+        _bed.Wait(0.05f);
+        for (var k = 1; k <= 4; k++)
+        {
+            headless.MovePointer(Vector2.Lerp(start, to, k / 4f));
+            _bed.Wait(0.05f);
+        }
+        headless.PointerUp(to);
+        _bed.Wait(0.1f);
+    }
+
+    [Fact]
+    public void Dragging_a_card_onto_another_swaps_them_and_elsewhere_lays_it_back()
+    {
+        Open();
+        Deal();
+        var dealt = Of(Hand);
+        // onto a point a little off card 12's place: the two swap
+        DragCard(0, _bed.Host.Ui.ScreenCenterOf(_hand.CardObjects[12].RectTransform) + new Vector2(12, 8));
+        Assert.Equal(dealt[12], _hand.WireOrder[0]);
+        Assert.Equal(dealt[0], _hand.WireOrder[12]);
+        var first = _bed.Host.Ui.ScreenCenterOf(_hand.CardObjects[0].RectTransform);
+
+        // onto empty table: nothing changes and the card is back in its place
+        DragCard(0, first + new Vector2(0, -300));
+        Assert.Equal(dealt[12], _hand.WireOrder[0]);
+        Assert.Equal(first, _bed.Host.Ui.ScreenCenterOf(_hand.CardObjects[0].RectTransform));
+
+        // once done, a drag changes nothing
+        Send("6c", new ParamObject().PutByte(MBCommand.PAYLOAD_KEY, 1));
+        DragCard(1, _bed.Host.Ui.ScreenCenterOf(_hand.CardObjects[2].RectTransform));
+        Assert.Equal(dealt[1], _hand.WireOrder[1]);
+        Assert.Equal(first, _bed.Host.Ui.ScreenCenterOf(_hand.CardObjects[0].RectTransform));
     }
 
     private PB_MauBinh_RoomState Playing(string own, params (int Position, string Cards)[] revealed)
