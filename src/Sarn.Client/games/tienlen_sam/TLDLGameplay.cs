@@ -183,10 +183,7 @@ public sealed class TLDLGameplay : AbstractGameplay<TLDLPlayerController>, IShed
 
     public override void ProcessEvents(string eventType, ISocketResponse response)
     {
-        if (eventType != RealtimeEventType.ExtensionResponse) return;
-        var command = Utility.GetCommandName(response);
-        if (string.IsNullOrEmpty(command)) return;
-        if (!response.Params.TryGetValue(Fields.PARAMS, out var value) || value is not ParamObject parameters) return;
+        if (SocketEvents.GetCommand(eventType, response) is not { } command || SocketEvents.GetParams(response) is not { } parameters) return;
         SheddingWire.Guard(command, () => Handle(command, parameters));
     }
 
