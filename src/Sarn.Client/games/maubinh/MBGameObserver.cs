@@ -3,13 +3,20 @@ using Sarn.Table;
 
 namespace Sarn.Games.MauBinh;
 
-/// <summary>The Mau binh event hub: one typed event per datagram of the table.</summary>
+/// <summary>
+/// The Mau binh event hub: one typed event per datagram of the table. The table view takes chat, money, start and
+/// cancel; the jackpot goes to the controller alone (this hub's own <see cref="onJarBurn"/>), which holds it until
+/// the next result sequence.
+/// </summary>
 public sealed class MBGameObserver : GameObserver<MBGameObserver>
 {
     public MBGameObserver()
-        : base(CommonEvents.All)
+        : base(CommonEvents.Chat | CommonEvents.Money | CommonEvents.Start | CommonEvents.Cancel)
     {
     }
+
+    /// <summary>The jackpot burst at a Mau binh table, for the controller.</summary>
+    public new event Action<ResponseJarBurn>? onJarBurn;
 
     /// <summary>Kept for the table's row-swap hook; nothing sets or raises it.</summary>
     public Action? SwapBranch;
@@ -35,6 +42,7 @@ public sealed class MBGameObserver : GameObserver<MBGameObserver>
             case ResponseDealCardMB deal: onDealCard?.Invoke(deal); return true;
             case ResponseSortCardMB sort: onSort?.Invoke(sort); return true;
             case ResponseResultMB result: onResult?.Invoke(result); return true;
+            case ResponseJarBurn jar: onJarBurn?.Invoke(jar); return true;
             default: return false;
         }
     }
