@@ -44,7 +44,12 @@ public sealed class MBCardOnHand : Component
     public CardOnHands? handView;
     public GameObject? canvasPlayer, canvasCard, canvasButtonGame, canvasMCommand;
     public Text? lbChi1, lbChi2, lbChi3, banner, clock;
-    public Button? btnDone, btnUndo, btnSwap;
+    public Button? btnDone, btnUndo, btnSwap, btnReady;
+
+    private bool _readyShown;
+
+    /// <summary>The ready button is up (between hands, in ready mode, for a seated user).</summary>
+    public bool ReadyShown => _readyShown;
 
     /// <summary>The own arrangement in wire order (chi 1, chi 2, chi 3); empty while the user holds no hand.</summary>
     public IReadOnlyList<Card> WireOrder => _cards;
@@ -91,6 +96,8 @@ public sealed class MBCardOnHand : Component
         btnDone = ShellUi.Button(canvasButtonGame.Transform, "btnDone", "Xếp xong", "green", centre, new Vector2(470, -190), new Vector2(170, 56));
         btnUndo = ShellUi.Button(canvasButtonGame.Transform, "btnUndo", "Xếp lại", "orange", centre, new Vector2(470, -190), new Vector2(170, 56));
         btnSwap = ShellUi.Button(canvasButtonGame.Transform, "btnSwap", "Đổi chi", "blue", centre, new Vector2(470, -120), new Vector2(170, 56));
+        btnReady = ShellUi.Button(canvasButtonGame.Transform, "btnReady", "Sẵn sàng", "green", centre, new Vector2(470, -190), new Vector2(170, 56));
+        btnReady.OnClick.AddListener(APIMBGame.Ready);
         btnDone.OnClick.AddListener(SortBranchDone);
         btnUndo.OnClick.AddListener(ReSortBranchDone);
         btnSwap.OnClick.AddListener(SwapChi);
@@ -313,10 +320,21 @@ public sealed class MBCardOnHand : Component
         ShowButtons();
     }
 
+    /// <summary>Shows or hides the ready button, which sends "ry"; it never stands beside the arranging buttons.</summary>
+    public void ShowButtonReadyGame(bool show)
+    {
+        _readyShown = show;
+        ShowButtons();
+    }
+
+    /// <summary>Takes the action button down (the arranging buttons follow the hand's state).</summary>
+    public void HideAllButton() => ShowButtonReadyGame(false);
+
     private void ShowButtons()
     {
         btnDone?.GameObject.SetActive(CanArrange);
         btnSwap?.GameObject.SetActive(CanArrange);
         btnUndo?.GameObject.SetActive(IsDone && Arranging);
+        btnReady?.GameObject.SetActive(_readyShown && !Arranging);
     }
 }

@@ -3,13 +3,23 @@ using Sarn.Table;
 
 namespace Sarn.Games.MauBinh;
 
-/// <summary>The Mau binh event hub: one typed event per datagram of the table.</summary>
+/// <summary>
+/// The Mau binh event hub: one typed event per datagram of the table. The table view takes chat, money and the
+/// jackpot; the start countdown and the cancelled start go to the Mau binh controller alone (through this hub's own
+/// <see cref="onStartGame"/> and <see cref="onCancelGame"/>), which opens the new-game or the ready window.
+/// </summary>
 public sealed class MBGameObserver : GameObserver<MBGameObserver>
 {
     public MBGameObserver()
-        : base(CommonEvents.All)
+        : base(CommonEvents.Chat | CommonEvents.Money | CommonEvents.JarBurn)
     {
     }
+
+    /// <summary>The start countdown "3n" at a Mau binh table, for the controller.</summary>
+    public new event Action<ResponseStartGame>? onStartGame;
+
+    /// <summary>The cancelled start "3m" at a Mau binh table, for the controller.</summary>
+    public new event Action<ResponseCancelGame>? onCancelGame;
 
     /// <summary>Kept for the table's row-swap hook; nothing sets or raises it.</summary>
     public Action? SwapBranch;
@@ -28,6 +38,8 @@ public sealed class MBGameObserver : GameObserver<MBGameObserver>
     {
         switch (data)
         {
+            case ResponseStartGame start: onStartGame?.Invoke(start); return true;
+            case ResponseCancelGame cancel: onCancelGame?.Invoke(cancel); return true;
             case ResponseUserReady ready: onReady?.Invoke(ready); return true;
             case ResponseRestartGameMB restart: onReStart?.Invoke(restart); return true;
             case ResponseRoomStateGameMB state: onRoomState?.Invoke(state); return true;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Sarn.App;
+using Sarn.App.Dialogs;
 using Sarn.Engine;
 using Sarn.Engine.UI;
 using Sarn.Foundation;
@@ -14,7 +15,9 @@ namespace Sarn.Games.MauBinh;
 /// <summary>
 /// The Mau binh table controller: seats the players, lays the deal out for arranging with its clock, shows who is
 /// arranging and who is done, and plays the result as its phase plan (each phase's money over the seats) until
-/// the end of the hand. It sends nothing itself; the arrangement view sends done and undo.
+/// the end of the hand. At the start countdown it opens the new-game window, or in ready mode the ready window
+/// with the ready button for a seated user, and shows the ready marks. It sends nothing itself; the arrangement
+/// view sends ready, done and undo.
 /// </summary>
 public sealed class MBGameplayPlaymate : Component
 {
@@ -41,6 +44,17 @@ public sealed class MBGameplayPlaymate : Component
             if (gameconfig is { playSeconds: > 0 } config) return config.playSeconds;
             Logger.LogWarning("No Mau binh configuration: arranging for {0} s", DefaultPlaySeconds);
             return DefaultPlaySeconds;
+        }
+    }
+
+    /// <summary>Ready mode: the configured switch, or off when no configuration came (logged).</summary>
+    public bool EnableReady
+    {
+        get
+        {
+            if (gameconfig is { } config) return config.enableReady;
+            Logger.LogWarning("No Mau binh configuration: ready mode off");
+            return false;
         }
     }
 
@@ -78,6 +92,8 @@ public sealed class MBGameplayPlaymate : Component
     {
         if (_subscribed) return;
         _subscribed = true;
+        Hub.onStartGame += Instance_onStartGame;
+        Hub.onCancelGame += Instance_onCancelGame;
         Hub.onReStart += Instance_onRestartGame;
         Hub.onRoomState += Instance_onRoomState;
         Hub.onDealCard += Instance_onDealCard;
@@ -91,6 +107,8 @@ public sealed class MBGameplayPlaymate : Component
     {
         if (!_subscribed) return;
         _subscribed = false;
+        Hub.onStartGame -= Instance_onStartGame;
+        Hub.onCancelGame -= Instance_onCancelGame;
         Hub.onReStart -= Instance_onRestartGame;
         Hub.onRoomState -= Instance_onRoomState;
         Hub.onDealCard -= Instance_onDealCard;
@@ -106,7 +124,7 @@ public sealed class MBGameplayPlaymate : Component
     {
         if (gpView == null || myCardOnHand?.canvasPlayer is not { } layer || Game is not { } game) return;
         var user = game.mUserInfo;
-        gpView.ApplySeating(new SeatingInput
+        var plan = gpView.ApplySeating(new SeatingInput
         {
             Players = game.listPlayerInGame,
             UserId = user?.id ?? -1,
@@ -115,6 +133,12 @@ public sealed class MBGameplayPlaymate : Component
             Anchors = gpView.CardTableAnchors(layer.RectTransform),
             Map = SeatingMap.MauBinh,
         }, layer.Transform, myCardOnHand.canvasMCommand?.Transform);
+        if (plan.Waiting == true)
+        {
+            // the user sits alone: nothing to be ready for
+            myCardOnHand.HideAllButton();
+            DialogReady.DestroyUI();
+        }
     }
 
     private PlayerView? SeatAt(int position) => gpView?.GetPlayerInGameWithPosition(position)?.obj.GetComponent<PlayerView>();
@@ -127,6 +151,41 @@ public sealed class MBGameplayPlaymate : Component
     }
 
     // ---- handlers ----
+
+    private void Instance_onStartGame(ResponseStartGame _)
+    {
+        if (!EnableReady)
+        {
+            DialogService.ShowDialog(new DialogNewGame(1, 1, 1));
+            return;
+        }
+        DialogService.ShowDialog(new DialogReady());
+        if (Game?.IsMainPlayerInGame == true) myCardOnHand?.ShowButtonReadyGame(true);
+    }
+
+    /// <summary>A cancelled start closes the new-game window; the ready window stays until the deal or the user sits alone.</summary>
+    private void Instance_onCancelGame(ResponseCancelGame _)
+    {
+        DialogNewGame.DestroyUI();
+        if (Game?.IsMainPlayerInGame == true) myCardOnHand?.HideAllButton();
+    }
+
+    /// <summary>
+    /// A ready mark ("ry") badges every ready seat; a withdrawn one ("uy") takes that seat's badge down and badges the
+    /// seats still ready. The user's own mark takes the ready button down once another seat is at the table.
+    /// </summary>
+    private void Instance_onUserReady(ResponseUserReady ready)
+    {
+        SarnSound.Instance.Play(SoundType.ready, 1);
+        if (!ready.isReady) SeatAt(ready.position)?.ShowActionPlayer(false, "");
+        var marked = ready.positions.Count > 0 ? ready.positions : ready.isReady ? [ready.position] : new List<int>();
+        foreach (var position in marked)
+        {
+            if (SeatAt(position) is not { } seat) continue;
+            seat.ShowActionPlayer(true, "san_sang");
+            if (ready.isReady && gpView?.isMainPlayerInGame(position) == true && gpView.listUser.Count > 1) myCardOnHand?.HideAllButton();
+        }
+    }
 
     private void Instance_onRestartGame(ResponseRestartGameMB restart)
     {
@@ -146,7 +205,12 @@ public sealed class MBGameplayPlaymate : Component
     {
         StopResult();
         StopClock();
-        if (state.countDown > 0) DialogNewGame.DestroyUI();
+        if (state.countDown > 0)
+        {
+            DialogNewGame.DestroyUI();
+            DialogReady.DestroyUI();
+            myCardOnHand?.HideAllButton();
+        }
         Seat();
         if (state.countDown >= 0 && Game?.IsMainPlayerInGame == true) RestoreOwnHand(state);
         else myCardOnHand?.DealCardMain([], arranging: false);
@@ -178,9 +242,17 @@ public sealed class MBGameplayPlaymate : Component
     private void Instance_onDealCard(ResponseDealCardMB deal)
     {
         StopResult();
+        if (gpView?.cancelDialogNewGame is { } pending)
+        {
+            pending.Dispose();
+            gpView.cancelDialogNewGame = null;
+        }
         DialogNewGame.DestroyUI();
+        DialogReady.DestroyUI();
+        myCardOnHand?.HideAllButton();
         gpView?.onCircleFinshView(false, 0, 0, 0);
         myCardOnHand?.DealCardMain(deal.cardDeal, Game?.IsMainPlayerInGame == true);
+        gpView?.MainPlayer?.obj.GetComponent<PlayerView>()?.ShowActionPlayer(false, "");
         MarkAll("dang_xep");
         StartClock(PlaySeconds);
     }
@@ -189,12 +261,6 @@ public sealed class MBGameplayPlaymate : Component
     {
         if (gpView?.isMainPlayerInGame(sort.position) == true) myCardOnHand?.SetDone(sort.isDone);
         else SeatAt(sort.position)?.ShowActionPlayer(true, sort.isDone ? "xep_xong" : "dang_xep");
-    }
-
-    private void Instance_onUserReady(ResponseUserReady ready)
-    {
-        SeatAt(ready.position)?.ShowActionPlayer(ready.isReady, ready.isReady ? "san_sang" : "");
-        foreach (var position in ready.positions ?? []) SeatAt(position)?.ShowActionPlayer(true, "san_sang");
     }
 
     private void Instance_onResult(ResponseResultMB result)
