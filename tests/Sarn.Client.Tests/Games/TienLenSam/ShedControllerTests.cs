@@ -280,6 +280,30 @@ public sealed class ShedControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_sam_finish_hides_every_other_stack_and_lays_the_top_seats_cards_below_the_header()
+    {
+        Open(sam: true);
+        _stage.Deal();
+        _stage.Send("2c", new Sarn.Protocol.Sam.PB_Sam_FirstPlayer { FirstPosition = 1 });
+        _bed.Wait(2);
+        var finish = new Sarn.Protocol.Sam.PB_Sam_Finish();
+        finish.Hands.Add(new Sarn.Protocol.Sam.PB_Sam_Hand { Position = 1, Rank = 12, Cards = "" }); // out of cards: the winner
+        finish.Hands.Add(new Sarn.Protocol.Sam.PB_Sam_Hand { Position = 2, Rank = 20, Cards = Code("4s 5s 9d Qc") });
+        finish.Hands.Add(new Sarn.Protocol.Sam.PB_Sam_Hand { Position = 3, Rank = 20, Cards = Code("6h") });
+        finish.Hands.Add(new Sarn.Protocol.Sam.PB_Sam_Hand { Position = 0, Rank = 20, Cards = Code("3s 4d") });
+        _stage.Send("2g", finish);
+        _bed.Wait(1);
+
+        foreach (var seat in View.GetPlayerNotMain)
+            Assert.False(seat.obj.GetComponent<PlayerView>()!._backcard!.GameObject.ActiveSelf, $"the {seat.location} seat's stack");
+        // the top seat's two rows lie under the 84-unit header bar of the 720-unit canvas, whole
+        Assert.Equal(location.top, View.GetPlayerInGameWithPosition(2)!.location);
+        var top = _hand._ThrowCard.Take(4).ToList();
+        var halfHeight = Sarn.Engine.Art.DefaultArt.CardHeight * 0.65f / 2;
+        Assert.All(top, c => Assert.True(c.Transform.LocalPosition.Y + halfHeight <= 360 - 84, $"a card at y {c.Transform.LocalPosition.Y}"));
+    }
+
+    [Fact]
     public void A_room_state_mid_hand_lays_the_hand_at_once_and_the_last_play_from_its_thrower()
     {
         Open(sam: false);
