@@ -72,6 +72,25 @@ public sealed class ShedControllerTests : IDisposable
     }
 
     [Fact]
+    public void Thirteen_cards_end_left_of_the_button_column_which_stays_inside_the_canvas()
+    {
+        Open(sam: false);
+        _stage.Deal();
+        _bed.Wait(2);
+        var last = _hand._cardsPlayer[^1];
+        var cardRight = last.Transform.LocalPosition.X + Sarn.Engine.Art.DefaultArt.CardWidth * last.Transform.LocalScale.X / 2;
+        foreach (var name in new[] { "btnThrow", "btnGaveup", "btnUnselect" })
+        {
+            var button = Button(name).RectTransform;
+            Assert.True(cardRight < button.LocalPosition.X - button.SizeDelta.X / 2, $"{name} covers the last card ending at {cardRight}");
+            Assert.True(button.LocalPosition.X + button.SizeDelta.X / 2 <= 640, $"{name} runs off the canvas");
+        }
+        var first = _hand._cardsPlayer[0];
+        var plate = View.MainPlayer!.obj.Transform.LocalPosition.X + 85; // the user's name plate, 170 wide
+        Assert.True(first.Transform.LocalPosition.X - Sarn.Engine.Art.DefaultArt.CardWidth / 2f > plate, "the first card covers the user's plate");
+    }
+
+    [Fact]
     public void A_play_that_may_go_arms_the_throw_and_a_table_the_hand_cannot_beat_shows_the_pass_arrow()
     {
         Open(sam: false);
