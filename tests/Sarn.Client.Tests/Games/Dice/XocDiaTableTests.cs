@@ -306,6 +306,38 @@ public sealed class XocDiaControllerTests : IDisposable
         Assert.Equal((false, "", "NHÀ CÁI CÂN"), Clock());
     }
 
+    [Fact]
+    public void One_countdown_runs_from_the_end_of_a_round_to_the_next_shake()
+    {
+        AppGlobal.Instance.gameConfig = new DataGameConfig { startGameCountdownSeconds = 5, oeConfig = new OEConfig { finishToRestartSeconds = 8 } };
+        try
+        {
+            Open();
+            RoomState(3, countdown: -1, seats: [Seat(0, Me, 100_000), Seat(1, 7)]);
+            _game.DispathToClient("3n", new ResponseStartGame()); // the first round: the new-game countdown
+            _bed.Wait(0.3f);
+            Assert.True(DialogNewGameView.IsAwake);
+            Event("5a");
+            Assert.False(DialogNewGameView.IsAwake);
+
+            Event("5l");
+            Assert.Equal("13", DialogFinishView.Instance.Shown); // the restart delay and the new-game countdown
+            _bed.Wait(8);
+            Event("5k");
+            _game.DispathToClient("3n", new ResponseStartGame());
+            _bed.Wait(0.5f);
+            Assert.False(DialogNewGameView.IsAwake);
+            Assert.True(DialogFinishView.IsAwake);
+            Assert.Equal("5", DialogFinishView.Instance.Shown);
+            Event("5a");
+            Assert.False(DialogFinishView.IsAwake);
+        }
+        finally
+        {
+            AppGlobal.Instance.gameConfig = null;
+        }
+    }
+
     /// <summary>The drawn extent of an object: the union of its active graphics.</summary>
     private static Rect Drawn(GameObject go)
     {
