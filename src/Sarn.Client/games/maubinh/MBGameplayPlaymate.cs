@@ -19,7 +19,7 @@ namespace Sarn.Games.MauBinh;
 /// with the ready button for a seated user, and shows the ready marks. It sends nothing itself; the arrangement
 /// view sends ready, done and undo.
 /// </summary>
-public sealed class MBGameplayPlaymate : Component
+public sealed partial class MBGameplayPlaymate : Component
 {
     /// <summary>Arranging seconds when the configuration has none.</summary>
     public const int DefaultPlaySeconds = 60;
@@ -101,6 +101,7 @@ public sealed class MBGameplayPlaymate : Component
         Hub.onResult += Instance_onResult;
         Hub.onEndMB += Instance_onEndMB;
         Hub.onReady += Instance_onUserReady;
+        Hub.onJarBurn += Instance_onJarBurn;
     }
 
     private void Unsubscribe()
@@ -116,6 +117,7 @@ public sealed class MBGameplayPlaymate : Component
         Hub.onResult -= Instance_onResult;
         Hub.onEndMB -= Instance_onEndMB;
         Hub.onReady -= Instance_onUserReady;
+        Hub.onJarBurn -= Instance_onJarBurn;
     }
 
     // ---- seats ----
@@ -247,6 +249,7 @@ public sealed class MBGameplayPlaymate : Component
             pending.Dispose();
             gpView.cancelDialogNewGame = null;
         }
+        Play(SoundType.DealComminity);
         DialogNewGame.DestroyUI();
         DialogReady.DestroyUI();
         myCardOnHand?.HideAllButton();
@@ -259,7 +262,11 @@ public sealed class MBGameplayPlaymate : Component
 
     private void Instance_onSort(ResponseSortCardMB sort)
     {
-        if (gpView?.isMainPlayerInGame(sort.position) == true) myCardOnHand?.SetDone(sort.isDone);
+        if (gpView?.isMainPlayerInGame(sort.position) == true)
+        {
+            myCardOnHand?.SetDone(sort.isDone);
+            ShowOwnDoneBadge(sort.isDone);
+        }
         else SeatAt(sort.position)?.ShowActionPlayer(true, sort.isDone ? "xep_xong" : "dang_xep");
     }
 
@@ -277,7 +284,7 @@ public sealed class MBGameplayPlaymate : Component
         StopResult();
         StopClock();
         myCardOnHand?.StopArranging();
-        myCardOnHand?.ShowBanner("");
+        Play(SoundType.endGame);
         gpView?.onCircleFinshView(true, 0, 50, 0);
     }
 
@@ -309,82 +316,4 @@ public sealed class MBGameplayPlaymate : Component
         myCardOnHand?.ShowClock(-1);
     }
 
-    private void StopResult()
-    {
-        StopRoutine(_result);
-        _result = null;
-        myCardOnHand?.ShowBanner("");
-    }
-
-    public static readonly IReadOnlyDictionary<MBResultPhaseKind, string> PhaseTitles = new Dictionary<MBResultPhaseKind, string>
-    {
-        [MBResultPhaseKind.Opening] = "",
-        [MBResultPhaseKind.InstantWins] = "Mậu binh",
-        [MBResultPhaseKind.FouledHands] = "Binh lủng",
-        [MBResultPhaseKind.Chi1] = "So chi 1",
-        [MBResultPhaseKind.Chi2] = "So chi 2",
-        [MBResultPhaseKind.Chi3] = "So chi 3",
-        [MBResultPhaseKind.OpenHands] = "Sập hầm",
-        [MBResultPhaseKind.TableSweep] = "Sập làng",
-        [MBResultPhaseKind.Aces] = "Chi át",
-    };
-
-    /// <summary>Turns up every other seat's hand: under a side seat's plate, to the right of the top seat.</summary>
-    private void OpenHands(MBResult result)
-    {
-        foreach (var player in result.player)
-        {
-            var seat = gpView?.GetPlayerInGameWithPosition(player.position);
-            if (seat == null || seat.location == location.main || player.cardsList is not { Count: MBUtil.HandSize } cards) continue;
-            var at = new Vector2(seat.obj.Transform.LocalPosition.X, seat.obj.Transform.LocalPosition.Y);
-            var towards = seat.location switch
-            {
-                location.right or location.right1 or location.right2 or location.left or location.left1 or location.left2 => new Vector2(0, -175),
-                _ => new Vector2(330, 0),
-            };
-            myCardOnHand?.OpenCardResult(cards, at + towards);
-        }
-    }
-
-    /// <summary>"Mậu binh" and the pattern of every winning hand that can be told.</summary>
-    private string InstantTitle(MBResult result)
-    {
-        var names = result.mauBinh.Where(e => e.branch > 0)
-            .Select(e => InstantPattern(result, e.position, gpView?.isMainPlayerInGame(e.position) == true ? myCardOnHand?.WireOrder : null))
-            .Where(t => t != MBToiTrangType.UNCATEGORY)
-            .Select(t => MBCardOnHand.InstantNames[t]).ToList();
-        return names.Count == 0 ? PhaseTitles[MBResultPhaseKind.InstantWins] : PhaseTitles[MBResultPhaseKind.InstantWins] + ": " + string.Join(", ", names);
-    }
-
-    /// <summary>
-    /// A seat's instant win: of the user's own arrangement when it holds 13 cards, else of the seat's revealed hand;
-    /// none when neither holds 13.
-    /// </summary>
-    public static MBToiTrangType InstantPattern(MBResult result, int position, IReadOnlyList<Card>? ownArrangement)
-    {
-        IReadOnlyList<Card>? cards = ownArrangement is { Count: MBUtil.HandSize } ? ownArrangement : result.player.FirstOrDefault(p => p.position == position)?.cardsList;
-        return cards is { Count: MBUtil.HandSize } ? MBToiTrangResolver.ResolveToiTrangType(cards) : MBToiTrangType.UNCATEGORY;
-    }
-
-    private IEnumerator PlayResult(MBResult? result)
-    {
-        if (result != null) OpenHands(result);
-        foreach (var phase in MBResultPlan.Plan(result, Game?.betAmount ?? 0))
-        {
-            myCardOnHand?.ShowBanner(phase.Kind switch
-            {
-                MBResultPhaseKind.OpenHands when phase.Totals.Count == 0 => "",
-                MBResultPhaseKind.InstantWins when result != null => InstantTitle(result),
-                _ => PhaseTitles[phase.Kind],
-            });
-            foreach (var (position, amount) in phase.Totals)
-            {
-                var seat = SeatAt(position);
-                seat?.ShowMCommandMB(amount == 0 ? "0" : Util.Convert.ConvertShortcutM_Money(amount), new Vector2(seat.Transform.LocalPosition.X, seat.Transform.LocalPosition.Y), myCardOnHand?.canvasMCommand?.Transform);
-            }
-            if (phase.Hold > TimeSpan.Zero) yield return new WaitForSeconds((float)phase.Hold.TotalSeconds);
-        }
-        myCardOnHand?.ShowBanner("");
-        _result = null;
-    }
 }
