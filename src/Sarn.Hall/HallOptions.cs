@@ -1,6 +1,7 @@
 using Sarn.Hall.Dealers;
 using Sarn.Hall.Security;
 using Sarn.Hall.Shell;
+using Sarn.Protocol;
 
 namespace Sarn.Hall;
 
@@ -63,6 +64,11 @@ public sealed class HallOptions
     public int MaxAvatarBytes { get; set; } = 1024 * 1024;
 
     public int MaxChatLength { get; set; } = 200;
+
+    /// <summary>Mau binh tables take ready marks: after "3n" the seats say ready ("ry", withdrawn with "uy") and the
+    /// deal comes once every seated player is ready or at the countdown's end. The game configuration tells the
+    /// client so (<c>enableReady</c>).</summary>
+    public bool MauBinhReady { get; set; } = GameTimings.MbEnableReady;
 
     /// <summary>Seed of the dealers' shuffles; null shuffles at random.</summary>
     public int? ShuffleSeed { get; set; }

@@ -15,6 +15,7 @@ public static class Program
           --data FOLDER      data folder (default: local application data/Sarn/hall)
           --memory           keep everything in memory
           --seed N           seed of the dealers' shuffles
+          --mb-ready         Mau binh seats say ready during the start countdown
           --quiet            no request log
         """;
 
@@ -34,6 +35,7 @@ public static class Program
                     case "--data": options.DataFolder = Next(); break;
                     case "--memory": options.InMemory = true; break;
                     case "--seed": options.ShuffleSeed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--mb-ready": options.MauBinhReady = true; break;
                     case "--quiet": options.Log = null; break;
                     case "-h" or "--help": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"unknown option {args[i]}");

@@ -62,7 +62,7 @@ public sealed class CardTablesWireEndToEndTests : HallTest
         Click(hand.btnSwap!.GameObject);
         Assert.Equal(target.Skip(5).Take(5), hand.WireOrder.Take(5));
         Click(hand.btnSwap!.GameObject);
-        Assert.Equal("", hand.banner!.Value); // not fouled
+        Assert.False(hand.mau_binh!.GameObject.ActiveSelf); // not fouled
 
         Click(hand.btnDone!.GameObject);
         _driver.StepUntil(() => hand.IsDone, "the done echo");

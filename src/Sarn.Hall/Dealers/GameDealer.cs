@@ -67,6 +67,11 @@ public abstract class GameDealer
     /// <summary>The game waits for every person to say ready ("ry") before a hand starts.</summary>
     public virtual bool UsesReady => false;
 
+    /// <summary>The game takes ready marks ("ry", withdrawn with "uy") during the start countdown instead, and
+    /// deals as soon as every seat that will play is ready (bots say so after a short delay), else at the
+    /// countdown's end.</summary>
+    public virtual bool ReadyDuringCountdown => false;
+
     /// <summary>The command of the game's restart message.</summary>
     protected abstract string RestartCommand { get; }
 

@@ -1,4 +1,6 @@
 using Sarn.Protocol.Proto;
+using Sarn.Realtime;
+using C2S = Sarn.Protocol.Fields.ClientToServer;
 using S2C = Sarn.Protocol.Fields.ServerToClient;
 
 namespace Sarn.Hall.Dealers;
@@ -9,6 +11,7 @@ namespace Sarn.Hall.Dealers;
 public sealed partial class HallTable
 {
     private TableTimer? _botFill;
+    private readonly Dictionary<TableSeat, TableTimer> _botReady = [];
 
     /// <summary>Seats the table wants filled with bots while a person sits here.</summary>
     public int BotFillTarget => Size > 2 ? Size - 1 : Size;
@@ -27,6 +30,29 @@ public sealed partial class HallTable
             _botFill = null;
             if (WantsBot()) SeatBot();
         });
+    }
+
+    /// <summary>During the start countdown of a game that takes ready marks then, each bot not yet ready says
+    /// so after a human-like delay (well inside the countdown), through the same request path as a person.</summary>
+    private void ScheduleBotReady()
+    {
+        var latest = TimeSpan.FromSeconds(StartCountdownSeconds) * 0.6;
+        foreach (var bot in StartingSeats().Where(s => s.IsBot && !s.Ready && !_botReady.ContainsKey(s)))
+        {
+            var delay = Options.BotActMin + (Options.BotActMax - Options.BotActMin) * Random.NextDouble();
+            if (delay > latest) delay = latest;
+            _botReady[bot] = Timers.After(delay, () =>
+            {
+                _botReady.Remove(bot);
+                if (Phase == TablePhase.Countdown && _seats[bot.Position] == bot) HandleSeatRequest(bot, C2S.USER_READY, new ParamObject());
+            });
+        }
+    }
+
+    private void CancelBotReady()
+    {
+        foreach (var timer in _botReady.Values) timer.Cancel();
+        _botReady.Clear();
     }
 
     /// <summary>Seats a bot from the hall's pool in the first free seat, between hands; null when the

@@ -51,6 +51,11 @@ public sealed partial class HallTable
         if (Phase == TablePhase.Countdown && StartingSeats().Count < 2) CancelCountdown();
         ScheduleBotFill();
         TryStart();
+        if (Phase == TablePhase.Countdown && Dealer is { ReadyDuringCountdown: true })
+        {
+            ScheduleBotReady();
+            DealWhenAllReady();
+        }
     }
 
     private List<TableSeat> StartingSeats() => Seated.Where(s => !s.Away && !s.LeaveRequested).ToList();
@@ -69,12 +74,27 @@ public sealed partial class HallTable
         Dealer.SendRestartTo([.. Members]);
         SendToRoom(S2C.GAME_START_COMMAND, new ParamObject());
         _countdown = Timers.After(TimeSpan.FromSeconds(StartCountdownSeconds), BeginHand);
+        if (Dealer.ReadyDuringCountdown) ScheduleBotReady();
+    }
+
+    /// <summary>In a game that takes ready marks during the countdown: deals at once when every seat that
+    /// will play is ready.</summary>
+    private void DealWhenAllReady()
+    {
+        if (Phase != TablePhase.Countdown) return;
+        var seats = StartingSeats();
+        if (seats.Count < 2 || seats.Any(s => !s.Ready)) return;
+        _countdown?.Cancel();
+        BeginHand();
     }
 
     private void CancelCountdown()
     {
         _countdown?.Cancel();
         _countdown = null;
+        CancelBotReady();
+        if (Dealer is { ReadyDuringCountdown: true })
+            foreach (var seat in Members) seat.Ready = false;
         Phase = TablePhase.Idle;
         SendToRoom(S2C.CANCEL_START_COMMAND, new ParamObject());
     }
@@ -82,6 +102,7 @@ public sealed partial class HallTable
     private void BeginHand()
     {
         _countdown = null;
+        CancelBotReady();
         var seats = StartingSeats();
         if (seats.Count < 2 || Dealer is null)
         {

@@ -21,8 +21,8 @@ public sealed partial class HallTable
         {
             case C2S.CHAT_MESSAGE_COMMAND: Chat(seat, parameters); return;
             case C2S.LEAVE_ROOM_COMMNAD: ToggleLeave(seat); return;
-            case C2S.USER_READY when Dealer is { UsesReady: true }: SetReady(seat, true); return;
-            case C2S.USER_CANCEL_READY when Dealer is { UsesReady: true }: SetReady(seat, false); return;
+            case C2S.USER_READY when TakesReady: SetReady(seat, true); return;
+            case C2S.USER_CANCEL_READY when TakesReady: SetReady(seat, false); return;
         }
         if (Dealer is null)
         {
@@ -72,9 +72,14 @@ public sealed partial class HallTable
         Remove(seat, toLobby: true);
     }
 
+    private bool TakesReady => Dealer is { UsesReady: true } or { ReadyDuringCountdown: true };
+
+    /// <summary>A ready mark set or withdrawn, broadcast with every ready seat: before the countdown for a game
+    /// that waits for it, during the countdown for one that deals early on it; refused at any other time.</summary>
     private void SetReady(TableSeat seat, bool ready)
     {
-        if (Phase is TablePhase.Playing or TablePhase.Countdown)
+        var early = Dealer is { ReadyDuringCountdown: true };
+        if (early ? Phase != TablePhase.Countdown : Phase is TablePhase.Playing or TablePhase.Countdown)
         {
             Refuse(seat, Texts.NotNow);
             return;
@@ -94,7 +99,8 @@ public sealed partial class HallTable
             message.Positions.AddRange(positions);
             SendToRoom(S2C.USER_UN_READY, message);
         }
-        TryStart();
+        if (early) DealWhenAllReady();
+        else TryStart();
     }
 
     /// <summary>Pays the jackpot to a seated person and announces it to the room: "je" with the new

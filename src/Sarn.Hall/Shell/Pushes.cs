@@ -41,7 +41,7 @@ public static class Pushes
         CreateDate = a.CreatedAt,
     };
 
-    public static PB_ConfigGame GameConfig(HallCatalog catalog) => new()
+    public static PB_ConfigGame GameConfig(HallCatalog catalog, bool mauBinhReady = GameTimings.MbEnableReady) => new()
     {
         CommonConfig = new PB_ConfigCommon
         {
@@ -75,7 +75,7 @@ public static class Pushes
             MasterTimeSeconds = GameTimings.XdMaster,
             FinishToRestartSeconds = GameTimings.XdRestart,
         },
-        MbConfig = new PB_ConfigMauBinh { PlaySeconds = GameTimings.MbPlay, FinishToRestartSeconds = GameTimings.MbRestart, EnableReady = GameTimings.MbEnableReady },
+        MbConfig = new PB_ConfigMauBinh { PlaySeconds = GameTimings.MbPlay, FinishToRestartSeconds = GameTimings.MbRestart, EnableReady = mauBinhReady },
     };
 
     public static PB_Push_TopupConfig TopupConfig(HallCatalog catalog)

@@ -198,10 +198,10 @@ public sealed class ScreenshotTests
         }
     }
 
-    internal static void Shoot(EngineHost host, AppTestBed bed, string? scene, string file)
+    internal static void Shoot(EngineHost host, AppTestBed bed, string? scene, string file, int settleFrames = 40)
     {
         if (scene != null) host.Scenes.LoadScene(scene);
-        for (var i = 0; i < 40; i++)
+        for (var i = 0; i < settleFrames; i++)
         {
             host.Step(1f / 30f);
             bed.Pump();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sarn.App.Kit;
 using Sarn.Engine;
+using Sarn.Foundation;
 using Sarn.Engine.UI;
 using Sarn.Protocol;
 using Sarn.Rules.MauBinh;
@@ -11,7 +12,8 @@ namespace Sarn.Games.MauBinh;
 /// <summary>
 /// The Mau binh arrangement view: the user's 13 cards in three rows (chi 3 on top, chi 1 at the bottom), a tap on
 /// two cards swaps them, the row-swap button exchanges chi 1 and chi 2; each row is labelled live and a fouled
-/// arrangement or an instant win is announced. Done and undo send the arrangement in wire order.
+/// arrangement or an instant win is announced. Done and undo send the arrangement in wire order. At the result it
+/// lays the other seats' hands face down, turns them up row by row and carries the banners and row labels.
 /// </summary>
 public sealed class MBCardOnHand : Component
 {
@@ -22,7 +24,7 @@ public sealed class MBCardOnHand : Component
 
     public static readonly IReadOnlyDictionary<MBType, string> TypeNames = new Dictionary<MBType, string>
     {
-        [MBType.HIGH_CARD] = "Mậu thầu", [MBType.ONE_PAIR] = "Đôi", [MBType.TWO_PAIR] = "Thú", [MBType.THREE_OF_A_KIND] = "Sám cô",
+        [MBType.HIGH_CARD] = "Mậu thầu", [MBType.ONE_PAIR] = "Đôi", [MBType.TWO_PAIR] = "Thú", [MBType.THREE_OF_A_KIND] = "Xám chi",
         [MBType.STRAIGHT] = "Sảnh", [MBType.FLUSH] = "Thùng", [MBType.FULL_HOUSE] = "Cù lũ", [MBType.FOUR_OF_A_KIND] = "Tứ quý",
         [MBType.STRAIGHT_FLUSH] = "Thùng phá sảnh",
     };
@@ -35,16 +37,46 @@ public sealed class MBCardOnHand : Component
         [MBToiTrangType.THUNG_3] = "3 thùng", [MBToiTrangType.SANH_3] = "3 sảnh",
     };
 
+    /// <summary>The sound of each chi type, played when a change of the arrangement lands a card in a row.</summary>
+    public static readonly IReadOnlyDictionary<MBType, SoundType> TypeSounds = new Dictionary<MBType, SoundType>
+    {
+        [MBType.HIGH_CARD] = SoundType.mauthau, [MBType.ONE_PAIR] = SoundType.dach, [MBType.TWO_PAIR] = SoundType.thu,
+        [MBType.THREE_OF_A_KIND] = SoundType.xamchi, [MBType.STRAIGHT] = SoundType.sanh, [MBType.FLUSH] = SoundType.thung,
+        [MBType.FULL_HOUSE] = SoundType.culu, [MBType.FOUR_OF_A_KIND] = SoundType.tuquy, [MBType.STRAIGHT_FLUSH] = SoundType.thungphasanh,
+    };
+
+    /// <summary>Tint of result cards outside the row being compared.</summary>
+    public static readonly Color Dimmed = new(0.5f, 0.5f, 0.5f, 1);
+
+    /// <summary>Size of the cards of the other seats' hands at the result.</summary>
+    public const float SmallWidth = 34, SmallHeight = 46;
+
     private static readonly MBTypeResolver Resolver = new();
     private readonly List<Card> _cards = new();
     private readonly List<GameObject> _cardObjects = new();
-    private readonly List<GameObject> _revealed = new();
+    private readonly Dictionary<int, ResultHand> _hands = new();
     private int _selected = -1;
+    private Color[]? _rowTints;
+
+    /// <summary>Another seat's hand at the result: its cards in wire order, their widgets and where it lies.</summary>
+    private sealed record ResultHand(List<Card> Cards, List<GameObject> Widgets, Vector2 Origin)
+    {
+        public readonly bool[] Open = new bool[3];
+    }
 
     public CardOnHands? handView;
-    public GameObject? canvasPlayer, canvasCard, canvasButtonGame, canvasMCommand;
-    public Text? lbChi1, lbChi2, lbChi3, banner, clock;
-    public Button? btnDone, btnUndo, btnSwap;
+    public GameObject? canvasPlayer, canvasCard, canvasBanner, canvasButtonGame, canvasMCommand;
+    public Text? lbChi1, lbChi2, lbChi3, clock;
+
+    /// <summary>The arrangement's banner (instant win or fouled hand) and the result's phase banner.</summary>
+    public Image? mau_binh, turnResult;
+
+    public Button? btnDone, btnUndo, btnSwap, btnReady;
+
+    private bool _readyShown;
+
+    /// <summary>The ready button is up (between hands, in ready mode, for a seated user).</summary>
+    public bool ReadyShown => _readyShown;
 
     /// <summary>The own arrangement in wire order (chi 1, chi 2, chi 3); empty while the user holds no hand.</summary>
     public IReadOnlyList<Card> WireOrder => _cards;
@@ -80,17 +112,21 @@ public sealed class MBCardOnHand : Component
         }
         canvasPlayer = Layer("canvasPlayer");
         canvasCard = Layer("canvasCard");
+        canvasBanner = Layer("canvasBanner");
         canvasButtonGame = Layer("canvasButtonGame");
         canvasMCommand = Layer("canvasMCommand");
         var centre = new Vector2(0.5f, 0.5f);
         lbChi3 = ShellUi.LabelAt(canvasCard.Transform, "lbChi3", "", 22, ShellUi.Gold, centre, RowLabelPoint(2), new Vector2(160, 40));
         lbChi2 = ShellUi.LabelAt(canvasCard.Transform, "lbChi2", "", 22, ShellUi.Gold, centre, RowLabelPoint(1), new Vector2(160, 40));
         lbChi1 = ShellUi.LabelAt(canvasCard.Transform, "lbChi1", "", 22, ShellUi.Gold, centre, RowLabelPoint(0), new Vector2(160, 40));
-        banner = ShellUi.LabelAt(canvasCard.Transform, "banner", "", 30, ShellUi.Cream, centre, new Vector2(300, 110), new Vector2(420, 50), style: FontStyle.Bold);
+        mau_binh = BannerImage(canvasBanner.Transform, "mau_binh", new Vector2(260, 110));
+        turnResult = BannerImage(canvasBanner.Transform, "turnResult", new Vector2(290, 20));
         clock = ShellUi.LabelAt(canvasButtonGame.Transform, "clock", "", 30, ShellUi.Gold, centre, new Vector2(430, 180), new Vector2(120, 50), style: FontStyle.Bold);
         btnDone = ShellUi.Button(canvasButtonGame.Transform, "btnDone", "Xếp xong", "green", centre, new Vector2(470, -190), new Vector2(170, 56));
         btnUndo = ShellUi.Button(canvasButtonGame.Transform, "btnUndo", "Xếp lại", "orange", centre, new Vector2(470, -190), new Vector2(170, 56));
         btnSwap = ShellUi.Button(canvasButtonGame.Transform, "btnSwap", "Đổi chi", "blue", centre, new Vector2(470, -120), new Vector2(170, 56));
+        btnReady = ShellUi.Button(canvasButtonGame.Transform, "btnReady", "Sẵn sàng", "green", centre, new Vector2(470, -190), new Vector2(170, 56));
+        btnReady.OnClick.AddListener(APIMBGame.Ready);
         btnDone.OnClick.AddListener(SortBranchDone);
         btnUndo.OnClick.AddListener(ReSortBranchDone);
         btnSwap.OnClick.AddListener(SwapChi);
@@ -109,6 +145,54 @@ public sealed class MBCardOnHand : Component
 
     private static float RowY(int row) => -40 + row * (CardHeight + 6);
 
+    /// <summary>An image for a banner sprite, hidden until one is shown.</summary>
+    private static Image BannerImage(Transform parent, string name, Vector2 point)
+    {
+        var go = ShellUi.Node(parent, name);
+        ShellUi.Place(go, new Vector2(0.5f, 0.5f), point, new Vector2(10, 10));
+        var image = ShellUi.AddImage(go, null, raycast: false);
+        go.SetActive(false);
+        return image;
+    }
+
+    private static void ShowSprite(Image? image, bool willShow, Sprite? sprite)
+    {
+        if (image == null) return;
+        if (sprite != null)
+        {
+            image.Sprite = sprite;
+            image.SetNativeSize();
+        }
+        image.GameObject.SetActive(willShow);
+    }
+
+    /// <summary>The phase banner of the result; a given sprite at its native size, none leaves the image.</summary>
+    public void ShowTurnResult(bool willShow, Sprite? bg) => ShowSprite(turnResult, willShow, bg);
+
+    /// <summary>The arrangement's banner: the instant win or the fouled hand.</summary>
+    public void ShowMauBinhSort(bool willShow, Sprite? bg) => ShowSprite(mau_binh, willShow, bg);
+
+    /// <summary>
+    /// A banner object at a point of the table (a seat's slot): made when <paramref name="go"/> is none, shown or
+    /// hidden, given a sprite at native size when one is given. Returns the object for the slot.
+    /// </summary>
+    public GameObject? ShowMauBinhView(GameObject? go, bool willShow, Vector2 point, Sprite? bg)
+    {
+        if (canvasBanner == null) return go;
+        if (go == null)
+        {
+            go = ShellUi.Node(canvasBanner.Transform, "mau_binh_view");
+            ShellUi.Place(go, new Vector2(0.5f, 0.5f), point, new Vector2(10, 10));
+            ShellUi.AddImage(go, null, raycast: false);
+        }
+        go.Transform.LocalScale = Vector3.One;
+        ShowSprite(go.GetComponent<Image>(), willShow, bg);
+        // kept whole inside the table: a banner at a seat by the edge moves in
+        var half = canvasBanner.RectTransform.Rect.Size / 2 - go.RectTransform.SizeDelta / 2;
+        go.RectTransform.AnchoredPosition = half.X > 0 && half.Y > 0 ? Vector2.Clamp(point, -half, half) : point;
+        return go;
+    }
+
     /// <summary>Lays the user's hand out for arranging (a deal, or a restored hand in wire order).</summary>
     public void DealCardMain(IReadOnlyList<Card> wireOrder, bool arranging)
     {
@@ -117,7 +201,9 @@ public sealed class MBCardOnHand : Component
         IsDone = false;
         Arranging = arranging && _cards.Count == MBUtil.HandSize;
         _selected = -1;
+        _rowTints = null;
         Redraw();
+        if (Arranging) CalInfoBranchCard(false);
     }
 
     /// <summary>Marks the arrangement done or taken back (the server's echo of the user's seat).</summary>
@@ -128,51 +214,135 @@ public sealed class MBCardOnHand : Component
         Redraw();
     }
 
-    /// <summary>Arranging is over (result or end): no more changes, no buttons.</summary>
+    /// <summary>Arranging is over (result or end): no more changes, no buttons, no arrangement banner.</summary>
     public void StopArranging()
     {
         Arranging = false;
         _selected = -1;
         Redraw();
+        ShowMauBinhSort(false, null);
     }
 
-    /// <summary>Takes every card off the table and clears the labels.</summary>
+    /// <summary>Takes every card off the table and clears the labels and banners.</summary>
     public void OnDestroyCardOnTable()
     {
-        foreach (var go in _revealed) EngineObject.Destroy(go);
-        _revealed.Clear();
+        foreach (var hand in _hands.Values)
+            foreach (var go in hand.Widgets) EngineObject.Destroy(go);
+        _hands.Clear();
         _cards.Clear();
         IsDone = false;
         Arranging = false;
         _selected = -1;
+        _rowTints = null;
         Redraw();
-        ShowBanner("");
+        ShowMauBinhSort(false, null);
+        ShowTurnResult(false, null);
     }
 
-    /// <summary>Small face-up cards of another seat's revealed hand, its three rows around <paramref name="origin"/>.</summary>
-    public void OpenCardResult(IReadOnlyList<Card> wireOrder, Vector2 origin)
+    // ---- the result ----
+
+    /// <summary>Where card <paramref name="index"/> (wire order) of another seat's result hand lies about its origin.</summary>
+    public static Vector2 SmallSlotPoint(Vector2 origin, int index)
     {
-        if (canvasCard == null) return;
-        const float w = 34, h = 46;
-        for (var i = 0; i < wireOrder.Count && i < MBUtil.HandSize; i++)
+        var (row, column, count) = RowColumn(index);
+        return origin + new Vector2((column - (count - 1) / 2f) * (SmallWidth + 2), (row - 1) * (SmallHeight + 2));
+    }
+
+    private static (int Row, int Column, int Count) RowColumn(int index) => index < 5 ? (0, index, 5) : index < 10 ? (1, index - 5, 5) : (2, index - 10, 3);
+
+    private static int RowOf(int index) => RowColumn(index).Row;
+
+    /// <summary>
+    /// Lays another seat's revealed hand face down in its three rows around <paramref name="origin"/> (once per
+    /// seat and hand); a hand that is not 13 cards is not laid.
+    /// </summary>
+    public void LayResultHand(int position, IReadOnlyList<Card> wireOrder, Vector2 origin)
+    {
+        if (canvasCard == null || wireOrder.Count != MBUtil.HandSize || _hands.ContainsKey(position)) return;
+        var hand = new ResultHand(wireOrder.ToList(), new List<GameObject>(), origin);
+        for (var i = 0; i < MBUtil.HandSize; i++)
         {
-            var (row, column, count) = i < 5 ? (0, i, 5) : i < 10 ? (1, i - 5, 5) : (2, i - 10, 3);
-            var go = ShellUi.Node(canvasCard.Transform, "Revealed " + wireOrder[i].getCardstring());
-            ShellUi.Place(go, new Vector2(0.5f, 0.5f), origin + new Vector2((column - (count - 1) / 2f) * (w + 2), (row - 1) * (h + 2)), new Vector2(w, h));
-            var face = ShellUi.AtlasSprite("Cards", wireOrder[i].getCardstring());
-            ShellUi.AddImage(go, face, face == null ? ShellUi.Cream : null, raycast: false);
-            if (face == null) ShellUi.Label(go.Transform, "Text", wireOrder[i].ToString(), 14, ShellUi.Ink);
-            _revealed.Add(go);
+            var go = ShellUi.Node(canvasCard.Transform, "Revealed " + position + " " + i);
+            ShellUi.Place(go, new Vector2(0.5f, 0.5f), SmallSlotPoint(origin, i), new Vector2(SmallWidth, SmallHeight));
+            ShellUi.AddImage(go, ShellUi.AtlasSprite("Cards", "back_card"), raycast: false);
+            ShellUi.Label(go.Transform, "Text", "", 14, ShellUi.Ink);
+            hand.Widgets.Add(go);
+        }
+        _hands[position] = hand;
+    }
+
+    /// <summary>Turns a seat's result hand face up: one row (0 chi 1, 1 chi 2, 2 chi 3), or all of it.</summary>
+    public void OpenCardResult(int position, int? row = null)
+    {
+        if (!_hands.TryGetValue(position, out var hand)) return;
+        for (var i = 0; i < MBUtil.HandSize; i++)
+        {
+            if (row is { } only && RowOf(i) != only) continue;
+            var face = ShellUi.AtlasSprite("Cards", hand.Cards[i].getCardstring());
+            var image = hand.Widgets[i].GetComponent<Image>()!;
+            image.Sprite = face;
+            image.Color = face == null ? ShellUi.Cream : CardSelect.Active;
+            hand.Widgets[i].Transform.GetChild(0).GameObject.GetComponent<Text>()!.Value = face == null ? hand.Cards[i].ToString() : "";
+            hand.Open[RowOf(i)] = true;
         }
     }
 
-    /// <summary>How many revealed cards of other seats lie on the table.</summary>
-    public int RevealedCount => _revealed.Count;
+    /// <summary>How many cards of other seats lie face up on the table.</summary>
+    public int RevealedCount => _hands.Values.Sum(h => Enumerable.Range(0, MBUtil.HandSize).Count(i => h.Open[RowOf(i)]));
 
-    public void ShowBanner(string text)
+    /// <summary>Tints every result card turned up so far, the user's own rows included.</summary>
+    public void SetColorCardOpen(Color tint)
     {
-        if (banner != null) banner.Value = text;
+        foreach (var hand in _hands.Values)
+            for (var i = 0; i < MBUtil.HandSize; i++)
+                if (hand.Open[RowOf(i)]) hand.Widgets[i].GetComponent<Image>()!.Color = tint;
+        if (_cards.Count == MBUtil.HandSize)
+        {
+            _rowTints = [tint, tint, tint];
+            Redraw();
+        }
     }
+
+    /// <summary>
+    /// One row of a seat at the result (0 chi 1, 1 chi 2, 2 chi 3): the user's own row lit and the others dimmed,
+    /// another seat's row turned up; the row's type label laid over it in <paramref name="o"/> (made when none).
+    /// Returns the label, or none (the label destroyed) when the seat has no hand on the table.
+    /// </summary>
+    public GameObject? BranchResult(int? position, int row, GameObject? o)
+    {
+        IReadOnlyList<Card> cards;
+        Vector2 centre;
+        if (position is { } seat && _hands.TryGetValue(seat, out var hand))
+        {
+            OpenCardResult(seat, row);
+            cards = RowCards(hand.Cards, row);
+            centre = SmallSlotPoint(hand.Origin, row * 5 + (row == 2 ? 1 : 2)) + new Vector2(0, -12);
+        }
+        else if (position == null && _cards.Count == MBUtil.HandSize)
+        {
+            _rowTints = [Dimmed, Dimmed, Dimmed];
+            _rowTints[row] = CardSelect.Active;
+            Redraw();
+            cards = RowCards(_cards, row);
+            centre = SlotPoint(row * 5 + (row == 2 ? 1 : 2)) + new Vector2(0, -30);
+        }
+        else
+        {
+            if (o != null) EngineObject.Destroy(o);
+            return null;
+        }
+        return ShowMauBinhView(o, true, centre, MBRank.GetSpriteChiGameMB((int)Resolver.resolveType(cards).type));
+    }
+
+    private static IReadOnlyList<Card> RowCards(IReadOnlyList<Card> wire, int row) =>
+        row switch { 0 => MBUtil.GetChi1(wire), 1 => MBUtil.GetChi2(wire), _ => MBUtil.GetChi3(wire) };
+
+    /// <summary>The middle of a seat's result hand, where its announcements go; the user's own is the arrangement's.</summary>
+    public Vector2? HandCentre(int? position) =>
+        position is { } seat ? _hands.TryGetValue(seat, out var hand) ? hand.Origin : null
+        : _cards.Count == MBUtil.HandSize ? new Vector2(BlockX, RowY(1)) : null;
+
+    // ---- arranging ----
 
     public void ShowClock(int seconds)
     {
@@ -193,8 +363,10 @@ public sealed class MBCardOnHand : Component
         }
         else
         {
-            (_cards[_selected], _cards[index]) = (_cards[index], _cards[_selected]);
+            var first = _selected;
             _selected = -1;
+            SwapTwoCard(first, index);
+            return;
         }
         Redraw();
     }
@@ -208,6 +380,7 @@ public sealed class MBCardOnHand : Component
     /// </summary>
     public void DropCard(int index, Vector2 localPosition)
     {
+        _selected = -1;
         if (CanArrange && index >= 0 && index < _cards.Count)
         {
             var nearest = -1;
@@ -222,10 +395,22 @@ public sealed class MBCardOnHand : Component
                     nearest = i;
                 }
             }
-            if (nearest >= 0) (_cards[index], _cards[nearest]) = (_cards[nearest], _cards[index]);
+            if (nearest >= 0)
+            {
+                SwapTwoCard(nearest, index);
+                return;
+            }
         }
-        _selected = -1;
         Redraw();
+    }
+
+    /// <summary>Exchanges two cards, evaluates the rows and plays the type of the row <paramref name="index02"/> now lies in.</summary>
+    private void SwapTwoCard(int index01, int index02)
+    {
+        (_cards[index01], _cards[index02]) = (_cards[index02], _cards[index01]);
+        Redraw();
+        CalInfoBranchCard(false);
+        Play(TypeSounds[Resolver.resolveType(RowCards(_cards, RowOf(index02))).type]);
     }
 
     /// <summary>Exchanges chi 1 and chi 2; refused once done or without 13 cards.</summary>
@@ -241,6 +426,7 @@ public sealed class MBCardOnHand : Component
         }
         _selected = -1;
         Redraw();
+        CalInfoBranchCard(true);
     }
 
     public void SortBranchDone()
@@ -258,18 +444,38 @@ public sealed class MBCardOnHand : Component
         APIMBGame.SortUnDone();
     }
 
-    /// <summary>The row labels, the fouled warning or the instant win of the current arrangement.</summary>
-    public (string Chi1, string Chi2, string Chi3, string Banner) Describe()
+    /// <summary>The instant win of the own arrangement, or <see cref="MBToiTrangType.UNCATEGORY"/> without 13 cards.</summary>
+    public MBToiTrangType InstantWin => _cards.Count == MBUtil.HandSize ? MBToiTrangResolver.ResolveToiTrangType(_cards) : MBToiTrangType.UNCATEGORY;
+
+    /// <summary>
+    /// The row types and the banner of the current arrangement: the instant win's sprite index, else 1 (fouled),
+    /// else 0 (none).
+    /// </summary>
+    public (string Chi1, string Chi2, string Chi3, int Banner) Describe()
     {
-        if (_cards.Count != MBUtil.HandSize) return ("", "", "", "");
+        if (_cards.Count != MBUtil.HandSize) return ("", "", "", 0);
         var chi1 = Resolver.resolveType(MBUtil.GetChi1(_cards));
         var chi2 = Resolver.resolveType(MBUtil.GetChi2(_cards));
         var chi3 = Resolver.resolveType(MBUtil.GetChi3(_cards));
         var instant = MBToiTrangResolver.ResolveToiTrangType(_cards);
-        var text = instant != MBToiTrangType.UNCATEGORY ? "Mậu binh: " + InstantNames[instant]
-            : MBBinhLungChecker.IsBingLung(chi1, chi2, chi3) ? "Binh lủng!" : "";
-        return (TypeNames[chi1.type], TypeNames[chi2.type], TypeNames[chi3.type], text);
+        var banner = instant != MBToiTrangType.UNCATEGORY ? (int)instant : MBBinhLungChecker.IsBingLung(chi1, chi2, chi3) ? 1 : 0;
+        return (TypeNames[chi1.type], TypeNames[chi2.type], TypeNames[chi3.type], banner);
     }
+
+    /// <summary>
+    /// After a change of the arrangement: the banner shown (the instant win with its sound, else the fouled hand
+    /// silently, else none) and, when <paramref name="isSoundChi1"/>, chi 1's type sound.
+    /// </summary>
+    public void CalInfoBranchCard(bool isSoundChi1)
+    {
+        if (_cards.Count != MBUtil.HandSize) return;
+        var banner = Describe().Banner;
+        if (banner > 1) Play(SoundType.maubinh);
+        ShowMauBinhSort(banner > 0, MBRank.GetSpriteToiTrangGameMB(banner));
+        if (isSoundChi1) Play(TypeSounds[Resolver.resolveType(MBUtil.GetChi1(_cards)).type]);
+    }
+
+    private static void Play(SoundType sound) => SarnSound.Instance.Play(sound, 1);
 
     private void Redraw()
     {
@@ -301,22 +507,32 @@ public sealed class MBCardOnHand : Component
             var face = ShellUi.AtlasSprite("Cards", _cards[i].getCardstring());
             var image = go.GetComponent<Image>()!;
             image.Sprite = face;
-            image.Color = face == null ? ShellUi.Cream : IsDone ? CardSelect.Inactive : CardSelect.Active;
+            image.Color = face == null ? ShellUi.Cream : _rowTints?[RowOf(i)] ?? (IsDone ? CardSelect.Inactive : CardSelect.Active);
             var text = go.Transform.GetChild(0).GameObject.GetComponent<Text>()!;
             text.Value = face == null ? _cards[i].ToString() : "";
         }
-        var (l1, l2, l3, banner) = Describe();
-        if (lbChi1 != null) lbChi1.Value = l1;
-        if (lbChi2 != null) lbChi2.Value = l2;
-        if (lbChi3 != null) lbChi3.Value = l3;
-        if (Arranging) ShowBanner(banner);
+        var (l1, l2, l3, _) = Describe();
+        if (lbChi1 != null) lbChi1.Value = l1.Length == 0 ? "" : "1. " + l1;
+        if (lbChi2 != null) lbChi2.Value = l2.Length == 0 ? "" : "2. " + l2;
+        if (lbChi3 != null) lbChi3.Value = l3.Length == 0 ? "" : "3. " + l3;
         ShowButtons();
     }
+
+    /// <summary>Shows or hides the ready button, which sends "ry"; it never stands beside the arranging buttons.</summary>
+    public void ShowButtonReadyGame(bool show)
+    {
+        _readyShown = show;
+        ShowButtons();
+    }
+
+    /// <summary>Takes the action button down (the arranging buttons follow the hand's state).</summary>
+    public void HideAllButton() => ShowButtonReadyGame(false);
 
     private void ShowButtons()
     {
         btnDone?.GameObject.SetActive(CanArrange);
         btnSwap?.GameObject.SetActive(CanArrange);
         btnUndo?.GameObject.SetActive(IsDone && Arranging);
+        btnReady?.GameObject.SetActive(_readyShown && !Arranging);
     }
 }

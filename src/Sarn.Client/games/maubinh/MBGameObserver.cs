@@ -3,13 +3,27 @@ using Sarn.Table;
 
 namespace Sarn.Games.MauBinh;
 
-/// <summary>The Mau binh event hub: one typed event per datagram of the table.</summary>
+/// <summary>
+/// The Mau binh event hub: one typed event per datagram of the table. The table view takes chat and money; the
+/// start countdown and the cancelled start go to the Mau binh controller alone (through this hub's own
+/// <see cref="onStartGame"/> and <see cref="onCancelGame"/>), which opens the new-game or the ready window, and so
+/// does the jackpot (this hub's own <see cref="onJarBurn"/>), which it holds until the next result sequence.
+/// </summary>
 public sealed class MBGameObserver : GameObserver<MBGameObserver>
 {
     public MBGameObserver()
-        : base(CommonEvents.All)
+        : base(CommonEvents.Chat | CommonEvents.Money)
     {
     }
+
+    /// <summary>The start countdown "3n" at a Mau binh table, for the controller.</summary>
+    public new event Action<ResponseStartGame>? onStartGame;
+
+    /// <summary>The cancelled start "3m" at a Mau binh table, for the controller.</summary>
+    public new event Action<ResponseCancelGame>? onCancelGame;
+
+    /// <summary>The jackpot burst at a Mau binh table, for the controller.</summary>
+    public new event Action<ResponseJarBurn>? onJarBurn;
 
     /// <summary>Kept for the table's row-swap hook; nothing sets or raises it.</summary>
     public Action? SwapBranch;
@@ -28,6 +42,8 @@ public sealed class MBGameObserver : GameObserver<MBGameObserver>
     {
         switch (data)
         {
+            case ResponseStartGame start: onStartGame?.Invoke(start); return true;
+            case ResponseCancelGame cancel: onCancelGame?.Invoke(cancel); return true;
             case ResponseUserReady ready: onReady?.Invoke(ready); return true;
             case ResponseRestartGameMB restart: onReStart?.Invoke(restart); return true;
             case ResponseRoomStateGameMB state: onRoomState?.Invoke(state); return true;
@@ -35,6 +51,7 @@ public sealed class MBGameObserver : GameObserver<MBGameObserver>
             case ResponseDealCardMB deal: onDealCard?.Invoke(deal); return true;
             case ResponseSortCardMB sort: onSort?.Invoke(sort); return true;
             case ResponseResultMB result: onResult?.Invoke(result); return true;
+            case ResponseJarBurn jar: onJarBurn?.Invoke(jar); return true;
             default: return false;
         }
     }

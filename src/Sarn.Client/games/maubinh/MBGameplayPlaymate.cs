@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Sarn.App;
+using Sarn.App.Dialogs;
 using Sarn.Engine;
 using Sarn.Engine.UI;
 using Sarn.Foundation;
@@ -14,9 +15,11 @@ namespace Sarn.Games.MauBinh;
 /// <summary>
 /// The Mau binh table controller: seats the players, lays the deal out for arranging with its clock, shows who is
 /// arranging and who is done, and plays the result as its phase plan (each phase's money over the seats) until
-/// the end of the hand. It sends nothing itself; the arrangement view sends done and undo.
+/// the end of the hand. At the start countdown it opens the new-game window, or in ready mode the ready window
+/// with the ready button for a seated user, and shows the ready marks. It sends nothing itself; the arrangement
+/// view sends ready, done and undo.
 /// </summary>
-public sealed class MBGameplayPlaymate : Component
+public sealed partial class MBGameplayPlaymate : Component
 {
     /// <summary>Arranging seconds when the configuration has none.</summary>
     public const int DefaultPlaySeconds = 60;
@@ -41,6 +44,17 @@ public sealed class MBGameplayPlaymate : Component
             if (gameconfig is { playSeconds: > 0 } config) return config.playSeconds;
             Logger.LogWarning("No Mau binh configuration: arranging for {0} s", DefaultPlaySeconds);
             return DefaultPlaySeconds;
+        }
+    }
+
+    /// <summary>Ready mode: the configured switch, or off when no configuration came (logged).</summary>
+    public bool EnableReady
+    {
+        get
+        {
+            if (gameconfig is { } config) return config.enableReady;
+            Logger.LogWarning("No Mau binh configuration: ready mode off");
+            return false;
         }
     }
 
@@ -78,6 +92,8 @@ public sealed class MBGameplayPlaymate : Component
     {
         if (_subscribed) return;
         _subscribed = true;
+        Hub.onStartGame += Instance_onStartGame;
+        Hub.onCancelGame += Instance_onCancelGame;
         Hub.onReStart += Instance_onRestartGame;
         Hub.onRoomState += Instance_onRoomState;
         Hub.onDealCard += Instance_onDealCard;
@@ -85,12 +101,15 @@ public sealed class MBGameplayPlaymate : Component
         Hub.onResult += Instance_onResult;
         Hub.onEndMB += Instance_onEndMB;
         Hub.onReady += Instance_onUserReady;
+        Hub.onJarBurn += Instance_onJarBurn;
     }
 
     private void Unsubscribe()
     {
         if (!_subscribed) return;
         _subscribed = false;
+        Hub.onStartGame -= Instance_onStartGame;
+        Hub.onCancelGame -= Instance_onCancelGame;
         Hub.onReStart -= Instance_onRestartGame;
         Hub.onRoomState -= Instance_onRoomState;
         Hub.onDealCard -= Instance_onDealCard;
@@ -98,6 +117,7 @@ public sealed class MBGameplayPlaymate : Component
         Hub.onResult -= Instance_onResult;
         Hub.onEndMB -= Instance_onEndMB;
         Hub.onReady -= Instance_onUserReady;
+        Hub.onJarBurn -= Instance_onJarBurn;
     }
 
     // ---- seats ----
@@ -106,7 +126,7 @@ public sealed class MBGameplayPlaymate : Component
     {
         if (gpView == null || myCardOnHand?.canvasPlayer is not { } layer || Game is not { } game) return;
         var user = game.mUserInfo;
-        gpView.ApplySeating(new SeatingInput
+        var plan = gpView.ApplySeating(new SeatingInput
         {
             Players = game.listPlayerInGame,
             UserId = user?.id ?? -1,
@@ -115,6 +135,12 @@ public sealed class MBGameplayPlaymate : Component
             Anchors = gpView.CardTableAnchors(layer.RectTransform),
             Map = SeatingMap.MauBinh,
         }, layer.Transform, myCardOnHand.canvasMCommand?.Transform);
+        if (plan.Waiting == true)
+        {
+            // the user sits alone: nothing to be ready for
+            myCardOnHand.HideAllButton();
+            DialogReady.DestroyUI();
+        }
     }
 
     private PlayerView? SeatAt(int position) => gpView?.GetPlayerInGameWithPosition(position)?.obj.GetComponent<PlayerView>();
@@ -127,6 +153,41 @@ public sealed class MBGameplayPlaymate : Component
     }
 
     // ---- handlers ----
+
+    private void Instance_onStartGame(ResponseStartGame _)
+    {
+        if (!EnableReady)
+        {
+            DialogService.ShowDialog(new DialogNewGame(1, 1, 1));
+            return;
+        }
+        DialogService.ShowDialog(new DialogReady());
+        if (Game?.IsMainPlayerInGame == true) myCardOnHand?.ShowButtonReadyGame(true);
+    }
+
+    /// <summary>A cancelled start closes the new-game window; the ready window stays until the deal or the user sits alone.</summary>
+    private void Instance_onCancelGame(ResponseCancelGame _)
+    {
+        DialogNewGame.DestroyUI();
+        if (Game?.IsMainPlayerInGame == true) myCardOnHand?.HideAllButton();
+    }
+
+    /// <summary>
+    /// A ready mark ("ry") badges every ready seat; a withdrawn one ("uy") takes that seat's badge down and badges the
+    /// seats still ready. The user's own mark takes the ready button down once another seat is at the table.
+    /// </summary>
+    private void Instance_onUserReady(ResponseUserReady ready)
+    {
+        SarnSound.Instance.Play(SoundType.ready, 1);
+        if (!ready.isReady) SeatAt(ready.position)?.ShowActionPlayer(false, "");
+        var marked = ready.positions.Count > 0 ? ready.positions : ready.isReady ? [ready.position] : new List<int>();
+        foreach (var position in marked)
+        {
+            if (SeatAt(position) is not { } seat) continue;
+            seat.ShowActionPlayer(true, "san_sang");
+            if (ready.isReady && gpView?.isMainPlayerInGame(position) == true && gpView.listUser.Count > 1) myCardOnHand?.HideAllButton();
+        }
+    }
 
     private void Instance_onRestartGame(ResponseRestartGameMB restart)
     {
@@ -146,7 +207,12 @@ public sealed class MBGameplayPlaymate : Component
     {
         StopResult();
         StopClock();
-        if (state.countDown > 0) DialogNewGame.DestroyUI();
+        if (state.countDown > 0)
+        {
+            DialogNewGame.DestroyUI();
+            DialogReady.DestroyUI();
+            myCardOnHand?.HideAllButton();
+        }
         Seat();
         if (state.countDown >= 0 && Game?.IsMainPlayerInGame == true) RestoreOwnHand(state);
         else myCardOnHand?.DealCardMain([], arranging: false);
@@ -178,23 +244,30 @@ public sealed class MBGameplayPlaymate : Component
     private void Instance_onDealCard(ResponseDealCardMB deal)
     {
         StopResult();
+        if (gpView?.cancelDialogNewGame is { } pending)
+        {
+            pending.Dispose();
+            gpView.cancelDialogNewGame = null;
+        }
+        Play(SoundType.DealComminity);
         DialogNewGame.DestroyUI();
+        DialogReady.DestroyUI();
+        myCardOnHand?.HideAllButton();
         gpView?.onCircleFinshView(false, 0, 0, 0);
         myCardOnHand?.DealCardMain(deal.cardDeal, Game?.IsMainPlayerInGame == true);
+        gpView?.MainPlayer?.obj.GetComponent<PlayerView>()?.ShowActionPlayer(false, "");
         MarkAll("dang_xep");
         StartClock(PlaySeconds);
     }
 
     private void Instance_onSort(ResponseSortCardMB sort)
     {
-        if (gpView?.isMainPlayerInGame(sort.position) == true) myCardOnHand?.SetDone(sort.isDone);
+        if (gpView?.isMainPlayerInGame(sort.position) == true)
+        {
+            myCardOnHand?.SetDone(sort.isDone);
+            ShowOwnDoneBadge(sort.isDone);
+        }
         else SeatAt(sort.position)?.ShowActionPlayer(true, sort.isDone ? "xep_xong" : "dang_xep");
-    }
-
-    private void Instance_onUserReady(ResponseUserReady ready)
-    {
-        SeatAt(ready.position)?.ShowActionPlayer(ready.isReady, ready.isReady ? "san_sang" : "");
-        foreach (var position in ready.positions ?? []) SeatAt(position)?.ShowActionPlayer(true, "san_sang");
     }
 
     private void Instance_onResult(ResponseResultMB result)
@@ -211,7 +284,7 @@ public sealed class MBGameplayPlaymate : Component
         StopResult();
         StopClock();
         myCardOnHand?.StopArranging();
-        myCardOnHand?.ShowBanner("");
+        Play(SoundType.endGame);
         gpView?.onCircleFinshView(true, 0, 50, 0);
     }
 
@@ -243,82 +316,4 @@ public sealed class MBGameplayPlaymate : Component
         myCardOnHand?.ShowClock(-1);
     }
 
-    private void StopResult()
-    {
-        StopRoutine(_result);
-        _result = null;
-        myCardOnHand?.ShowBanner("");
-    }
-
-    public static readonly IReadOnlyDictionary<MBResultPhaseKind, string> PhaseTitles = new Dictionary<MBResultPhaseKind, string>
-    {
-        [MBResultPhaseKind.Opening] = "",
-        [MBResultPhaseKind.InstantWins] = "Mậu binh",
-        [MBResultPhaseKind.FouledHands] = "Binh lủng",
-        [MBResultPhaseKind.Chi1] = "So chi 1",
-        [MBResultPhaseKind.Chi2] = "So chi 2",
-        [MBResultPhaseKind.Chi3] = "So chi 3",
-        [MBResultPhaseKind.OpenHands] = "Sập hầm",
-        [MBResultPhaseKind.TableSweep] = "Sập làng",
-        [MBResultPhaseKind.Aces] = "Chi át",
-    };
-
-    /// <summary>Turns up every other seat's hand: under a side seat's plate, to the right of the top seat.</summary>
-    private void OpenHands(MBResult result)
-    {
-        foreach (var player in result.player)
-        {
-            var seat = gpView?.GetPlayerInGameWithPosition(player.position);
-            if (seat == null || seat.location == location.main || player.cardsList is not { Count: MBUtil.HandSize } cards) continue;
-            var at = new Vector2(seat.obj.Transform.LocalPosition.X, seat.obj.Transform.LocalPosition.Y);
-            var towards = seat.location switch
-            {
-                location.right or location.right1 or location.right2 or location.left or location.left1 or location.left2 => new Vector2(0, -175),
-                _ => new Vector2(330, 0),
-            };
-            myCardOnHand?.OpenCardResult(cards, at + towards);
-        }
-    }
-
-    /// <summary>"Mậu binh" and the pattern of every winning hand that can be told.</summary>
-    private string InstantTitle(MBResult result)
-    {
-        var names = result.mauBinh.Where(e => e.branch > 0)
-            .Select(e => InstantPattern(result, e.position, gpView?.isMainPlayerInGame(e.position) == true ? myCardOnHand?.WireOrder : null))
-            .Where(t => t != MBToiTrangType.UNCATEGORY)
-            .Select(t => MBCardOnHand.InstantNames[t]).ToList();
-        return names.Count == 0 ? PhaseTitles[MBResultPhaseKind.InstantWins] : PhaseTitles[MBResultPhaseKind.InstantWins] + ": " + string.Join(", ", names);
-    }
-
-    /// <summary>
-    /// A seat's instant win: of the user's own arrangement when it holds 13 cards, else of the seat's revealed hand;
-    /// none when neither holds 13.
-    /// </summary>
-    public static MBToiTrangType InstantPattern(MBResult result, int position, IReadOnlyList<Card>? ownArrangement)
-    {
-        IReadOnlyList<Card>? cards = ownArrangement is { Count: MBUtil.HandSize } ? ownArrangement : result.player.FirstOrDefault(p => p.position == position)?.cardsList;
-        return cards is { Count: MBUtil.HandSize } ? MBToiTrangResolver.ResolveToiTrangType(cards) : MBToiTrangType.UNCATEGORY;
-    }
-
-    private IEnumerator PlayResult(MBResult? result)
-    {
-        if (result != null) OpenHands(result);
-        foreach (var phase in MBResultPlan.Plan(result, Game?.betAmount ?? 0))
-        {
-            myCardOnHand?.ShowBanner(phase.Kind switch
-            {
-                MBResultPhaseKind.OpenHands when phase.Totals.Count == 0 => "",
-                MBResultPhaseKind.InstantWins when result != null => InstantTitle(result),
-                _ => PhaseTitles[phase.Kind],
-            });
-            foreach (var (position, amount) in phase.Totals)
-            {
-                var seat = SeatAt(position);
-                seat?.ShowMCommandMB(amount == 0 ? "0" : Util.Convert.ConvertShortcutM_Money(amount), new Vector2(seat.Transform.LocalPosition.X, seat.Transform.LocalPosition.Y), myCardOnHand?.canvasMCommand?.Transform);
-            }
-            if (phase.Hold > TimeSpan.Zero) yield return new WaitForSeconds((float)phase.Hold.TotalSeconds);
-        }
-        myCardOnHand?.ShowBanner("");
-        _result = null;
-    }
 }

@@ -26,7 +26,9 @@ public sealed class MauBinhDealer(HallTable table) : GameDealer(table)
     private DateTimeOffset _arrangeEnds;
     private MBOutcome? _outcome;
 
-    public override bool UsesReady => GameTimings.MbEnableReady;
+    /// <summary>With the hall's Mau binh ready option, seats say ready during the start countdown and the deal
+    /// comes once all are.</summary>
+    public override bool ReadyDuringCountdown => Table.Options.MauBinhReady;
 
     protected override string RestartCommand => S2C.MB_RESTART_COMMAND;
 

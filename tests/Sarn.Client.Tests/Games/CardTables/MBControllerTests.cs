@@ -66,12 +66,12 @@ public sealed class MBControllerTests : IDisposable
 
     private static PBPlayerPosition Player(int position, int id) => new() { Position = position, UserId = id, Username = "u" + id, Fullname = "u" + id, Gold = 80_000 };
 
-    private void Open(bool seated = true)
+    private void Open(bool seated = true, bool alone = false)
     {
         var state = new PB_MauBinh_RoomState { RoomData = new PB_RoomData { RoomStakes = 1_000 }, State = (int)MBRoomState.WAITING };
-        state.Positions.Add(Player(0, 201));
+        if (!alone) state.Positions.Add(Player(0, 201));
         if (seated) state.Positions.Add(Player(1, UserId));
-        state.Positions.Add(Player(3, 203));
+        if (!alone) state.Positions.Add(Player(3, 203));
         Send("60", Payload(state));
         _bed.Load(TableScenes.Gameplay);
         _bed.Wait(0.4f);
@@ -218,5 +218,113 @@ public sealed class MBControllerTests : IDisposable
         Assert.Equal(MBToiTrangType.LUC_PHE_BON, MBGameplayPlaymate.InstantPattern(result, 1, Of("2s 2h")));
         Assert.Equal(MBToiTrangResolver.ResolveToiTrangType(Of(Hand)), MBGameplayPlaymate.InstantPattern(result, 1, Of(Hand)));
         Assert.Equal(MBToiTrangType.UNCATEGORY, MBGameplayPlaymate.InstantPattern(result, 2, null));
+    }
+
+    // ---- the start countdown and ready marks ----
+
+    public enum ReadyConfig { Missing, Off, On }
+
+    private void Configure(ReadyConfig config) => AppGlobal.Instance.gameConfig = config == ReadyConfig.Missing
+        ? null
+        : new DataGameConfig { mauBinhConfig = new MauBinhConfig { playSeconds = 20, enableReady = config == ReadyConfig.On } };
+
+    /// <summary>A room-wide event as the gameplay scene hands it to the state object.</summary>
+    private void RoomWide(string command, object datagram)
+    {
+        _game.DispathToClient(command, datagram);
+        _bed.Wait(0.3f);
+    }
+
+    private void Ready(bool isReady, int position, params int[] positions) =>
+        RoomWide(isReady ? "ry" : "uy", new ResponseUserReady(position, positions, isReady));
+
+    private string Badge(int position)
+    {
+        var view = EngineObject.FindObjectsOfType<GameplayView>().Single().GetPlayerInGameWithPosition(position)!.obj.GetComponent<PlayerView>()!;
+        return view._action is { GameObject.ActiveSelf: true } action ? action.Sprite?.Name ?? "?" : "";
+    }
+
+    private bool ReadyButton => _hand.btnReady!.GameObject.ActiveSelf;
+
+    [Theory]
+    [InlineData(ReadyConfig.Missing, true)]
+    [InlineData(ReadyConfig.Off, true)]
+    [InlineData(ReadyConfig.On, true)]
+    [InlineData(ReadyConfig.On, false)]
+    public void The_start_countdown_opens_the_new_game_window_or_in_ready_mode_the_ready_window(ReadyConfig config, bool seated)
+    {
+        Configure(config);
+        Open(seated);
+        RoomWide("3n", new ResponseStartGame());
+        var ready = config == ReadyConfig.On;
+        Assert.Equal(!ready, DialogNewGameView.IsAwake); // a missing configuration counts as ready mode off
+        Assert.Equal(ready, DialogReadyView.IsAwake);
+        Assert.Equal(ready && seated, ReadyButton);
+        var playSeconds = config == ReadyConfig.Missing ? MBGameplayPlaymate.DefaultPlaySeconds : 20;
+        Assert.Equal(playSeconds, EngineObject.FindObjectsOfType<MBGameplayPlaymate>().Single().PlaySeconds);
+        DialogNewGame.DestroyUI();
+        DialogReady.DestroyUI();
+    }
+
+    [Fact]
+    public void The_ready_button_sends_ready_and_the_marks_badge_the_seats_and_take_the_button_down()
+    {
+        Configure(ReadyConfig.On);
+        Open();
+        RoomWide("3n", new ResponseStartGame());
+        _bed.Click(_hand.btnReady!.GameObject.Path);
+        Assert.Equal("ry", Sent[^1]);
+
+        Ready(true, 0, 0);
+        Assert.Equal(("san_sang", "", ""), (Badge(0), Badge(1), Badge(3)));
+        Assert.True(ReadyButton);
+        Ready(true, 1, 0, 1);
+        Assert.Equal(("san_sang", "san_sang", ""), (Badge(0), Badge(1), Badge(3)));
+        Assert.False(ReadyButton);
+
+        // seat 0 withdraws: its badge goes, the seats still ready keep theirs
+        Ready(false, 0, 1);
+        Assert.Equal(("", "san_sang", ""), (Badge(0), Badge(1), Badge(3)));
+
+        // the deal closes the ready window and turns the badges into arranging
+        Assert.True(DialogReadyView.IsAwake);
+        Deal();
+        Assert.False(DialogReadyView.IsAwake);
+        Assert.Equal(("dang_xep", "", "dang_xep"), (Badge(0), Badge(1), Badge(3)));
+        Assert.False(ReadyButton);
+        Assert.True(_hand.btnDone!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Alone_at_the_table_the_own_mark_leaves_the_button_and_a_seating_that_leaves_the_user_alone_closes_the_window()
+    {
+        Configure(ReadyConfig.On);
+        Open(alone: true);
+        RoomWide("3n", new ResponseStartGame());
+        Ready(true, 1);
+        Assert.Equal("san_sang", Badge(1));
+        Assert.True(ReadyButton);
+
+        Send("1", new ParamObject().PutByteArray("m", new PBNewPlayer { Position = Player(0, 201) }.ToByteArray()));
+        RoomWide("3n", new ResponseStartGame());
+        Assert.True(DialogReadyView.IsAwake);
+        Send("pe", new ParamObject().PutByteArray("m", new PBPlayerExit { Position = 0 }.ToByteArray()));
+        Assert.False(DialogReadyView.IsAwake);
+        Assert.False(ReadyButton);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cancelled_start_closes_only_the_new_game_window_and_takes_the_ready_button_down(bool readyMode)
+    {
+        Configure(readyMode ? ReadyConfig.On : ReadyConfig.Off);
+        Open();
+        RoomWide("3n", new ResponseStartGame());
+        RoomWide("3m", new ResponseCancelGame());
+        Assert.False(DialogNewGameView.IsAwake);
+        Assert.Equal(readyMode, DialogReadyView.IsAwake);
+        Assert.False(ReadyButton);
+        DialogReady.DestroyUI();
     }
 }

@@ -13,10 +13,14 @@ using Sarn.Protocol.Proto;
 using Sarn.Realtime;
 using Sarn.Rules.MauBinh;
 using Sarn.Table;
+using static Sarn.Client.Tests.Games.Phom.PhomEvents;
 
 namespace Sarn.Client.Tests.Games.CardTables;
 
-/// <summary>Draws a Mau binh table in a real window (under Xvfb without a display): the arrangement, then a result phase.</summary>
+/// <summary>
+/// Draws a Mau binh table in a real window (under Xvfb without a display): an instant win while arranging, then the
+/// first row compared (a fouled hand announced, row labels, rank plates) and the sweep with its banners.
+/// </summary>
 [Collection(AppCollection.Name)]
 public sealed class MBTableScreenshotTests
 {
@@ -26,6 +30,13 @@ public sealed class MBTableScreenshotTests
 
     private static PBPlayerPosition Seat(int position, int id, string name) =>
         new() { Position = position, UserId = id, Username = name, Fullname = name, Gold = 250_000 };
+
+    private static PB_MauBinh_1User One(int position, int chi) => new() { Position = position, ChiCount = chi };
+
+    private static void Run(EngineHost host, float seconds)
+    {
+        for (var i = 0; i < seconds * 30; i++) host.Step(1f / 30f);
+    }
 
     [ScreenshotTests.ScreenshotFact]
     public void A_mau_binh_table_is_drawn_arranging_and_at_the_result()
@@ -39,7 +50,7 @@ public sealed class MBTableScreenshotTests
         Directory.CreateDirectory(folder);
         var bed = new AppTestBed();
         var backend = new RaylibBackend(1280, 720, "Sarn Mau binh", Path.Combine(ScreenshotTests.RepositoryRoot(), "assets"));
-        string[] shots = ["mb-arrange.png", "mb-result.png"];
+        string[] shots = ["mb-arrange.png", "mb-result.png", "mb-sweep.png"];
         var host = new EngineHost(new EngineOptions { Backend = backend, Clock = new ManualClock(), DataPath = bed.Folder });
         try
         {
@@ -63,20 +74,28 @@ public sealed class MBTableScreenshotTests
             for (var i = 0; i < 20; i++) host.Step(1f / 30f);
 
             var deck = Card.cards.OrderBy(c => (c.DeckIndex * 17) % 52).ToList();
-            var mine = deck.Take(13).ToList();
-            Event(game, "6a", new ParamObject().PutString("", CardText.Encode(mine)));
+            var sixPairs = Of("2s 2h 4c 4d 6s 6h Jc Jd Ks Kh Qs Qh Ad");
+            Event(game, "6a", new ParamObject().PutString("", CardText.Encode(sixPairs)));
             Event(game, "6c", new ParamObject().PutByte("", 2));
+            for (var i = 0; i < 5; i++) host.Step(1f / 30f);
             ScreenshotTests.Shoot(host, bed, null, Path.Combine(folder, shots[0]));
 
+            var others = deck.Except(sixPairs).ToList();
             var result = new PB_MauBinh_Result();
-            for (var seat = 0; seat < 4; seat++)
-                result.Players.Add(new PB_MauBinh_Player { Position = seat, OnHandCards = CardText.Encode(MBArranger.Arrange(deck.Skip(13 * seat).Take(13).ToList())) });
+            result.Players.Add(new PB_MauBinh_Player { Position = 0, OnHandCards = CardText.Encode(sixPairs) });
+            for (var seat = 1; seat < 4; seat++)
+                result.Players.Add(new PB_MauBinh_Player { Position = seat, OnHandCards = CardText.Encode(MBArranger.Arrange(others.Skip(13 * (seat - 1)).Take(13).ToList())) });
+            result.Binhlung.Add([One(3, -6), One(1, 2), One(2, 2), One(0, 2)]);
             result.Chi1.Add(new PB_MauBinh_2User { WinnerPosition = 0, LoserPosition = 1, ChiCount = 1 });
-            result.Chi1.Add(new PB_MauBinh_2User { WinnerPosition = 2, LoserPosition = 3, ChiCount = 1 });
+            result.Chi1.Add(new PB_MauBinh_2User { WinnerPosition = 2, LoserPosition = 1, ChiCount = 1 });
+            result.SapHo.Add(new PB_MauBinh_2User { WinnerPosition = 0, LoserPosition = 1, ChiCount = 6 });
             Event(game, "6d", new ParamObject().PutByteArray("", result.ToByteArray()));
-            for (var i = 0; i < 45; i++) host.Step(1f / 30f);
-            Assert.Equal(39, EngineObject.FindObjectsOfType<MBCardOnHand>().Single().RevealedCount); // the three other hands
+            Run(host, 6.5f);
+            Assert.Equal(10, EngineObject.FindObjectsOfType<MBCardOnHand>().Single().RevealedCount); // chi 1 of the two duels' other seats
             ScreenshotTests.Shoot(host, bed, null, Path.Combine(folder, shots[1]));
+            Run(host, 4);
+            Assert.Equal(39, EngineObject.FindObjectsOfType<MBCardOnHand>().Single().RevealedCount);
+            ScreenshotTests.Shoot(host, bed, null, Path.Combine(folder, shots[2]));
         }
         finally
         {

@@ -60,7 +60,7 @@ public sealed class XocDiaScreenshotTests
             var state = new PB_OE_RoomState { Stakes = 100, State = 4, Countdown = 14, MasterPosition = -1, Result = OEEncode.EncodeResults(
                 [ResultType.TWO_WHITE, ResultType.THREE_RED, ResultType.ALL_WHITE, ResultType.TWO_WHITE, ResultType.THREE_WHITE, ResultType.TWO_WHITE,
                  ResultType.ALL_RED, ResultType.THREE_RED, ResultType.TWO_WHITE, ResultType.THREE_WHITE]) };
-            string[] names = ["Lan Anh", "Minh Tuấn", "Thu Hà", "Quốc Bảo", "Hồng Nhung", "Đức Anh", "Bảo Ngọc"];
+            string[] names = ["Lan Anh", "Minh Tuấn", "Thu Hà", "Quốc Bảo", "Hồng Nhung", "Đức Anh", "Bảo Ngọc", "Văn Hùng", "Phương Thảo"];
             for (var i = 0; i < names.Length; i++)
                 state.Positions.Add(new PBPlayerPosition { Position = i, UserId = 100 + i, Username = "u" + i, Fullname = names[i], Gold = 150_000 + 37_000 * i });
             state.Players = ByteString.CopyFrom(OEEncode.EncodeHands(
@@ -74,10 +74,11 @@ public sealed class XocDiaScreenshotTests
             ScreenshotTests.Shoot(host, bed, null, Path.Combine(folder, shots[0]));
 
             Event("5g");
-            Event("5x", bytes: [2, 1, 0x00, 0x3A]);
             Event("5j", one: (byte)ResultType.THREE_WHITE);
-            for (var i = 0; i < 4; i++) host.Step(1f / 30f);
-            ScreenshotTests.Shoot(host, bed, null, Path.Combine(folder, shots[1]));
+            // balance refunds on their way home to three seats
+            Event("5x", bytes: OEEncode.EncodeHands([new OEPositionBets(2, [new OEHandBet(BetType.EVEN, 30)]), new OEPositionBets(4, [new OEHandBet(BetType.EVEN, 12)])]));
+            for (var i = 0; i < 6; i++) host.Step(1f / 30f);
+            ScreenshotTests.Shoot(host, bed, null, Path.Combine(folder, shots[1]), settleFrames: 0); // the chips still in flight
         }
         finally
         {

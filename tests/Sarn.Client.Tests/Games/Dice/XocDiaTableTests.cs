@@ -1,5 +1,6 @@
 using Google.Protobuf;
 using Sarn.App;
+using Sarn.App.Bars;
 using Sarn.App.Dialogs;
 using Sarn.Client.Tests.App;
 using Sarn.Client.Tests.Screens;
@@ -87,7 +88,7 @@ public class XocDiaSurfaceModelTests
         Assert.False(XocDiaTableMath.MayTakeBank(49_999, 100));
         var a = XocDiaTableMath.Anchors(1280, 720);
         Assert.Equal(9, a.Length);
-        Assert.Equal(new System.Numerics.Vector2(0, -261), a[0]);
+        Assert.Equal(XocDiaTableLayout.OwnSeat, a[0]);
         Assert.Equal(new System.Numerics.Vector2(-544, 0), a[7]);
     }
 }
@@ -277,6 +278,66 @@ public sealed class XocDiaControllerTests : IDisposable
         Event("5t");
         Assert.False(ViewAt(0).GetComponent<PlayerView>()!._master?.GameObject.ActiveSelf ?? false);
     }
+
+    /// <summary>The drawn extent of an object: the union of its active graphics.</summary>
+    private static Rect Drawn(GameObject go)
+    {
+        var boxes = go.GetComponentsInChildren<Graphic>().Where(g => g.GameObject.ActiveInHierarchy).Select(g => g.RectTransform.WorldRect).ToList();
+        Assert.NotEmpty(boxes);
+        return Rect.MinMax(boxes.Min(b => b.XMin), boxes.Min(b => b.YMin), boxes.Max(b => b.XMax), boxes.Max(b => b.YMax));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1280, 720)]
+    [InlineData(1280, 800, 1280, 800)] // 16:10
+    [InlineData(1280, 960, 1280, 960)] // 4:3
+    [InlineData(1680, 720, 1680, 720)] // 21:9
+    [InlineData(1280, 960, 1280, 720)] // made smaller at the table
+    [InlineData(1280, 720, 2000, 720)] // made wider at the table
+    public void Nine_seats_the_surface_and_the_bars_do_not_cover_each_other(int openW, int openH, int w, int h)
+    {
+        _bed.Host.Headless.Resize(openW, openH);
+        Open();
+        var seats = Enumerable.Range(0, 9).Select(i => Seat(i, i == 0 ? Me : 10 + i, 100_000)).ToArray();
+        RoomState(4, seats: seats);
+        Event("5b");
+        // every control shown at once, though the table never shows them together
+        _hand.ShowButtonMasterOE();
+        _hand.CancelTheBank(true);
+        _hand.ShowClock(true);
+        _hand.ShowTurn(true, "text_chocaican");
+        _view.btnAds!.SetActive(true);
+        _bed.Host.Headless.Resize(w, h);
+        _bed.Frames(2);
+        Assert.Equal(9, _view.listUser.Count);
+        Assert.True(_hand.uiController!.buttons[0].GameObject.ActiveSelf);
+
+        var items = new List<(string Name, Rect Box)>();
+        foreach (var seat in _view.listUser) items.Add(("seat " + ViewOf(seat).namePlayer, Drawn(seat.obj)));
+        foreach (var area in _hand.uiController.areaBet.Values) items.Add((area.GameObject.Name, area.RectTransform.WorldRect));
+        foreach (var name in new[] { "groupButtonChip", "btnAction1", "btnAction2", "btnAction3", "btnTheBank", "btnLeaveBank", "History", "clock", "turn", "plate", "btnEvent", "btnAds" })
+            items.Add((name, Drawn(_bed.Find(name))));
+        items.Add(("header", HeaderMenuView.Instance.Transform.Find("Bar")!.RectTransform.WorldRect));
+        items.Add(("footer", FooterMenuView.Instance.Transform.Find("Bar")!.RectTransform.WorldRect));
+
+        var screen = Rect.MinMax(0, 0, w, h);
+        var problems = new List<string>();
+        for (var i = 0; i < items.Count; i++)
+        {
+            var (a, boxA) = items[i];
+            var inside = boxA.Intersect(screen);
+            if (inside.Width < boxA.Width - 0.5f || inside.Height < boxA.Height - 0.5f) problems.Add($"{a} {boxA} is off the screen");
+            for (var j = i + 1; j < items.Count; j++)
+            {
+                var (b, boxB) = items[j];
+                var overlap = boxA.Intersect(boxB);
+                if (overlap.Width > 0 && overlap.Height > 0) problems.Add($"{a} {boxA} covers {b} {boxB}");
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    private static PlayerView ViewOf(GroupUser seat) => seat.obj.GetComponent<PlayerView>()!;
 
     private static List<string> SellTexts() => [OECardOnHand.SellOddText, OECardOnHand.SellEvenText, OECardOnHand.GatherText];
 

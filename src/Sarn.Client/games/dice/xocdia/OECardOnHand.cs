@@ -245,7 +245,7 @@ public sealed class XD_UI : Component
     private XengOE? GetXeng(BetValue rate)
     {
         if (xengGroup == null) return null;
-        var go = ShellUi.Node(xengGroup, "X" + rate);
+        var go = ShellUi.Node(xengGroup, rate.ToString());
         ShellUi.Place(go, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34, 34));
         ShellUi.AddImage(go, OESprite.GetSpriteChipGameOE(rate), raycast: false);
         var x = go.AddComponent<XengOE>();
@@ -298,7 +298,7 @@ public sealed class XD_UI : Component
     private static GameObject NewCell(Transform row)
     {
         var go = ShellUi.Node(row, "cell");
-        go.RectTransform.SizeDelta = new Vector2(11, 10);
+        go.RectTransform.SizeDelta = new Vector2(XocDiaTableLayout.HistoryCell, XocDiaTableLayout.HistoryCell - 1);
         ShellUi.AddImage(go, null, raycast: false);
         return go;
     }

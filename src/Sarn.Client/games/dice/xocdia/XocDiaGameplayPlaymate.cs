@@ -29,6 +29,7 @@ public sealed class XocDiaGameplayPlaymate : Component
     public bool isGamePlaying;
     public OEConfig? gameConfig;
     public Vector2[] _points = [];
+    private Vector2 _layerSize;
     private bool _subscribed;
     private bool _started;
 
@@ -69,23 +70,35 @@ public sealed class XocDiaGameplayPlaymate : Component
         yield return new WaitForSeconds(0.1f);
         if (Canvas?.canvasButtonGame is { } layer)
         {
-            // a row above the bottom bar, right of the user's seat
-            var size = layer.RectTransform.Rect.Size;
-            var y = -0.66f * size.Y / 2;
-            myCardOnHand!.SetDataButon(
-                XocDiaTableLayout.ActionButton(layer.Transform, "btnAction1", new Vector2(0.8125f * size.X / 2, y)),
-                XocDiaTableLayout.ActionButton(layer.Transform, "btnAction2", new Vector2(0.53125f * size.X / 2, y)),
-                XocDiaTableLayout.ActionButton(layer.Transform, "btnAction3", new Vector2(0.25f * size.X / 2, y)));
+            var b = XocDiaTableLayout.MakeActionButtons(layer.Transform);
+            myCardOnHand!.SetDataButon(b[0], b[1], b[2]);
         }
+        XocDiaTableLayout.PlaceSideButtons(gpView?.btnEvent, gpView?.btnAds);
         ComputeAnchors();
         _started = true;
         Hub.StartGame();
     }
 
+    private Vector2 LayerSize => Canvas?.canvasPlayer?.RectTransform.Rect.Size ?? new Vector2(1280, 720);
+
     private void ComputeAnchors()
     {
-        var size = Canvas?.canvasPlayer?.RectTransform.Rect.Size ?? new Vector2(1280, 720);
-        _points = XocDiaTableMath.Anchors(size.X, size.Y);
+        _layerSize = LayerSize;
+        _points = XocDiaTableMath.Anchors(_layerSize.X, _layerSize.Y);
+    }
+
+    /// <summary>A resized window moves every seat to its anchor's new point.</summary>
+    protected override void LateUpdate()
+    {
+        if (!_started || LayerSize == _layerSize || gpView == null) return;
+        var old = _points;
+        ComputeAnchors();
+        foreach (var seat in gpView.listUser)
+        {
+            var p = seat.obj.Transform.LocalPosition;
+            var i = Array.FindIndex(old, a => Vector2.DistanceSquared(a, new Vector2(p.X, p.Y)) < 1);
+            if (i >= 0) seat.obj.Transform.LocalPosition = new Vector3(_points[i], 0);
+        }
     }
 
     protected override void OnDestroy()
@@ -190,6 +203,7 @@ public sealed class XocDiaGameplayPlaymate : Component
             Anchors = anchors,
             Map = SeatingMap.XocDia,
         }, Canvas.canvasPlayer.Transform, Canvas.canvasMCommand?.Transform);
+        foreach (var seat in gpView.listUser) seat.obj.Transform.LocalScale = new Vector3(XocDiaTableLayout.SeatScale, XocDiaTableLayout.SeatScale, 1);
         if (game.IsMainPlayerInGame && gpView.listUser.Count <= 1 && !isGamePlaying)
         {
             gpView.onWaitingView(true);

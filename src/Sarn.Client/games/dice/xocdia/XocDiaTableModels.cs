@@ -135,10 +135,13 @@ public static class XocDiaTableMath
     public static IReadOnlyList<BetType> Highlights(ResultType result) =>
         XocDiaTypes.IsDefined(result) ? XocDiaRules.Winners(result).ToList() : new List<BetType>();
 
-    /// <summary>The nine seat anchors in a layer of the given size, counter-clockwise from the bottom.</summary>
+    /// <summary>
+    /// The nine seat anchors in a layer of the given size, counter-clockwise from the bottom. The bottom one is the
+    /// user's own seat, at a fixed point above the footer (a fraction of the height would put it under the footer).
+    /// </summary>
     public static System.Numerics.Vector2[] Anchors(float w, float h) =>
     [
-        new(0, -0.725f * h / 2),
+        XocDiaTableLayout.OwnSeat,
         new(0.85f * w / 2, -0.45f * h / 2),
         new(0.85f * w / 2, 0),
         new(0.85f * w / 2, 0.45f * h / 2),
