@@ -28,23 +28,11 @@ public sealed class CardTablesWireEndToEndTests : HallTest
 
     protected override void BeforeHallStops() => _driver?.Dispose();
 
-    /// <summary>Logs in, opens the game's lobby, creates a table at the lowest stake and waits for its state object.</summary>
-    private TGame SitAtNewTable<TGame>(string button) where TGame : class, IGameplay
-    {
-        _driver = ScreenDriver.Start(ClientFolder, Hall);
-        TableScenes.Register(_driver.Host);
-        _driver.Register("cards_");
-        _driver.Click("WorldGame/Games/" + button);
-        _driver.StepUntil(() => SceneHandler.CurrentType == EScene.LobbyScene, "the lobby");
-        APILobby.CreateRoom(0, "", 4, null, null);
-        _driver.StepUntil(() => SarnMain.GameLogic is TGame, "the table", 20);
-        return (TGame)SarnMain.GameLogic!;
-    }
-
     [Fact]
     public void Mau_binh_hand_arranged_through_the_table_widgets_submitted_taken_back_and_scored()
     {
-        SitAtNewTable<MBGameplay>("btnMb");
+        _driver = ScreenDriver.Start(ClientFolder, Hall);
+        _driver.SitAtNewTable<MBGameplay>("btnMb");
         _driver.StepUntil(() => One<MBCardOnHand>() is { CanArrange: true }, "the deal laid out for arranging", 30);
         var hand = One<MBCardOnHand>()!;
         Assert.Equal(3, new[] { hand.lbChi1!, hand.lbChi2!, hand.lbChi3! }.Count(l => l.Value.Length > 0));

@@ -43,6 +43,9 @@ internal sealed class ScreenDriver : IDisposable
         return new ScreenDriver(host);
     }
 
+    /// <summary>Runs after every frame that <see cref="StepUntil"/> steps (a test moves the hall's fake clock with the frames).</summary>
+    public Action? EveryFrame { get; set; }
+
     public void StepUntil(Func<bool> done, string what, double seconds = 10)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
@@ -52,8 +55,21 @@ internal sealed class ScreenDriver : IDisposable
                 throw new TimeoutException($"the client did not reach: {what} (scene {SceneHandler.CurrentType}; last click {_lastHit}; windows: " +
                     string.Join(", ", EngineObject.FindObjectsOfType<Canvas>().Select(c => c.GameObject.Name)) + ")");
             Host.Step(1f / 60f);
+            EveryFrame?.Invoke();
             Thread.Sleep(1);
         }
+    }
+
+    /// <summary>Registers, opens the game's lobby, creates a table at the lowest stake and waits for its state object.</summary>
+    public TGame SitAtNewTable<TGame>(string button) where TGame : class, Sarn.Table.IGameplay
+    {
+        Sarn.Table.TableScenes.Register(Host);
+        Register("cards_");
+        Click("WorldGame/Games/" + button);
+        StepUntil(() => SceneHandler.CurrentType == EScene.LobbyScene, "the lobby");
+        APILobby.CreateRoom(0, "", 4, null, null);
+        StepUntil(() => SarnMain.GameLogic is TGame, "the table", 20);
+        return (TGame)SarnMain.GameLogic!;
     }
 
     /// <summary>Steps <paramref name="seconds"/> of the manual clock (window timers, pop-ins).</summary>
