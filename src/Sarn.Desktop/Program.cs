@@ -26,6 +26,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        LaunchTrace.Mark("main");
         string? screenshot = null, server = null, hallData = null, afterScene = null;
         int frames = 0, httpPort = 0;
         int? hallPort = null;
@@ -81,7 +82,12 @@ public static class Program
         HallHost? hall = null;
         // The embedded hall starts while the window opens and the art is painted: neither waits for the other.
         var hallStart = !demo && server is null
-            ? Task.Run(() => (Ok: TryStartHall(hallData, hallPort, httpPort, out var started), Hall: started))
+            ? Task.Run(() =>
+            {
+                var ok = TryStartHall(hallData, hallPort, httpPort, out var started);
+                LaunchTrace.Mark("hall ready");
+                return (Ok: ok, Hall: started);
+            })
             : null;
 
         RaylibBackend backend;
@@ -101,31 +107,14 @@ public static class Program
         // the first frame is drawn at once, before the art is painted
         backend.DrawBootFrame("Đang tải…");
         FirstFrameAt = SinceLaunch();
+        LaunchTrace.Mark("first frame");
 
         int result;
         using (var host = new EngineHost(new EngineOptions { Backend = backend, TargetFrameRate = frameRate ?? 60 }))
         {
-            if (!demo)
-            {
-                if (hallStart is not null)
-                {
-                    var (ok, started) = hallStart.GetAwaiter().GetResult();
-                    if (!ok) return 4;
-                    hall = started;
-                    socketHost = "127.0.0.1";
-                    // the hall's local-only routes want its key: ours, or the one in the data folder of the hall found running
-                    Sarn.Platform.LocalHallKey.Key = hall?.WebKey
-                        ?? Sarn.Hall.Security.HallWebKey.Read(new HallOptions { DataFolder = hallData }.ResolveDataFolder()) ?? "";
-                    socketPort = hall?.SocketPort ?? ConfiguredSocketPort;
-                    httpPort = hall?.HttpPort ?? ConfiguredHttpPort;
-                }
-                else if (httpPort == 0)
-                {
-                    httpPort = socketPort + 1;
-                }
-                PointClientAt(socketHost!, socketPort, httpPort);
-            }
             AudioSystem.InitializeDevice();
+            // the generated sounds are made on a pool thread while the scenes are set up
+            _ = AudioClips.PreloadAsync();
             if (demo)
             {
                 PlaceholderScene.Register(host);
@@ -145,6 +134,25 @@ public static class Program
                 Sarn.Table.TableScenes.Register(host);
                 ShellScenes.Register(host);
                 Sarn.Features.FeatureModule.Install(host);
+                LaunchTrace.Mark("scenes registered");
+                // the splash asks the hall for its metadata at once: the client must know where the hall is by then
+                if (hallStart is not null)
+                {
+                    var (ok, started) = hallStart.GetAwaiter().GetResult();
+                    if (!ok) return 4;
+                    hall = started;
+                    socketHost = "127.0.0.1";
+                    // the hall's local-only routes want its key: ours, or the one in the data folder of the hall found running
+                    Sarn.Platform.LocalHallKey.Key = hall?.WebKey
+                        ?? Sarn.Hall.Security.HallWebKey.Read(new HallOptions { DataFolder = hallData }.ResolveDataFolder()) ?? "";
+                    socketPort = hall?.SocketPort ?? ConfiguredSocketPort;
+                    httpPort = hall?.HttpPort ?? ConfiguredHttpPort;
+                }
+                else if (httpPort == 0)
+                {
+                    httpPort = socketPort + 1;
+                }
+                PointClientAt(socketHost!, socketPort, httpPort);
                 host.Scenes.LoadScene(ShellScenes.Splash);
             }
             result = RunWindow(host, backend, screenshot, afterScene, frames, reportFps);
@@ -198,7 +206,7 @@ public static class Program
 
     private static TimeSpan FirstFrameAt;
 
-    private static TimeSpan SinceLaunch() => DateTime.Now - Process.GetCurrentProcess().StartTime;
+    private static TimeSpan SinceLaunch() => LaunchTrace.SinceLaunch;
 
     private static int ConfiguredSocketPort => AppConfig.SocketPort > 0 ? AppConfig.SocketPort : HallOptions.DefaultSocketPort;
 

@@ -55,30 +55,38 @@ public sealed class HallHost : IAsyncDisposable
         HallShell? shell = null;
         HallRealtime? realtime = null;
         HallWeb? web = null;
+        var listening = Task.CompletedTask;
         try
         {
             var signer = options.Secret is { } secret ? new HallSigner(secret) : folder is null ? HallSigner.Random() : HallSigner.ForFolder(folder);
             var services = new HallServices(database, options.Catalog, signer, options.Time, options.PasswordIterations, options.TestCardsPerValue);
-            shell = new HallShell(services, options);
-            realtime = new HallRealtime(shell, options);
-            try
-            {
-                await realtime.StartAsync(cancellationToken);
-            }
-            catch (Exception e) when (e is not HallPortInUseException && IsAddressInUse(e))
-            {
-                throw new HallPortInUseException(options.SocketPort, e);
-            }
+            shell = new HallShell(services, options, open: false);
+            var rt = realtime = new HallRealtime(shell, options);
             var avatars = new AvatarStore(folder is null ? null : Path.Combine(folder, "avatars"));
-            var rt = realtime;
             var webKey = options.WebKey ?? (folder is null ? HallWebKey.Random() : HallWebKey.ForFolder(folder));
-            web = new HallWeb(options, services, shell, avatars, () => rt.Port, webKey);
-            await web.StartAsync(cancellationToken);
+            var w = web = new HallWeb(options, services, shell, avatars, () => rt.Port, webKey);
+            // the two servers start (the socket one first) while the lobby's tables are seeded; a request that
+            // arrives before the lobby is open waits for it under the shell's lock
+            shell.Open(() => listening = Task.Run(async () =>
+            {
+                try
+                {
+                    await rt.StartAsync(cancellationToken);
+                }
+                catch (Exception e) when (e is not HallPortInUseException && IsAddressInUse(e))
+                {
+                    throw new HallPortInUseException(options.SocketPort, e);
+                }
+                await w.StartAsync(cancellationToken);
+            }, CancellationToken.None));
+            await listening;
             options.Log?.WriteLine($"[hall] listening: socket {options.Host}:{realtime.Port}, http {options.Host}:{web.Port}{(folder is null ? " (in memory)" : $", data in {folder}")}");
             return new HallHost(options, database, services, shell, realtime, web);
         }
         catch
         {
+            // servers still starting are let finish before they are stopped
+            try { await listening; } catch (Exception) { }
             if (web is not null) await web.DisposeAsync();
             if (realtime is not null) await realtime.DisposeAsync();
             shell?.Dispose();

@@ -6,6 +6,36 @@ namespace Sarn.Engine.Tests;
 public class ServicesTests : EngineTest
 {
     [Fact]
+    public async Task A_clip_asked_for_on_two_threads_at_once_is_made_once()
+    {
+        var path = "Sounds/test-once-" + Guid.NewGuid().ToString("N");
+        int builds = 0;
+        using var building = new ManualResetEventSlim();
+        using var secondAsks = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        AudioClips.Register(path, () =>
+        {
+            Interlocked.Increment(ref builds);
+            building.Set();
+            release.Wait(TimeSpan.FromSeconds(10));
+            return new AudioClip("once", new short[8], 8000);
+        });
+        var first = Task.Run(() => AudioClips.Load(path));
+        Assert.True(building.Wait(TimeSpan.FromSeconds(10)));
+        var second = Task.Run(() =>
+        {
+            secondAsks.Set();
+            return AudioClips.Load(path);
+        });
+        Assert.True(secondAsks.Wait(TimeSpan.FromSeconds(10)));
+        release.Set();
+        var a = await first;
+        Assert.Same(a, await second);
+        Assert.Equal(1, builds);
+        Assert.Same(a, AudioClips.Load(path));
+    }
+
+    [Fact]
     public void Preferences_survive_a_reload_and_keep_their_types()
     {
         Preferences.SetInt("coins", 42);

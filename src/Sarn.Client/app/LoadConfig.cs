@@ -26,8 +26,11 @@ public sealed class LoadConfig
         RequestMeta();
     }
 
-    private void RequestMeta() =>
+    private void RequestMeta()
+    {
+        Sarn.Engine.LaunchTrace.Mark("metadata asked");
         HttpPool.GetMeta(SarnMain.WWWHandler, SarnMain.Setting.ClientDetails, meta => AppGlobal.Instance.metadata = meta, OnMetaData);
+    }
 
     /// <summary>Reports one step on the main thread, so the reports keep their order whatever thread sent them.</summary>
     public void Dispatch(string text)
@@ -41,6 +44,7 @@ public sealed class LoadConfig
 
     private void OnMetaData(bool status, string message)
     {
+        Sarn.Engine.LaunchTrace.Mark(status ? "metadata answered" : "metadata failed");
         if (!status)
         {
             // the splash keeps its text and asks again a little later: the start goes on once the hall answers
@@ -66,6 +70,7 @@ public sealed class LoadConfig
 
     private void OnCacheLoaded(bool success)
     {
+        Sarn.Engine.LaunchTrace.Mark("cache read");
         AppDLCache.Instance.Start();
         AppSession.Start(success);
         AutoLogin();

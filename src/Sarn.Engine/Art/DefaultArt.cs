@@ -26,13 +26,18 @@ public static class DefaultArt
     public static string SuitGlyph(char suit) => suit switch { 's' => "♠", 'c' => "♣", 'd' => "♦", 'h' => "♥", _ => "?" };
     static string RankLabel(char rank) => rank switch { '1' => "A", 't' => "10", 'j' => "J", 'q' => "Q", 'k' => "K", _ => rank.ToString() };
 
+    /// <summary>Adds the atlases; a window's are painted (or read back from the art cache) side by side on pool threads.</summary>
     public static void Install(EngineHost host)
     {
         var b = host.Backend;
-        host.Resources.AddAtlas(BuildCards(b));
-        host.Resources.AddAtlas(BuildChips(b));
-        host.Resources.AddAtlas(BuildUi(b));
-        host.Resources.AddAtlas(BuildTable(b));
+        Func<IRenderBackend, SpriteAtlas>[] builders = [BuildCards, BuildChips, BuildUi, BuildTable];
+        if (b.IsHeadless)
+        {
+            foreach (var build in builders) host.Resources.AddAtlas(build(b));
+            return;
+        }
+        var built = builders.Select(build => Task.Run(() => build(b))).ToArray();
+        foreach (var atlas in built) host.Resources.AddAtlas(atlas.GetAwaiter().GetResult());
     }
 
     // ---------------- cards ----------------

@@ -56,7 +56,8 @@ public static class AudioClips
 {
     static readonly object Gate = new();
     static readonly Dictionary<string, Func<AudioClip>> Builders = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, AudioClip> Loaded = new(StringComparer.Ordinal);
+    // one build per clip, whichever thread asks first; the others wait for it
+    static readonly Dictionary<string, Lazy<AudioClip>> Loaded = new(StringComparer.Ordinal);
 
     public static void Register(string path, Func<AudioClip> builder)
     {
@@ -77,16 +78,27 @@ public static class AudioClips
 
     public static AudioClip? TryLoad(string path)
     {
-        Func<AudioClip>? builder;
+        Lazy<AudioClip>? clip;
         lock (Gate)
         {
-            if (Loaded.TryGetValue(path, out var c)) return c;
-            if (!Builders.TryGetValue(path, out builder)) return null;
+            if (!Loaded.TryGetValue(path, out clip))
+            {
+                if (!Builders.TryGetValue(path, out var builder)) return null;
+                Loaded[path] = clip = new Lazy<AudioClip>(builder, LazyThreadSafetyMode.ExecutionAndPublication);
+            }
         }
-        var clip = builder();
-        lock (Gate) Loaded[path] = clip;
-        return clip;
+        return clip.Value;
     }
+
+    /// <summary>Makes every registered clip on a pool thread, so the first sound played does not wait for it.</summary>
+    public static Task PreloadAsync() => Task.Run(() =>
+    {
+        foreach (var path in Paths)
+        {
+            try { TryLoad(path); }
+            catch (Exception e) { Debug.LogWarning($"Audio clip \"{path}\" could not be made: {e.Message}"); }
+        }
+    });
 
     public static IReadOnlyCollection<string> Paths { get { lock (Gate) return Builders.Keys.ToArray(); } }
 }

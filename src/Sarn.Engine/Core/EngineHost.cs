@@ -84,6 +84,7 @@ public sealed class EngineHost : IDisposable
         Application.Bind(this, options);
         Backend.SetTargetFps(options.TargetFrameRate);
         if (options.GenerateArt) Art.DefaultArt.Install(this);
+        LaunchTrace.Mark("art ready");
         EngineRuntime.Attach(this);
     }
 
@@ -294,6 +295,7 @@ public sealed class EngineHost : IDisposable
         Ui.Draw();
         RunHooks(FramePhase.Draw);
         Backend.EndFrame();
+        if (!ReferenceEquals(_drawnScene, Scenes.ActiveScene)) LaunchTrace.Mark(Scenes.ActiveScene.Name + " drawn");
         _drawnScene = Scenes.ActiveScene;
 
         // End of frame.

@@ -16,55 +16,125 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     Rect? _clip;
     bool _disposed;
     readonly string[] _fontPaths;
-    (ArtCache cache, byte[] fingerprint)? _artCache;
+    readonly Lazy<(ArtCache cache, byte[] fingerprint)> _artCache;
+    readonly int _windowThread;
+    readonly System.Collections.Concurrent.ConcurrentQueue<(Texture2D texture, Image image)> _uploads = new();
 
     public RaylibBackend(int width = 1280, int height = 720, string title = "Sarn", string? assetsPath = null, bool hidden = false)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("No display: set DISPLAY, or run under Xvfb (xvfb-run -a ...)");
+        var assets = assetsPath ?? Path.Combine(AppContext.BaseDirectory, "assets");
+        var regularPath = Path.Combine(assets, "fonts", "DejaVuSans.ttf");
+        var boldPath = Path.Combine(assets, "fonts", "DejaVuSans-Bold.ttf");
+        if (!File.Exists(regularPath)) throw new FileNotFoundException($"Font not found: \"{regularPath}\"");
+        if (!File.Exists(boldPath)) boldPath = regularPath;
+        _fontPaths = [regularPath, boldPath];
+        _artCache = new(() => (new ArtCache(Path.Combine(Application.PersistentDataPath, "art-cache")), Fingerprint()));
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        // The glyphs are rasterised on pool threads while the window opens; only the textures wait for the window.
+        var cps = Codepoints();
+        // generated art draws Vietnamese words too (badges, labels): ASCII, the Vietnamese letters and the suits
+        var artCps = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xC0, 0x40)).Concat([0x102, 0x103, 0x110, 0x111, 0x128, 0x129, 0x168, 0x169, 0x1A0, 0x1A1, 0x1AF, 0x1B0])
+            .Concat(Enumerable.Range(0x1EA0, 0x5A)).Concat([0x2660, 0x2663, 0x2665, 0x2666]).ToArray();
+        var regularFile = File.ReadAllBytes(regularPath);
+        var boldFile = boldPath == regularPath ? regularFile : File.ReadAllBytes(boldPath);
+        var fonts = new[]
+        {
+            Task.Run(() => RasterisedFont.Make(regularFile, 48, cps, mipmaps: true)),
+            Task.Run(() => RasterisedFont.Make(boldFile, 48, cps, mipmaps: true)),
+            Task.Run(() => RasterisedFont.Make(regularFile, 112, artCps, mipmaps: false)),
+            Task.Run(() => RasterisedFont.Make(boldFile, 112, artCps, mipmaps: false)),
+        };
+
         var flags = ConfigFlags.ResizableWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?)");
+        LaunchTrace.Mark("window open");
+        if (!Raylib.IsWindowReady())
+        {
+            foreach (var f in fonts) f.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            throw new InvalidOperationException("The window could not be opened (is a display available?)");
+        }
+        _windowThread = Environment.CurrentManagedThreadId;
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
         var img = Raylib.GenImageColor(1, 1, RColor.White);
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
 
-        var assets = assetsPath ?? Path.Combine(AppContext.BaseDirectory, "assets");
-        var regularPath = Path.Combine(assets, "fonts", "DejaVuSans.ttf");
-        var boldPath = Path.Combine(assets, "fonts", "DejaVuSans-Bold.ttf");
-        if (!File.Exists(regularPath)) throw new FileNotFoundException($"Font not found: \"{regularPath}\"");
-        if (!File.Exists(boldPath)) boldPath = regularPath;
-        var cps = Codepoints();
-        _regular = new FontFace(LoadFont(regularPath, 48, cps));
-        _bold = new FontFace(LoadFont(boldPath, 48, cps));
-        // generated art draws Vietnamese words too (badges, labels): ASCII, the Vietnamese letters and the suits
-        var artCps = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xC0, 0x40)).Concat([0x102, 0x103, 0x110, 0x111, 0x128, 0x129, 0x168, 0x169, 0x1A0, 0x1A1, 0x1AF, 0x1B0])
-            .Concat(Enumerable.Range(0x1EA0, 0x5A)).Concat([0x2660, 0x2663, 0x2665, 0x2666]).ToArray();
-        _fontPaths = [regularPath, boldPath];
-        _artFont = Raylib.LoadFontEx(regularPath, 112, artCps, artCps.Length);
-        _artBold = Raylib.LoadFontEx(boldPath, 112, artCps, artCps.Length);
+        _regular = new FontFace(fonts[0].Result.Upload(smooth: true));
+        _bold = new FontFace(fonts[1].Result.Upload(smooth: true));
+        // the art fonts are drawn into images only; their textures just mark them loaded
+        _artFont = fonts[2].Result.Upload(smooth: false);
+        _artBold = fonts[3].Result.Upload(smooth: false);
+        LaunchTrace.Mark("fonts ready");
+    }
+
+    /// <summary>
+    /// A font's glyphs and atlas made off the window's thread (what the window library's font loading does, less the
+    /// texture), the atlas with its mipmaps when asked.
+    /// </summary>
+    sealed class RasterisedFont : IDisposable
+    {
+        Raylib_cs.Font _font;
+        Image _atlas;
+
+        public static RasterisedFont Make(byte[] file, int size, int[] codepoints, bool mipmaps)
+        {
+            var made = new RasterisedFont();
+            made._font.BaseSize = size;
+            made._font.GlyphCount = codepoints.Length;
+            made._font.GlyphPadding = 4;
+            GlyphInfo* glyphs;
+            fixed (byte* data = file)
+            fixed (int* cps = codepoints)
+                glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) throw new InvalidOperationException("The font could not be read");
+            made._font.Glyphs = glyphs;
+            Rectangle* recs = null;
+            made._atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, made._font.GlyphPadding, 0);
+            made._font.Recs = recs;
+            // glyph images from the atlas carry alpha, which drawing text into an image needs
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(made._atlas, recs[i]);
+            }
+            if (mipmaps) Raylib.ImageMipmaps(ref made._atlas);
+            return made;
+        }
+
+        /// <summary>The font with its texture (on the window's thread); the atlas image is freed.</summary>
+        public Raylib_cs.Font Upload(bool smooth)
+        {
+            _font.Texture = Raylib.LoadTextureFromImage(_atlas);
+            if (smooth) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+            Raylib.UnloadImage(_atlas);
+            _atlas = default;
+            return _font;
+        }
+
+        public void Dispose()
+        {
+            if (_atlas.Data != null) Raylib.UnloadImage(_atlas);
+            Raylib.UnloadFontData(_font.Glyphs, _font.GlyphCount);
+            Raylib.MemFree(_font.Recs);
+        }
     }
 
     /// <summary>
     /// Mipmaps with bilinear filtering: a minified texture samples its nearest level, so small text and sprites do
-    /// not shimmer, at half the taps of trilinear filtering (which software rendering pays for on every pixel).
+    /// not shimmer, at half the taps of trilinear filtering (which software rendering pays for on every pixel). The
+    /// levels are made on the processor (any thread): the software renderer takes longer to make them itself.
     /// </summary>
-    static void Smooth(ref Raylib_cs.Texture2D texture)
+    static Raylib_cs.Texture2D LoadSmooth(Image withMipmaps)
     {
-        Raylib.GenTextureMipmaps(ref texture);
+        var texture = Raylib.LoadTextureFromImage(withMipmaps);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-    }
-
-    static Raylib_cs.Font LoadFont(string path, int size, int[] cps)
-    {
-        var font = Raylib.LoadFontEx(path, size, cps, cps.Length);
-        Smooth(ref font.Texture);
-        return font;
+        return texture;
     }
 
     /// <summary>ASCII first (glyph look-up scans in order), then Latin-1, Latin Extended-A/B, combining marks,
@@ -142,6 +212,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public void BeginFrame(Color clear)
     {
+        FlushUploads();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToR(clear));
     }
@@ -255,7 +326,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     /// (this assembly's build, the font files and the window library).</summary>
     public IArtPainter CreatePainter(int width, int height)
     {
-        var (cache, fingerprint) = _artCache ??= (new ArtCache(Path.Combine(Application.PersistentDataPath, "art-cache")), Fingerprint());
+        var (cache, fingerprint) = _artCache.Value;
         return new CachingPainter(width, height, cache, fingerprint, (w, h) => new SoftPainter(w, h, this), Upload);
     }
 
@@ -281,14 +352,34 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         finally { Raylib.UnloadImage(img); }
     }
 
+    /// <summary>
+    /// A texture of straight RGBA pixels, from any thread: its mipmaps are made on the calling thread, and a texture
+    /// made off the window's thread is sent to the window before the next frame is drawn.
+    /// </summary>
     internal Texture2D Upload(string name, int w, int h, byte[] rgba)
     {
         var img = Raylib.GenImageColor(w, h, RColor.Blank);
         fixed (byte* src = rgba) Buffer.MemoryCopy(src, img.Data, rgba.Length, rgba.Length);
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Smooth(ref tex);
-        return new Texture2D(name, w, h, tex) { IsOpaque = AllOpaque(rgba) };
+        Raylib.ImageMipmaps(ref img);
+        if (Environment.CurrentManagedThreadId == _windowThread && !_disposed)
+        {
+            var tex = LoadSmooth(img);
+            Raylib.UnloadImage(img);
+            return new Texture2D(name, w, h, tex) { IsOpaque = AllOpaque(rgba) };
+        }
+        var pending = new Texture2D(name, w, h, null) { IsOpaque = AllOpaque(rgba) };
+        _uploads.Enqueue((pending, img));
+        return pending;
+    }
+
+    /// <summary>Sends the textures made on other threads to the window (on the window's thread).</summary>
+    void FlushUploads()
+    {
+        while (_uploads.TryDequeue(out var u))
+        {
+            if (!u.texture.IsReleased) u.texture.Attach(LoadSmooth(u.image));
+            Raylib.UnloadImage(u.image);
+        }
     }
 
     static bool AllOpaque(byte[] rgba)
@@ -306,9 +397,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         try
         {
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.ImageMipmaps(ref img);
+            var tex = LoadSmooth(img);
             if (!Raylib.IsTextureValid(tex)) return null;
-            Smooth(ref tex);
             return new Texture2D(name, img.Width, img.Height, tex);
         }
         finally { Raylib.UnloadImage(img); }
@@ -338,6 +429,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         if (_disposed) return;
         _disposed = true;
+        while (_uploads.TryDequeue(out var u)) Raylib.UnloadImage(u.image);
         Raylib.CloseWindow();
     }
 

@@ -19,6 +19,13 @@ public sealed class Texture2D
     /// <summary>Backend object (the GPU texture), null in headless mode or once released.</summary>
     internal object? Handle { get; private set; }
     public bool IsReleased { get; private set; }
+
+    /// <summary>Gives a texture made before its backend object the object (once).</summary>
+    internal void Attach(object handle)
+    {
+        if (Handle is not null) throw new InvalidOperationException($"Texture \"{Name}\" already has its backend object");
+        Handle = handle;
+    }
     /// <summary>Every pixel is fully opaque (known for painted art; false when unknown).</summary>
     public bool IsOpaque { get; internal init; }
     public override string ToString() => $"{Name} ({Width}x{Height})";

@@ -33,7 +33,12 @@ public sealed partial class HallShell : IDisposable, ITableHost
     private int _nextTableId = 1;
     private bool _disposed;
 
-    public HallShell(HallServices services, HallOptions options)
+    public HallShell(HallServices services, HallOptions options) : this(services, options, open: true)
+    {
+    }
+
+    /// <summary>A shell whose lobby is opened now, or later by <see cref="Open"/>.</summary>
+    internal HallShell(HallServices services, HallOptions options, bool open)
     {
         Services = services;
         _options = options;
@@ -41,21 +46,31 @@ public sealed partial class HallShell : IDisposable, ITableHost
         _random = options.ShuffleSeed is { } seed ? new Random(seed) : new Random();
         Bots = new BotPool(services, options.ShuffleSeed is { } b ? new Random(b) : new Random());
         Settlements = new SettlementWriter(services) { Fault = e => Log($"settlement completion failed: {e}") };
-        lock (_gate)
-        {
-            SeedTables();
-            foreach (var factory in options.ZoneGames)
-            {
-                var context = new ZoneContext(this, options.ShuffleSeed is { } z ? new Random(z) : new Random());
-                _zoneGames.Add((factory(context), context));
-            }
-        }
-        RunDeferred();
+        if (open) Open(null);
         if (options.RedemptionAutoApprove is { } delay)
         {
             var period = TimeSpan.FromSeconds(Math.Clamp(delay.TotalSeconds / 4, 1, 10));
             _timers.Add(Time.CreateTimer(_ => RunLocked(() => AutoApprove(delay)), null, period, period));
         }
+    }
+
+    /// <summary>
+    /// Opens the lobby's tables and the zone games under the shell's lock. <paramref name="whileLocked"/> runs first
+    /// under that lock: what it starts (the listeners, say) reaches the shell only once the lobby is open.
+    /// </summary>
+    internal void Open(Action? whileLocked)
+    {
+        lock (_gate)
+        {
+            whileLocked?.Invoke();
+            SeedTables();
+            foreach (var factory in _options.ZoneGames)
+            {
+                var context = new ZoneContext(this, _options.ShuffleSeed is { } z ? new Random(z) : new Random());
+                _zoneGames.Add((factory(context), context));
+            }
+        }
+        RunDeferred();
     }
 
     public HallServices Services { get; }

@@ -13,7 +13,6 @@ public class SimpleHttpRequest : IHttpRequest
 {
     public const string TimeOutError = "Request Time Out";
     internal const int TimeOutSeconds = 60;
-    private const int StartWaitMilliseconds = 100;
 
     private static readonly HttpClient SharedClient = new(new SocketsHttpHandler
     {
@@ -96,8 +95,8 @@ public class SimpleHttpRequest : IHttpRequest
 
         _abort = new CancellationTokenSource();
         _timer = Clock.CreateTimer(_ => OnTimeOut(), null, TimeSpan.FromSeconds(TimeOutSeconds), System.Threading.Timeout.InfiniteTimeSpan);
+        // the caller (the frame loop, as a rule) never waits: the answer is handed over on the main thread
         _running = Task.Run(() => ReceiveAsync(Address, _abort.Token));
-        _running.Wait(StartWaitMilliseconds);
     }
 
     private async Task ReceiveAsync(string address, CancellationToken token)
