@@ -114,6 +114,24 @@ public sealed class LobbyScreenTests : IDisposable
     }
 
     [Fact]
+    public void Every_column_header_stands_on_a_dark_cell_of_one_height()
+    {
+        ToLobby(Rooms);
+        var columns = _bed.Find("Lobby/Rooms/Columns").Transform;
+        var heads = Enumerable.Range(0, columns.ChildCount).Select(i => columns.GetChild(i).GameObject).ToList();
+        Assert.Equal(["btnRoom", "btnBet", "btnQuantity", "btnState", "ChipNeed"], heads.Select(h => h.Name));
+        foreach (var head in heads)
+        {
+            var cell = head.GetComponent<Image>();
+            Assert.True(cell?.Sprite?.Name == "panel_shadow", $"{head.Name} has no dark cell");
+            Assert.NotNull(head.Transform.Find("Text")?.GetComponent<Text>());
+            Assert.Equal(heads[0].RectTransform.WorldRect.YMin, head.RectTransform.WorldRect.YMin);
+            Assert.Equal(heads[0].RectTransform.WorldRect.Height, head.RectTransform.WorldRect.Height);
+        }
+        Assert.Equal("Vàng tối thiểu", _bed.TextOf("Lobby/Rooms/Columns/ChipNeed/Text"));
+    }
+
+    [Fact]
     public void Rows_name_their_state_and_the_sorted_column_shows_its_direction()
     {
         ToLobby(Rooms);

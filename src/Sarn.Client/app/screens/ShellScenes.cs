@@ -468,11 +468,7 @@ public static class ShellScenes
         sort.btnBet = ColumnButton(head.Transform, "btnBet", "Mức cược", 0.19f, 0.2f);
         sort.btnQuantity = ColumnButton(head.Transform, "btnQuantity", "Người chơi", 0.40f, 0.18f);
         sort.btnState = ColumnButton(head.Transform, "btnState", "Trạng thái", 0.59f, 0.22f);
-        var need = ShellUi.Label(head.Transform, "ChipNeed", "Vàng tối thiểu", 18, ShellUi.Cream, TextAnchor.MiddleCenter, FontStyle.Bold);
-        var nr = need.RectTransform;
-        nr.AnchorMin = new Vector2(0.82f, 0);
-        nr.AnchorMax = new Vector2(1f, 1);
-        nr.OffsetMin = nr.OffsetMax = Vector2.Zero;
+        ColumnCell(head.Transform, "ChipNeed", "Vàng tối thiểu", 0.82f, 0.17f); // not sortable: a cell, no button
 
         var list = ShellUi.Node(panel.Transform, "tableView");
         list.RectTransform.Stretch(14, 16, 14, 72);
@@ -500,17 +496,24 @@ public static class ShellScenes
 
     private static Button ColumnButton(Transform parent, string name, string caption, float from, float width)
     {
+        var img = ColumnCell(parent, name, caption, from, width);
+        var button = img.GameObject.AddComponent<Button>();
+        button.TargetGraphic = img;
+        button.Colors = button.Colors with { HighlightedColor = Color.FromBytes(255, 220, 140), PressedColor = Color.FromBytes(160, 120, 60) };
+        return button;
+    }
+
+    /// <summary>A column header: its caption on a dark cell.</summary>
+    private static Image ColumnCell(Transform parent, string name, string caption, float from, float width)
+    {
         var go = ShellUi.Node(parent, name);
         var rt = go.RectTransform;
         rt.AnchorMin = new Vector2(from, 0.08f);
         rt.AnchorMax = new Vector2(from + width, 0.92f);
         rt.OffsetMin = rt.OffsetMax = Vector2.Zero;
         var img = ShellUi.AddImage(go, ShellUi.UiSprite("panel_shadow"), sliced: true);
-        var button = go.AddComponent<Button>();
-        button.TargetGraphic = img;
-        button.Colors = button.Colors with { HighlightedColor = Color.FromBytes(255, 220, 140), PressedColor = Color.FromBytes(160, 120, 60) };
         ShellUi.Label(go.Transform, "Text", caption, 18, ShellUi.Gold, TextAnchor.MiddleCenter, FontStyle.Bold);
-        return button;
+        return img;
     }
 
     private static GameObject RowTemplate(Transform parent)

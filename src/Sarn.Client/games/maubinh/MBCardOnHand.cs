@@ -397,14 +397,17 @@ public sealed class MBCardOnHand : Component
             }
             if (nearest >= 0)
             {
-                SwapTwoCard(nearest, index);
+                SwapTwoCard(index, nearest);
                 return;
             }
         }
         Redraw();
     }
 
-    /// <summary>Exchanges two cards, evaluates the rows and plays the type of the row <paramref name="index02"/> now lies in.</summary>
+    /// <summary>
+    /// Exchanges two cards, evaluates the rows and plays the type of the row at <paramref name="index02"/>, where
+    /// the moved card landed.
+    /// </summary>
     private void SwapTwoCard(int index01, int index02)
     {
         (_cards[index01], _cards[index02]) = (_cards[index02], _cards[index01]);

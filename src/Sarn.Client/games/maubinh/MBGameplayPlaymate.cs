@@ -216,7 +216,7 @@ public sealed partial class MBGameplayPlaymate : Component
         Seat();
         if (state.countDown >= 0 && Game?.IsMainPlayerInGame == true) RestoreOwnHand(state);
         else myCardOnHand?.DealCardMain([], arranging: false);
-        if (state.result.player.Count > 0) _result = StartRoutine(PlayResult(state.result));
+        _result = StartRoutine(PlayResult(state.result));
     }
 
     /// <summary>

@@ -235,12 +235,14 @@ public abstract class ShedPlaymate : Component
             if (SeatGroup(record.position) is not { } group || group.obj.GetComponent<PlayerView>() is not { } view) continue;
             if (RankSprite(record.rank) is { } badge) view.ShowRank(true, badge);
             view.ShowActionPlayer(false, "");
-            if (IsMine(record.position) || record.cardsList is not { Count: > 0 } left) continue;
+            if (IsMine(record.position)) continue;
+            // a seat that went out keeps no stack either
+            view.ShowBackCard(false, false);
+            if (record.cardsList is not { Count: > 0 } left) continue;
             var widgets = InstantiateCard(left, Vector2.Zero);
             var half = widgets.Count / 2;
             myCardOnHand.ShowCardRemaning(widgets.Take(half).ToList(), gpView.GetPositionCardRemaning1(group.location, PlayerLayer), group.location);
             myCardOnHand.ShowCardRemaning(widgets.Skip(half).ToList(), gpView.GetPositionCardRemaning2(group.location, PlayerLayer), group.location);
-            view.ShowBackCard(false, false);
         }
         if (gpView.oldCountDownPlayer?.GetComponent<PlayerView>() is { } running) running.StopTimer();
     }

@@ -20,6 +20,9 @@ namespace Sarn.Games.TienLen;
 public class TLCardOnHand : Component, ICardOnHand
 {
     public const string ThrowText = "Đánh", GaveUpText = "Bỏ lượt", UnselectText = "Bỏ chọn";
+
+    /// <summary>The buttons' width, their gap to the canvas edge, and how far left of the named points the hand starts.</summary>
+    public const float ButtonWidth = 150, ButtonMargin = 8, HandLead = 10;
     public static readonly Color Greyed = new(0.5f, 0.5f, 0.5f, 1);
     public static readonly Color Lit = new(1, 1, 1, 1);
 
@@ -86,17 +89,20 @@ public class TLCardOnHand : Component, ICardOnHand
         if (handView != null)
         {
             var size = TableLayout.CanvasSize;
-            handView.startHold = Flat(handView.DataPosition.GetPositionByName(TableLayout.StartCard, size));
-            handView.endHold = Flat(handView.DataPosition.GetPositionByName(TableLayout.EndCard, size));
+            // thirteen cards at the least spacing need a little more room than the named points give
+            var lead = new Vector2(HandLead, 0);
+            handView.startHold = Flat(handView.DataPosition.GetPositionByName(TableLayout.StartCard, size)) - lead;
+            handView.endHold = Flat(handView.DataPosition.GetPositionByName(TableLayout.EndCard, size)) - lead;
             handView.canvasBackCard = canvasContains.canvasBackCard!.Transform;
             _v2PositionCardOnHand = handView.calDistanceCard(13);
         }
         var buttons = canvasContains.canvasButtonGame!.Transform;
         var at = Flat(TableLayout.Positions.GetPositionByName(TableLayout.ButtonThrow, TableLayout.CanvasSize));
-        // one column right of the hand, clear of the pile in the middle
-        btnThrow = MakeButton(0, "btnThrow", buttons, at + new Vector2(252, -62));
-        btnGaveup = MakeButton(1, "btnGaveup", buttons, at + new Vector2(252, -127));
-        btnUnselect = MakeButton(1, "btnUnselect", buttons, at + new Vector2(252, -192));
+        // one column at the right edge, clear of the pile in the middle and of a hand of thirteen
+        var x = TableLayout.CanvasSize.X / 2 - ButtonMargin - ButtonWidth / 2;
+        btnThrow = MakeButton(0, "btnThrow", buttons, new Vector2(x, at.Y - 62));
+        btnGaveup = MakeButton(1, "btnGaveup", buttons, new Vector2(x, at.Y - 127));
+        btnUnselect = MakeButton(1, "btnUnselect", buttons, new Vector2(x, at.Y - 192));
         HideAllButton();
         return canvasContains;
     }
@@ -110,6 +116,7 @@ public class TLCardOnHand : Component, ICardOnHand
         go.Transform.SetParent(parent, false);
         go.Transform.LocalScale = Vector3.One;
         go.Transform.LocalPosition = new Vector3(at, 0);
+        go.RectTransform.SizeDelta = new Vector2(ButtonWidth, go.RectTransform.SizeDelta.Y);
         // the arrow beside the button: a throw that may go, or a turn the hand cannot win
         var arrow = ShellUi.Node(go.Transform, "Arrow");
         ShellUi.Place(arrow, new Vector2(0, 0.5f), new Vector2(-26, 0), new Vector2(44, 44));

@@ -19,7 +19,7 @@ namespace Sarn.Client.Tests.Games.CardTables;
 
 /// <summary>The Mau binh table controller against recorded events on the manual clock; the user is id 100 at seat 1.</summary>
 [Collection(AppCollection.Name)]
-public sealed class MBControllerTests : IDisposable
+public sealed partial class MBControllerTests : IDisposable
 {
     private const int Room = 7, UserId = 100;
     private const string Hand = "As Ks Qs Js 10s 2h 3h 4h 5h 6h 7c 8c 9c";

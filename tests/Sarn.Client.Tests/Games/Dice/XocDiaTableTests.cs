@@ -279,6 +279,65 @@ public sealed class XocDiaControllerTests : IDisposable
         Assert.False(ViewAt(0).GetComponent<PlayerView>()!._master?.GameObject.ActiveSelf ?? false);
     }
 
+    private (bool Drawn, string Number, string Turn) Clock()
+    {
+        var c = _hand.canvasContains!;
+        return (c.clock!.ActiveSelf, c.clock.GetComponentInChildren<Text>(true)!.Value, c.turn!.GameObject.ActiveSelf ? c.turn.Value : "");
+    }
+
+    [Fact]
+    public void The_clock_is_drawn_only_with_a_number_in_it()
+    {
+        Open();
+        RoomState(3, countdown: -1, seats: [Seat(0, Me, 100_000), Seat(1, 7), Seat(2, 8)]);
+        Event("5b");
+        Assert.Equal((true, "20", "ĐẶT CƯỢC"), Clock());
+        Event("5g"); // no bank: the sides are balanced at once, nothing to count
+        Assert.Equal((false, "", "CÂN CỬA"), Clock());
+
+        Event("5q", one: 1); // a bot takes the bank
+        DialogMessageViewClose();
+        Event("5b");
+        Event("5g");
+        Assert.Equal((true, "10", "CHỜ NHÀ CÁI"), Clock());
+        _bed.Wait(10.5f); // the bank's last second shows no number
+        Assert.False(Clock().Drawn);
+        Event("5v");
+        Assert.Equal((false, "", "NHÀ CÁI CÂN"), Clock());
+    }
+
+    [Fact]
+    public void One_countdown_runs_from_the_end_of_a_round_to_the_next_shake()
+    {
+        AppGlobal.Instance.gameConfig = new DataGameConfig { startGameCountdownSeconds = 5, oeConfig = new OEConfig { finishToRestartSeconds = 8 } };
+        try
+        {
+            Open();
+            RoomState(3, countdown: -1, seats: [Seat(0, Me, 100_000), Seat(1, 7)]);
+            _game.DispathToClient("3n", new ResponseStartGame()); // the first round: the new-game countdown
+            _bed.Wait(0.3f);
+            Assert.True(DialogNewGameView.IsAwake);
+            Event("5a");
+            Assert.False(DialogNewGameView.IsAwake);
+
+            Event("5l");
+            Assert.Equal("13", DialogFinishView.Instance.Shown); // the restart delay and the new-game countdown
+            _bed.Wait(8);
+            Event("5k");
+            _game.DispathToClient("3n", new ResponseStartGame());
+            _bed.Wait(0.5f);
+            Assert.False(DialogNewGameView.IsAwake);
+            Assert.True(DialogFinishView.IsAwake);
+            Assert.Equal("5", DialogFinishView.Instance.Shown);
+            Event("5a");
+            Assert.False(DialogFinishView.IsAwake);
+        }
+        finally
+        {
+            AppGlobal.Instance.gameConfig = null;
+        }
+    }
+
     /// <summary>The drawn extent of an object: the union of its active graphics.</summary>
     private static Rect Drawn(GameObject go)
     {

@@ -72,6 +72,25 @@ public sealed class ShedControllerTests : IDisposable
     }
 
     [Fact]
+    public void Thirteen_cards_end_left_of_the_button_column_which_stays_inside_the_canvas()
+    {
+        Open(sam: false);
+        _stage.Deal();
+        _bed.Wait(2);
+        var last = _hand._cardsPlayer[^1];
+        var cardRight = last.Transform.LocalPosition.X + Sarn.Engine.Art.DefaultArt.CardWidth * last.Transform.LocalScale.X / 2;
+        foreach (var name in new[] { "btnThrow", "btnGaveup", "btnUnselect" })
+        {
+            var button = Button(name).RectTransform;
+            Assert.True(cardRight < button.LocalPosition.X - button.SizeDelta.X / 2, $"{name} covers the last card ending at {cardRight}");
+            Assert.True(button.LocalPosition.X + button.SizeDelta.X / 2 <= 640, $"{name} runs off the canvas");
+        }
+        var first = _hand._cardsPlayer[0];
+        var plate = View.MainPlayer!.obj.Transform.LocalPosition.X + 85; // the user's name plate, 170 wide
+        Assert.True(first.Transform.LocalPosition.X - Sarn.Engine.Art.DefaultArt.CardWidth / 2f > plate, "the first card covers the user's plate");
+    }
+
+    [Fact]
     public void A_play_that_may_go_arms_the_throw_and_a_table_the_hand_cannot_beat_shows_the_pass_arrow()
     {
         Open(sam: false);
@@ -277,6 +296,30 @@ public sealed class ShedControllerTests : IDisposable
         Assert.Null(DialogAnnounceSam.Current);
         Assert.NotEqual("Báo sâm", Label("btnGaveup"));
         Assert.Equal(2, _hand._ThrowCard.Count);
+    }
+
+    [Fact]
+    public void A_sam_finish_hides_every_other_stack_and_lays_the_top_seats_cards_below_the_header()
+    {
+        Open(sam: true);
+        _stage.Deal();
+        _stage.Send("2c", new Sarn.Protocol.Sam.PB_Sam_FirstPlayer { FirstPosition = 1 });
+        _bed.Wait(2);
+        var finish = new Sarn.Protocol.Sam.PB_Sam_Finish();
+        finish.Hands.Add(new Sarn.Protocol.Sam.PB_Sam_Hand { Position = 1, Rank = 12, Cards = "" }); // out of cards: the winner
+        finish.Hands.Add(new Sarn.Protocol.Sam.PB_Sam_Hand { Position = 2, Rank = 20, Cards = Code("4s 5s 9d Qc") });
+        finish.Hands.Add(new Sarn.Protocol.Sam.PB_Sam_Hand { Position = 3, Rank = 20, Cards = Code("6h") });
+        finish.Hands.Add(new Sarn.Protocol.Sam.PB_Sam_Hand { Position = 0, Rank = 20, Cards = Code("3s 4d") });
+        _stage.Send("2g", finish);
+        _bed.Wait(1);
+
+        foreach (var seat in View.GetPlayerNotMain)
+            Assert.False(seat.obj.GetComponent<PlayerView>()!._backcard!.GameObject.ActiveSelf, $"the {seat.location} seat's stack");
+        // the top seat's two rows lie under the 84-unit header bar of the 720-unit canvas, whole
+        Assert.Equal(location.top, View.GetPlayerInGameWithPosition(2)!.location);
+        var top = _hand._ThrowCard.Take(4).ToList();
+        var halfHeight = Sarn.Engine.Art.DefaultArt.CardHeight * 0.65f / 2;
+        Assert.All(top, c => Assert.True(c.Transform.LocalPosition.Y + halfHeight <= 360 - 84, $"a card at y {c.Transform.LocalPosition.Y}"));
     }
 
     [Fact]

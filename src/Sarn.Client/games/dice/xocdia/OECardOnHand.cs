@@ -469,13 +469,27 @@ public sealed class OECardOnHand : Component
 
     public void CancelTheBank(bool show) => uiController?.CancelTheBank(show);
 
-    public void ShowClock(bool show) => canvasContains?.clock?.SetActive(show);
+    private bool _clockShown;
 
-    public void UpdateNumberClock(int seconds)
+    private Text? ClockText => canvasContains?.clock?.GetComponentInChildren<Text>(true);
+
+    /// <summary>Shows or hides the clock; a shown clock is drawn only while it has a number to show (an empty circle
+    /// says nothing: balancing without a bank, the bank covering all, the last second).</summary>
+    public void ShowClock(bool show)
     {
-        var text = canvasContains?.clock?.GetComponentInChildren<Text>(true);
-        if (text != null) text.Value = OEClock.Text(seconds);
+        _clockShown = show;
+        RefreshClock();
     }
+
+    public void UpdateNumberClock(int seconds) => SetClockText(OEClock.Text(seconds));
+
+    private void SetClockText(string text)
+    {
+        if (ClockText is { } label) label.Value = text;
+        RefreshClock();
+    }
+
+    private void RefreshClock() => canvasContains?.clock?.SetActive(_clockShown && ClockText is { Value.Length: > 0 });
 
     public void ShowTurn(bool show, string name)
     {
@@ -504,10 +518,7 @@ public sealed class OECardOnHand : Component
     protected override void Update()
     {
         if (!clock.Running) return;
-        var text = clock.Tick(Time.RealtimeSinceStartup);
-        if (text == null) return;
-        var label = canvasContains?.clock?.GetComponentInChildren<Text>(true);
-        if (label != null) label.Value = text;
+        if (clock.Tick(Time.RealtimeSinceStartup) is { } text) SetClockText(text);
     }
 
     public void OnClickSellOdd() => APIXocDiaGame.TheBankSellOddXocDia();

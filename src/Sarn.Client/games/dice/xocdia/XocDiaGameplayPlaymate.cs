@@ -330,21 +330,27 @@ public sealed class XocDiaGameplayPlaymate : Component
         myCardOnHand.ShowButtonChip(true);
     }
 
+    /// <summary>The restart keeps the countdown to the next round up (it runs until the plate is shaken).</summary>
     public void Instance_OnRestartGame(ResponseRestartGameOE d)
     {
-        gpView?.onCircleFinshView(false, 0, 100, 0);
         gpView?.ResetRoom();
         Seat();
         ShowBankBadge();
     }
 
-    public void Instance_OnStartGame(ResponseStartGame d) => isGamePlaying = true;
+    /// <summary>The shell's new-game countdown opens only when no countdown to this round runs already.</summary>
+    public void Instance_OnStartGame(ResponseStartGame d)
+    {
+        isGamePlaying = true;
+        if (DialogFinishView.IsAwake) CloseNewGameWindow();
+    }
 
     public void Instance_OnStartGame(ResponseGameStartOE d)
     {
         SarnSound.Instance.Play(SoundType.diceshake, 1);
         myCardOnHand?.EndGame();
         CloseNewGameWindow();
+        DialogFinish.DestroyUI();
         myCardOnHand?.StartAnimPlate();
     }
 
@@ -355,10 +361,24 @@ public sealed class XocDiaGameplayPlaymate : Component
         DialogNewGame.DestroyUI();
     }
 
+    /// <summary>
+    /// One countdown between rounds: from the end of a round to the start of the next it counts the restart delay
+    /// and the new-game countdown together, so the shell's new-game window does not follow it with a second one.
+    /// </summary>
+    private void ShowRoundCountdown()
+    {
+        if (gpView == null) return;
+        var global = AppGlobal.Instance;
+        var start = global.gameConfig?.startGameCountdownSeconds ?? DialogNewGameView.DefaultSeconds;
+        DialogFinishView.Instance.time = Math.Max(0, global.GetFinishToRestartSeconds()) + Math.Max(0, start);
+        gpView.onCircleFinshView(true, 0, 100, 0);
+    }
+
     public void Instance_OnBetGame(ResponseBetStartOE d)
     {
         // a start countdown still pending must not cover the areas once betting is open
         CloseNewGameWindow();
+        DialogFinish.DestroyUI();
         var game = Game;
         var bank = game?.TheBankPosition ?? -1;
         if (bank >= 0 && SeatAt(bank) is { } bankSeat && IsUserSeat(bankSeat)) isTheBank = true;
@@ -496,7 +516,7 @@ public sealed class XocDiaGameplayPlaymate : Component
     {
         SarnSound.Instance.Play(SoundType.endGame, 1);
         isGamePlaying = false;
-        gpView?.onCircleFinshView(true, 0, 100, 0);
+        ShowRoundCountdown();
         myCardOnHand?.EndGame();
         myCardOnHand?.HideAllButton();
         myCardOnHand?.ShowClock(false);
