@@ -286,6 +286,21 @@ public sealed class ShedControllerTests : IDisposable
     }
 
     [Fact]
+    public void The_top_seats_decline_label_lies_below_the_header()
+    {
+        Open(sam: true);
+        _stage.Deal();
+        _stage.Send("2i", new Sarn.Protocol.Sam.PB_Sam_Cancel { CancelPosition = 2 });
+        _bed.Wait(0.5f);
+        var top = View.GetPlayerInGameWithPosition(2)!;
+        Assert.Equal(location.top, top.location);
+        var label = top.obj.GetComponent<PlayerView>()!._action!;
+        Assert.True(label.GameObject.ActiveSelf);
+        var topEdge = top.obj.Transform.LocalPosition.Y + label.Transform.LocalPosition.Y + label.RectTransform.SizeDelta.Y / 2;
+        Assert.True(topEdge <= 360 - 84, $"the label reaches y {topEdge}");
+    }
+
+    [Fact]
     public void A_sam_deal_that_carries_the_finish_opens_no_announcement()
     {
         Open(sam: true);
