@@ -90,6 +90,28 @@ public sealed class ShedControllerTests : IDisposable
         Assert.True(first.Transform.LocalPosition.X - Sarn.Engine.Art.DefaultArt.CardWidth / 2f > plate, "the first card covers the user's plate");
     }
 
+    /// <summary>Draws the top of every range.</summary>
+    private sealed class Highest : Random
+    {
+        public override int Next(int minValue, int maxValue) => maxValue - 1;
+    }
+
+    [Fact]
+    public void The_highest_tilted_pile_card_stays_below_the_top_seats_name_plate()
+    {
+        Open(sam: false);
+        _stage.Deal();
+        _bed.Wait(1);
+        var top = View.GetPlayerInGameWithPosition(2)!.obj;
+        var plate = top.Transform.Find("Plate")!.GameObject.RectTransform;
+        var plateBottom = top.Transform.LocalPosition.Y + plate.LocalPosition.Y - plate.SizeDelta.Y / 2;
+        var (a, b) = PileLayout.Offset(new Highest());
+        var tilt = 7 * MathF.PI / 180; // the steepest tilt a pile card gets
+        float w = Sarn.Engine.Art.DefaultArt.CardWidth * 0.8f, h = Sarn.Engine.Art.DefaultArt.CardHeight * 0.8f;
+        var reach = (w * MathF.Sin(tilt) + h * MathF.Cos(tilt)) / 2;
+        Assert.True(PileLayout.ThrowPoint(0, 1, a, b).Y + reach <= plateBottom, $"the pile reaches {PileLayout.ThrowPoint(0, 1, a, b).Y + reach}, the plate ends at {plateBottom}");
+    }
+
     [Fact]
     public void A_play_that_may_go_arms_the_throw_and_a_table_the_hand_cannot_beat_shows_the_pass_arrow()
     {
