@@ -11,26 +11,31 @@ namespace Sarn.Desktop;
 public static class Program
 {
     private const string Usage =
-        "Sarn [--server HOST:PORT] [--http-port N] [--hall-port N] [--hall-data DIR] [--screenshot FILE [--after-scene NAME]] [--frames N] [--fps [N]] [--scene NAME]\n" +
+        "Sarn [--server HOST:PORT] [--http-port N] [--hall-port N] [--hall-data DIR] [--screenshot FILE] [--after-scene NAME] [--frames N] [--fps [N]] [--lobby] [--record-frame FILE] [--scene NAME]\n" +
         "  --server      play on the hall at HOST:PORT (its web server on --http-port, default PORT + 1)\n" +
         "                instead of starting the embedded hall\n" +
         "  --hall-port   socket port of the embedded hall (its web server on --http-port, default N + 1);\n" +
         "                0 picks free ports. Without it the configured ports are used, or the hall already there\n" +
         "  --hall-data   data folder of the embedded hall\n" +
+        "  --frames      quit after N frames\n" +
         "  --screenshot  save the window after --frames frames (default 10) and quit\n" +
-        "  --fps         print the frames per second at the end; with N, draw at most N frames a second (0: uncapped)\n" +
+        "  --fps         print the frames per second of those frames and the times from launch to the first frame and\n" +
+        "                to the login screen; with N, draw at most N frames a second (0: uncapped)\n" +
         "  --after-scene count those frames from when the engine scene NAME is shown (e.g. LoginScene);\n" +
         "                exit 1 when it is not shown within 60 s\n" +
+        "  --record-frame write the draw calls of the last of --frames frames to FILE (for the bench baseline)\n" +
+        "  --lobby       register a fresh account on the hall and open a game's lobby, closing the windows pushed\n" +
+        "                after the login; frames are counted from when the lobby lists its rooms\n" +
         "  --scene       show a drawing demo instead of the client: placeholder (a table), art (the generated sprites)\n" +
         "                or gallery (the widgets)";
 
     public static int Main(string[] args)
     {
         LaunchTrace.Mark("main");
-        string? screenshot = null, server = null, hallData = null, afterScene = null;
+        string? screenshot = null, server = null, hallData = null, afterScene = null, recordFrame = null;
         int frames = 0, httpPort = 0;
         int? hallPort = null;
-        bool reportFps = false;
+        bool reportFps = false, lobby = false;
         int? frameRate = null;
         string? scene = null;
         for (int i = 0; i < args.Length; i++)
@@ -62,6 +67,8 @@ public static class Program
                     }
                     break;
                 case "--scene" when i + 1 < args.Length: scene = args[++i]; break;
+                case "--lobby": lobby = true; break;
+                case "--record-frame" when i + 1 < args.Length: recordFrame = args[++i]; break;
                 case "--help" or "-h":
                     Console.WriteLine(Usage);
                     return 0;
@@ -70,6 +77,7 @@ public static class Program
             }
         }
         if (screenshot is not null && frames == 0) frames = 10;
+        if (recordFrame is not null && frames < 2) return Bad("--record-frame needs --frames of 2 or more", frames.ToString(CultureInfo.InvariantCulture));
 
         string? socketHost = null;
         int socketPort = 0;
@@ -79,6 +87,7 @@ public static class Program
             return Bad("--hall-port is for the embedded hall and cannot go with --server", server);
 
         var demo = scene is not null;
+        if (lobby && demo) return Bad("--lobby is for the client and cannot go with --scene", scene!);
         HallHost? hall = null;
         // The embedded hall starts while the window opens and the art is painted: neither waits for the other.
         var hallStart = !demo && server is null
@@ -110,7 +119,8 @@ public static class Program
         LaunchTrace.Mark("first frame");
 
         int result;
-        using (var host = new EngineHost(new EngineOptions { Backend = backend, TargetFrameRate = frameRate ?? 60 }))
+        var recorder = recordFrame is null ? null : new FrameRecorder(backend);
+        using (var host = new EngineHost(new EngineOptions { Backend = (IRenderBackend?)recorder ?? backend, TargetFrameRate = frameRate ?? 60 }))
         {
             AudioSystem.InitializeDevice();
             // the generated sounds are made on a pool thread while the scenes are set up
@@ -155,54 +165,71 @@ public static class Program
                 PointClientAt(socketHost!, socketPort, httpPort);
                 host.Scenes.LoadScene(ShellScenes.Splash);
             }
-            result = RunWindow(host, backend, screenshot, afterScene, frames, reportFps);
+            result = RunWindow(host, backend, screenshot, afterScene, frames, reportFps, lobby ? LobbyRoute.Start(host) : null,
+                recorder is null ? null : () => recorder.RecordNextFrame(recordFrame!));
         }
         StopHall(hall);
         return result;
     }
 
-    private static int RunWindow(EngineHost host, RaylibBackend backend, string? screenshot, string? afterScene, int frames, bool reportFps)
+    /// <summary>
+    /// Runs the window. Frames are counted from the first frame that shows <paramref name="afterScene"/> (and, on the
+    /// way to the lobby, once it is reached), else from the first; after <paramref name="frames"/> of them the
+    /// screenshot is saved (and the last one's draw calls written) and the program quits. The frame rate reported is
+    /// over the counted frames.
+    /// </summary>
+    private static int RunWindow(EngineHost host, RaylibBackend backend, string? screenshot, string? afterScene, int frames, bool reportFps,
+        LobbyRoute? lobby, Action? recordLastFrame)
     {
-        int frame = 0;
-        bool saved = false;
-        if (screenshot is not null)
+        var waited = Stopwatch.StartNew();
+        var watch = new Stopwatch();
+        int counted = 0;
+        bool counting = afterScene is null && lobby is null, saved = false, gaveUp = false;
+        TimeSpan? loginAt = null, lobbyAt = null;
+        host.AddFrameHook(FramePhase.Draw, () =>
         {
-            var waited = Stopwatch.StartNew();
-            bool gaveUp = false;
-            host.AddFrameHook(FramePhase.Draw, () =>
+            if (loginAt is null && host.Scenes.ActiveScene.Name == ShellScenes.Login) loginAt = SinceLaunch();
+            if (lobbyAt is null && lobby is { Arrived: true }) lobbyAt = SinceLaunch();
+            if (gaveUp) return;
+            if (!counting)
             {
-                if (saved || gaveUp) return;
-                if (afterScene is not null && frame == 0 && host.Scenes.ActiveScene.Name != afterScene)
+                if ((afterScene is null || host.Scenes.ActiveScene.Name == afterScene) && lobby is not { Arrived: false })
+                {
+                    counting = true;
+                    watch.Start();
+                }
+                else
                 {
                     if (waited.Elapsed < TimeSpan.FromSeconds(60)) return;
                     gaveUp = true;
-                    Console.Error.WriteLine($"The scene \"{afterScene}\" was not shown within 60 s");
+                    Console.Error.WriteLine(lobby is { Arrived: false }
+                        ? "The lobby was not reached within 60 s"
+                        : $"The scene \"{afterScene}\" was not shown within 60 s");
                     Application.Quit();
                     return;
                 }
-                if (++frame < frames) return;
+            }
+            if (++counted == frames - 1) recordLastFrame?.Invoke();
+            if (counted < frames || frames == 0) return;
+            if (screenshot is not null)
+            {
                 saved = backend.SaveScreenshot(screenshot);
                 if (!saved) Console.Error.WriteLine($"Could not save the screenshot to \"{screenshot}\"");
-                Application.Quit();
-            });
-        }
-        TimeSpan? loginAt = null;
-        if (reportFps)
-            host.AddFrameHook(FramePhase.Draw, () =>
-            {
-                if (loginAt is null && host.Scenes.ActiveScene.Name == ShellScenes.Login) loginAt = SinceLaunch();
-            });
-        var watch = Stopwatch.StartNew();
-        int counted = 0;
-        host.Run(maxFrames: screenshot is null && frames > 0 ? frames : 0, afterFrame: () => counted++);
+            }
+            Application.Quit();
+        });
+        host.Run();
         watch.Stop();
         if (reportFps && counted > 1)
             Console.WriteLine(FormattableString.Invariant($"frames {counted}, {counted / watch.Elapsed.TotalSeconds:0.0} FPS"));
         if (reportFps)
             Console.WriteLine(FormattableString.Invariant(
-                $"first frame {FirstFrameAt.TotalMilliseconds:0} ms after launch, login screen {(loginAt is { } l ? l.TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture) + " ms" : "not shown")}"));
-        return screenshot is not null && !saved ? 1 : 0;
+                $"first frame {FirstFrameAt.TotalMilliseconds:0} ms after launch, login screen {Shown(loginAt)}{(lobby is null ? "" : ", lobby " + Shown(lobbyAt))}"));
+        return gaveUp || (screenshot is not null && !saved) ? 1 : 0;
     }
+
+    private static string Shown(TimeSpan? at) =>
+        at is { } t ? t.TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture) + " ms" : "not shown";
 
     private static TimeSpan FirstFrameAt;
 

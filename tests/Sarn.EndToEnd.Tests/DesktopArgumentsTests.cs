@@ -54,6 +54,8 @@ public class DesktopArgumentsTests
     [InlineData("--hall-port", "70000")]
     [InlineData("--hall-port", "0", "--server", "127.0.0.1:9936")]
     [InlineData("--fps", "5000")]
+    [InlineData("--record-frame", "frame.txt", "--frames", "1")]
+    [InlineData("--lobby", "--scene", "gallery")]
     public void Bad_hall_or_frame_rate_options_are_refused(params string[] args)
     {
         var (code, output) = Run(args);

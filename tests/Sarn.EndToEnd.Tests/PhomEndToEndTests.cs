@@ -71,7 +71,7 @@ public sealed class PhomEndToEndTests : HallTest
         Assert.Equal(centres.Select(c => c.X).Order(), centres.Select(c => c.X));
     }
 
-    [Fact(Skip = "Passes alone; after another table test in the same process the Phom module state it reads is stale (open fault, see the closing note)")]
+    [Fact]
     public void A_player_plays_a_whole_hand_against_bots_through_the_table_widgets()
     {
         _driver = ScreenDriver.Start(ClientFolder, Hall);

@@ -94,6 +94,34 @@ public class WindowTests
         }
     }
 
+    [WindowFact]
+    public void Desktop_opens_a_lobby_by_itself_and_writes_its_frame_for_the_baseline()
+    {
+        Assert.True(CanOpenWindow, "SARN_REQUIRE_DISPLAY=1 but there is no display: set DISPLAY or install xvfb (xvfb-run)");
+        var data = TempDataFolder();
+        var frame = Path.Combine(data, "lobby.frame");
+        try
+        {
+            var (code, stdout, stderr) = RunDesktop(data, "--hall-port", "0", "--hall-data", Path.Combine(data, "hall"), "--lobby", "--fps", "0",
+                "--frames", "3", "--record-frame", frame);
+            Assert.True(code == 0, $"exit code {code}: {stderr}{stdout}");
+            Assert.Matches(@"frames 3, [0-9.]+ FPS", stdout);
+            Assert.Matches(@"login screen [0-9]+ ms, lobby [0-9]+ ms", stdout);
+            var lines = File.ReadAllLines(frame);
+            Assert.Equal("size 1280 720", lines[0]);
+            Assert.All(lines, l => Assert.Matches("^(size|tex|quad|text|clip) ", l));
+            // the lobby's own words are drawn: its title and a room row's state
+            var texts = string.Concat(lines.Where(l => l.StartsWith("text ", StringComparison.Ordinal))
+                .Select(l => string.Concat(l.Split(' ')[6].Split('.').Select(h => char.ConvertFromUtf32(Convert.ToInt32(h, 16)))) + "|"));
+            Assert.Contains("PHỎM", texts);
+            Assert.Contains("Còn chỗ", texts);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch { }
+        }
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 

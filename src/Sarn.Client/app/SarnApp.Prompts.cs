@@ -46,7 +46,7 @@ public sealed partial class SarnApp
         ThreadHandler.QueueOnMainThread(() =>
         {
             if (SceneHandler.CurrentType == EScene.GameplayScene) return;
-            ExecuteFuntion(0.2f, () => DialogService.ShowDialog(new DialogAnnouncement(data)));
+            ExecuteFuntion(0.2f, () => DialogService.ShowDialog(new DialogAnnouncement(data) { HiddenAtTable = true }));
         });
 
     partial void ShowReconnect(string text) =>

@@ -162,14 +162,23 @@ public sealed class PromptTests : IDisposable
         Assert.Equal(new[] { "https://sarn.example/1" }, _bed.Opened);
     }
 
-    [Fact]
-    public void Announcements_received_at_a_table_are_kept_but_not_shown()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(0.1f)]
+    [InlineData(0.22f)]
+    public void Announcements_received_at_a_table_or_just_before_sitting_down_are_kept_but_not_shown(float? secondsBeforeJoining)
     {
         _bed.App.Command("auth", new PB_Auth_Response { UserId = 1 });
+        var data = Announcements();
+        if (secondsBeforeJoining is { } wait)
+        {
+            SarnMain.Dispatcher.SetAnnouncements(data);
+            _bed.Wait(wait);
+            Assert.False(_bed.Exists("DialogNotifyView"));
+        }
         _bed.App.Command("lj");
         _bed.App.Command("rj", new PB_RoomJoin { RoomId = 3, GameType = 2 });
-        var data = Announcements();
-        SarnMain.Dispatcher.SetAnnouncements(data);
+        if (secondsBeforeJoining == null) SarnMain.Dispatcher.SetAnnouncements(data);
         _bed.Wait(0.5f);
         Assert.Same(data, _app.announcements);
         Assert.False(_bed.Exists("DialogNotifyView"));

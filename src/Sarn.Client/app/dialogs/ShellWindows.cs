@@ -238,7 +238,14 @@ public sealed class DialogAnnouncement : AbstractDialogData
 
     public DataAnnouncements? annoincements { get; set; }
 
-    public override void ShowDialog() => DialogNotifyView.Instance.ShowDialog(this, true);
+    /// <summary>A pushed announcement: it stays unshown when the player sat down at a table before its window opened.</summary>
+    public bool HiddenAtTable { get; init; }
+
+    public override void ShowDialog()
+    {
+        if (HiddenAtTable && SceneHandler.CurrentType == EScene.GameplayScene) return;
+        DialogNotifyView.Instance.ShowDialog(this, true);
+    }
 }
 
 [ResourceTemplate("Prefabs/Dialog/DialogNotify", 100, true)]

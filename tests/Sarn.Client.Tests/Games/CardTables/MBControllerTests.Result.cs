@@ -91,7 +91,7 @@ public sealed partial class MBControllerTests
         Listen();
         Open();
         Deal();
-        Run(1.2f);
+        Assert.Contains("DealComminity", Run(1.2f));
         if (change == Change.Tap)
         {
             _hand.OnCardClicked(from);
@@ -143,6 +143,8 @@ public sealed partial class MBControllerTests
 
         Run(5);
         Assert.Equal("thang_ca_3_chi", Shown(SeatView(1).toi_trang)); // the banners stay until the next hand
+        Send("6e", new ParamObject());
+        Assert.Contains("endGame", Run(0.1f));
         Restart();
         Assert.Null(SeatView(1).toi_trang);
         Assert.Equal(0, _hand.RevealedCount);

@@ -19,7 +19,8 @@ namespace Sarn.Client.Tests.Games.CardTables;
 
 /// <summary>
 /// Draws a Mau binh table in a real window (under Xvfb without a display): an instant win while arranging, then the
-/// first row compared (a fouled hand announced, row labels, rank plates) and the sweep with its banners.
+/// first row compared after the user's instant win and a fouled hand (row labels, rank plates) and the sweep with
+/// its banners.
 /// </summary>
 [Collection(AppCollection.Name)]
 public sealed class MBTableScreenshotTests
@@ -50,7 +51,7 @@ public sealed class MBTableScreenshotTests
         Directory.CreateDirectory(folder);
         var bed = new AppTestBed();
         var backend = new RaylibBackend(1280, 720, "Sarn Mau binh", Path.Combine(ScreenshotTests.RepositoryRoot(), "assets"));
-        string[] shots = ["mb-arrange.png", "mb-result.png", "mb-sweep.png"];
+        string[] shots = ["mb-ready.png", "mb-arrange.png", "mb-result.png", "mb-sweep.png"];
         var host = new EngineHost(new EngineOptions { Backend = backend, Clock = new ManualClock(), DataPath = bed.Folder });
         try
         {
@@ -61,8 +62,8 @@ public sealed class MBTableScreenshotTests
             PlayerView.ImageLoader = (_, done) => done(null);
             UserHandler.Self = new UserInfo { id = 100, userName = "lananh", fullName = "Lan Anh", gold = 250_000 };
             AppGlobal.Instance.SelectedGame = GameType.MB;
-            AppGlobal.Instance.SelectedRoomJoin = new DataRoomInfo { roomId = 5, roomNumber = 12 };
-            AppGlobal.Instance.gameConfig = new DataGameConfig { mauBinhConfig = new MauBinhConfig { playSeconds = 60 } };
+            AppGlobal.Instance.SelectedRoomJoin = new DataRoomInfo { roomId = 5, roomNumber = 12, gameType = GameKinds.MauBinh.Code };
+            AppGlobal.Instance.gameConfig = new DataGameConfig { mauBinhConfig = new MauBinhConfig { playSeconds = 60, enableReady = true } };
             var game = new MBGameplay();
             MBMain.Instance.game = game;
             SarnMain.GameLogic = game;
@@ -73,29 +74,38 @@ public sealed class MBTableScreenshotTests
             host.Scenes.LoadScene(TableScenes.Gameplay);
             for (var i = 0; i < 20; i++) host.Step(1f / 30f);
 
+            // ready mode: the start countdown opens the ready window and gives the seated user the ready button
+            game.DispathToClient("3n", new ResponseStartGame());
+            game.DispathToClient("ry", new ResponseUserReady(2, [1, 2], true));
+            Run(host, 0.5f);
+            Assert.True(DialogReadyView.IsAwake);
+            Assert.True(EngineObject.FindObjectsOfType<MBCardOnHand>().Single().btnReady!.GameObject.ActiveInHierarchy);
+            ScreenshotTests.Shoot(host, bed, null, Path.Combine(folder, shots[0]));
+
             var deck = Card.cards.OrderBy(c => (c.DeckIndex * 17) % 52).ToList();
             var sixPairs = Of("2s 2h 4c 4d 6s 6h Jc Jd Ks Kh Qs Qh Ad");
             Event(game, "6a", new ParamObject().PutString("", CardText.Encode(sixPairs)));
             Event(game, "6c", new ParamObject().PutByte("", 2));
             for (var i = 0; i < 5; i++) host.Step(1f / 30f);
-            ScreenshotTests.Shoot(host, bed, null, Path.Combine(folder, shots[0]));
+            Assert.False(DialogReadyView.IsAwake);
+            ScreenshotTests.Shoot(host, bed, null, Path.Combine(folder, shots[1]));
 
             var others = deck.Except(sixPairs).ToList();
             var result = new PB_MauBinh_Result();
             result.Players.Add(new PB_MauBinh_Player { Position = 0, OnHandCards = CardText.Encode(sixPairs) });
             for (var seat = 1; seat < 4; seat++)
                 result.Players.Add(new PB_MauBinh_Player { Position = seat, OnHandCards = CardText.Encode(MBArranger.Arrange(others.Skip(13 * (seat - 1)).Take(13).ToList())) });
-            result.Binhlung.Add([One(3, -6), One(1, 2), One(2, 2), One(0, 2)]);
-            result.Chi1.Add(new PB_MauBinh_2User { WinnerPosition = 0, LoserPosition = 1, ChiCount = 1 });
+            result.Maubinh.Add([One(0, 9), One(1, -3), One(2, -3), One(3, -3)]);
+            result.Binhlung.Add([One(3, -6), One(1, 3), One(2, 3)]);
             result.Chi1.Add(new PB_MauBinh_2User { WinnerPosition = 2, LoserPosition = 1, ChiCount = 1 });
-            result.SapHo.Add(new PB_MauBinh_2User { WinnerPosition = 0, LoserPosition = 1, ChiCount = 6 });
+            result.SapHo.Add(new PB_MauBinh_2User { WinnerPosition = 2, LoserPosition = 1, ChiCount = 6 });
             Event(game, "6d", new ParamObject().PutByteArray("", result.ToByteArray()));
-            Run(host, 6.5f);
+            Run(host, 10.5f);
             Assert.Equal(10, EngineObject.FindObjectsOfType<MBCardOnHand>().Single().RevealedCount); // chi 1 of the two duels' other seats
-            ScreenshotTests.Shoot(host, bed, null, Path.Combine(folder, shots[1]));
+            ScreenshotTests.Shoot(host, bed, null, Path.Combine(folder, shots[2]));
             Run(host, 4);
             Assert.Equal(39, EngineObject.FindObjectsOfType<MBCardOnHand>().Single().RevealedCount);
-            ScreenshotTests.Shoot(host, bed, null, Path.Combine(folder, shots[2]));
+            ScreenshotTests.Shoot(host, bed, null, Path.Combine(folder, shots[3]));
         }
         finally
         {

@@ -98,6 +98,7 @@ public static class XocDiaTableLayout
             area.goldUI = ShellUi.LabelAt(go.Transform, "gold", "0", 14, Color.FromBytes(140, 240, 160), new Vector2(1, 0.5f), new Vector2(-41, big ? -8 : -2), new Vector2(70, 18), TextAnchor.MiddleRight);
             var zone = ShellUi.Node(go.Transform, "zoneXeng");
             ShellUi.Place(zone, Centre, new Vector2(0, big ? 0 : -2), new Vector2(0, 0));
+            zone.Transform.SetSiblingIndex(glow.Transform.GetSiblingIndex() + 1); // the pile under the labels, over the glow
             area.zoneXeng = zone.Transform;
             area.offset = big ? new Vector2(120, 22) : new Vector2(50, 10);
             ui.areaBet[type] = area;
