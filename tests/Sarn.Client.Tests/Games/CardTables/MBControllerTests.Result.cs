@@ -126,6 +126,7 @@ public sealed partial class MBControllerTests
         Assert.Equal(MBRank.ChiName((int)new Sarn.Rules.MauBinh.MBTypeResolver().resolveType(Of(Seat0).Take(5).ToList()).type), Shown(SeatView(0).branch));
         Assert.Equal(MBRank.ChiName((int)Sarn.Rules.MauBinh.MBType.STRAIGHT_FLUSH), Shown(SeatView(1).branch));
         Assert.Contains("thangChi", _heard);
+        Assert.Equal([CardSelect.Active, MBCardOnHand.Dimmed, MBCardOnHand.Dimmed], new[] { 0, 5, 10 }.Select(i => _hand.CardObjects[i].GetComponent<Image>()!.Color));
 
         Assert.Contains("thuaChi", Run(4));
         Assert.Equal(("sochi2", "thua", "thang"), (Phase, Rank(1), Rank(0)));
