@@ -11,12 +11,13 @@ namespace Sarn.Desktop;
 public static class Program
 {
     private const string Usage =
-        "Sarn [--server HOST:PORT] [--http-port N] [--hall-port N] [--hall-data DIR] [--screenshot FILE] [--after-scene NAME] [--frames N] [--fps [N]] [--lobby] [--record-frame FILE] [--scene NAME]\n" +
+        "Sarn [--server HOST:PORT] [--http-port N] [--hall-port N] [--hall-data DIR] [--mb-ready] [--screenshot FILE] [--after-scene NAME] [--frames N] [--fps [N]] [--lobby] [--record-frame FILE] [--scene NAME]\n" +
         "  --server      play on the hall at HOST:PORT (its web server on --http-port, default PORT + 1)\n" +
         "                instead of starting the embedded hall\n" +
         "  --hall-port   socket port of the embedded hall (its web server on --http-port, default N + 1);\n" +
         "                0 picks free ports. Without it the configured ports are used, or the hall already there\n" +
         "  --hall-data   data folder of the embedded hall\n" +
+        "  --mb-ready    Mau binh tables of the embedded hall take ready marks at the start countdown\n" +
         "  --frames      quit after N frames\n" +
         "  --screenshot  save the window after --frames frames (default 10) and quit\n" +
         "  --fps         print the frames per second of those frames and the times from launch to the first frame and\n" +
@@ -35,7 +36,7 @@ public static class Program
         string? screenshot = null, server = null, hallData = null, afterScene = null, recordFrame = null;
         int frames = 0, httpPort = 0;
         int? hallPort = null;
-        bool reportFps = false, lobby = false;
+        bool reportFps = false, lobby = false, mbReady = false;
         int? frameRate = null;
         string? scene = null;
         for (int i = 0; i < args.Length; i++)
@@ -46,6 +47,7 @@ public static class Program
                 case "--after-scene" when i + 1 < args.Length: afterScene = args[++i]; break;
                 case "--server" when i + 1 < args.Length: server = args[++i]; break;
                 case "--hall-data" when i + 1 < args.Length: hallData = args[++i]; break;
+                case "--mb-ready": mbReady = true; break;
                 case "--frames" when i + 1 < args.Length:
                     if (!TryPositive(args[++i], out frames)) return Bad("--frames needs a positive number", args[i]);
                     break;
@@ -93,7 +95,7 @@ public static class Program
         var hallStart = !demo && server is null
             ? Task.Run(() =>
             {
-                var ok = TryStartHall(hallData, hallPort, httpPort, out var started);
+                var ok = TryStartHall(hallData, hallPort, httpPort, mbReady, out var started);
                 LaunchTrace.Mark("hall ready");
                 return (Ok: ok, Hall: started);
             })
@@ -243,7 +245,7 @@ public static class Program
     /// Starts the embedded hall: on the given ports (0 = free ones), else on the configured ports, where a hall already
     /// serving them is used instead (null). False when a port given on the command line is taken.
     /// </summary>
-    private static bool TryStartHall(string? dataFolder, int? socketPort, int httpPort, out HallHost? hall)
+    private static bool TryStartHall(string? dataFolder, int? socketPort, int httpPort, bool mbReady, out HallHost? hall)
     {
         var options = new HallOptions
         {
@@ -256,6 +258,7 @@ public static class Program
                 var p => p.Value + 1,
             },
             DataFolder = dataFolder,
+            MauBinhReady = mbReady,
             Log = Console.Out,
         };
         try

@@ -22,27 +22,14 @@ public sealed class MBCardOnHand : Component
     /// <summary>Centre of the arrangement, left of the table's middle, clear of the seats above and below.</summary>
     public const float BlockX = -200;
 
-    public static readonly IReadOnlyDictionary<MBType, string> TypeNames = new Dictionary<MBType, string>
+    /// <summary>Each chi type's label and the sound played when a change of the arrangement lands a card in its row.</summary>
+    public static readonly IReadOnlyDictionary<MBType, (string Label, SoundType Sound)> Types = new Dictionary<MBType, (string, SoundType)>
     {
-        [MBType.HIGH_CARD] = "Mậu thầu", [MBType.ONE_PAIR] = "Đôi", [MBType.TWO_PAIR] = "Thú", [MBType.THREE_OF_A_KIND] = "Xám chi",
-        [MBType.STRAIGHT] = "Sảnh", [MBType.FLUSH] = "Thùng", [MBType.FULL_HOUSE] = "Cù lũ", [MBType.FOUR_OF_A_KIND] = "Tứ quý",
-        [MBType.STRAIGHT_FLUSH] = "Thùng phá sảnh",
-    };
-
-    public static readonly IReadOnlyDictionary<MBToiTrangType, string> InstantNames = new Dictionary<MBToiTrangType, string>
-    {
-        [MBToiTrangType.RONG_CUON] = "Rồng cuốn", [MBToiTrangType.SANH_RONG] = "Sảnh rồng", [MBToiTrangType.DONG_HOA] = "Đồng hoa",
-        [MBToiTrangType.NHAT_DIEM_HONG] = "Nhất điểm hồng", [MBToiTrangType.NHAT_DIEM_DEN] = "Nhất điểm đen",
-        [MBToiTrangType.DOI_5_XAM_1] = "5 đôi 1 sám", [MBToiTrangType.LUC_PHE_BON] = "Lục phé bôn",
-        [MBToiTrangType.THUNG_3] = "3 thùng", [MBToiTrangType.SANH_3] = "3 sảnh",
-    };
-
-    /// <summary>The sound of each chi type, played when a change of the arrangement lands a card in a row.</summary>
-    public static readonly IReadOnlyDictionary<MBType, SoundType> TypeSounds = new Dictionary<MBType, SoundType>
-    {
-        [MBType.HIGH_CARD] = SoundType.mauthau, [MBType.ONE_PAIR] = SoundType.dach, [MBType.TWO_PAIR] = SoundType.thu,
-        [MBType.THREE_OF_A_KIND] = SoundType.xamchi, [MBType.STRAIGHT] = SoundType.sanh, [MBType.FLUSH] = SoundType.thung,
-        [MBType.FULL_HOUSE] = SoundType.culu, [MBType.FOUR_OF_A_KIND] = SoundType.tuquy, [MBType.STRAIGHT_FLUSH] = SoundType.thungphasanh,
+        [MBType.HIGH_CARD] = ("Mậu thầu", SoundType.mauthau), [MBType.ONE_PAIR] = ("Đôi", SoundType.dach),
+        [MBType.TWO_PAIR] = ("Thú", SoundType.thu), [MBType.THREE_OF_A_KIND] = ("Xám chi", SoundType.xamchi),
+        [MBType.STRAIGHT] = ("Sảnh", SoundType.sanh), [MBType.FLUSH] = ("Thùng", SoundType.thung),
+        [MBType.FULL_HOUSE] = ("Cù lũ", SoundType.culu), [MBType.FOUR_OF_A_KIND] = ("Tứ quý", SoundType.tuquy),
+        [MBType.STRAIGHT_FLUSH] = ("Thùng phá sảnh", SoundType.thungphasanh),
     };
 
     /// <summary>Tint of result cards outside the row being compared.</summary>
@@ -413,7 +400,7 @@ public sealed class MBCardOnHand : Component
         (_cards[index01], _cards[index02]) = (_cards[index02], _cards[index01]);
         Redraw();
         CalInfoBranchCard(false);
-        Play(TypeSounds[Resolver.resolveType(RowCards(_cards, RowOf(index02))).type]);
+        TypeChi(Resolver.resolveType(RowCards(_cards, RowOf(index02))).type, true);
     }
 
     /// <summary>Exchanges chi 1 and chi 2; refused once done or without 13 cards.</summary>
@@ -462,7 +449,7 @@ public sealed class MBCardOnHand : Component
         var chi3 = Resolver.resolveType(MBUtil.GetChi3(_cards));
         var instant = MBToiTrangResolver.ResolveToiTrangType(_cards);
         var banner = instant != MBToiTrangType.UNCATEGORY ? (int)instant : MBBinhLungChecker.IsBingLung(chi1, chi2, chi3) ? 1 : 0;
-        return (TypeNames[chi1.type], TypeNames[chi2.type], TypeNames[chi3.type], banner);
+        return (TypeChi(chi1.type, false), TypeChi(chi2.type, false), TypeChi(chi3.type, false), banner);
     }
 
     /// <summary>
@@ -475,7 +462,15 @@ public sealed class MBCardOnHand : Component
         var banner = Describe().Banner;
         if (banner > 1) Play(SoundType.maubinh);
         ShowMauBinhSort(banner > 0, MBRank.GetSpriteToiTrangGameMB(banner));
-        if (isSoundChi1) Play(TypeSounds[Resolver.resolveType(MBUtil.GetChi1(_cards)).type]);
+        if (isSoundChi1) TypeChi(Resolver.resolveType(MBUtil.GetChi1(_cards)).type, true);
+    }
+
+    /// <summary>A chi type's label, its sound played when <paramref name="isSound"/>; an unknown type has neither.</summary>
+    public static string TypeChi(MBType type, bool isSound)
+    {
+        if (!Types.TryGetValue(type, out var chi)) return "không xác định";
+        if (isSound) Play(chi.Sound);
+        return chi.Label;
     }
 
     private static void Play(SoundType sound) => SarnSound.Instance.Play(sound, 1);

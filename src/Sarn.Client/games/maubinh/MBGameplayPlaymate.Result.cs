@@ -35,8 +35,16 @@ public sealed partial class MBGameplayPlaymate
     private static bool IsSide(location place) =>
         place is location.right or location.right1 or location.right2 or location.left or location.left1 or location.left2;
 
-    /// <summary>Where the "mau_binh" badge of a seat goes: above its plate, below it for the top seat.</summary>
-    private static Vector2 BadgePoint(GroupUser seat) => Anchor(seat) + (IsTop(seat.location) ? new Vector2(0, -100) : new Vector2(0, 100));
+    /// <summary>
+    /// Where the "mau_binh" badge of a seat goes: above its plate, below it for the top seat, and right of the
+    /// user's own plate (the arrangement lies above it).
+    /// </summary>
+    private static Vector2 BadgePoint(GroupUser seat) => Anchor(seat) + seat.location switch
+    {
+        location.main => new Vector2(210, 0),
+        _ when IsTop(seat.location) => new Vector2(0, -100),
+        _ => new Vector2(0, 100),
+    };
 
     /// <summary>Where another seat's hand lies at the result: under a side seat's plate, to the right of the top or bottom seat.</summary>
     private static Vector2 HandOrigin(GroupUser seat) =>
@@ -53,8 +61,15 @@ public sealed partial class MBGameplayPlaymate
     {
         if (gpView?.MainPlayer is not { } seat || ViewOf(seat) is not { } view || myCardOnHand == null) return;
         if (done && myCardOnHand.InstantWin != MBToiTrangType.UNCATEGORY)
-            view.mau_binh = myCardOnHand.ShowMauBinhView(view.mau_binh, true, BadgePoint(seat), MBRank.GetSpriteToiTrangGameMB(11));
+            Badge(view, seat);
         else view.mau_binh?.SetActive(false);
+    }
+
+    /// <summary>The "mau_binh" badge in a seat's slot, smaller than the banners.</summary>
+    private void Badge(PlayerView view, GroupUser seat)
+    {
+        view.mau_binh = myCardOnHand?.ShowMauBinhView(view.mau_binh, true, BadgePoint(seat), MBRank.GetSpriteToiTrangGameMB(11));
+        if (view.mau_binh != null) view.mau_binh.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1);
     }
 
     /// <summary>Stops a running result sequence: no phase banner, no rank plates.</summary>
@@ -167,7 +182,7 @@ public sealed partial class MBGameplayPlaymate
             if (!own) myCardOnHand?.OpenCardResult(entry.position);
             if (pattern == MBToiTrangType.UNCATEGORY || myCardOnHand == null) continue;
             view.toi_trang = myCardOnHand.ShowMauBinhView(view.toi_trang, true, AnnouncePoint(seat, entry.position), MBRank.GetSpriteToiTrangGameMB((int)pattern));
-            view.mau_binh = myCardOnHand.ShowMauBinhView(view.mau_binh, true, BadgePoint(seat), MBRank.GetSpriteToiTrangGameMB(11));
+            Badge(view, seat);
         }
     }
 

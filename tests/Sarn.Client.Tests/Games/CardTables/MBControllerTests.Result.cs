@@ -91,7 +91,7 @@ public sealed partial class MBControllerTests
         Listen();
         Open();
         Deal();
-        Run(1.2f);
+        Assert.Contains("DealComminity", Run(1.2f));
         if (change == Change.Tap)
         {
             _hand.OnCardClicked(from);
@@ -126,6 +126,7 @@ public sealed partial class MBControllerTests
         Assert.Equal(MBRank.ChiName((int)new Sarn.Rules.MauBinh.MBTypeResolver().resolveType(Of(Seat0).Take(5).ToList()).type), Shown(SeatView(0).branch));
         Assert.Equal(MBRank.ChiName((int)Sarn.Rules.MauBinh.MBType.STRAIGHT_FLUSH), Shown(SeatView(1).branch));
         Assert.Contains("thangChi", _heard);
+        Assert.Equal([CardSelect.Active, MBCardOnHand.Dimmed, MBCardOnHand.Dimmed], new[] { 0, 5, 10 }.Select(i => _hand.CardObjects[i].GetComponent<Image>()!.Color));
 
         Assert.Contains("thuaChi", Run(4));
         Assert.Equal(("sochi2", "thua", "thang"), (Phase, Rank(1), Rank(0)));
@@ -143,6 +144,8 @@ public sealed partial class MBControllerTests
 
         Run(5);
         Assert.Equal("thang_ca_3_chi", Shown(SeatView(1).toi_trang)); // the banners stay until the next hand
+        Send("6e", new ParamObject());
+        Assert.Contains("endGame", Run(0.1f));
         Restart();
         Assert.Null(SeatView(1).toi_trang);
         Assert.Equal(0, _hand.RevealedCount);

@@ -19,7 +19,8 @@ namespace Sarn.Client.Tests.Games.CardTables;
 
 /// <summary>
 /// Draws a Mau binh table in a real window (under Xvfb without a display): an instant win while arranging, then the
-/// first row compared (a fouled hand announced, row labels, rank plates) and the sweep with its banners.
+/// first row compared after the user's instant win and a fouled hand (row labels, rank plates) and the sweep with
+/// its banners.
 /// </summary>
 [Collection(AppCollection.Name)]
 public sealed class MBTableScreenshotTests
@@ -94,12 +95,12 @@ public sealed class MBTableScreenshotTests
             result.Players.Add(new PB_MauBinh_Player { Position = 0, OnHandCards = CardText.Encode(sixPairs) });
             for (var seat = 1; seat < 4; seat++)
                 result.Players.Add(new PB_MauBinh_Player { Position = seat, OnHandCards = CardText.Encode(MBArranger.Arrange(others.Skip(13 * (seat - 1)).Take(13).ToList())) });
-            result.Binhlung.Add([One(3, -6), One(1, 2), One(2, 2), One(0, 2)]);
-            result.Chi1.Add(new PB_MauBinh_2User { WinnerPosition = 0, LoserPosition = 1, ChiCount = 1 });
+            result.Maubinh.Add([One(0, 9), One(1, -3), One(2, -3), One(3, -3)]);
+            result.Binhlung.Add([One(3, -6), One(1, 3), One(2, 3)]);
             result.Chi1.Add(new PB_MauBinh_2User { WinnerPosition = 2, LoserPosition = 1, ChiCount = 1 });
-            result.SapHo.Add(new PB_MauBinh_2User { WinnerPosition = 0, LoserPosition = 1, ChiCount = 6 });
+            result.SapHo.Add(new PB_MauBinh_2User { WinnerPosition = 2, LoserPosition = 1, ChiCount = 6 });
             Event(game, "6d", new ParamObject().PutByteArray("", result.ToByteArray()));
-            Run(host, 6.5f);
+            Run(host, 10.5f);
             Assert.Equal(10, EngineObject.FindObjectsOfType<MBCardOnHand>().Single().RevealedCount); // chi 1 of the two duels' other seats
             ScreenshotTests.Shoot(host, bed, null, Path.Combine(folder, shots[2]));
             Run(host, 4);

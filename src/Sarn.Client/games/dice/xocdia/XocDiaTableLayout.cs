@@ -44,7 +44,7 @@ public static class XocDiaTableLayout
     /// <summary>The table view's event and offer buttons, in the gap between the top and right seats.</summary>
     public static readonly Vector2 SideButtonsAnchor = new(0.8f, 1);
 
-    /// <summary>The side of a history cell (a cell is one narrower, so the columns stand one apart).</summary>
+    /// <summary>The width of a history cell and the pitch of its rows (cells are one lower, columns one apart).</summary>
     public const int HistoryCell = 10;
 
     /// <summary>The six areas: odd and even either side of the plate, the four counts under them.</summary>
