@@ -270,6 +270,14 @@ public sealed partial class PhomCardOnHand : Component, ICardOnHand
     {
     }
 
+    /// <summary>The server closed the own lay-down or lay-off choice without cards: the choice ends and its raised cards come down.</summary>
+    public void EndChoice()
+    {
+        isReveal = false;
+        isSend = false;
+        Unselect();
+    }
+
     public void DragNotification(GameObject? card) => whatCardDragging = card;
 
     public void CheckCardOnHand(GameObject card, GameObject placeholder)

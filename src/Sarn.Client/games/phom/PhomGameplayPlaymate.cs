@@ -450,6 +450,7 @@ public sealed class PhomGameplayPlaymate : Component
         {
             takenCard.Clear();
             myCardOnHand.DeactiveButtonHaBai();
+            if (data.reveals.Count == 0) myCardOnHand.EndChoice();
             for (var i = 0; i < data.reveals.Count; i++)
             {
                 var meld = data.reveals[i];
@@ -478,6 +479,8 @@ public sealed class PhomGameplayPlaymate : Component
         if (place == location.main)
         {
             myCardOnHand.DeactiveButtonGui();
+            // a lay-off of nothing (declined, or the turn ran out) lowers what the turn had raised
+            if (data.sendInfo.Count == 0) myCardOnHand.EndChoice();
             for (var i = 0; i < data.sendInfo.Count; i++)
             {
                 var send = data.sendInfo[i];

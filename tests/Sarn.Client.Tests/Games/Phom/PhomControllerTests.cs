@@ -248,4 +248,56 @@ public sealed class PhomControllerTests : IDisposable
         Play(0.3f);
         Assert.True(_hand.HandTakesTouches);
     }
+
+    private List<string> Raised => _hand._cardsPlayer.Where(c => c.GetComponent<CardDraggable>()!.isToggle).Select(c => Text([c.card!])).ToList();
+
+    private void Raise(string card)
+    {
+        var widget = _hand._cardsPlayer.First(c => Text([c.card!]) == card);
+        _bed.Host.Headless.Click(_bed.Host.Ui.ScreenCenterOf(widget.RectTransform));
+        Play(0.3f);
+    }
+
+    /// <summary>The hall plays for a user whose turn ran out; whatever the user had raised comes down.</summary>
+    [Theory]
+    [InlineData("discard")]
+    [InlineData("lay-off declined")]
+    [InlineData("lay-down")]
+    [InlineData("lay-down of nothing")]
+    public void A_card_raised_before_a_time_out_play_is_lowered_by_that_play(string play)
+    {
+        Open();
+        _stage.Playing();
+        Play();
+        _stage.Send("1d", new PB_Phom_PickCard { PickPosition = 0, PickCard = Code("Ac") });
+        Play(1.5f);
+        switch (play)
+        {
+            case "discard":
+                Raise("Kc");
+                Assert.Equal(["Kc"], Raised);
+                _stage.Send("1e", new PB_Phom_ThrowCard { ThrowCard = Code("2d"), ThrowPosition = 0, PickPosition = 1 });
+                break;
+            case "lay-off declined":
+                _stage.Send("1e", new PB_Phom_ThrowCard { ThrowCard = Code("Kc"), ThrowPosition = 0, SendCardTurn = true, SendCards = Code("9c") });
+                Play(1.5f);
+                Assert.Equal(["9c"], Raised);
+                _stage.Send("1j", new PB_Phom_SendCard { SendPosition = 0, PickPosition = 1 });
+                break;
+            default:
+                _stage.Send("1e", new PB_Phom_ThrowCard { ThrowCard = Code("Kc"), ThrowPosition = 0, RevealTurn = true });
+                Play(1.5f);
+                Raise("Ac");
+                Assert.Contains("Ac", Raised);
+                var reveal = new PB_Phom_Reveal { RevealPosition = 0, PickPosition = 1 };
+                if (play == "lay-down") reveal.Phoms.Add(new PB_Phom { PhomId = 4, Cards = Code("3s 4s 5s") });
+                _stage.Send("1i", reveal);
+                break;
+        }
+        Play(2);
+        Assert.Empty(Raised);
+        Assert.Empty(_hand.cardSelect);
+        Assert.False(_hand.isReveal || _hand.isSend);
+        Assert.False(_hand.buttons!.Btn1.Active);
+    }
 }
