@@ -89,6 +89,7 @@ public sealed class MBCardOnHand : Component
     public void Setup()
     {
         if (canvasCard != null || handView == null) return;
+        MBRank.Install();
         var root = ShellUi.Node(handView.Transform, "CanvasMB");
         root.RectTransform.Stretch();
         GameObject Layer(string name)

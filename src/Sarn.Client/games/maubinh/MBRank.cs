@@ -40,15 +40,19 @@ public static class MBRank
     private static string NameAt(IReadOnlyList<string> table, int index) => index >= 1 && index <= table.Count ? table[index - 1] : "";
 
     /// <summary>The sprite of a name of the tables; none for "" or another name.</summary>
-    public static Sprite? Get(string name)
+    public static Sprite? Get(string name) =>
+        name.Length > 0 && Install() is { } atlas && atlas.TryGetSprite(name, out var sprite) ? sprite : null;
+
+    /// <summary>Paints the atlas into the current host unless it is there (the table does it when it opens).</summary>
+    public static SpriteAtlas? Install()
     {
-        if (name.Length == 0 || EngineHost.Current is not { } host) return null;
+        if (EngineHost.Current is not { } host) return null;
         if (!host.Resources.TryGetAtlas(Atlas, out var atlas))
         {
             atlas = Build(host.Backend);
             host.Resources.AddAtlas(atlas);
         }
-        return atlas.TryGetSprite(name, out var sprite) ? sprite : null;
+        return atlas;
     }
 
     private enum Look

@@ -151,6 +151,24 @@ public sealed partial class MBControllerTests
         Assert.Equal(0, _hand.RevealedCount);
     }
 
+    [Fact]
+    public void The_end_of_the_hand_cuts_the_sequence_and_takes_the_phase_banner_and_plates_down()
+    {
+        Open();
+        Deal();
+        var result = Revealed();
+        result.Chi1.Add(Duel(1, 0, 1));
+        result.Chi2.Add(Duel(0, 1, 1));
+        Result(result);
+        Run(1.5f);
+        Assert.Equal(("sochi1", "thang"), (Phase, Rank(1)));
+        Send("6e", new ParamObject());
+        Assert.Equal(("", "", ""), (Phase, Rank(1), Rank(0)));
+        Run(5);
+        Assert.Equal(("", ""), (Phase, Rank(1))); // chi 2 never comes
+        Assert.Equal(5, _hand.RevealedCount);
+    }
+
     [Theory]
     [InlineData(1, 9, "thang_ca_lang", "batsap")]
     [InlineData(1, -9, "sap_ca_lang", "sapho")]

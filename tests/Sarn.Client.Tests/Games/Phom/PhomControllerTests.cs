@@ -248,4 +248,95 @@ public sealed class PhomControllerTests : IDisposable
         Play(0.3f);
         Assert.True(_hand.HandTakesTouches);
     }
+
+    private List<string> Raised => _hand._cardsPlayer.Where(c => c.GetComponent<CardDraggable>()!.isToggle).Select(c => Text([c.card!])).ToList();
+
+    private void Raise(string card)
+    {
+        var widget = _hand._cardsPlayer.First(c => Text([c.card!]) == card);
+        _bed.Host.Headless.Click(_bed.Host.Ui.ScreenCenterOf(widget.RectTransform));
+        Play(0.3f);
+    }
+
+    /// <summary>The hall plays for a user whose turn ran out; whatever the user had raised comes down.</summary>
+    [Theory]
+    [InlineData("discard")]
+    [InlineData("lay-off declined")]
+    [InlineData("lay-down")]
+    [InlineData("lay-down of nothing")]
+    public void A_card_raised_before_a_time_out_play_is_lowered_by_that_play(string play)
+    {
+        Open();
+        _stage.Playing();
+        Play();
+        _stage.Send("1d", new PB_Phom_PickCard { PickPosition = 0, PickCard = Code("Ac") });
+        Play(1.5f);
+        switch (play)
+        {
+            case "discard":
+                Raise("Kc");
+                Assert.Equal(["Kc"], Raised);
+                _stage.Send("1e", new PB_Phom_ThrowCard { ThrowCard = Code("2d"), ThrowPosition = 0, PickPosition = 1 });
+                break;
+            case "lay-off declined":
+                _stage.Send("1e", new PB_Phom_ThrowCard { ThrowCard = Code("Kc"), ThrowPosition = 0, SendCardTurn = true, SendCards = Code("9c") });
+                Play(1.5f);
+                Assert.Equal(["9c"], Raised);
+                _stage.Send("1j", new PB_Phom_SendCard { SendPosition = 0, PickPosition = 1 });
+                break;
+            default:
+                _stage.Send("1e", new PB_Phom_ThrowCard { ThrowCard = Code("Kc"), ThrowPosition = 0, RevealTurn = true });
+                Play(1.5f);
+                Raise("Ac");
+                Assert.Contains("Ac", Raised);
+                var reveal = new PB_Phom_Reveal { RevealPosition = 0, PickPosition = 1 };
+                if (play == "lay-down") reveal.Phoms.Add(new PB_Phom { PhomId = 4, Cards = Code("3s 4s 5s") });
+                _stage.Send("1i", reveal);
+                break;
+        }
+        Play(2);
+        Assert.Empty(Raised);
+        Assert.Empty(_hand.cardSelect);
+        Assert.False(_hand.isReveal || _hand.isSend);
+        Assert.False(_hand.buttons!.Btn1.Active);
+    }
+
+    private static (float L, float B, float R, float T) Box(GameObject card)
+    {
+        var c = card.RectTransform.GetWorldCorners();
+        return (c.Min(p => p.X), c.Min(p => p.Y), c.Max(p => p.X), c.Max(p => p.Y));
+    }
+
+    /// <summary>Losers with ten cards left beside full discard columns: each row lies whole on the table, under the header bar, off every column.</summary>
+    [Fact]
+    public void Finish_rows_keep_clear_of_the_discard_columns_and_the_header_bar()
+    {
+        Open();
+        var state = new PB_Phom_RoomState { RoomData = new PB_RoomData { RoomStakes = 1_000 }, State = 3, TurnType = 1, CountDown = new PBCountdown { Position = 0, Seconds = 12 } };
+        state.Players.Add(new PB_PhomPlayer { Position = PhomTableStage.Four[0], OnHandCards = Code("3s 4s 5s 9c 9d Jh Qh 2d Kc"), ThrownCards = Code("Ks As 2s 6s"), NumOfCards = 9 });
+        state.Players.Add(new PB_PhomPlayer { Position = PhomTableStage.Four[1], ThrownCards = Code("Qd 2h 3h 4h"), NumOfCards = 9 });
+        state.Players.Add(new PB_PhomPlayer { Position = PhomTableStage.Four[2], ThrownCards = Code("Jc 10d 4d 7h"), NumOfCards = 9 });
+        state.Players.Add(new PB_PhomPlayer { Position = PhomTableStage.Four[3], ThrownCards = Code("Kd 5h 9h 10c"), NumOfCards = 9 });
+        _stage.Send("10", state);
+        Play();
+        var finish = new PB_Phom_Finish();
+        finish.Players.Add(new PB_Phom_FinishHand { Position = 0, Rank = 0, OnHandCards = Code("Jh Qh 2d") });
+        foreach (var seat in new[] { 1, 2, 3 })
+            finish.Players.Add(new PB_Phom_FinishHand { Position = seat, Rank = 8, OnHandCards = Code("3c 4c 5c 6c 7c 8c Jd Qc Kh Ah") });
+        _stage.Send("1k", finish);
+        Play(2);
+
+        var canvas = _hand.canvasContains!;
+        var rows = canvas.canvasCardReanming.Transform.Select(t => t.GameObject).Where(g => g.ActiveSelf).Select(Box).ToList();
+        var columns = _hand.huts.SelectMany(h => h.huts.Transform).Select(t => Box(t.GameObject)).ToList();
+        Assert.Equal(30, rows.Count);
+        Assert.Equal(16, columns.Count);
+        var table = Box(canvas.canvasCardReanming);
+        foreach (var row in rows)
+        {
+            Assert.True(row.L >= table.L && row.R <= table.R && row.B >= table.B, $"a finish card at {row} leaves the table {table}");
+            Assert.True(row.T <= table.T - 84, $"a finish card at {row} lies under the header bar");
+            Assert.DoesNotContain(columns, c => c.L < row.R && row.L < c.R && c.B < row.T && row.B < c.T);
+        }
+    }
 }
