@@ -269,6 +269,7 @@ public sealed class GameplayView : Component, IGameplayView
                 view.UpdateDataPlayerController(place.Player);
                 seat.obj.Transform.LocalPosition = new Vector3(place.Point, 0);
                 seat.location = place.Location;
+                view.SetPlace(place.Location);
             }
             else
             {
@@ -299,6 +300,7 @@ public sealed class GameplayView : Component, IGameplayView
         view.SetDataPlayerController(place.Player);
         go.Transform.LocalScale = Vector3.One;
         go.Transform.LocalPosition = new Vector3(place.Point, 0);
+        view.SetPlace(place.Location);
         return new GroupUser(place.Location, go);
     }
 

@@ -261,6 +261,27 @@ public sealed class PlayerView : Component
     {
         if (BetPlace(lc) is { } p) Put(_placebet, p);
         _placebet?.GameObject.SetActive(willShow);
+        PlaceAction();
+    }
+
+    /// <summary>The action label's place above the avatar, and beside it.</summary>
+    public static readonly Vector2 ActionAbove = new(0, 62), ActionBeside = new(-150, 0);
+
+    private location? _place;
+
+    /// <summary>The seat's place at its table, set by the seating; it decides where the action label goes.</summary>
+    public void SetPlace(location lc)
+    {
+        _place = lc;
+        PlaceAction();
+    }
+
+    /// <summary>Above the avatar, unless the header bar lies there (a top seat) or a bottom seat's bet does.</summary>
+    private void PlaceAction()
+    {
+        var group = _place is { } lc ? GroupOf(lc) : Group.None;
+        var beside = group == Group.Top || (group == Group.Bottom && _placebet is { GameObject.ActiveSelf: true });
+        Put(_action, beside ? ActionBeside : ActionAbove);
     }
 
     public void ShowPlaceBetBoder(bool willShow, location lc)
@@ -341,6 +362,7 @@ public sealed class PlayerView : Component
 
     public void ShowActionPlayer(bool willShow, string name)
     {
+        PlaceAction();
         if (_action != null && ActionPlayer.GetSpriteActionPlayer(name) is { } sprite)
         {
             _action.Sprite = sprite;

@@ -211,7 +211,7 @@ public static partial class TableResources
         seat._backcard = Badge(t, "_backcard", ShellUi.AtlasSprite("Cards", "back_card"), new Vector2(70, 0), new Vector2(54, 76));
         seat._numbercard = ShellUi.Label(seat._backcard.Transform, "_numbercard", "", 26, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
         seat._numbercard.GameObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.8f);
-        seat._action = Badge(t, "_action", null, new Vector2(0, 62), new Vector2(150, 44));
+        seat._action = Badge(t, "_action", null, PlayerView.ActionAbove, new Vector2(150, 44));
         ShellUi.Label(seat._action.Transform, "Word", "", 21, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold).RectTransform.Stretch(4, 6, 4, 2);
         seat._placebet = Badge(t, "_placebet", TableArt.Get(TableArt.KitAtlas, "bet_badge"), Vector2.Zero, new Vector2(120, 40));
         seat._betgold = ShellUi.LabelAt(seat._placebet.Transform, "_betgold", "", 18, ShellUi.Gold, Centre, new Vector2(14, 0), new Vector2(90, 36));

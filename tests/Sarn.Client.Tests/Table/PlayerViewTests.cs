@@ -128,6 +128,30 @@ public sealed class PlayerViewTests : IDisposable
         Assert.Equal(new Vector3(0, 80, 0), _seat._placebet!.Transform.LocalPosition);
     }
 
+    [Theory]
+    [InlineData(location.main, false, 0, 62)]
+    [InlineData(location.main, true, -150, 0)] // the bottom seat's bet lies above the avatar
+    [InlineData(location.bottom, true, -150, 0)]
+    [InlineData(location.top, false, -150, 0)] // above the top seat lies the header bar
+    [InlineData(location.top1, true, -150, 0)]
+    [InlineData(location.right, true, 0, 62)]
+    [InlineData(location.left2, false, 0, 62)]
+    public void The_action_label_keeps_clear_of_the_bet_and_of_the_header(location lc, bool bet, float x, float y)
+    {
+        _seat.SetPlace(lc);
+        _seat.ShowActionPlayer(true, "bo_luot");
+        _seat.ShowPlaceBet(bet, lc);
+        Assert.Equal(new Vector3(x, y, 0), _seat._action!.Transform.LocalPosition);
+        if (bet) Assert.False(Overlap(_seat._action.RectTransform, _seat._placebet!.RectTransform), "the label lies under the bet");
+        // the bet going away puts a bottom seat's label back above the avatar
+        _seat.ShowPlaceBet(false, lc);
+        if (lc is location.main or location.bottom) Assert.Equal(new Vector3(0, 62, 0), _seat._action.Transform.LocalPosition);
+    }
+
+    private static bool Overlap(Sarn.Engine.UI.RectTransform a, Sarn.Engine.UI.RectTransform b) =>
+        Math.Abs(a.LocalPosition.X - b.LocalPosition.X) * 2 < a.SizeDelta.X + b.SizeDelta.X
+        && Math.Abs(a.LocalPosition.Y - b.LocalPosition.Y) * 2 < a.SizeDelta.Y + b.SizeDelta.Y;
+
     [Fact]
     public void Side_bet_answer_goes_through_the_row_with_the_inviters_position()
     {

@@ -8,8 +8,11 @@ public static class PileLayout
     public const float Gap = 50;
     public const float RemainingGap = 35;
 
-    /// <summary>Card i of n in a row 50 apart around (a, b).</summary>
-    public static Vector2 ThrowPoint(int i, int n, int a, int b) => new(a - Gap * (n / 2) + Gap * i, b);
+    /// <summary>How far below the table's centre the piles lie, so the highest stays clear of the top seat's name plate.</summary>
+    public const float Drop = 30;
+
+    /// <summary>Card i of n in a row 50 apart around (a, b), dropped by <see cref="Drop"/>.</summary>
+    public static Vector2 ThrowPoint(int i, int n, int a, int b) => new(a - Gap * (n / 2) + Gap * i, b - Drop);
 
     /// <summary>The row's random shift: a in [-30, 29], b in [-50, 49].</summary>
     public static (int A, int B) Offset(Random random) => (random.Next(-30, 30), random.Next(-50, 50));

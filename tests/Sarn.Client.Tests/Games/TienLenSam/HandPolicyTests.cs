@@ -97,7 +97,7 @@ public class HandPolicyTests
     public void Piles_lie_in_a_row_fifty_apart(int n, float[] xs)
     {
         Assert.Equal(xs.Select(x => x + 7), Enumerable.Range(0, n).Select(i => PileLayout.ThrowPoint(i, n, 7, -3).X));
-        Assert.All(Enumerable.Range(0, n), i => Assert.Equal(-3, PileLayout.ThrowPoint(i, n, 7, -3).Y));
+        Assert.All(Enumerable.Range(0, n), i => Assert.Equal(-3 - PileLayout.Drop, PileLayout.ThrowPoint(i, n, 7, -3).Y));
     }
 
     [Fact]

@@ -90,6 +90,28 @@ public sealed class ShedControllerTests : IDisposable
         Assert.True(first.Transform.LocalPosition.X - Sarn.Engine.Art.DefaultArt.CardWidth / 2f > plate, "the first card covers the user's plate");
     }
 
+    /// <summary>Draws the top of every range.</summary>
+    private sealed class Highest : Random
+    {
+        public override int Next(int minValue, int maxValue) => maxValue - 1;
+    }
+
+    [Fact]
+    public void The_highest_tilted_pile_card_stays_below_the_top_seats_name_plate()
+    {
+        Open(sam: false);
+        _stage.Deal();
+        _bed.Wait(1);
+        var top = View.GetPlayerInGameWithPosition(2)!.obj;
+        var plate = top.Transform.Find("Plate")!.GameObject.RectTransform;
+        var plateBottom = top.Transform.LocalPosition.Y + plate.LocalPosition.Y - plate.SizeDelta.Y / 2;
+        var (a, b) = PileLayout.Offset(new Highest());
+        var tilt = 7 * MathF.PI / 180; // the steepest tilt a pile card gets
+        float w = Sarn.Engine.Art.DefaultArt.CardWidth * 0.8f, h = Sarn.Engine.Art.DefaultArt.CardHeight * 0.8f;
+        var reach = (w * MathF.Sin(tilt) + h * MathF.Cos(tilt)) / 2;
+        Assert.True(PileLayout.ThrowPoint(0, 1, a, b).Y + reach <= plateBottom, $"the pile reaches {PileLayout.ThrowPoint(0, 1, a, b).Y + reach}, the plate ends at {plateBottom}");
+    }
+
     [Fact]
     public void A_play_that_may_go_arms_the_throw_and_a_table_the_hand_cannot_beat_shows_the_pass_arrow()
     {
@@ -283,6 +305,21 @@ public sealed class ShedControllerTests : IDisposable
         _bed.Wait(0.5f);
         Assert.Null(DialogAnnounceSam.Current);
         Assert.Equal("Bỏ lượt", Label("btnGaveup"));
+    }
+
+    [Fact]
+    public void The_top_seats_decline_label_lies_below_the_header()
+    {
+        Open(sam: true);
+        _stage.Deal();
+        _stage.Send("2i", new Sarn.Protocol.Sam.PB_Sam_Cancel { CancelPosition = 2 });
+        _bed.Wait(0.5f);
+        var top = View.GetPlayerInGameWithPosition(2)!;
+        Assert.Equal(location.top, top.location);
+        var label = top.obj.GetComponent<PlayerView>()!._action!;
+        Assert.True(label.GameObject.ActiveSelf);
+        var topEdge = top.obj.Transform.LocalPosition.Y + label.Transform.LocalPosition.Y + label.RectTransform.SizeDelta.Y / 2;
+        Assert.True(topEdge <= 360 - 84, $"the label reaches y {topEdge}");
     }
 
     [Fact]
