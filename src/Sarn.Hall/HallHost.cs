@@ -65,9 +65,9 @@ public sealed class HallHost : IAsyncDisposable
             var avatars = new AvatarStore(folder is null ? null : Path.Combine(folder, "avatars"));
             var webKey = options.WebKey ?? (folder is null ? HallWebKey.Random() : HallWebKey.ForFolder(folder));
             var w = web = new HallWeb(options, services, shell, avatars, () => rt.Port, webKey);
-            // the two servers start while the lobby's tables are seeded; a request that arrives before the lobby is
-            // open waits for it under the shell's lock
-            shell.Open(() => listening = Task.WhenAll(Task.Run(async () =>
+            // the two servers start (the socket one first) while the lobby's tables are seeded; a request that
+            // arrives before the lobby is open waits for it under the shell's lock
+            shell.Open(() => listening = Task.Run(async () =>
             {
                 try
                 {
@@ -77,7 +77,8 @@ public sealed class HallHost : IAsyncDisposable
                 {
                     throw new HallPortInUseException(options.SocketPort, e);
                 }
-            }, CancellationToken.None), Task.Run(() => w.StartAsync(cancellationToken), CancellationToken.None)));
+                await w.StartAsync(cancellationToken);
+            }, CancellationToken.None));
             await listening;
             options.Log?.WriteLine($"[hall] listening: socket {options.Host}:{realtime.Port}, http {options.Host}:{web.Port}{(folder is null ? " (in memory)" : $", data in {folder}")}");
             return new HallHost(options, database, services, shell, realtime, web);

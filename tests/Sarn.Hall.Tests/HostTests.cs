@@ -231,7 +231,7 @@ public sealed class HostStartTests
     }
 
     [Fact]
-    public async Task A_taken_socket_port_leaves_the_web_port_that_started_beside_it_free_again()
+    public async Task A_taken_socket_port_leaves_the_web_port_free()
     {
         await using var first = await HallHost.StartAsync(new HallOptions { InMemory = true, SocketPort = 0, HttpPort = 0, PasswordIterations = 1000, TestCardsPerValue = 1 });
         var free = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
@@ -242,7 +242,7 @@ public sealed class HostStartTests
         var e = await Assert.ThrowsAsync<HallPortInUseException>(() => HallHost.StartAsync(options));
         Assert.Equal(first.SocketPort, e.Port);
         var again = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, webPort);
-        again.Start(); // throws while a web server of the failed start still listens
+        again.Start(); // throws while a web server of the failed start listens
         again.Stop();
     }
 
