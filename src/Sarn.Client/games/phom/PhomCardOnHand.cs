@@ -97,9 +97,10 @@ public sealed partial class PhomCardOnHand : Component, ICardOnHand
         positions.dataPosition.RemoveAll(p => p.name is ThrowTop or ThrowRight or ThrowLeft or ThrowBot or ButtonGaveup or TableLayout.ButtonThrow);
         positions.dataPosition.AddRange(
         [
-            new BasePosition(ThrowTop, 0.39f, 0.47f, -1, 1),
+            // the left column starts clear of the left seat's finish rows in the corner, the top one keeps its gap to it
+            new BasePosition(ThrowTop, 0.36f, 0.47f, -1, 1),
             new BasePosition(ThrowRight, 0.47f, 0.47f, 1, 1),
-            new BasePosition(ThrowLeft, 0.69f, 0.47f, -1, 1),
+            new BasePosition(ThrowLeft, 0.66f, 0.47f, -1, 1),
             new BasePosition(ThrowBot, 0.31f, 0.08f, 1, -1),
             new BasePosition(TableLayout.ButtonThrow, 0.875f, 0.3f, 1, -1),
             new BasePosition(ButtonGaveup, 0.875f, 0.52f, 1, -1),

@@ -239,9 +239,11 @@ public sealed class PhomGameplayPlaymate : Component
         }
         else
         {
-            at = gpView.GetPositionCardRemaning2(seat.location, Canvas.canvasCardReanming.RectTransform) + new Vector2(25, 0);
+            // beside the second row's start, inwards for the right seat, whose rows start at the table's edge
+            at = FinishRows(seat.location, Canvas.canvasCardReanming.RectTransform).Second + new Vector2(seat.location == location.right ? -25 : 25, 0);
         }
-        ViewOf(seat)?.ShowPoint(points, at, Canvas.canvasPlayer.Transform);
+        // on the top layer: the player layer lies under the cards, which would hide the total
+        ViewOf(seat)?.ShowPoint(points, at, Canvas.canvasMCommand.Transform);
     }
 
     private void SetupButtonHand(PhomTurnType kind)
@@ -571,11 +573,19 @@ public sealed class PhomGameplayPlaymate : Component
         }
         foreach (var go in cards) go.Transform.LocalScale = Util.GetScale(1);
         var half = PhomLayout.FirstRowCount(cards.Count);
-        var row1 = gpView.GetPositionCardRemaning1(seat.location, PlayerLayer);
-        var row2 = gpView.GetPositionCardRemaning2(seat.location, PlayerLayer);
+        var (row1, row2) = FinishRows(seat.location, PlayerLayer);
         myCardOnHand.ShowCardRemaning(cards.Take(half).ToList(), row1.X, row1.Y, seat.location);
         myCardOnHand.ShowCardRemaning(cards.Skip(half).ToList(), row2.X, row2.Y, seat.location);
         ViewOf(seat)?.ShowBackCard(false, seat.location == location.right);
+    }
+
+    /// <summary>The starts of a seat's two finish rows on a layer.</summary>
+    private (Vector2 First, Vector2 Second) FinishRows(location place, RectTransform? layer)
+    {
+        if (gpView == null) return default;
+        var width = layer?.Rect.Width ?? TableLayout.CanvasSize.X;
+        return (PhomLayout.FinishRowStart(place, gpView.GetPositionCardRemaning1(place, layer), width),
+            PhomLayout.FinishRowStart(place, gpView.GetPositionCardRemaning2(place, layer), width));
     }
 
     private void Observable(double seconds, Action action)

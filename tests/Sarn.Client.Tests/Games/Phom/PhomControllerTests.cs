@@ -300,4 +300,52 @@ public sealed class PhomControllerTests : IDisposable
         Assert.False(_hand.isReveal || _hand.isSend);
         Assert.False(_hand.buttons!.Btn1.Active);
     }
+
+    private static (float L, float B, float R, float T) Box(GameObject card)
+    {
+        var c = card.RectTransform.GetWorldCorners();
+        return (c.Min(p => p.X), c.Min(p => p.Y), c.Max(p => p.X), c.Max(p => p.Y));
+    }
+
+    /// <summary>Losers with ten cards left beside full discard columns: each row lies whole on the table, under the header bar, off every column.</summary>
+    [Fact]
+    public void Finish_rows_keep_clear_of_the_discard_columns_and_the_header_bar()
+    {
+        Open();
+        var state = new PB_Phom_RoomState { RoomData = new PB_RoomData { RoomStakes = 1_000 }, State = 3, TurnType = 1, CountDown = new PBCountdown { Position = 0, Seconds = 12 } };
+        state.Players.Add(new PB_PhomPlayer { Position = PhomTableStage.Four[0], OnHandCards = Code("3s 4s 5s 9c 9d Jh Qh 2d Kc"), ThrownCards = Code("Ks As 2s 6s"), NumOfCards = 9 });
+        state.Players.Add(new PB_PhomPlayer { Position = PhomTableStage.Four[1], ThrownCards = Code("Qd 2h 3h 4h"), NumOfCards = 9 });
+        state.Players.Add(new PB_PhomPlayer { Position = PhomTableStage.Four[2], ThrownCards = Code("Jc 10d 4d 7h"), NumOfCards = 9 });
+        state.Players.Add(new PB_PhomPlayer { Position = PhomTableStage.Four[3], ThrownCards = Code("Kd 5h 9h 10c"), NumOfCards = 9 });
+        _stage.Send("10", state);
+        Play();
+        var finish = new PB_Phom_Finish();
+        finish.Players.Add(new PB_Phom_FinishHand { Position = 0, Rank = 0, OnHandCards = Code("Jh Qh 2d") });
+        foreach (var seat in new[] { 1, 2, 3 }) // the right seat comes third and shows its point total
+            finish.Players.Add(new PB_Phom_FinishHand { Position = seat, Rank = seat == 1 ? 2 : 8, OnHandCards = Code("3c 4c 5c 6c 7c 8c Jd Qc Kh Ah") });
+        _stage.Send("1k", finish);
+        Play(2);
+
+        var canvas = _hand.canvasContains!;
+        var rows = canvas.canvasCardReanming.Transform.Select(t => t.GameObject).Where(g => g.ActiveSelf).Select(Box).ToList();
+        var columns = _hand.huts.SelectMany(h => h.huts.Transform).Select(t => Box(t.GameObject)).ToList();
+        Assert.Equal(30, rows.Count);
+        Assert.Equal(16, columns.Count);
+        var table = Box(canvas.canvasCardReanming);
+        foreach (var row in rows)
+        {
+            Assert.True(row.L >= table.L && row.R <= table.R && row.B >= table.B, $"a finish card at {row} leaves the table {table}");
+            Assert.True(row.T <= table.T - 84, $"a finish card at {row} lies under the header bar");
+            Assert.DoesNotContain(columns, c => c.L < row.R && row.L < c.R && c.B < row.T && row.B < c.T);
+        }
+        // the point totals (the user's and the right seat's) lie on the table, drawn over the rows
+        var totals = EngineObject.FindObjectsOfType<GameplayPlayerPoint>().Where(p => p.GameObject.ActiveInHierarchy).ToList();
+        Assert.Equal(2, totals.Count);
+        foreach (var total in totals)
+        {
+            var box = Box(total.GameObject);
+            Assert.True(box.L >= table.L && box.R <= table.R, $"a point total at {box} leaves the table");
+            Assert.True(total.Transform.Parent!.GetSiblingIndex() > canvas.canvasCardReanming.Transform.GetSiblingIndex());
+        }
+    }
 }
