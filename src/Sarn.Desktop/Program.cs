@@ -260,6 +260,7 @@ public static class Program
             DataFolder = dataFolder,
             MauBinhReady = mbReady,
             Log = Console.Out,
+            WarmUpWeb = true,
         };
         try
         {

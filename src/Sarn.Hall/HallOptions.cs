@@ -40,6 +40,10 @@ public sealed class HallOptions
     /// switched off then by default).</summary>
     public bool LocalRoutesBeyondLoopback { get; set; }
 
+    /// <summary>The web server asks itself for the metadata once it listens, so the first player's request finds its
+    /// routes built (a program that is started to be played at once wants this; tests do not).</summary>
+    public bool WarmUpWeb { get; set; }
+
     public HallCatalog Catalog { get; set; } = new();
 
     public HallMetaSettings Meta { get; set; } = new();

@@ -21,7 +21,7 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
-        var options = new HallOptions { Log = Console.Out };
+        var options = new HallOptions { Log = Console.Out, WarmUpWeb = true };
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");

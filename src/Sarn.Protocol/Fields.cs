@@ -188,4 +188,7 @@ public static class PayloadKeys
     public const string Cards = "c";
     /// <summary>The error inside the gold-transfer answer.</summary>
     public const string Error = "e";
+    /// <summary>Seconds left of the new-game countdown in "3n" (a double): the whole countdown when it starts,
+    /// what remains of it for a player who sits down while it runs.</summary>
+    public const string SecondsLeft = "t";
 }

@@ -231,6 +231,39 @@ public sealed class HostStartTests
     }
 
     [Fact]
+    public async Task A_taken_socket_port_leaves_the_web_port_free()
+    {
+        await using var first = await HallHost.StartAsync(new HallOptions { InMemory = true, SocketPort = 0, HttpPort = 0, PasswordIterations = 1000, TestCardsPerValue = 1 });
+        var free = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        free.Start();
+        var webPort = ((System.Net.IPEndPoint)free.LocalEndpoint).Port;
+        free.Stop();
+        var options = new HallOptions { InMemory = true, SocketPort = first.SocketPort, HttpPort = webPort, PasswordIterations = 1000, TestCardsPerValue = 1, WarmUpWeb = true };
+        var e = await Assert.ThrowsAsync<HallPortInUseException>(() => HallHost.StartAsync(options));
+        Assert.Equal(first.SocketPort, e.Port);
+        var again = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, webPort);
+        again.Start(); // throws while a web server of the failed start listens
+        again.Stop();
+    }
+
+    [Fact]
+    public async Task A_hall_that_warms_its_web_routes_answers_the_metadata_and_stops_at_once()
+    {
+        var hall = await HallHost.StartAsync(new HallOptions { InMemory = true, SocketPort = 0, HttpPort = 0, PasswordIterations = 1000, TestCardsPerValue = 1, WarmUpWeb = true });
+        try
+        {
+            using var client = new HttpClient();
+            using var answer = await client.GetAsync($"http://127.0.0.1:{hall.HttpPort}/kiro/meta");
+            Assert.Equal(System.Net.HttpStatusCode.OK, answer.StatusCode);
+        }
+        finally
+        {
+            await hall.StopAsync();
+        }
+        await hall.StopAsync();
+    }
+
+    [Fact]
     public async Task A_hall_in_a_data_folder_keeps_its_accounts_and_secret()
     {
         var folder = Path.Combine(Path.GetTempPath(), "sarn-hall-" + Guid.NewGuid().ToString("N"));

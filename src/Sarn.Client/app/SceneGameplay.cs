@@ -1,3 +1,4 @@
+using Sarn.Engine;
 using Sarn.Foundation;
 using Sarn.Protocol.Proto;
 using Sarn.Net;
@@ -46,6 +47,24 @@ public sealed class SceneGameplay : BaseSingleton<SceneGameplay>, IScene
         SarnMain.GameLogic?.ProcessEvents(eventType, response);
     }
 
+    /// <summary>Longest start countdown taken from the hall; a longer or unreadable one counts the configured seconds.</summary>
+    public const double MaxStartSeconds = 600;
+
+    /// <summary>The seconds left of "3n", or -1 when absent or out of range.</summary>
+    private static double SecondsLeft(Sarn.Realtime.ParamObject parameters)
+    {
+        if (!parameters.TryGetParamType(PayloadKeys.SecondsLeft, out var type)) return -1;
+        double seconds = type switch
+        {
+            Sarn.Realtime.ParamType.Double => parameters.GetDouble(PayloadKeys.SecondsLeft),
+            Sarn.Realtime.ParamType.Int => parameters.GetInt(PayloadKeys.SecondsLeft),
+            _ => double.NaN,
+        };
+        if (seconds is >= 0 and <= MaxStartSeconds) return seconds;
+        Logger.LogWarning("start countdown ignored: {0}", seconds);
+        return -1;
+    }
+
     private static void PostSharedDatagram(string command, Sarn.Realtime.ParamObject parameters)
     {
         var game = SarnMain.GameLogic;
@@ -64,7 +83,7 @@ public sealed class SceneGameplay : BaseSingleton<SceneGameplay>, IScene
                 break;
             }
             case S2C.GAME_START_COMMAND:
-                game?.DispathToClient(command, new ResponseStartGame());
+                game?.DispathToClient(command, new ResponseStartGame(SecondsLeft(parameters), FrameStreams.Current.Time));
                 break;
             case S2C.CANCEL_START_COMMAND:
                 game?.DispathToClient(command, new ResponseCancelGame());

@@ -89,12 +89,14 @@ public abstract class CountdownView<T, V> : BaseDialog<T, V>
 
     protected abstract void ShowSeconds(int seconds);
 
-    protected void StartCountdown(float from)
+    /// <summary>Shows <paramref name="from"/> and takes a second off at every tick, the first after
+    /// <paramref name="firstTick"/> seconds (a whole tick when not given).</summary>
+    protected void StartCountdown(float from, double? firstTick = null)
     {
         cancel?.Dispose();
         timeCountDown = from;
         ShowSeconds((int)timeCountDown);
-        cancel = FrameObservable.Interval(Tick).Subscribe(_ =>
+        cancel = FrameObservable.Timer(firstTick ?? Tick, Tick).Subscribe(_ =>
         {
             timeCountDown -= 1;
             if (timeCountDown >= 0)
@@ -127,7 +129,15 @@ public sealed class DialogNewGame : AbstractDialogData
 {
     public Vector3 position;
 
+    /// <summary>When the hall deals, on the engine's game clock; -1: the configured seconds from when the window opens.</summary>
+    public double deadline = -1;
+
     public DialogNewGame(float x, float y, float z) => position = new Vector3(x, y, z);
+
+    /// <summary>The countdown of a start: to the end of the hall's countdown, counted from when "3n" came.</summary>
+    public DialogNewGame(ResponseStartGame start) : this(0, 0, 0)
+        => deadline = (start.receivedAt >= 0 ? start.receivedAt : FrameStreams.Current.Time)
+            + (start.secondsLeft >= 0 ? start.secondsLeft : DialogNewGameView.ConfiguredSeconds);
 
     public override void ShowDialog() => DialogNewGameView.Instance.ShowDialog(this, true);
 
@@ -138,7 +148,10 @@ public sealed class DialogNewGame : AbstractDialogData
     }
 }
 
-/// <summary>The countdown before a hand starts, from the configured seconds in 0.75 s ticks.</summary>
+/// <summary>
+/// The countdown before a hand starts, in step with the hall's: whole seconds left to the deal, rounded up, each
+/// second as the hall counts it; 0 shows from the deal for a second.
+/// </summary>
 [ResourceTemplate("Prefabs/Dialog/DialogNewGame", 100, true)]
 public sealed class DialogNewGameView : CountdownView<DialogNewGame, DialogNewGameView>
 {
@@ -154,12 +167,18 @@ public sealed class DialogNewGameView : CountdownView<DialogNewGame, DialogNewGa
     public Image? unit => _digits?.unit;
     public string Shown => _digits?.Shown ?? "";
 
-    protected override float Tick => 0.75f;
+    protected override float Tick => 1;
+
+    /// <summary>The start countdown of the game configuration, or <see cref="DefaultSeconds"/> without one.</summary>
+    public static int ConfiguredSeconds => AppGlobal.Instance.gameConfig is { } config ? config.startGameCountdownSeconds : DefaultSeconds;
 
     public override void ShowDialog(DialogNewGame record, bool isSound)
     {
-        var config = AppGlobal.Instance.gameConfig;
-        StartCountdown(config != null ? config.startGameCountdownSeconds : DefaultSeconds);
+        var now = FrameStreams.Current.Time;
+        var left = record.deadline >= 0 ? record.deadline - now : ConfiguredSeconds;
+        // whole seconds left, rounded up (a hair of float error does not add a second)
+        var shown = Math.Max(0, (int)Math.Ceiling(left - 1e-6));
+        StartCountdown(shown, Math.Max(0, left - shown + 1));
         base.ShowDialog(record, isSound);
     }
 

@@ -358,12 +358,13 @@ public sealed class GameplayView : Component, IGameplayView
         }
     }
 
-    public void ResetNewGame()
+    /// <summary>The new-game window 0.2 s later, counting to the end of the hall's countdown when the start is given.</summary>
+    public void ResetNewGame(ResponseStartGame? start = null)
     {
         cancelDialogNewGame?.Dispose();
         cancelDialogNewGame = FrameObservable.Timer(0.2).Subscribe(_ =>
         {
-            DialogService.ShowDialog(new DialogNewGame(0, 0, 0));
+            DialogService.ShowDialog(start != null ? new DialogNewGame(start) : new DialogNewGame(0, 0, 0));
             cancelDialogNewGame?.Dispose();
             cancelDialogNewGame = null;
         });
@@ -392,7 +393,7 @@ public sealed class GameplayView : Component, IGameplayView
 
     // ---------------- shared events ----------------
 
-    private void OnStartGame(ResponseStartGame _) => ResetNewGame();
+    private void OnStartGame(ResponseStartGame start) => ResetNewGame(start);
 
     private void OnCancelGame(ResponseCancelGame _) => CancelNewGame();
 

@@ -72,9 +72,27 @@ public sealed partial class HallTable
         // gold may have moved since the last hand (transfers, top-ups): the restart shows it as it is
         foreach (var seat in Members.Where(s => s.IsPerson)) seat.Gold = Services.Wallet.Balance(seat.AccountId);
         Dealer.SendRestartTo([.. Members]);
-        SendToRoom(S2C.GAME_START_COMMAND, new ParamObject());
         _countdown = Timers.After(TimeSpan.FromSeconds(StartCountdownSeconds), BeginHand);
+        SendToRoom(S2C.GAME_START_COMMAND, StartMessage(StartCountdownSeconds));
         if (Dealer.ReadyDuringCountdown) ScheduleBotReady();
+    }
+
+    /// <summary>"3n" with the seconds the countdown has left.</summary>
+    internal static ParamObject StartMessage(double secondsLeft) => new ParamObject().PutDouble(PayloadKeys.SecondsLeft, secondsLeft);
+
+    /// <summary>A player seated while the countdown runs gets it with the seconds left, and the ready marks
+    /// already given, as those seated before saw them.</summary>
+    private void SendCountdownTo(TableSeat seat)
+    {
+        if (Phase != TablePhase.Countdown || _countdown is not { IsActive: true } countdown || seat.Pending) return;
+        var left = Math.Max(0, (countdown.Due - Time.GetUtcNow()).TotalSeconds);
+        Send(seat, S2C.GAME_START_COMMAND, StartMessage(left));
+        if (Dealer is not { ReadyDuringCountdown: true }) return;
+        var ready = Seated.Where(s => s.Ready).Select(s => s.Position).ToList();
+        if (ready.Count == 0) return;
+        var message = new PBUserReady { Position = ready[0] };
+        message.Positions.AddRange(ready);
+        Send(seat, S2C.USER_READY, message);
     }
 
     /// <summary>In a game that takes ready marks during the countdown: deals at once when every seat that

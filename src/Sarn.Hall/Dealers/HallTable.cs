@@ -156,6 +156,7 @@ public sealed partial class HallTable
         Log($"{seat.UserName} sits at seat {seat.Position}{(seat.Pending ? " (waits for the next hand)" : "")}");
         Dealer?.SendSnapshotTo(seat);
         if (!seat.Pending) SendToOthers(seat, S2C.USER_ENTER_COMMAND, Pushes.Payload(new PBNewPlayer { Position = seat.ToPosition() }));
+        SendCountdownTo(seat);
         SeatsChanged();
     }
 

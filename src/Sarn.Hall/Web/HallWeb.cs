@@ -28,6 +28,7 @@ public sealed partial class HallWeb : IAsyncDisposable
     private readonly AvatarStore _avatars;
     private readonly Func<int> _socketPort;
     private WebApplication? _app;
+    private Task _warmUp = Task.CompletedTask;
 
     public HallWeb(HallOptions options, HallServices services, HallShell shell, AvatarStore avatars, Func<int> socketPort, string key)
     {
@@ -74,6 +75,28 @@ public sealed partial class HallWeb : IAsyncDisposable
         _app = app;
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Port = new Uri(bound).Port;
+        if (_options.WarmUpWeb) _warmUp = WarmUpAsync();
+    }
+
+    /// <summary>
+    /// Asks the metadata route once over loopback in the background, so the routes are built before the first
+    /// player's request rather than for it. A failure is only logged.
+    /// </summary>
+    private async Task WarmUpAsync()
+    {
+        try
+        {
+            await Task.Yield();
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            var address = IPAddress.Parse(_options.Host);
+            var host = address.Equals(IPAddress.Any) ? "127.0.0.1" : address.Equals(IPAddress.IPv6Any) ? "::1" : _options.Host;
+            using var answer = await client.GetAsync(new UriBuilder("http", host, Port, "/kiro/meta").Uri);
+        }
+        catch (Exception e)
+        {
+            // a warm-up only saves time: whatever stops it stops nothing else
+            _options.Log?.WriteLine("[hall] web warm-up failed: " + e.Message);
+        }
     }
 
     private void Map(WebApplication app)
@@ -196,6 +219,7 @@ public sealed partial class HallWeb : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await _warmUp;
         if (_app is { } app)
         {
             _app = null;

@@ -295,4 +295,39 @@ public sealed class GameFrameworkTests : IDisposable
             SarnMain.GameLogic = null;
         }
     }
+
+    public static TheoryData<Sarn.Realtime.ParamObject, double> StartSeconds => new()
+    {
+        { new Sarn.Realtime.ParamObject(), -1 },
+        { new Sarn.Realtime.ParamObject().PutDouble("t", 6.25), 6.25 },
+        { new Sarn.Realtime.ParamObject().PutInt("t", 7), 7 },
+        { new Sarn.Realtime.ParamObject().PutDouble("t", 0), 0 },
+        { new Sarn.Realtime.ParamObject().PutDouble("t", -0.5), -1 },
+        { new Sarn.Realtime.ParamObject().PutDouble("t", double.NaN), -1 },
+        { new Sarn.Realtime.ParamObject().PutDouble("t", 1e9), -1 },
+        { new Sarn.Realtime.ParamObject().PutString("t", "5"), -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartSeconds))]
+    public void A_start_carries_the_seconds_left_when_the_hall_gives_a_sane_number_and_when_it_came(Sarn.Realtime.ParamObject p, double expected)
+    {
+        var game = Entered();
+        game.IsClientListening = true;
+        SarnMain.GameLogic = game;
+        ResponseStartGame? got = null;
+        Action<string, object?> record = (_, d) => got = d as ResponseStartGame ?? got;
+        ServerEventDispatcher.onGameEvent += record;
+        try
+        {
+            SceneGameplay.Instance.ProcessEvents(Sarn.Realtime.RealtimeEventType.ExtensionResponse, new Response("3n", p));
+            Assert.Equal(expected, got!.secondsLeft);
+            Assert.Equal(Sarn.Engine.FrameStreams.Current.Time, got.receivedAt);
+        }
+        finally
+        {
+            ServerEventDispatcher.onGameEvent -= record;
+            SarnMain.GameLogic = null;
+        }
+    }
 }

@@ -17,20 +17,22 @@ public sealed class InGameWindowTests : IDisposable
         AppGlobal.Instance.gameConfig = new DataGameConfig { startGameCountdownSeconds = startSeconds };
 
     [Fact]
-    public void New_game_countdown_shows_two_digits_then_one_and_closes_a_tick_after_zero()
+    public void New_game_countdown_shows_two_digits_then_one_a_second_apart_and_closes_a_second_after_zero()
     {
         Config(10);
         DialogService.ShowDialog(new DialogNewGame(0, 0, 0));
         var view = DialogNewGameView.Instance;
         Assert.Equal("10", view.Shown);
         Assert.NotNull(view.tens);
-        _bed.Wait(0.75f);
+        _bed.Wait(0.95f);
+        Assert.Equal("10", view.Shown);
+        _bed.Wait(0.05f);
         Assert.Equal("9", view.Shown);
         Assert.Null(view.tens);
-        _bed.Wait(0.75f * 9);
+        _bed.Wait(9);
         Assert.Equal("0", view.Shown);
         Assert.True(DialogNewGameView.IsAwake);
-        _bed.Wait(0.75f);
+        _bed.Wait(1);
         Assert.False(DialogNewGameView.IsAwake);
     }
 
@@ -42,11 +44,11 @@ public sealed class InGameWindowTests : IDisposable
         _bed.Wait(1.5f);
         DialogService.ShowDialog(new DialogNewGame(0, 0, 0));
         Assert.Equal("3", DialogNewGameView.Instance.Shown);
-        _bed.Wait(0.75f);
+        _bed.Wait(1);
         Assert.Equal("2", DialogNewGameView.Instance.Shown);
-        _bed.Wait(2.2f);
+        _bed.Wait(2.9f);
         Assert.True(DialogNewGameView.IsAwake);
-        _bed.Wait(0.1f);
+        _bed.Wait(0.15f);
         Assert.False(DialogNewGameView.IsAwake);
     }
 

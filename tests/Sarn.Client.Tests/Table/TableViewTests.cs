@@ -190,6 +190,29 @@ public sealed class TableViewTests : IDisposable
     }
 
     [Fact]
+    public void The_new_game_countdown_counts_the_hall_s_seconds_from_when_the_start_came()
+    {
+        AppGlobal.Instance.gameConfig = new DataGameConfig { startGameCountdownSeconds = 10 };
+        Open();
+        // a player who sat down with 4.5 s of the countdown left; the start waited 0.2 s in the queue
+        var came = FrameStreams.Current.Time;
+        _bed.Wait(0.2f);
+        _game.DispathToClient("3n", new ResponseStartGame(4.5, came));
+        _bed.Wait(0.2f);
+        Assert.Equal("5", DialogNewGameView.Instance.Shown); // 4.1 s left
+        _bed.Wait(0.2f);
+        Assert.Equal("4", DialogNewGameView.Instance.Shown);
+        _bed.Wait(3);
+        Assert.Equal("1", DialogNewGameView.Instance.Shown);
+        _bed.Wait(1); // the hall has dealt
+        Assert.Equal("0", DialogNewGameView.Instance.Shown);
+        _bed.Wait(0.8f);
+        Assert.True(DialogNewGameView.IsAwake);
+        _bed.Wait(0.2f);
+        Assert.False(DialogNewGameView.IsAwake);
+    }
+
+    [Fact]
     public void Reseating_keeps_the_widget_of_a_seated_player_and_returns_the_rest_to_the_pool()
     {
         Open();

@@ -80,6 +80,31 @@ public sealed class HandCycleTests : IDisposable
         Assert.Equal(S2C.GAME_START_COMMAND, alice.Sent.Last().Command);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_player_who_joins_during_the_countdown_gets_it_with_the_seconds_left_and_the_ready_marks(bool readyEarly)
+    {
+        var (alice, bob, table) = TwoAtATable();
+        _f.DealerOf<TestDealer>(table).ReadyEarly = readyEarly;
+        Assert.Equal(Countdown, alice.Last(S2C.GAME_START_COMMAND).GetDouble(PayloadKeys.SecondsLeft));
+        if (readyEarly) _f.Play(alice, table, Fields.ClientToServer.USER_READY);
+        _f.Advance(3.5);
+        var carol = _f.Player("carol");
+        _f.Join(carol, table);
+
+        Assert.Equal(Countdown - 3.5, carol.Last(S2C.GAME_START_COMMAND).GetDouble(PayloadKeys.SecondsLeft), 6);
+        Assert.Equal(1, carol.Commands.Count(c => c == S2C.GAME_START_COMMAND));
+        Assert.Single(alice.Commands, c => c == S2C.GAME_START_COMMAND); // the others' countdown runs on
+        if (readyEarly) Assert.Equal([0], carol.Last<PBUserReady>(S2C.USER_READY).Positions);
+        else Assert.DoesNotContain(S2C.USER_READY, carol.Commands);
+
+        _f.Advance(Countdown - 3.5 - 0.1);
+        Assert.False(table.Playing);
+        _f.Advance(0.1);
+        Assert.Equal(3, _f.On(table, () => table.Hand!.Seats.Count));
+    }
+
     [Fact]
     public void A_player_who_joins_mid_hand_waits_and_is_seated_by_the_next_restart()
     {

@@ -37,6 +37,11 @@ public sealed class TestDealer(HallTable table) : GameDealer(table)
 
     public override bool UsesReady => WaitsForReady;
 
+    /// <summary>Takes ready marks during the countdown and deals once every seat is ready.</summary>
+    public bool ReadyEarly { get; set; }
+
+    public override bool ReadyDuringCountdown => ReadyEarly;
+
     protected override string RestartCommand => Restart;
 
     protected override void StartHand(Hand hand)

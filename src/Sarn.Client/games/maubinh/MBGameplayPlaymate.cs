@@ -154,11 +154,11 @@ public sealed partial class MBGameplayPlaymate : Component
 
     // ---- handlers ----
 
-    private void Instance_onStartGame(ResponseStartGame _)
+    private void Instance_onStartGame(ResponseStartGame start)
     {
         if (!EnableReady)
         {
-            DialogService.ShowDialog(new DialogNewGame(1, 1, 1));
+            DialogService.ShowDialog(new DialogNewGame(start));
             return;
         }
         DialogService.ShowDialog(new DialogReady());

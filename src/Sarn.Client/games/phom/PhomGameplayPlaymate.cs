@@ -239,9 +239,11 @@ public sealed class PhomGameplayPlaymate : Component
         }
         else
         {
-            at = FinishRows(seat.location, Canvas.canvasCardReanming.RectTransform).Second + new Vector2(25, 0);
+            // beside the second row's start, inwards for the right seat, whose rows start at the table's edge
+            at = FinishRows(seat.location, Canvas.canvasCardReanming.RectTransform).Second + new Vector2(seat.location == location.right ? -25 : 25, 0);
         }
-        ViewOf(seat)?.ShowPoint(points, at, Canvas.canvasPlayer.Transform);
+        // on the top layer: the player layer lies under the cards, which would hide the total
+        ViewOf(seat)?.ShowPoint(points, at, Canvas.canvasMCommand.Transform);
     }
 
     private void SetupButtonHand(PhomTurnType kind)

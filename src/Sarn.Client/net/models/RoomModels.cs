@@ -223,6 +223,22 @@ public class ResponseJarBurn : DataModel
 
 public class ResponseStartGame : DataModel
 {
+    /// <summary>Seconds the hall's countdown had left when "3n" came; -1 when it did not say.</summary>
+    public double secondsLeft = -1;
+
+    /// <summary>When "3n" came, on the engine's game clock (the countdown counts from here, not from when it is
+    /// shown); -1 when not known.</summary>
+    public double receivedAt = -1;
+
+    public ResponseStartGame()
+    {
+    }
+
+    public ResponseStartGame(double secondsLeft, double receivedAt)
+    {
+        this.secondsLeft = secondsLeft;
+        this.receivedAt = receivedAt;
+    }
 }
 
 public class ResponseCancelGame : DataModel

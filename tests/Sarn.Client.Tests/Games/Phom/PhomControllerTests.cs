@@ -321,8 +321,8 @@ public sealed class PhomControllerTests : IDisposable
         Play();
         var finish = new PB_Phom_Finish();
         finish.Players.Add(new PB_Phom_FinishHand { Position = 0, Rank = 0, OnHandCards = Code("Jh Qh 2d") });
-        foreach (var seat in new[] { 1, 2, 3 })
-            finish.Players.Add(new PB_Phom_FinishHand { Position = seat, Rank = 8, OnHandCards = Code("3c 4c 5c 6c 7c 8c Jd Qc Kh Ah") });
+        foreach (var seat in new[] { 1, 2, 3 }) // the right seat comes third and shows its point total
+            finish.Players.Add(new PB_Phom_FinishHand { Position = seat, Rank = seat == 1 ? 2 : 8, OnHandCards = Code("3c 4c 5c 6c 7c 8c Jd Qc Kh Ah") });
         _stage.Send("1k", finish);
         Play(2);
 
@@ -337,6 +337,15 @@ public sealed class PhomControllerTests : IDisposable
             Assert.True(row.L >= table.L && row.R <= table.R && row.B >= table.B, $"a finish card at {row} leaves the table {table}");
             Assert.True(row.T <= table.T - 84, $"a finish card at {row} lies under the header bar");
             Assert.DoesNotContain(columns, c => c.L < row.R && row.L < c.R && c.B < row.T && row.B < c.T);
+        }
+        // the point totals (the user's and the right seat's) lie on the table, drawn over the rows
+        var totals = EngineObject.FindObjectsOfType<GameplayPlayerPoint>().Where(p => p.GameObject.ActiveInHierarchy).ToList();
+        Assert.Equal(2, totals.Count);
+        foreach (var total in totals)
+        {
+            var box = Box(total.GameObject);
+            Assert.True(box.L >= table.L && box.R <= table.R, $"a point total at {box} leaves the table");
+            Assert.True(total.Transform.Parent!.GetSiblingIndex() > canvas.canvasCardReanming.Transform.GetSiblingIndex());
         }
     }
 }
