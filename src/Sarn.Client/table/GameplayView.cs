@@ -192,8 +192,8 @@ public sealed class GameplayView : Component, IGameplayView
 
     public Vector2 GetPositionCardRemaning1(location lc, RectTransform? canvas) => lc switch
     {
-        // level with the top seat, not above it, where the header bar would hide the row
-        location.top => GetPositionPlayer(location.top, canvas) + new Vector2(120, 0),
+        // beside the top seat, below the header bar and the marquee strip that would hide a row above it
+        location.top => GetPositionPlayer(location.top, canvas) + new Vector2(120, -24),
         location.right => Named(TableLayout.RightPlayer, canvas) + new Vector2(0, 140),
         location.left => Named(TableLayout.LeftPlayer, canvas) + new Vector2(0, 140),
         location.bottom => Named(TableLayout.BotPlayer, canvas) + new Vector2(120, 0),

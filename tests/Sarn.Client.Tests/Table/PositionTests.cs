@@ -29,7 +29,7 @@ public sealed class PositionTests
     }
 
     [Theory]
-    [InlineData(location.top, 0, 120, 120, 120)]
+    [InlineData(location.top, 0, 120, 120, 96)]
     [InlineData(location.left, -320, 90, -320, 230)]
     [InlineData(location.main, 0, 0, 0, 0)]
     [InlineData(location.top2, 0, 0, 0, 0)]
@@ -47,7 +47,7 @@ public sealed class PositionTests
             Sarn.Engine.UI.UISystem.ForceLayout(layer);
             Assert.Equal(new Vector2(seatX, seatY), view.GetPositionPlayer(lc, layer));
             Assert.Equal(new Vector2(remainX, remainY), view.GetPositionCardRemaning1(lc, layer));
-            if (lc == location.top) Assert.Equal(new Vector2(120, 80), view.GetPositionCardRemaning2(lc, layer));
+            if (lc == location.top) Assert.Equal(new Vector2(120, 56), view.GetPositionCardRemaning2(lc, layer));
         }
         finally
         {

@@ -78,7 +78,8 @@ public static class LiengLayout
     {
         1 => Half(layer, 0.65f, -0.9f),
         2 => Half(layer, 0.2f, -0.9f),
-        3 => Half(layer, -0.35f, -0.9f),
+        // left of the user's name plate: the layer between the bars is too low for -0.35 to clear it
+        3 => Half(layer, -0.43f, -0.9f),
         _ => Vector2.Zero,
     };
 

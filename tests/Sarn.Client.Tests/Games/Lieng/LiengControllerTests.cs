@@ -71,6 +71,26 @@ public sealed class LiengControllerTests : IDisposable
     private Vector2 LayerSize => _hand.canvasContains!.PlayerLayerSize;
 
     [Fact]
+    public void The_action_buttons_leave_the_users_name_plate_in_sight()
+    {
+        Open();
+        _stage.Waiting();
+        Play(0.3f);
+        _stage.Deal("As 2s 3s", next: 3);
+        Play(2);
+        _stage.Raise(3, 3_000, next: 1);
+        Play(0.3f);
+        Assert.Equal((true, true, true), Buttons);
+        var plate = SeatOf(1).obj.Transform.Find("Plate")!.GameObject.RectTransform.WorldRect;
+        foreach (var button in new[] { _hand.button1!, _hand.button2!, _hand.button3! })
+        {
+            var r = button.GameObject.RectTransform.WorldRect;
+            var overlaps = r.XMin < plate.XMax && plate.XMin < r.XMax && r.YMin < plate.YMax && plate.YMin < r.YMax;
+            Assert.False(overlaps, $"{button.GameObject.Name} {r} covers the user's plate {plate}");
+        }
+    }
+
+    [Fact]
     public void A_whole_hand_deal_turns_raise_with_the_slider_call_fold_finish_and_restart()
     {
         Open();

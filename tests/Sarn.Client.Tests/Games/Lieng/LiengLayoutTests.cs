@@ -45,7 +45,7 @@ public sealed class LiengLayoutTests
         Assert.Equal([new Vector2(10, 5), new Vector2(-25, 5)], LiengLayout.CardPoints(location.right, new Vector2(10, 5), 2));
         Assert.Equal(new Vector2(416, -324), LiengLayout.GetAnchorButton(1, Layer));
         Assert.Equal(new Vector2(128, -324), LiengLayout.GetAnchorButton(2, Layer));
-        Assert.Equal(new Vector2(-224, -324), LiengLayout.GetAnchorButton(3, Layer));
+        Assert.Equal(new Vector2(-275.2f, -324), LiengLayout.GetAnchorButton(3, Layer));
         Assert.Equal([location.bottom, location.right1, location.right2, location.top, location.left1, location.left2],
             LiengLayout.GetPointPlayer(Layer).Select(p => p.lc));
     }

@@ -308,7 +308,7 @@ public sealed class ShedControllerTests : IDisposable
     }
 
     [Fact]
-    public void The_top_seats_decline_label_lies_below_the_header()
+    public void The_top_seats_decline_label_lies_below_the_header_and_the_marquee()
     {
         Open(sam: true);
         _stage.Deal();
@@ -319,7 +319,7 @@ public sealed class ShedControllerTests : IDisposable
         var label = top.obj.GetComponent<PlayerView>()!._action!;
         Assert.True(label.GameObject.ActiveSelf);
         var topEdge = top.obj.Transform.LocalPosition.Y + label.Transform.LocalPosition.Y + label.RectTransform.SizeDelta.Y / 2;
-        Assert.True(topEdge <= 360 - 84, $"the label reaches y {topEdge}");
+        Assert.True(topEdge <= 360 - 118, $"the label reaches y {topEdge}");
     }
 
     [Fact]
@@ -352,11 +352,11 @@ public sealed class ShedControllerTests : IDisposable
 
         foreach (var seat in View.GetPlayerNotMain)
             Assert.False(seat.obj.GetComponent<PlayerView>()!._backcard!.GameObject.ActiveSelf, $"the {seat.location} seat's stack");
-        // the top seat's two rows lie under the 84-unit header bar of the 720-unit canvas, whole
+        // the top seat's two rows lie below the header bar and the marquee strip under it (118 units of the 720-unit canvas), whole
         Assert.Equal(location.top, View.GetPlayerInGameWithPosition(2)!.location);
         var top = _hand._ThrowCard.Take(4).ToList();
         var halfHeight = Sarn.Engine.Art.DefaultArt.CardHeight * 0.65f / 2;
-        Assert.All(top, c => Assert.True(c.Transform.LocalPosition.Y + halfHeight <= 360 - 84, $"a card at y {c.Transform.LocalPosition.Y}"));
+        Assert.All(top, c => Assert.True(c.Transform.LocalPosition.Y + halfHeight <= 360 - 118, $"a card at y {c.Transform.LocalPosition.Y}"));
     }
 
     [Fact]
