@@ -26,7 +26,7 @@ public sealed class LiengLayoutTests
     }
 
     [Theory]
-    [InlineData(location.top, 158, 143.2f)]
+    [InlineData(location.top, -166, 143.2f)]
     [InlineData(location.bottom, 24, -198)]
     [InlineData(location.right1, 260, -126)]
     [InlineData(location.left2, -330, -99)]
@@ -39,15 +39,20 @@ public sealed class LiengLayoutTests
     }
 
     [Fact]
-    public void The_top_seats_cards_clear_its_name_plate_and_the_upper_right_seats_cards()
+    public void The_top_seats_cards_clear_its_name_plate_and_the_neighbouring_seats_cards()
     {
         var layer = Sarn.Table.TableLayout.CanvasSize - new Vector2(0, CanvasLiengGame.HeaderHeight + CanvasLiengGame.FooterHeight);
         var half = Sarn.Engine.Art.DefaultArt.CardWidth * LiengLayout.DealtScale / 2;
         const float plateHalf = 85; // the seat's name plate, 170 wide
-        var top = LiengLayout.CardPoints(location.top, LiengLayout.GetAnchorPointCard(location.top, layer), 3);
-        var right2 = LiengLayout.CardPoints(location.right2, LiengLayout.GetAnchorPointCard(location.right2, layer), 3);
-        Assert.True(top[0].X - half >= LiengLayout.GetAnchorPointPlayer(location.top, layer).X + plateHalf, "the first card covers the plate");
-        Assert.True(top[^1].X + half <= right2[0].X - half, "the last card covers the upper right seat's first");
+        List<Vector2> Cards(location lc) => LiengLayout.CardPoints(lc, LiengLayout.GetAnchorPointCard(lc, layer), 3);
+        var top = Cards(location.top);
+        var seat = LiengLayout.GetAnchorPointPlayer(location.top, layer).X;
+        Assert.True(top[^1].X + half <= seat - plateHalf || top[0].X - half >= seat + plateHalf, "a card covers the plate");
+        foreach (var other in new[] { location.left1, location.right2 })
+        {
+            var row = Cards(other);
+            Assert.True(top[^1].X + half + 20 <= row[0].X - half || row[^1].X + half + 20 <= top[0].X - half, $"the cards run into the {other} seat's");
+        }
     }
 
     [Fact]
