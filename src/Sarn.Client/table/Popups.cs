@@ -70,10 +70,26 @@ public sealed class GameplayPlayerChat : Component
     public void killMeAfter(float seconds) => StartRoutine(EmoticonSticker.KillAfter(GameObject, seconds));
 }
 
-/// <summary>The point badge of a seat: one or two digit sprites, rented from the pool "Mark".</summary>
+/// <summary>
+/// The point badge of a seat: up to three digit sprites, rented from the pool "Mark". The digits shrink together
+/// so the whole number stays inside the round badge.
+/// </summary>
 public sealed class GameplayPlayerPoint : Component
 {
+    /// <summary>The largest number the badge shows; totals beyond it (or below 0) are shown at the nearest bound.</summary>
+    public const int MaxPoint = 999;
+
+    /// <summary>The scale of a digit sprite when the number fits at it.</summary>
+    public const float DigitScale = 0.5f;
+
+    /// <summary>The width, inside the badge, the row of digits may take.</summary>
+    public const float DigitRoom = 48;
+
+    /// <summary>How far, in sprite pixels, neighbouring digit sprites overlap: their blank margins.</summary>
+    public const float DigitTuck = 12;
+
     public SpriteAtlas? atlasMark;
+    public Image? hundreds;
     public Image? tens;
     public Image? unit;
 
@@ -92,12 +108,18 @@ public sealed class GameplayPlayerPoint : Component
 
     private void Show(int point)
     {
-        if (tens != null)
-        {
-            if (point > 9) SetDigit(tens, point / 10);
-            else tens.GameObject.SetActive(false);
-        }
-        if (unit != null) SetDigit(unit, point % 10);
+        point = Math.Clamp(point, 0, MaxPoint);
+        Place(hundreds, point > 99, point / 100);
+        Place(tens, point > 9, point / 10 % 10);
+        Place(unit, true, point % 10);
+        Fit();
+    }
+
+    private void Place(Image? image, bool shown, int digit)
+    {
+        if (image == null) return;
+        image.GameObject.SetActive(shown);
+        if (shown) SetDigit(image, digit);
     }
 
     private void SetDigit(Image image, int digit)
@@ -109,8 +131,30 @@ public sealed class GameplayPlayerPoint : Component
         }
     }
 
+    /// <summary>
+    /// Scales the shown digits alike so their row fits in <see cref="DigitRoom"/>, each sprite's blank margin
+    /// tucked under its neighbour's.
+    /// </summary>
+    private void Fit()
+    {
+        float width = 0;
+        var count = 0;
+        foreach (var image in (ReadOnlySpan<Image?>)[hundreds, tens, unit])
+        {
+            if (image == null || !image.GameObject.ActiveSelf) continue;
+            width += image.RectTransform.Rect.Width;
+            count++;
+        }
+        width -= DigitTuck * Math.Max(0, count - 1);
+        var scale = width > 0 ? MathF.Min(DigitScale, DigitRoom / width) : DigitScale;
+        foreach (var image in (ReadOnlySpan<Image?>)[hundreds, tens, unit])
+            if (image != null) image.Transform.LocalScale = new Vector3(scale, scale, 1);
+        if (tens?.Transform.Parent?.GetComponent<HorizontalLayoutGroup>() is { } row) row.Spacing = -DigitTuck * scale;
+    }
+
     protected override void OnDisable()
     {
+        hundreds?.GameObject.SetActive(false);
         tens?.GameObject.SetActive(true);
         unit?.GameObject.SetActive(true);
     }

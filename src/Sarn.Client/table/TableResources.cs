@@ -89,14 +89,13 @@ public static partial class TableResources
         return go;
     }
 
-    /// <summary>The template of the pool "Mark": a round badge with a tens and a units digit.</summary>
+    /// <summary>The template of the pool "Mark": a round badge with a row of up to three digits, scaled by the badge.</summary>
     public static GameObject BuildMark()
     {
         var go = Template("Mark", new Vector2(56, 56));
         ShellUi.AddImage(go, ShellUi.UiSprite("circle"), Color.FromBytes(20, 40, 90, 230), raycast: false);
         var digits = ShellUi.Node(go.Transform, "Digits");
         digits.RectTransform.Stretch();
-        digits.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
         var row = digits.AddComponent<HorizontalLayoutGroup>();
         row.ChildAlignment = TextAnchor.MiddleCenter;
         row.ChildControlWidth = false;
@@ -105,6 +104,8 @@ public static partial class TableResources
         row.ChildForceExpandHeight = false;
         var badge = go.AddComponent<GameplayPlayerPoint>();
         badge.atlasMark = Atlas(TableArt.DigitsAtlas);
+        badge.hundreds = ShellUi.AddImage(ShellUi.Node(digits.Transform, "hundreds"), null, raycast: false);
+        badge.hundreds.GameObject.SetActive(false);
         badge.tens = ShellUi.AddImage(ShellUi.Node(digits.Transform, "tens"), null, raycast: false);
         badge.unit = ShellUi.AddImage(ShellUi.Node(digits.Transform, "unit"), null, raycast: false);
         return go;

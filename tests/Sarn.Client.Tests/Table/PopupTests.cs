@@ -50,6 +50,39 @@ public sealed class PopupTests : IDisposable
     }
 
     [Theory]
+    [InlineData(7, "7")]
+    [InlineData(10, "10")]
+    [InlineData(38, "38")]
+    [InlineData(99, "99")]
+    [InlineData(110, "110")]
+    [InlineData(999, "999")]
+    [InlineData(-4, "0")]
+    [InlineData(12_345, "999")]
+    public void Point_badge_reads_the_whole_number_inside_its_circle(int point, string shown)
+    {
+        var seat = _bed.Node("Seat");
+        // the pool hands back a badge that last showed three digits
+        GameplayPlayerPoint.Create(888, Vector2.Zero, seat.Transform)!.DestroyMe();
+        var badge = GameplayPlayerPoint.Create(point, new Vector2(40, -20), seat.Transform)!;
+        _bed.Step();
+
+        var digits = badge.Transform.Find("Digits")!.Select(t => t.GameObject)
+            .Where(go => go.ActiveSelf).Select(go => go.GetComponent<Image>()!).ToList();
+        Assert.Equal(shown, string.Concat(digits.Select(d => d.Sprite!.Name)));
+        var circle = badge.RectTransform.WorldRect;
+        var boxes = digits.Select(d => d.RectTransform.WorldRect).ToList();
+        foreach (var box in boxes)
+        {
+            Assert.InRange(box.XMin, circle.XMin, circle.XMax);
+            Assert.InRange(box.XMax, circle.XMin, circle.XMax);
+            Assert.InRange(box.YMin, circle.YMin, circle.YMax);
+            Assert.InRange(box.YMax, circle.YMin, circle.YMax);
+        }
+        for (var i = 1; i < boxes.Count; i++) Assert.True(boxes[i].XMin > boxes[i - 1].XMin + boxes[i].Width / 2, "digits pile up or run backwards");
+        Assert.Equal(circle.X + circle.Width / 2, (boxes[0].XMin + boxes[^1].XMax) / 2, 1);
+    }
+
+    [Theory]
     [InlineData("0", "cong cong0")]
     [InlineData("250", "cong cong2 cong5 cong0")]
     [InlineData("-500", "tru tru5 tru0 tru0")]
