@@ -342,6 +342,29 @@ public abstract class LinkTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_resume_the_server_refuses_gives_connection_lost_at_once()
+    {
+        // the client's clock stands still: only the server's answer can end the resume, never the window
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        using var proxy = new TcpProxy(Server.Port);
+        var (c, log) = NewClient(reconnectSeconds: 10);
+        c.TimeProvider = clock;
+        c.Connect(new ConnectionConfig { Host = "127.0.0.1", Port = proxy.Port, Zone = "1w" });
+        log.WaitFor(RealtimeEventType.Connection);
+        var session = Assert.Single(Server.Sessions);
+
+        proxy.Hold();
+        session.DropConnection();
+        Wait.Until(() => proxy.Held > 0, what: "a resume attempt under way");
+        session.Kick("kick"); // ended while the client is away: the resume finds no session
+        proxy.Release();
+
+        Assert.Equal("unknown", log.WaitFor(RealtimeEventType.ConnectionLost).Params["reason"]);
+        Assert.DoesNotContain(RealtimeEventType.ConnectionResume, log.Types);
+        Assert.False(c.IsConnected);
+    }
+
+    [Fact]
     public async Task Server_stop_gives_connection_lost_unknown_without_retry()
     {
         var (c, log) = Connected(reconnectSeconds: 10);

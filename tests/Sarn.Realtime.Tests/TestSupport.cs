@@ -129,12 +129,14 @@ internal sealed class TcpProxy : IDisposable
             while (true)
             {
                 var inbound = await _listener.AcceptTcpClientAsync();
-                var outbound = new System.Net.Sockets.TcpClient();
-                await outbound.ConnectAsync(System.Net.IPAddress.Loopback, _target);
                 _open.Add(inbound);
-                _open.Add(outbound);
-                _ = Pump(inbound, outbound);
-                _ = Pump(outbound, inbound);
+                var gate = _gate.Task;
+                if (!gate.IsCompleted)
+                {
+                    Interlocked.Increment(ref _held);
+                    _ = ForwardAsync(inbound, gate);
+                }
+                else await ForwardAsync(inbound, gate);
             }
         }
         catch (Exception)
@@ -142,6 +144,41 @@ internal sealed class TcpProxy : IDisposable
             // stopped
         }
     }
+
+    private async Task ForwardAsync(System.Net.Sockets.TcpClient inbound, Task gate)
+    {
+        try
+        {
+            await gate;
+            var outbound = new System.Net.Sockets.TcpClient();
+            _open.Add(outbound);
+            await outbound.ConnectAsync(System.Net.IPAddress.Loopback, _target);
+            _ = Pump(inbound, outbound);
+            _ = Pump(outbound, inbound);
+        }
+        catch (Exception)
+        {
+            inbound.Dispose();
+        }
+    }
+
+    private TaskCompletionSource _gate = Open();
+    private int _held;
+
+    private static TaskCompletionSource Open()
+    {
+        var open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        open.SetResult();
+        return open;
+    }
+
+    /// <summary>New connections are accepted but go nowhere until <see cref="Release"/>.</summary>
+    public void Hold() => _gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Connections accepted while held.</summary>
+    public int Held => Volatile.Read(ref _held);
+
+    public void Release() => _gate.TrySetResult();
 
     private static async Task Pump(System.Net.Sockets.TcpClient from, System.Net.Sockets.TcpClient to)
     {

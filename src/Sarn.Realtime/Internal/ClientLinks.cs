@@ -196,6 +196,9 @@ internal sealed class HttpClientLink(string host, int port, TimeSpan pollTimeout
         var content = new ReadOnlyMemoryContent(bytes);
         content.Headers.ContentType = Octets;
         using var response = await _http!.PostAsync(TunnelPaths.Send(_id!), content, ct).ConfigureAwait(false);
+        // the link is ending: what the server still has for it (a goodbye, a refusal) comes with the next poll,
+        // and the poll then ends the link; failing here would cut that poll off unread
+        if (response.StatusCode == HttpStatusCode.Gone) return;
         if (!response.IsSuccessStatusCode) throw new IOException($"tunnel send answered {(int)response.StatusCode}");
     }
 
