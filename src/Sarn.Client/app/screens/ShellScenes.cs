@@ -275,6 +275,10 @@ public static class ShellScenes
         marquee.bg = stripBg;
         marquee.ScrollText = lineText;
         lineText.Value = "";
+        view.marquee = marquee;
+        // at a table the strip moves into the bar, right of the room line, so it runs over no seat
+        var tableSlot = ShellUi.Node(bar.Transform, "MarqueeInGameplay");
+        view.marqueeInGameplay = ShellUi.Place(tableSlot, new Vector2(1, 0.5f), new Vector2(-260, 0), new Vector2(316, 30));
 
         root.SetActive(true);
         return root;
@@ -343,10 +347,10 @@ public static class ShellScenes
                 case "btnLucky": view.btnLucky = go; view.lucky = button; go.SetActive(false); break;
                 case "btnTransferGold": view.btnTransferGold = go; go.SetActive(false); break;
                 case "btnTaiXiu":
+                    // shown on every screen with the bar, a table's too: the mini-game runs beside them all
                     view.btnTaiXiu = go;
                     view.taixiu = button;
                     button.OnClick.AddListener(() => FeatureWindows.Open("TaiXiuWindow"));
-                    go.SetActive(false);
                     break;
                 case "btnMiniPoker": view.btnMiniPoker = go; view.minipoker = button; go.SetActive(false); break;
                 case "btnChat": view.btnChat = go; go.SetActive(false); break;
