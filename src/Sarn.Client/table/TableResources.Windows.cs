@@ -20,6 +20,9 @@ public static partial class TableResources
         r.Register("Prefabs/Dialog/DialogGamePlayProfile", BuildProfile);
     }
 
+    /// <summary>The new-game and ready countdowns fit between the top seat's plate and a seat at the bottom point.</summary>
+    private static readonly Vector2 CountdownPlace = new(0, 14), CountdownSize = new(300, 140);
+
     private static GameObject CountdownPanel(GameObject root, string name, string caption, Vector2 position, Vector2 size)
     {
         var bg = ShellUi.Node(root.Transform, name);
@@ -48,11 +51,11 @@ public static partial class TableResources
     private static GameObject BuildNewGame()
     {
         var root = ShellUi.WindowRoot(nameof(DialogNewGameView), 100, dim: false);
-        var bg = CountdownPanel(root, "bg_NewGame", "Ván mới bắt đầu sau", new Vector2(0, 40), new Vector2(300, 160));
+        var bg = CountdownPanel(root, "bg_NewGame", "Ván mới bắt đầu sau", CountdownPlace, CountdownSize);
         var view = root.AddComponent<DialogNewGameView>();
         view.bg_NewGame = bg;
         view.templateNumber = DigitTemplate(bg.Transform);
-        view.parentNumber = DigitHolder(bg.Transform, new Vector2(0, -18));
+        view.parentNumber = DigitHolder(bg.Transform, new Vector2(0, -14));
         root.SetActive(true);
         return root;
     }
@@ -72,11 +75,11 @@ public static partial class TableResources
     private static GameObject BuildReady()
     {
         var root = ShellUi.WindowRoot(nameof(DialogReadyView), 100, dim: false);
-        var bg = CountdownPanel(root, "bg_NewGame", "Sẵn sàng", new Vector2(0, 40), new Vector2(220, 160));
+        var bg = CountdownPanel(root, "bg_NewGame", "Sẵn sàng", CountdownPlace, CountdownSize with { X = 220 });
         var view = root.AddComponent<DialogReadyView>();
         view.bg_NewGame = bg;
         var number = ShellUi.Node(bg.Transform, "number");
-        ShellUi.Place(number, Centre, new Vector2(0, -18), new Vector2(56, 80));
+        ShellUi.Place(number, Centre, new Vector2(0, -14), new Vector2(56, 80));
         view.number = ShellUi.AddImage(number, null, raycast: false);
         root.SetActive(true);
         return root;

@@ -65,11 +65,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
 
-        _regular = new FontFace(fonts[0].Result.Upload(smooth: true));
-        _bold = new FontFace(fonts[1].Result.Upload(smooth: true));
+        _regular = new FontFace(fonts[0].GetAwaiter().GetResult().Upload(smooth: true));
+        _bold = new FontFace(fonts[1].GetAwaiter().GetResult().Upload(smooth: true));
         // the art fonts are drawn into images only; their textures just mark them loaded
-        _artFont = fonts[2].Result.Upload(smooth: false);
-        _artBold = fonts[3].Result.Upload(smooth: false);
+        _artFont = fonts[2].GetAwaiter().GetResult().Upload(smooth: false);
+        _artBold = fonts[3].GetAwaiter().GetResult().Upload(smooth: false);
         LaunchTrace.Mark("fonts ready");
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sarn.App;
+using Sarn.App.Bars;
 using Sarn.App.Dialogs;
 using Sarn.Client.Tests.App;
 using Sarn.Client.Tests.Screens;
@@ -61,7 +62,10 @@ public sealed class TableViewTests : IDisposable
 
     private int Leaves => _bed.App.Socket.Requests.Count(r => r.Resquest is ExtensionRequest { Command: "lr" });
 
-    private void Seat(params (int Id, int Position, string Name)[] players)
+    private void Seat(params (int Id, int Position, string Name)[] players) => Seat(null, players);
+
+    /// <summary>Seats the players by the card tables' rule, or by <paramref name="map"/> over the same anchors.</summary>
+    private void Seat(SeatingMap? map, params (int Id, int Position, string Name)[] players)
     {
         var canvas = _view.Transform;
         _view.ApplySeating(new SeatingInput
@@ -70,7 +74,7 @@ public sealed class TableViewTests : IDisposable
             UserId = 100,
             PlayMode = true,
             Anchors = _view.CardTableAnchors(null),
-            Map = SeatingMap.CardTable(_view.GetPositionPlayer(location.main, null)),
+            Map = map ?? SeatingMap.CardTable(_view.GetPositionPlayer(location.main, null)),
         }, canvas, canvas);
     }
 
@@ -210,6 +214,65 @@ public sealed class TableViewTests : IDisposable
         Assert.True(DialogNewGameView.IsAwake);
         _bed.Wait(0.2f);
         Assert.False(DialogNewGameView.IsAwake);
+    }
+
+    /// <summary>The drawn extent of an object: the union of its active graphics.</summary>
+    private static Rect Drawn(GameObject go)
+    {
+        var boxes = go.GetComponentsInChildren<Sarn.Engine.UI.Graphic>().Where(g => g.GameObject.ActiveInHierarchy).Select(g => g.RectTransform.WorldRect).ToList();
+        Assert.NotEmpty(boxes);
+        return Rect.MinMax(boxes.Min(b => b.XMin), boxes.Min(b => b.YMin), boxes.Max(b => b.XMax), boxes.Max(b => b.YMax));
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.Intersect(b) is { Width: > 0, Height: > 0 };
+
+    [Fact]
+    public void The_announcement_line_runs_inside_the_header_bar_off_every_seat_and_the_room_line()
+    {
+        AppGlobal.Instance.announcements = new DataAnnouncements([], "Chào mừng bạn đến với bàn chơi - chúc may mắn!");
+        try
+        {
+            Open();
+            Seat((100, 0, "me"), (2, 1, "bob"), (3, 2, "carol"), (4, 3, "dan"));
+            _bed.Wait(3);
+            var header = HeaderMenuView.Instance;
+            var strip = header.marquee!;
+            Assert.True(strip.ScrollText!.GameObject.ActiveInHierarchy);
+            Assert.NotNull(strip.mySequence);
+            var box = strip.RectTransform.WorldRect;
+            var bar = header.Transform.Find("Bar")!.RectTransform.WorldRect;
+            Assert.True(bar.Contains(new Vector2(box.XMin, box.YMin)) && bar.Contains(new Vector2(box.XMax, box.YMax)), $"{box} outside the bar {bar}");
+            Assert.False(Overlap(box, header.roomInfo!.RectTransform.WorldRect));
+            Assert.False(Overlap(box, header.btnBack!.RectTransform.WorldRect));
+            foreach (var seat in _view.listUser)
+                Assert.False(Overlap(box, Drawn(seat.obj)), $"the line {box} covers the {seat.location} seat {Drawn(seat.obj)}");
+            // the line enters from the strip's right edge
+            Assert.InRange(strip.ScrollText.RectTransform.LocalPosition.X, -1000, box.Width);
+        }
+        finally
+        {
+            AppGlobal.Instance.announcements = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the user at the bottom point, below the middle
+    public void The_new_game_and_ready_countdowns_cover_no_seat_and_the_top_seat_s_label_clears_the_header(bool mauBinh)
+    {
+        Open();
+        Seat(mauBinh ? SeatingMap.MauBinh : null, (100, 0, "me"), (2, 1, "bob"), (3, 2, "carol"), (4, 3, "dan"));
+        foreach (var seat in _view.listUser) seat.obj.GetComponent<PlayerView>()!._hightlight!.GameObject.SetActive(true);
+        var top = _view.listUser.Single(s => s.location == location.top).obj.GetComponent<PlayerView>()!;
+        top.ShowActionPlayer(true, "san_sang");
+        DialogService.ShowDialog(new DialogNewGame(0, 0, 0));
+        DialogService.ShowDialog(new DialogReady());
+        _bed.Frames(2);
+        var bar = HeaderMenuView.Instance.Transform.Find("Bar")!.RectTransform.WorldRect;
+        Assert.False(Overlap(top._action!.RectTransform.WorldRect, bar), $"the top seat's label {top._action.RectTransform.WorldRect} lies under the header {bar}");
+        foreach (var window in new GameObject[] { DialogNewGameView.Instance.bg_NewGame!, DialogReadyView.Instance.bg_NewGame! })
+            foreach (var seat in _view.listUser)
+                Assert.False(Overlap(Drawn(window), Drawn(seat.obj)), $"{window.Transform.Parent!.GameObject.Name} {Drawn(window)} covers the {seat.location} seat {Drawn(seat.obj)}");
     }
 
     [Fact]

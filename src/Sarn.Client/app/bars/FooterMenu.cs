@@ -197,10 +197,18 @@ public sealed class ScrollingText : Component
         if (ScrollText == null) yield break;
         ScrollText.Value = message;
         yield return new WaitForSeconds(2f);
-        var rt = ScrollText.RectTransform;
         var width = MathF.Max(1, ScrollText.PreferredWidth);
-        rt.SizeDelta = rt.SizeDelta with { X = width };
+        ScrollText.RectTransform.SizeDelta = ScrollText.RectTransform.SizeDelta with { X = width };
         duration = LoopSeconds(duration, width);
+        Scroll();
+    }
+
+    private void Scroll()
+    {
+        if (ScrollText == null) return;
+        mySequence?.Kill();
+        var rt = ScrollText.RectTransform;
+        var width = rt.SizeDelta.X;
         var startX = rt.LocalPosition.X;
         var sequence = Tweens.Sequence();
         sequence.Insert(0, Tweens.To(() => rt.LocalPosition.X, x => rt.LocalPosition = rt.LocalPosition with { X = x }, -(width + 260), duration)
@@ -212,6 +220,20 @@ public sealed class ScrollingText : Component
         }
         sequence.SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetTarget(this);
         mySequence = sequence;
+    }
+
+    /// <summary>Puts the strip in <paramref name="slot"/>, filling it; the line starts again from the strip's right edge.</summary>
+    public void MoveTo(RectTransform slot)
+    {
+        RectTransform.SetParent(slot, false);
+        RectTransform.Stretch();
+        if (ScrollText == null) return;
+        var running = mySequence != null;
+        mySequence?.Kill();
+        mySequence = null;
+        var rt = ScrollText.RectTransform;
+        rt.AnchoredPosition = rt.AnchoredPosition with { X = slot.Rect.Width };
+        if (running) Scroll();
     }
 
     /// <summary>The moving time of a line: 20 s for 700 units, in proportion.</summary>

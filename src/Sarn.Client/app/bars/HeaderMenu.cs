@@ -47,6 +47,10 @@ public sealed class HeaderMenuView : ResourceSingleton<HeaderMenuView>, IHeaderM
     public string rickNameGame = "<color=white>{0}</color>";
     public string rickBetGame = "Bet: <color=orange>{0}</color> || Id: <color=teal>{1}</color>";
 
+    /// <summary>The announcement line, and where it runs at a table: inside the bar, beside the room line, off the seats.</summary>
+    public ScrollingText? marquee;
+    public RectTransform? marqueeInGameplay;
+
     private readonly ClickBindings _bound = new();
     private DataInbox? _inbox;
 
@@ -127,6 +131,7 @@ public sealed class HeaderMenuView : ResourceSingleton<HeaderMenuView>, IHeaderM
     {
         btnBack?.SetActive(true);
         roomInfo?.SetActive(true);
+        if (marqueeInGameplay != null) marquee?.MoveTo(marqueeInGameplay);
         onGameplayQuitCallback = quit;
         if (presenter != null) presenter.onHandleQuit = quit;
     }

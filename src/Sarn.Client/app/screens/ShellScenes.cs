@@ -275,6 +275,10 @@ public static class ShellScenes
         marquee.bg = stripBg;
         marquee.ScrollText = lineText;
         lineText.Value = "";
+        view.marquee = marquee;
+        // at a table the strip moves into the bar, right of the room line, so it runs over no seat
+        var tableSlot = ShellUi.Node(bar.Transform, "MarqueeInGameplay");
+        view.marqueeInGameplay = ShellUi.Place(tableSlot, new Vector2(1, 0.5f), new Vector2(-260, 0), new Vector2(316, 30));
 
         root.SetActive(true);
         return root;

@@ -57,7 +57,8 @@ public static class LiengLayout
     {
         var offset = lc switch
         {
-            location.top => new Vector2(80, -80),
+            // left of the top seat's name plate: to its right they covered the plate's end or ran into the upper right seat's cards
+            location.top => new Vector2(-198, -80),
             location.bottom => new Vector2(120, 0),
             location.right1 or location.right2 => new Vector2(-190, 0),
             location.left1 or location.left2 => new Vector2(120, 0),

@@ -41,13 +41,19 @@ public sealed class MBCardOnHand : Component
     private static readonly MBTypeResolver Resolver = new();
     private readonly List<Card> _cards = new();
     private readonly List<GameObject> _cardObjects = new();
-    private readonly Dictionary<int, ResultHand> _hands = new();
+    private readonly Dictionary<int, SeatHand> _hands = new();
     private int _selected = -1;
     private Color[]? _rowTints;
 
-    /// <summary>Another seat's hand at the result: its cards in wire order, their widgets and where it lies.</summary>
-    private sealed record ResultHand(List<Card> Cards, List<GameObject> Widgets, Vector2 Origin)
+    /// <summary>
+    /// Another seat's 13 cards on the table: face down from the deal, their faces (wire order) known once the result
+    /// reveals them, turned up row by row.
+    /// </summary>
+    private sealed class SeatHand(List<GameObject> widgets, Vector2 origin)
     {
+        public List<Card> Cards { get; set; } = [];
+        public List<GameObject> Widgets { get; } = widgets;
+        public Vector2 Origin { get; set; } = origin;
         public readonly bool[] Open = new bool[3];
     }
 
@@ -104,16 +110,19 @@ public sealed class MBCardOnHand : Component
         canvasButtonGame = Layer("canvasButtonGame");
         canvasMCommand = Layer("canvasMCommand");
         var centre = new Vector2(0.5f, 0.5f);
-        lbChi3 = ShellUi.LabelAt(canvasCard.Transform, "lbChi3", "", 22, ShellUi.Gold, centre, RowLabelPoint(2), new Vector2(160, 40));
-        lbChi2 = ShellUi.LabelAt(canvasCard.Transform, "lbChi2", "", 22, ShellUi.Gold, centre, RowLabelPoint(1), new Vector2(160, 40));
-        lbChi1 = ShellUi.LabelAt(canvasCard.Transform, "lbChi1", "", 22, ShellUi.Gold, centre, RowLabelPoint(0), new Vector2(160, 40));
-        mau_binh = BannerImage(canvasBanner.Transform, "mau_binh", new Vector2(260, 110));
+        lbChi3 = ShellUi.LabelAt(canvasCard.Transform, "lbChi3", "", 22, ShellUi.Gold, centre, RowLabelPoint(2), new Vector2(LabelWidth, 40), TextAnchor.MiddleLeft);
+        lbChi2 = ShellUi.LabelAt(canvasCard.Transform, "lbChi2", "", 22, ShellUi.Gold, centre, RowLabelPoint(1), new Vector2(LabelWidth, 40), TextAnchor.MiddleLeft);
+        lbChi1 = ShellUi.LabelAt(canvasCard.Transform, "lbChi1", "", 22, ShellUi.Gold, centre, RowLabelPoint(0), new Vector2(LabelWidth, 40), TextAnchor.MiddleLeft);
+        // between the row labels and the right seat, under the top seat's cards
+        mau_binh = BannerImage(canvasBanner.Transform, "mau_binh", new Vector2(310, 40));
+        mau_binh.Transform.LocalScale = new Vector3(0.75f, 0.75f, 1);
         turnResult = BannerImage(canvasBanner.Transform, "turnResult", new Vector2(290, 20));
-        clock = ShellUi.LabelAt(canvasButtonGame.Transform, "clock", "", 30, ShellUi.Gold, centre, new Vector2(430, 180), new Vector2(120, 50), style: FontStyle.Bold);
-        btnDone = ShellUi.Button(canvasButtonGame.Transform, "btnDone", "Xếp xong", "green", centre, new Vector2(470, -190), new Vector2(170, 56));
-        btnUndo = ShellUi.Button(canvasButtonGame.Transform, "btnUndo", "Xếp lại", "orange", centre, new Vector2(470, -190), new Vector2(170, 56));
-        btnSwap = ShellUi.Button(canvasButtonGame.Transform, "btnSwap", "Đổi chi", "blue", centre, new Vector2(470, -120), new Vector2(170, 56));
-        btnReady = ShellUi.Button(canvasButtonGame.Transform, "btnReady", "Sẵn sàng", "green", centre, new Vector2(470, -190), new Vector2(170, 56));
+        // the clock and the buttons stand between the user's seat and the right seat's cards
+        clock = ShellUi.LabelAt(canvasButtonGame.Transform, "clock", "", 30, ShellUi.Gold, centre, new Vector2(ButtonX, -60), new Vector2(120, 50), style: FontStyle.Bold);
+        btnDone = ShellUi.Button(canvasButtonGame.Transform, "btnDone", "Xếp xong", "green", centre, new Vector2(ButtonX, -190), new Vector2(170, 56));
+        btnUndo = ShellUi.Button(canvasButtonGame.Transform, "btnUndo", "Xếp lại", "orange", centre, new Vector2(ButtonX, -190), new Vector2(170, 56));
+        btnSwap = ShellUi.Button(canvasButtonGame.Transform, "btnSwap", "Đổi chi", "blue", centre, new Vector2(ButtonX, -120), new Vector2(170, 56));
+        btnReady = ShellUi.Button(canvasButtonGame.Transform, "btnReady", "Sẵn sàng", "green", centre, new Vector2(ButtonX, -190), new Vector2(170, 56));
         btnReady.OnClick.AddListener(APIMBGame.Ready);
         btnDone.OnClick.AddListener(SortBranchDone);
         btnUndo.OnClick.AddListener(ReSortBranchDone);
@@ -121,14 +130,23 @@ public sealed class MBCardOnHand : Component
         ShowButtons();
     }
 
-    /// <summary>Row 0 is chi 1 (bottom), row 2 chi 3 (top).</summary>
-    private static Vector2 RowLabelPoint(int row) => new(120, RowY(row));
+    /// <summary>Centre line of the clock and the action buttons.</summary>
+    private const float ButtonX = 320;
 
-    /// <summary>Where card <paramref name="index"/> (wire order) lies in the arrangement.</summary>
+    /// <summary>
+    /// Where a row's label box (left-aligned text) is centred: row 0 is chi 1 (bottom), row 2 chi 3 (top); each
+    /// starts just right of its row's last card.
+    /// </summary>
+    private static Vector2 RowLabelPoint(int row) =>
+        new(SlotPoint(row * 5 + (row == 2 ? 2 : 4)).X + CardWidth / 2 + 10 + LabelWidth / 2, RowY(row));
+
+    private const float LabelWidth = 200;
+
+    /// <summary>Where card <paramref name="index"/> (wire order) lies in the arrangement; the short top row is left-aligned.</summary>
     public static Vector2 SlotPoint(int index)
     {
-        var (row, column, count) = index < 5 ? (0, index, 5) : index < 10 ? (1, index - 5, 5) : (2, index - 10, 3);
-        return new Vector2(BlockX + (column - (count - 1) / 2f) * (CardWidth + Gap), RowY(row));
+        var (row, column, _) = RowColumn(index);
+        return new Vector2(BlockX + (column - 2) * (CardWidth + Gap), RowY(row));
     }
 
     private static float RowY(int row) => -40 + row * (CardHeight + 6);
@@ -240,29 +258,109 @@ public sealed class MBCardOnHand : Component
 
     private static int RowOf(int index) => RowColumn(index).Row;
 
+    /// <summary>Scale a dealt back starts at in the table's middle, against its size at the seat.</summary>
+    public const float DealStartScale = 0.55f / 0.8f;
+
+    /// <summary>Each back's flight, and the step between two backs leaving the middle.</summary>
+    public const float DealSeconds = 0.5f, DealStep = 0.02f;
+
     /// <summary>
-    /// Lays another seat's revealed hand face down in its three rows around <paramref name="origin"/> (once per
-    /// seat and hand); a hand that is not 13 cards is not laid.
+    /// Deals another seat its 13 backs: they leave the table's middle one every 0.02 s and fly for 0.5 s into the
+    /// seat's three rows around <paramref name="origin"/>. Backs the seat already had go first.
     /// </summary>
-    public void LayResultHand(int position, IReadOnlyList<Card> wireOrder, Vector2 origin)
+    public void DealCardNotMain(int position, location place, Vector2 origin)
     {
-        if (canvasCard == null || wireOrder.Count != MBUtil.HandSize || _hands.ContainsKey(position)) return;
-        var hand = new ResultHand(wireOrder.ToList(), new List<GameObject>(), origin);
+        if (LayBacks(position, place, origin) is not { } hand) return;
+        for (var i = 0; i < hand.Widgets.Count; i++)
+        {
+            var rect = hand.Widgets[i].RectTransform;
+            var target = rect.AnchoredPosition;
+            var delay = (i + 1) * DealStep;
+            rect.AnchoredPosition = Vector2.Zero;
+            rect.Transform.LocalScale = new Vector3(DealStartScale, DealStartScale, 1);
+            rect.TweenAnchorPos(target, DealSeconds).SetDelay(delay).SetEase(Ease.OutFlash);
+            rect.Transform.TweenScale(Vector3.One, DealSeconds).SetDelay(delay).SetEase(Ease.OutFlash);
+        }
+    }
+
+    /// <summary>A rebuild of the table: another seat's 13 backs lie in its rows at once.</summary>
+    public void DealCardRoomState(int position, location place, Vector2 origin) => LayBacks(position, place, origin);
+
+    /// <summary>The seats that hold backs on the table.</summary>
+    public IReadOnlyCollection<int> DealtPositions => _hands.Keys;
+
+    /// <summary>
+    /// The seats moved (an enter or exit during the hand): the backs of a seat still at the table follow it to its
+    /// new place, those of a seat that left go.
+    /// </summary>
+    public void MoveSeatHands(Func<int, Vector2?> originOf)
+    {
+        foreach (var position in _hands.Keys.ToList())
+        {
+            var hand = _hands[position];
+            if (originOf(position) is not { } origin)
+            {
+                DropSeatHand(position);
+                continue;
+            }
+            if (origin == hand.Origin) continue;
+            hand.Origin = origin;
+            for (var i = 0; i < hand.Widgets.Count; i++)
+            {
+                var rect = hand.Widgets[i].RectTransform;
+                Tweens.Kill(rect);
+                Tweens.Kill(rect.Transform);
+                rect.Transform.LocalScale = Vector3.One;
+                rect.AnchoredPosition = SmallSlotPoint(origin, i);
+            }
+        }
+    }
+
+    /// <summary>Takes a seat's backs off the table.</summary>
+    public void DropSeatHand(int position)
+    {
+        if (!_hands.Remove(position, out var hand)) return;
+        foreach (var go in hand.Widgets) EngineObject.Destroy(go);
+    }
+
+    private SeatHand? LayBacks(int position, location place, Vector2 origin)
+    {
+        if (canvasCard == null) return null;
+        DropSeatHand(position);
+        var hand = new SeatHand(new List<GameObject>(), origin);
         for (var i = 0; i < MBUtil.HandSize; i++)
         {
-            var go = ShellUi.Node(canvasCard.Transform, "Revealed " + position + " " + i);
+            var go = ShellUi.Node(canvasCard.Transform, "Card - " + place + " " + (i + 1));
             ShellUi.Place(go, new Vector2(0.5f, 0.5f), SmallSlotPoint(origin, i), new Vector2(SmallWidth, SmallHeight));
             ShellUi.AddImage(go, ShellUi.AtlasSprite("Cards", "back_card"), raycast: false);
             ShellUi.Label(go.Transform, "Text", "", 14, ShellUi.Ink);
+            // drawn under the user's own cards
+            go.Transform.SetAsFirstSibling();
             hand.Widgets.Add(go);
         }
         _hands[position] = hand;
+        return hand;
     }
+
+    /// <summary>
+    /// The result reveals another seat's hand: its faces (wire order) go to the backs dealt to it, which are laid at
+    /// once when it has none; a hand that is not 13 cards reveals nothing.
+    /// </summary>
+    public void LayResultHand(int position, location place, IReadOnlyList<Card> wireOrder, Vector2 origin)
+    {
+        if (canvasCard == null || wireOrder.Count != MBUtil.HandSize) return;
+        if (!_hands.TryGetValue(position, out var hand)) hand = LayBacks(position, place, origin);
+        if (hand == null || hand.Cards.Count == MBUtil.HandSize) return;
+        hand.Cards = wireOrder.ToList();
+    }
+
+    /// <summary>The widgets of another seat's cards, in wire order; empty when it holds none.</summary>
+    public IReadOnlyList<GameObject> SeatCards(int position) => _hands.TryGetValue(position, out var hand) ? hand.Widgets : [];
 
     /// <summary>Turns a seat's result hand face up: one row (0 chi 1, 1 chi 2, 2 chi 3), or all of it.</summary>
     public void OpenCardResult(int position, int? row = null)
     {
-        if (!_hands.TryGetValue(position, out var hand)) return;
+        if (!_hands.TryGetValue(position, out var hand) || hand.Cards.Count != MBUtil.HandSize) return;
         for (var i = 0; i < MBUtil.HandSize; i++)
         {
             if (row is { } only && RowOf(i) != only) continue;
@@ -300,7 +398,7 @@ public sealed class MBCardOnHand : Component
     {
         IReadOnlyList<Card> cards;
         Vector2 centre;
-        if (position is { } seat && _hands.TryGetValue(seat, out var hand))
+        if (position is { } seat && _hands.TryGetValue(seat, out var hand) && hand.Cards.Count == MBUtil.HandSize)
         {
             OpenCardResult(seat, row);
             cards = RowCards(hand.Cards, row);

@@ -46,9 +46,12 @@ public sealed partial class MBGameplayPlaymate
         _ => new Vector2(0, 100),
     };
 
-    /// <summary>Where another seat's hand lies at the result: under a side seat's plate, to the right of the top or bottom seat.</summary>
+    /// <summary>
+    /// Where another seat's cards lie: under a side seat's plate, just right of the top seat's (clear of the row
+    /// labels, nearer its own plate than the right seat's), right of a watched bottom seat's.
+    /// </summary>
     private static Vector2 HandOrigin(GroupUser seat) =>
-        Anchor(seat) + (IsSide(seat.location) ? new Vector2(0, -175) : IsTop(seat.location) ? new Vector2(330, -30) : new Vector2(330, 0));
+        Anchor(seat) + (IsSide(seat.location) ? new Vector2(0, -175) : IsTop(seat.location) ? new Vector2(210, -40) : new Vector2(330, 0));
 
     private bool IsOwn(GroupUser seat) => seat.location == location.main;
 
@@ -150,12 +153,12 @@ public sealed partial class MBGameplayPlaymate
         _result = null;
     }
 
-    /// <summary>Every other seat's revealed hand goes down face down beside its seat.</summary>
+    /// <summary>Every other seat's revealed hand goes to the backs dealt to it, still face down.</summary>
     private void LayHands(MBResult? result)
     {
         foreach (var player in result?.player ?? [])
             if (GroupAt(player.position) is { } seat && !IsOwn(seat) && player.cardsList is { } cards)
-                myCardOnHand?.LayResultHand(player.position, cards, HandOrigin(seat));
+                myCardOnHand?.LayResultHand(player.position, seat.location, cards, HandOrigin(seat));
     }
 
     /// <summary>The jackpot pop-up on the winner's seat and the jackpot window; the win is forgotten either way.</summary>

@@ -194,6 +194,8 @@ public sealed partial class MBGameplayPlaymate : Component
         if (restart.seatsOnly)
         {
             Seat();
+            // the backs of the seats still at the table follow them to their places
+            myCardOnHand?.MoveSeatHands(position => GroupAt(position) is { } seat && !IsOwn(seat) ? HandOrigin(seat) : null);
             return;
         }
         StopResult();
@@ -216,13 +218,32 @@ public sealed partial class MBGameplayPlaymate : Component
         Seat();
         if (state.countDown >= 0 && Game?.IsMainPlayerInGame == true) RestoreOwnHand(state);
         else myCardOnHand?.DealCardMain([], arranging: false);
+        if (state.countDown >= 0 && state.result.player.Count == 0)
+        {
+            MarkAll("dang_xep");
+            StartClock(state.countDown);
+        }
+        DealOthers(animated: false);
         _result = StartRoutine(PlayResult(state.result));
+    }
+
+    /// <summary>Every other seat gets its 13 backs: flown in at a deal, laid at once on a rebuild.</summary>
+    private void DealOthers(bool animated)
+    {
+        if (myCardOnHand is not { } hand) return;
+        foreach (var position in hand.DealtPositions.ToList()) hand.DropSeatHand(position);
+        foreach (var seat in gpView?.GetPlayerNotMain ?? [])
+        {
+            if (ViewOf(seat) is not { } view) continue;
+            if (animated) hand.DealCardNotMain(view.positionUser, seat.location, HandOrigin(seat));
+            else hand.DealCardRoomState(view.positionUser, seat.location, HandOrigin(seat));
+        }
     }
 
     /// <summary>
     /// A rebuild of the user's hand: the revealed record of the user's seat when the result is out or no own cards
     /// came (skipped without one), else the own cards back into arranging, the server told to take back an
-    /// earlier done, and the clock from the snapshot's countdown.
+    /// earlier done.
     /// </summary>
     private void RestoreOwnHand(ResponseRoomStateGameMB state)
     {
@@ -236,9 +257,6 @@ public sealed partial class MBGameplayPlaymate : Component
             APIMBGame.SortUnDone();
             myCardOnHand?.DealCardMain(state.cardOnHands, arranging: true);
         }
-        if (state.result.player.Count > 0) return;
-        MarkAll("dang_xep");
-        StartClock(state.countDown);
     }
 
     private void Instance_onDealCard(ResponseDealCardMB deal)
@@ -255,6 +273,7 @@ public sealed partial class MBGameplayPlaymate : Component
         myCardOnHand?.HideAllButton();
         gpView?.onCircleFinshView(false, 0, 0, 0);
         myCardOnHand?.DealCardMain(deal.cardDeal, Game?.IsMainPlayerInGame == true);
+        DealOthers(animated: true);
         gpView?.MainPlayer?.obj.GetComponent<PlayerView>()?.ShowActionPlayer(false, "");
         MarkAll("dang_xep");
         StartClock(PlaySeconds);

@@ -86,7 +86,7 @@ public sealed class MBTableScreenshotTests
             var sixPairs = Of("2s 2h 4c 4d 6s 6h Jc Jd Ks Kh Qs Qh Ad");
             Event(game, "6a", new ParamObject().PutString("", CardText.Encode(sixPairs)));
             Event(game, "6c", new ParamObject().PutByte("", 2));
-            for (var i = 0; i < 5; i++) host.Step(1f / 30f);
+            Run(host, 1); // the other seats' backs have landed
             Assert.False(DialogReadyView.IsAwake);
             ScreenshotTests.Shoot(host, bed, null, Path.Combine(folder, shots[1]));
 

@@ -26,7 +26,7 @@ public sealed class LiengLayoutTests
     }
 
     [Theory]
-    [InlineData(location.top, 112, 143.2f)]
+    [InlineData(location.top, -166, 143.2f)]
     [InlineData(location.bottom, 24, -198)]
     [InlineData(location.right1, 260, -126)]
     [InlineData(location.left2, -330, -99)]
@@ -36,6 +36,23 @@ public sealed class LiengLayoutTests
         var p = LiengLayout.GetAnchorPointCard(lc, Layer);
         Assert.Equal(x, p.X, 3);
         Assert.Equal(y, p.Y, 3);
+    }
+
+    [Fact]
+    public void The_top_seats_cards_clear_its_name_plate_and_the_neighbouring_seats_cards()
+    {
+        var layer = Sarn.Table.TableLayout.CanvasSize - new Vector2(0, CanvasLiengGame.HeaderHeight + CanvasLiengGame.FooterHeight);
+        var half = Sarn.Engine.Art.DefaultArt.CardWidth * LiengLayout.DealtScale / 2;
+        const float plateHalf = 85; // the seat's name plate, 170 wide
+        List<Vector2> Cards(location lc) => LiengLayout.CardPoints(lc, LiengLayout.GetAnchorPointCard(lc, layer), 3);
+        var top = Cards(location.top);
+        var seat = LiengLayout.GetAnchorPointPlayer(location.top, layer).X;
+        Assert.True(top[^1].X + half <= seat - plateHalf || top[0].X - half >= seat + plateHalf, "a card covers the plate");
+        foreach (var other in new[] { location.left1, location.right2 })
+        {
+            var row = Cards(other);
+            Assert.True(top[^1].X + half + 20 <= row[0].X - half || row[^1].X + half + 20 <= top[0].X - half, $"the cards run into the {other} seat's");
+        }
     }
 
     [Fact]
