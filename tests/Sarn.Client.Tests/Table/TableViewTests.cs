@@ -276,6 +276,24 @@ public sealed class TableViewTests : IDisposable
     }
 
     [Fact]
+    public void At_the_table_the_footer_opens_the_mini_game()
+    {
+        Open();
+        var opened = 0;
+        FeatureWindows.Install(Sarn.Games.TaiXiu.TaiXiuGame.WindowName, _ => opened++);
+        try
+        {
+            Assert.True(FooterMenuView.Instance.btnTaiXiu!.ActiveInHierarchy);
+            _bed.Click("FooterMenuView/Bar/Buttons/btnTaiXiu");
+            Assert.Equal(1, opened);
+        }
+        finally
+        {
+            Sarn.Games.TaiXiu.TaiXiuGame.Register();
+        }
+    }
+
+    [Fact]
     public void Reseating_keeps_the_widget_of_a_seated_player_and_returns_the_rest_to_the_pool()
     {
         Open();

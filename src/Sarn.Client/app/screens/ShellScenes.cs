@@ -347,10 +347,10 @@ public static class ShellScenes
                 case "btnLucky": view.btnLucky = go; view.lucky = button; go.SetActive(false); break;
                 case "btnTransferGold": view.btnTransferGold = go; go.SetActive(false); break;
                 case "btnTaiXiu":
+                    // shown on every screen with the bar, a table's too: the mini-game runs beside them all
                     view.btnTaiXiu = go;
                     view.taixiu = button;
                     button.OnClick.AddListener(() => FeatureWindows.Open("TaiXiuWindow"));
-                    go.SetActive(false);
                     break;
                 case "btnMiniPoker": view.btnMiniPoker = go; view.minipoker = button; go.SetActive(false); break;
                 case "btnChat": view.btnChat = go; go.SetActive(false); break;
