@@ -19,8 +19,11 @@ public sealed class MBCardOnHand : Component
 {
     public const float CardWidth = 70, CardHeight = 96, Gap = 6;
 
-    /// <summary>Centre of the arrangement, left of the table's middle, clear of the seats above and below.</summary>
-    public const float BlockX = -200;
+    /// <summary>
+    /// Centre of the arrangement, left of the table's middle, clear of the seats above and below and leaving room for
+    /// the short row's label before the top seat.
+    /// </summary>
+    public const float BlockX = -220;
 
     /// <summary>Each chi type's label and the sound played when a change of the arrangement lands a card in its row.</summary>
     public static readonly IReadOnlyDictionary<MBType, (string Label, SoundType Sound)> Types = new Dictionary<MBType, (string, SoundType)>
@@ -110,9 +113,9 @@ public sealed class MBCardOnHand : Component
         canvasButtonGame = Layer("canvasButtonGame");
         canvasMCommand = Layer("canvasMCommand");
         var centre = new Vector2(0.5f, 0.5f);
-        lbChi3 = ShellUi.LabelAt(canvasCard.Transform, "lbChi3", "", 22, ShellUi.Gold, centre, RowLabelPoint(2), new Vector2(LabelWidth, 40), TextAnchor.MiddleLeft);
-        lbChi2 = ShellUi.LabelAt(canvasCard.Transform, "lbChi2", "", 22, ShellUi.Gold, centre, RowLabelPoint(1), new Vector2(LabelWidth, 40), TextAnchor.MiddleLeft);
-        lbChi1 = ShellUi.LabelAt(canvasCard.Transform, "lbChi1", "", 22, ShellUi.Gold, centre, RowLabelPoint(0), new Vector2(LabelWidth, 40), TextAnchor.MiddleLeft);
+        lbChi3 = ShellUi.LabelAt(canvasCard.Transform, "lbChi3", "", 22, ShellUi.Gold, centre, RowLabelPoint(2), new Vector2(LabelWidth, 30), TextAnchor.MiddleLeft);
+        lbChi2 = ShellUi.LabelAt(canvasCard.Transform, "lbChi2", "", 22, ShellUi.Gold, centre, RowLabelPoint(1), new Vector2(LabelWidth, 30), TextAnchor.MiddleLeft);
+        lbChi1 = ShellUi.LabelAt(canvasCard.Transform, "lbChi1", "", 22, ShellUi.Gold, centre, RowLabelPoint(0), new Vector2(LabelWidth, 30), TextAnchor.MiddleLeft);
         // between the row labels and the right seat, under the top seat's cards
         mau_binh = BannerImage(canvasBanner.Transform, "mau_binh", new Vector2(310, 40));
         mau_binh.Transform.LocalScale = new Vector3(0.75f, 0.75f, 1);
@@ -138,7 +141,7 @@ public sealed class MBCardOnHand : Component
     /// starts just right of its row's last card.
     /// </summary>
     private static Vector2 RowLabelPoint(int row) =>
-        new(SlotPoint(row * 5 + (row == 2 ? 2 : 4)).X + CardWidth / 2 + 10 + LabelWidth / 2, RowY(row));
+        new(SlotPoint(row * 5 + (row == 2 ? 2 : 4)).X + CardWidth / 2 + 6 + LabelWidth / 2, RowY(row));
 
     private const float LabelWidth = 200;
 

@@ -96,6 +96,27 @@ public sealed partial class MBControllerTests
     }
 
     [Theory]
+    [InlineData("2h 5c 9d Ks Ad 3h 6c 10d Js Qd 4c 7d 8s")] // chi 3 "Mậu thầu", the longest label of the short row
+    [InlineData("2h 5c 9d Ks Ad 3h 6c 10d Js Qd 4c 4d 8s")]
+    public void The_row_labels_are_read_whole_beside_their_rows(string cards)
+    {
+        OpenWith(0, 2, 3);
+        Deal(cards);
+        _bed.Wait(1);
+        var seats = EngineObject.FindObjectsOfType<GameplayView>().Single().listUser.Select(s => s.obj.GetComponent<PlayerView>()!)
+            .SelectMany(v => new[] { v._avatar!.RectTransform.WorldRect, v._name!.RectTransform.WorldRect }).ToList();
+        var cardRects = _hand.CardObjects.Select(c => c.RectTransform.WorldRect).ToList();
+        foreach (var label in new[] { _hand.lbChi1!, _hand.lbChi2!, _hand.lbChi3! })
+        {
+            Assert.NotEqual("", label.Value);
+            var box = label.RectTransform.WorldRect;
+            var text = Rect.MinMax(box.XMin, box.YMin, box.XMin + label.PreferredWidth, box.YMax);
+            Assert.False(cardRects.Any(r => Overlap(r, text)), $"{label.Value} lies on the cards");
+            Assert.True(!seats.Any(r => Overlap(r, text)), $"{label.Value} {text} under {string.Join(" ", seats.Where(r => Overlap(r, text)))}");
+        }
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_snapshot_mid_hand_lays_the_backs_at_once_with_the_arranging_badges(bool seated)
