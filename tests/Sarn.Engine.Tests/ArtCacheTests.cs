@@ -120,4 +120,42 @@ public class ArtCacheTests : IDisposable
         }
         finally { File.Delete(_folder); }
     }
+
+    [Fact]
+    public void The_folder_is_trimmed_to_its_limit_least_recently_used_first()
+    {
+        // each 4x3 atlas file is 128 bytes: the limit holds two
+        var cache = new ArtCache(_folder, maxBytes: 300);
+        byte[] Key(byte b) => Enumerable.Repeat(b, 32).ToArray();
+        var pixels = new byte[4 * 3 * 4];
+        void Age(byte b, int minutes) => File.SetLastWriteTimeUtc(cache.PathOf(Key(b)), DateTime.UtcNow.AddMinutes(-minutes));
+
+        Assert.True(cache.Save(Key(1), 4, 3, pixels));
+        Assert.True(cache.Save(Key(2), 4, 3, pixels));
+        Age(1, 30);
+        Age(2, 20);
+        Assert.NotNull(cache.TryLoad(Key(1), 4, 3)); // a read makes 1 the most recently used
+        var abandoned = Path.Combine(_folder, "x.art.tmp");
+        File.WriteAllText(abandoned, "half");
+        File.SetLastWriteTimeUtc(abandoned, DateTime.UtcNow.AddHours(-1));
+        var writing = Path.Combine(_folder, "y.art.tmp");
+        File.WriteAllText(writing, "in flight");
+
+        Assert.True(cache.Save(Key(3), 4, 3, pixels));
+
+        Assert.NotNull(cache.TryLoad(Key(1), 4, 3));
+        Assert.Null(cache.TryLoad(Key(2), 4, 3));
+        Assert.NotNull(cache.TryLoad(Key(3), 4, 3));
+        Assert.False(File.Exists(abandoned));
+        Assert.True(File.Exists(writing));
+    }
+
+    [Fact]
+    public void The_file_just_written_stays_even_when_it_alone_passes_the_limit()
+    {
+        var cache = new ArtCache(_folder, maxBytes: 10);
+        var key = Enumerable.Repeat((byte)7, 32).ToArray();
+        Assert.True(cache.Save(key, 4, 3, new byte[4 * 3 * 4]));
+        Assert.NotNull(cache.TryLoad(key, 4, 3));
+    }
 }

@@ -33,6 +33,12 @@ public static class TableScenes
 {
     public const string Gameplay = "GameplayScene";
 
+    /// <summary>
+    /// The event button's centre, from the right edge: left of the right seat's widest finish row (five cards laid
+    /// from the edge at the Phom table), right of the top seats' cards.
+    /// </summary>
+    private const float EventButtonX = -192;
+
     /// <summary>Registers the kit's resources and the table scene (before the shell's scenes, which then keep it).</summary>
     public static void Register(EngineHost host)
     {
@@ -97,7 +103,7 @@ public static class TableScenes
         view.cardOnHand = hand;
         view.scriptHandler = scripts;
         var topRight = new Vector2(1, 1);
-        view.btnEvent = ShellUi.IconButton(viewer.Transform, "btnEvent", "★", Color.FromBytes(200, 120, 20), topRight, new Vector2(-44, -128), 56, 26).GameObject;
+        view.btnEvent = ShellUi.IconButton(viewer.Transform, "btnEvent", "★", Color.FromBytes(200, 120, 20), topRight, new Vector2(EventButtonX, -128), 56, 26).GameObject;
         view.btnAds = ShellUi.IconButton(viewer.Transform, "btnAds", "♥", Color.FromBytes(190, 40, 70), topRight, new Vector2(-44, -192), 56, 26).GameObject;
         TableResources.CreatePools(root.Transform);
         viewer.SetActive(true);

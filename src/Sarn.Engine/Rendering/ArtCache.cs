@@ -7,10 +7,16 @@ namespace Sarn.Engine;
 /// <summary>
 /// Painted atlases kept on disk, one file per key. A file holds its key, the size and the pixels with their checksum;
 /// a file that is short, damaged or for another key or size is ignored (the caller paints again and overwrites it).
-/// Writes go to a temporary file that is then renamed, so a reader never sees half a file.
+/// Writes go to a temporary file that is then renamed, so a reader never sees half a file. Each build paints under new
+/// keys, so after a write the folder is trimmed to <paramref name="maxBytes"/>, least recently used files first.
 /// </summary>
-public sealed class ArtCache(string folder)
+public sealed class ArtCache(string folder, long maxBytes = ArtCache.DefaultMaxBytes)
 {
+    /// <summary>Room for several builds' atlases.</summary>
+    public const long DefaultMaxBytes = 64L * 1024 * 1024;
+    /// <summary>A temporary file older than this was left by a writer that died.</summary>
+    static readonly TimeSpan StaleTemp = TimeSpan.FromMinutes(10);
+
     static readonly byte[] Magic = "SARNART1"u8.ToArray();
     const int HeaderSize = 8 + 32 + 8, TrailerSize = 32;
     /// <summary>The largest atlas kept: 4096 x 4096 pixels.</summary>
@@ -39,9 +45,47 @@ public sealed class ArtCache(string folder)
             f.ReadExactly(pixels);
             Span<byte> sum = stackalloc byte[TrailerSize];
             f.ReadExactly(sum);
-            return SHA256.HashData(pixels).AsSpan().SequenceEqual(sum) ? pixels : null;
+            if (!SHA256.HashData(pixels).AsSpan().SequenceEqual(sum)) return null;
+            f.Dispose();
+            Touch(PathOf(key));
+            return pixels;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Marks a file as used now, so trimming keeps it over files no build reads any more.</summary>
+    static void Touch(string path)
+    {
+        try { File.SetLastWriteTimeUtc(path, DateTime.UtcNow); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Deletes abandoned temporary files and, while the folder holds more than its limit, the least recently
+    /// used atlases; <paramref name="keep"/> (the file just written) stays.</summary>
+    public void Trim(string? keep = null)
+    {
+        try
+        {
+            var now = DateTime.UtcNow;
+            var files = new DirectoryInfo(folder).GetFiles();
+            foreach (var t in files.Where(f => f.Name.EndsWith(".tmp", StringComparison.Ordinal) && now - f.LastWriteTimeUtc > StaleTemp))
+                Delete(t);
+            var atlases = files.Where(f => f.Extension == ".art").OrderBy(f => f.LastWriteTimeUtc).ToList();
+            var total = atlases.Sum(f => f.Length);
+            foreach (var f in atlases)
+            {
+                if (total <= maxBytes) break;
+                if (f.FullName == keep) continue;
+                if (Delete(f)) total -= f.Length;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    static bool Delete(FileInfo f)
+    {
+        try { f.Delete(); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>Stores the pixels under the key; false (and nothing half-written) when the folder cannot be written.</summary>
@@ -65,6 +109,7 @@ public sealed class ArtCache(string folder)
                 f.Write(SHA256.HashData(rgba));
             }
             File.Move(temp, target, overwrite: true);
+            Trim(Path.GetFullPath(target));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -51,10 +51,11 @@ public sealed class BaCayCardOnHand : Component
     {
         if (_ready || handView == null) return;
         _ready = true;
-        // The action button sits right of the user's seat, clear of the side-bet answers over the table.
+        // The action button sits right of the user's seat, clear of the side-bet answers over the table and left
+        // of the lower right seat's bet.
         var positions = handView.DataPosition;
         positions.dataPosition.RemoveAll(p => p.name == TableLayout.ButtonThrow);
-        positions.dataPosition.Add(new BasePosition(TableLayout.ButtonThrow, 0.39f, 0.52f, 1, -1));
+        positions.dataPosition.Add(new BasePosition(TableLayout.ButtonThrow, 0.28f, 0.52f, 1, -1));
         CanvasBayCayGame.Install();
         var root = Resources.Instantiate(CanvasBayCayGame.Resource, handView.Transform);
         // Between the header and the footer bars.

@@ -19,8 +19,11 @@ public sealed class MBCardOnHand : Component
 {
     public const float CardWidth = 70, CardHeight = 96, Gap = 6;
 
-    /// <summary>Centre of the arrangement, left of the table's middle, clear of the seats above and below.</summary>
-    public const float BlockX = -200;
+    /// <summary>
+    /// Centre of the arrangement, left of the table's middle, clear of the seats above and below and leaving room for
+    /// the short row's label before the top seat.
+    /// </summary>
+    public const float BlockX = -220;
 
     /// <summary>Each chi type's label and the sound played when a change of the arrangement lands a card in its row.</summary>
     public static readonly IReadOnlyDictionary<MBType, (string Label, SoundType Sound)> Types = new Dictionary<MBType, (string, SoundType)>
@@ -80,8 +83,11 @@ public sealed class MBCardOnHand : Component
     /// <summary>The user's arrangement has been sent as done.</summary>
     public bool IsDone { get; private set; }
 
-    /// <summary>The arrangement can still be changed: 13 cards, not done, arranging time.</summary>
-    public bool CanArrange => _cards.Count == MBUtil.HandSize && !IsDone && Arranging;
+    /// <summary>The arrangement can still be changed: 13 cards landed, not done, arranging time.</summary>
+    public bool CanArrange => _cards.Count == MBUtil.HandSize && !IsDone && Arranging && !Landing;
+
+    /// <summary>The dealt cards are still flying in: no drags, no buttons yet.</summary>
+    public bool Landing { get; private set; }
 
     public bool Arranging { get; private set; }
 
@@ -110,9 +116,9 @@ public sealed class MBCardOnHand : Component
         canvasButtonGame = Layer("canvasButtonGame");
         canvasMCommand = Layer("canvasMCommand");
         var centre = new Vector2(0.5f, 0.5f);
-        lbChi3 = ShellUi.LabelAt(canvasCard.Transform, "lbChi3", "", 22, ShellUi.Gold, centre, RowLabelPoint(2), new Vector2(LabelWidth, 40), TextAnchor.MiddleLeft);
-        lbChi2 = ShellUi.LabelAt(canvasCard.Transform, "lbChi2", "", 22, ShellUi.Gold, centre, RowLabelPoint(1), new Vector2(LabelWidth, 40), TextAnchor.MiddleLeft);
-        lbChi1 = ShellUi.LabelAt(canvasCard.Transform, "lbChi1", "", 22, ShellUi.Gold, centre, RowLabelPoint(0), new Vector2(LabelWidth, 40), TextAnchor.MiddleLeft);
+        lbChi3 = ShellUi.LabelAt(canvasCard.Transform, "lbChi3", "", 22, ShellUi.Gold, centre, RowLabelPoint(2), new Vector2(LabelWidth, 30), TextAnchor.MiddleLeft);
+        lbChi2 = ShellUi.LabelAt(canvasCard.Transform, "lbChi2", "", 22, ShellUi.Gold, centre, RowLabelPoint(1), new Vector2(LabelWidth, 30), TextAnchor.MiddleLeft);
+        lbChi1 = ShellUi.LabelAt(canvasCard.Transform, "lbChi1", "", 22, ShellUi.Gold, centre, RowLabelPoint(0), new Vector2(LabelWidth, 30), TextAnchor.MiddleLeft);
         // between the row labels and the right seat, under the top seat's cards
         mau_binh = BannerImage(canvasBanner.Transform, "mau_binh", new Vector2(310, 40));
         mau_binh.Transform.LocalScale = new Vector3(0.75f, 0.75f, 1);
@@ -138,7 +144,7 @@ public sealed class MBCardOnHand : Component
     /// starts just right of its row's last card.
     /// </summary>
     private static Vector2 RowLabelPoint(int row) =>
-        new(SlotPoint(row * 5 + (row == 2 ? 2 : 4)).X + CardWidth / 2 + 10 + LabelWidth / 2, RowY(row));
+        new(SlotPoint(row * 5 + (row == 2 ? 2 : 4)).X + CardWidth / 2 + 6 + LabelWidth / 2, RowY(row));
 
     private const float LabelWidth = 200;
 
@@ -199,17 +205,78 @@ public sealed class MBCardOnHand : Component
         return go;
     }
 
-    /// <summary>Lays the user's hand out for arranging (a deal, or a restored hand in wire order).</summary>
-    public void DealCardMain(IReadOnlyList<Card> wireOrder, bool arranging)
+    /// <summary>
+    /// Lays the user's hand out for arranging (a deal, or a restored hand in wire order). Dealt with
+    /// <paramref name="flyIn"/>, the cards leave the table's middle face down one every 0.02 s in screen order, each
+    /// turning up as it leaves, and the arranging starts (buttons, rows evaluated) when the last has landed, so a
+    /// click meant for the ready button cannot send the hand as dealt.
+    /// </summary>
+    public void DealCardMain(IReadOnlyList<Card> wireOrder, bool arranging, bool flyIn = false)
     {
         _cards.Clear();
         if (wireOrder.Count == MBUtil.HandSize && wireOrder.Distinct().Count() == MBUtil.HandSize) _cards.AddRange(wireOrder);
         IsDone = false;
         Arranging = arranging && _cards.Count == MBUtil.HandSize;
+        Landing = false;
         _selected = -1;
         _rowTints = null;
+        foreach (var go in _cardObjects)
+        {
+            // a flight still running from an earlier deal ends where it is
+            Tweens.Kill(go.Transform);
+            go.Transform.LocalScale = Vector3.One;
+        }
         Redraw();
-        if (Arranging) CalInfoBranchCard(false);
+        if (Arranging && flyIn && _cardObjects.Count == MBUtil.HandSize) FlyIn();
+        else if (Arranging) CalInfoBranchCard(false);
+    }
+
+    private void FlyIn()
+    {
+        Landing = true;
+        ShowButtons();
+        var back = ShellUi.AtlasSprite("Cards", "back_card");
+        for (var k = 0; k < MBUtil.HandSize; k++)
+        {
+            var go = _cardObjects[MBUtil.HandSize - 1 - k]; // screen order: chi 3 first
+            var image = go.GetComponent<Image>()!;
+            var text = go.Transform.GetChild(0).GameObject.GetComponent<Text>()!;
+            var (face, label, colour) = (image.Sprite, text.Value, image.Color);
+            image.Sprite = back;
+            image.Color = CardSelect.Active;
+            text.Value = "";
+            var rect = go.RectTransform;
+            var target = rect.AnchoredPosition;
+            rect.AnchoredPosition = Vector2.Zero;
+            rect.Transform.LocalScale = new Vector3(DealMainStartScale, DealMainStartScale, 1);
+            var last = k == MBUtil.HandSize - 1;
+            Tweens.Sequence()
+                .AppendInterval((k + 1) * DealStep)
+                .AppendCallback(() =>
+                {
+                    image.Sprite = face;
+                    image.Color = colour;
+                    text.Value = label;
+                })
+                .Append(rect.TweenAnchorPos(target, DealSeconds).SetEase(Ease.OutFlash))
+                .Join(rect.Transform.TweenScale(Vector3.One, DealSeconds).SetEase(Ease.OutFlash))
+                .AppendCallback(() =>
+                {
+                    if (last) Landed();
+                })
+                .SetTarget(rect.Transform);
+        }
+    }
+
+    /// <summary>Scale of the user's dealt cards as they leave the table's middle.</summary>
+    public const float DealMainStartScale = 0.55f;
+
+    private void Landed()
+    {
+        if (!Landing) return;
+        Landing = false;
+        Redraw();
+        CalInfoBranchCard(false);
     }
 
     /// <summary>Marks the arrangement done or taken back (the server's echo of the user's seat).</summary>
@@ -224,6 +291,7 @@ public sealed class MBCardOnHand : Component
     public void StopArranging()
     {
         Arranging = false;
+        Landing = false;
         _selected = -1;
         Redraw();
         ShowMauBinhSort(false, null);
@@ -238,6 +306,7 @@ public sealed class MBCardOnHand : Component
         _cards.Clear();
         IsDone = false;
         Arranging = false;
+        Landing = false;
         _selected = -1;
         _rowTints = null;
         Redraw();

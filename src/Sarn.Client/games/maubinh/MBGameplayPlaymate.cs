@@ -272,7 +272,7 @@ public sealed partial class MBGameplayPlaymate : Component
         DialogReady.DestroyUI();
         myCardOnHand?.HideAllButton();
         gpView?.onCircleFinshView(false, 0, 0, 0);
-        myCardOnHand?.DealCardMain(deal.cardDeal, Game?.IsMainPlayerInGame == true);
+        myCardOnHand?.DealCardMain(deal.cardDeal, Game?.IsMainPlayerInGame == true, flyIn: true);
         DealOthers(animated: true);
         gpView?.MainPlayer?.obj.GetComponent<PlayerView>()?.ShowActionPlayer(false, "");
         MarkAll("dang_xep");

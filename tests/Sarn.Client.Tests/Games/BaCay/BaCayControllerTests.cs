@@ -89,6 +89,34 @@ public sealed class BaCayControllerTests : IDisposable
     }
 
     [Fact]
+    public void The_bet_button_leaves_every_seats_bet_and_side_bet_answers_in_sight()
+    {
+        Open();
+        _stage.Waiting([.. BaCayTableStage.Four, BaCayTableStage.Player(4, 204, "Bảo Ngọc"), BaCayTableStage.Player(5, 205, "Tuấn Anh"), BaCayTableStage.Player(6, 206, "Hoa")]);
+        Play();
+        _stage.StartBet();
+        Play(0.1f);
+        var button = _hand.button!.GameObject.RectTransform;
+        Assert.True(button.GameObject.ActiveSelf);
+        Assert.Equal(7, _view.listUser.Count);
+        foreach (var seat in _view.GetPlayerNotMain)
+        {
+            var view = seat.obj.GetComponent<PlayerView>()!;
+            view.ShowPlaceBet(true, seat.location);
+            view.ShowPlaceBetBoder(true, seat.location);
+            view.ShowAcceptBoder(true, seat.location);
+            UISystem.ForceLayout(_hand.canvasContains!.RectTransform);
+            var r = button.WorldRect;
+            foreach (var badge in new[] { view._placebet!.RectTransform, view._placebetboder!.RectTransform, view._acceptBoder!.RectTransform })
+            {
+                var b = badge.WorldRect;
+                var overlaps = r.XMin < b.XMax && b.XMin < r.XMax && r.YMin < b.YMax && b.YMin < r.YMax;
+                Assert.False(overlaps, $"the bet button {r} covers the {seat.location} seat's {badge.GameObject.Name} {b}");
+            }
+        }
+    }
+
+    [Fact]
     public void Banker_draw_then_betting_with_the_pot_and_side_bets_on_the_seats()
     {
         Open();

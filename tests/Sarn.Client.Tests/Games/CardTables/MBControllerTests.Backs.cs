@@ -28,6 +28,7 @@ public sealed partial class MBControllerTests
         _hand = EngineObject.FindObjectsOfType<MBCardOnHand>().Single();
     }
 
+    /// <summary>The deal, without waiting.</summary>
     private void DealNow(string cards = Hand) =>
         _game.ProcessEvents(RealtimeEventType.ExtensionResponse, new ServerSocketResponse(new RealtimeEvent(RealtimeEventType.ExtensionResponse,
             new Dictionary<string, object?> { [Fields.CMD] = "6a", [Fields.PARAMS] = new ParamObject().PutString(MBCommand.PAYLOAD_KEY, Code(cards)) })));
@@ -92,6 +93,65 @@ public sealed partial class MBControllerTests
             var bounds = Bounds(cards);
             Assert.DoesNotContain(taken, r => Overlap(r, bounds));
             taken.Add(bounds);
+        }
+    }
+
+    [Fact]
+    public void The_own_cards_fly_in_face_down_and_arranging_starts_when_the_last_has_landed()
+    {
+        Configure(ReadyConfig.On);
+        OpenWith(0, 3);
+        RoomWide("3n", new ResponseStartGame());
+        var readyPoint = _bed.Host.Ui.ScreenCenterOf(_hand.btnReady!.RectTransform);
+        DealNow();
+        _bed.Wait(0.05f);
+        Assert.True(_hand.Landing);
+        Assert.False(_hand.CanArrange);
+        Assert.False(ReadyButton);
+        Assert.False(_hand.btnDone!.GameObject.ActiveSelf);
+        Assert.All(_hand.CardObjects.Take(11), c => Assert.Equal((Vector2.Zero, "back_card"), (At(c), Face(c)))); // chi 3 leaves first
+        Assert.NotEqual("back_card", Face(_hand.CardObjects[12]));
+
+        // a click meant for the ready button lands on nothing while the cards fly
+        var headless = _bed.Host.Headless;
+        headless.MovePointer(readyPoint);
+        headless.PointerDown(readyPoint);
+        _bed.Wait(0.05f);
+        headless.PointerUp(readyPoint);
+        _bed.Wait(0.05f);
+        Assert.DoesNotContain("6a", Sent);
+
+        _bed.Wait(0.7f);
+        Assert.False(_hand.Landing);
+        Assert.True(_hand.CanArrange);
+        Assert.True(_hand.btnDone.GameObject.ActiveSelf);
+        var dealt = Of(Hand);
+        for (var i = 0; i < 13; i++)
+        {
+            Assert.Equal(MBCardOnHand.SlotPoint(i), At(_hand.CardObjects[i]));
+            Assert.Equal(dealt[i].getCardstring(), Face(_hand.CardObjects[i]));
+            Assert.Equal(Vector3.One, _hand.CardObjects[i].Transform.LocalScale);
+        }
+        Assert.NotEqual("", _hand.lbChi1!.Value);
+    }
+
+    [Theory]
+    [InlineData("2h 5c 9d Ks Ad 3h 6c 10d Js Qd 4c 7d 8s")] // chi 3 "Mậu thầu", the longest label of the short row
+    [InlineData("2h 5c 9d Ks Ad 3h 6c 10d Js Qd 4c 4d 8s")]
+    public void The_row_labels_are_read_whole_beside_their_rows(string cards)
+    {
+        OpenWith(0, 2, 3);
+        Deal(cards);
+        var seats = EngineObject.FindObjectsOfType<GameplayView>().Single().listUser.Select(s => s.obj.GetComponent<PlayerView>()!)
+            .SelectMany(v => new[] { v._avatar!.RectTransform.WorldRect, v._name!.RectTransform.WorldRect }).ToList();
+        var cardRects = _hand.CardObjects.Select(c => c.RectTransform.WorldRect).ToList();
+        foreach (var label in new[] { _hand.lbChi1!, _hand.lbChi2!, _hand.lbChi3! })
+        {
+            Assert.NotEqual("", label.Value);
+            var box = label.RectTransform.WorldRect;
+            var text = Rect.MinMax(box.XMin, box.YMin, box.XMin + label.PreferredWidth, box.YMax);
+            Assert.False(cardRects.Any(r => Overlap(r, text)), $"{label.Value} lies on the cards");
+            Assert.True(!seats.Any(r => Overlap(r, text)), $"{label.Value} {text} under {string.Join(" ", seats.Where(r => Overlap(r, text)))}");
         }
     }
 

@@ -90,7 +90,7 @@ public sealed partial class MBControllerTests
     {
         Listen();
         Open();
-        Deal();
+        DealNow();
         Assert.Contains("DealComminity", Run(1.2f));
         if (change == Change.Tap)
         {
@@ -210,8 +210,8 @@ public sealed partial class MBControllerTests
     {
         Listen();
         Open();
-        Deal(SixPairs);
-        Assert.Contains("maubinh", Run(0.1f)); // the arrangement's banner speaks
+        DealNow(SixPairs);
+        Assert.Contains("maubinh", Run(1)); // the arrangement's banner speaks once the cards have landed
         Assert.Equal("luc_phe_bon", _hand.mau_binh!.Sprite?.Name);
         Send("6c", new ParamObject().PutByte(MBCommand.PAYLOAD_KEY, 1));
         Assert.Equal("mau_binh", Shown(SeatView(1).mau_binh)); // the user's finished instant win wears the badge

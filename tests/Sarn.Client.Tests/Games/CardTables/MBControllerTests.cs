@@ -78,7 +78,12 @@ public sealed partial class MBControllerTests : IDisposable
         _hand = EngineObject.FindObjectsOfType<MBCardOnHand>().Single();
     }
 
-    private void Deal(string cards = Hand) => Send("6a", new ParamObject().PutString(MBCommand.PAYLOAD_KEY, Code(cards)));
+    /// <summary>The deal, and time for the user's cards to land.</summary>
+    private void Deal(string cards = Hand)
+    {
+        Send("6a", new ParamObject().PutString(MBCommand.PAYLOAD_KEY, Code(cards)));
+        _bed.Wait(0.8f);
+    }
 
     private List<string> Sent => _bed.App.Socket.Requests.Select(r => r.Resquest).OfType<ExtensionRequest>().Select(r => r.Command).ToList();
 

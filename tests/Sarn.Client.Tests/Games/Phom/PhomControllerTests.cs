@@ -347,5 +347,8 @@ public sealed class PhomControllerTests : IDisposable
             Assert.True(box.L >= table.L && box.R <= table.R, $"a point total at {box} leaves the table");
             Assert.True(total.Transform.Parent!.GetSiblingIndex() > canvas.canvasCardReanming.Transform.GetSiblingIndex());
         }
+        // the event button near the top right corner floats clear of the right seat's rows
+        var star = Box(GameplayView.Current!.btnEvent!);
+        Assert.DoesNotContain(rows, r => r.L < star.R && star.L < r.R && r.B < star.T && star.B < r.T);
     }
 }
