@@ -15,7 +15,7 @@ public sealed class HostFixture : IAsyncLifetime
         {
             InMemory = true, SocketPort = 0, HttpPort = 0, PasswordIterations = 1000, TestCardsPerValue = 2, RedemptionAutoApprove = null,
         });
-        Http = new HttpClient(new HttpClientHandler { UseCookies = false }) { BaseAddress = new Uri(Host.HttpUrl), Timeout = TimeSpan.FromSeconds(10) };
+        Http = new HttpClient(new HttpClientHandler { UseCookies = false }) { BaseAddress = new Uri(Host.HttpUrl), Timeout = Probe.Guard };
         Http.DefaultRequestHeaders.Add(Sarn.Hall.Security.HallWebKey.HeaderName, Host.WebKey);
     }
 
@@ -37,6 +37,10 @@ public sealed class HostFixture : IAsyncLifetime
 /// <summary>A realtime client whose events are pumped by the test.</summary>
 public sealed class Probe : IDisposable
 {
+    /// <summary>How long a wait for what must come runs before it is called a hang: a loaded machine can take
+    /// seconds over a cold first login, so this is no measure of speed.</summary>
+    public static readonly TimeSpan Guard = TimeSpan.FromSeconds(30);
+
     private readonly List<RealtimeEvent> _events = [];
 
     public Probe(int port, int reconnectionSeconds = 0)
@@ -52,7 +56,7 @@ public sealed class Probe : IDisposable
 
     public async Task<RealtimeEvent> WaitEvent(string type, TimeSpan? timeout = null)
     {
-        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(5));
+        var deadline = DateTime.UtcNow + (timeout ?? Guard);
         while (DateTime.UtcNow < deadline)
         {
             Pump();
@@ -65,7 +69,7 @@ public sealed class Probe : IDisposable
 
     public async Task<ParamObject> Wait(string command, TimeSpan? timeout = null)
     {
-        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(5));
+        var deadline = DateTime.UtcNow + (timeout ?? Guard);
         while (DateTime.UtcNow < deadline)
         {
             Pump();

@@ -148,7 +148,7 @@ public sealed class HostTests(HostFixture f) : IClassFixture<HostFixture>
         var session = f.Host.Shell.TablesOf(GameKinds.Phom).Single(t => t.Id == join.RoomId).People.Single().Player!;
         // drop the link as a network failure would; the session waits for the client to resume it
         f.Host.RealtimeServer.FindSessionByUser("resumer")!.DropConnection();
-        await probe.WaitEvent(RealtimeEventType.ConnectionResume, TimeSpan.FromSeconds(10));
+        await probe.WaitEvent(RealtimeEventType.ConnectionResume);
 
         probe.Client.Send(new ExtensionRequest("pm", new ParamObject().PutString("m", "vẫn đây"), join.RoomId));
         Assert.Equal("vẫn đây", (await probe.Wait<PBPublicMessage>(S2C.PUBLIC_MESSAGE_COMMAND)).Message);
