@@ -199,9 +199,9 @@ public static partial class Util
             return text != null && long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v != 0;
         }
 
-        /// <summary>Money text, millions above 9,999,999.</summary>
+        /// <summary>Money text, millions above 9,999,999; no money reads "0" (the grouped pattern would give "00").</summary>
         public static string FormatMoney(long money, IFormatProvider? provider = null) =>
-            money > 9_999_999 ? M(money, provider) : Group(money, provider);
+            money == 0 ? "0" : money > 9_999_999 ? M(money, provider) : Group(money, provider);
 
         public static string ConvertShortcutMoney(object? value, IFormatProvider? provider = null) =>
             Shortcut(value, 10_000, provider);

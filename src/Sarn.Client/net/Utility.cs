@@ -81,15 +81,8 @@ public static partial class Utility
     /// <summary>A server's Unix-milliseconds date as it is stored: one no date can have reads as absent (0).</summary>
     public static long CheckedDate(long milliseconds) => IsDate(milliseconds) ? milliseconds : 0;
 
-    /// <summary>"12.35M" from ten million up; below, the amount with group separators and at least two digits.</summary>
-    public static string FormatMoney(long amount)
-    {
-        if (amount >= 10_000_000)
-        {
-            return string.Format(CultureInfo.CurrentCulture, "{0:0.##}M", amount / 1_000_000f);
-        }
-        return string.Format(CultureInfo.CurrentCulture, "{0:0,0.##}", amount);
-    }
+    /// <summary>"12.35M" from ten million up; below, the amount with group separators and at least two digits; 0 is "0".</summary>
+    public static string FormatMoney(long amount) => Sarn.Foundation.Util.Convert.FormatMoney(amount);
 
     /// <summary>
     /// One JSON object with one member per key; a nested object becomes the JSON text of that object (a string),

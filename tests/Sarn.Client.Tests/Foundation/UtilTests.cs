@@ -36,8 +36,14 @@ public class UtilFormatTests
 
     [Theory]
     [InlineData(10000000L, "10M")]
+    [InlineData(12345678L, "12.35M")]
     [InlineData(9999999L, "9,999,999")]
-    [InlineData(0L, "00")]
+    [InlineData(1500L, "1,500")]
+    [InlineData(5L, "05")]
+    [InlineData(0L, "0")]
+    [InlineData(-5L, "-05")]
+    [InlineData(-1500L, "-1,500")]
+    [InlineData(-20000000L, "-20,000,000")]
     public void FormatMoney(long value, string expected) => Assert.Equal(expected, Util.Convert.FormatMoney(value, EnUs));
 
     [Theory]

@@ -55,7 +55,7 @@ public class UtilityTests
     [InlineData(10_000_000, "10M")]
     [InlineData(12_345_678, "12.35M")]
     [InlineData(5, "05")]
-    [InlineData(0, "00")]
+    [InlineData(0, "0")]
     [InlineData(1_500, "1,500")]
     public void FormatMoneyUnderEnglishCulture(long amount, string expected)
     {

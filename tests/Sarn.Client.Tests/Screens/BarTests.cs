@@ -32,6 +32,9 @@ public sealed class BarTests : IDisposable
         _bed.Frames(2);
         Assert.Equal(Sarn.Foundation.Util.Convert.FormatMoney(99_000), _bed.TextOf("HeaderMenuView/Bar/UserInfo/Gold/lbGold"));
         Assert.Equal("Minh Anh", _bed.TextOf("HeaderMenuView/Bar/UserInfo/lbUserName"));
+        APIUser.UpdateAssetInfo(0);
+        _bed.Frames(2);
+        Assert.Equal("0", _bed.TextOf("HeaderMenuView/Bar/UserInfo/Gold/lbGold"));
     }
 
     [Fact]
