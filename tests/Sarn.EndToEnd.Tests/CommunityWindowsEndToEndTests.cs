@@ -23,6 +23,10 @@ public sealed class CommunityWindowsEndToEndTests : HallTest
         return name;
     }
 
+    /// <summary>An answer of the hall's ("am", "er") opens its window at once and comes again as a notice half a
+    /// second later; a player closes the window once both are in, else the notice opens over whatever comes next.</summary>
+    private void LetTheNoticeCome() => Driver.Advance(0.6f);
+
     private static string FieldText(string path) => ScreenDriver.Find(path)!.GetComponent<InputField>()!.Text;
 
     [Fact]
@@ -38,11 +42,13 @@ public sealed class CommunityWindowsEndToEndTests : HallTest
         Driver.Click("DialogFreeCoinView/Panel/gGiftCode/btnGift");
         Driver.StepUntil(() => FieldText("DialogFreeCoinView/Panel/gGiftCode/code") == "", "the gift code accepted");
         Assert.Equal(before + code.Gold, Hall.Services.Wallet.Balance(account.Id));
+        LetTheNoticeCome();
         Driver.Click("DialogMessageAdminView/Panel/buttonTrue");
         Driver.Type("DialogFreeCoinView/Panel/gGiftCode/code", code.Code);
         Driver.Click("DialogFreeCoinView/Panel/gGiftCode/btnGift");
         Driver.StepUntil(() => ScreenDriver.TextOf("DialogMessageView/Panel/Content").Length > 0, "the second claim refused");
         Assert.Equal(before + code.Gold, Hall.Services.Wallet.Balance(account.Id));
+        LetTheNoticeCome();
         Driver.Click("DialogMessageView/Panel/buttonNull");
         Driver.Click("DialogFreeCoinView/Panel/btnClose");
 
