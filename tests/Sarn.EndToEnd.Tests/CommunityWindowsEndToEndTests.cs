@@ -23,9 +23,9 @@ public sealed class CommunityWindowsEndToEndTests : HallTest
         return name;
     }
 
-    /// <summary>An answer of the hall's ("am", "er") opens its window at once and comes again as a notice half a
-    /// second later; a player closes the window once both are in, else the notice opens over whatever comes next.</summary>
-    private void LetTheNoticeCome() => Driver.Advance(0.6f);
+    /// <summary>An answer of the hall's ("am", "er") opens its window at once and comes again as a notice a moment
+    /// later; a player closes the window once both are in, else the notice opens over whatever comes next.</summary>
+    private void LetTheNoticeCome() => Driver.Advance(SarnApp.NoticeDelaySeconds + 0.1f);
 
     private static string FieldText(string path) => ScreenDriver.Find(path)!.GetComponent<InputField>()!.Text;
 

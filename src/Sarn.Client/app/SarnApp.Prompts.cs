@@ -28,8 +28,11 @@ public sealed partial class SarnApp
     private IDisposable? cancelVersionUpdate;
     private IDisposable? maintenanceWatch;
 
+    /// <summary>How long a hall notice waits before its window opens.</summary>
+    public const float NoticeDelaySeconds = 0.5f;
+
     partial void ShowNoticeMessage(EMessage kind, string text) =>
-        ThreadHandler.QueueOnMainThread(() => ExecuteFuntion(0.5f, () =>
+        ThreadHandler.QueueOnMainThread(() => ExecuteFuntion(NoticeDelaySeconds, () =>
         {
             if (kind == EMessage.Error) DialogService.ShowDialog(new DialogMessage("", text));
             else if (kind == EMessage.Warning) DialogService.ShowDialog(new DialogMessageAdmin("THÔNG BÁO", text));
