@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sarn.Engine;
+using Sarn.Rules.MauBinh;
 
 namespace Sarn.Games.MauBinh;
 
@@ -82,15 +83,8 @@ public static class MBRank
         ("sap_ca_lang", "Sập cả làng", Look.LossRibbon),
         ("thang_ca_3_chi", "Bắt sập 3 chi", Look.WinRibbon),
         ("thang_ca_lang", "Bắt sập làng", Look.WinRibbon),
-        ("mau_thau", "Mậu thầu", Look.Row),
-        ("doi", "Đôi", Look.Row),
-        ("thu", "Thú", Look.Row),
-        ("sam_co", "Sám cô", Look.Row),
-        ("sanh", "Sảnh", Look.Row),
-        ("thung", "Thùng", Look.Row),
-        ("cu_lu", "Cù lũ", Look.Row),
-        ("tu_quy", "Tứ quý", Look.Row),
-        ("thung_pha_sanh", "Thùng phá sảnh", Look.Row),
+        // a row's type says what the live label of the arrangement says
+        .. Enumerable.Range(1, 9).Select(t => (ChiName(t), MBCardOnHand.Types[(MBType)t].Label, Look.Row)),
         ("sochi1", "So chi 1", Look.Phase),
         ("sochi2", "So chi 2", Look.Phase),
         ("sochi3", "So chi 3", Look.Phase),
@@ -142,39 +136,27 @@ public static class MBRank
         return atlas;
     }
 
+    /// <summary>How a look is painted: a ribbon or a plate (with its corner radius), its two colours, and the
+    /// lettering's size, the room it leaves at the sides and how far it sits above the centre.</summary>
+    private readonly record struct Style(bool Ribbon, Color Face, Color Shade, float Radius, float TextSize, float Margin, float Lift);
+
+    private static readonly IReadOnlyDictionary<Look, Style> Styles = new Dictionary<Look, Style>
+    {
+        [Look.WinRibbon] = new(true, Color.FromBytes(206, 30, 36), Color.FromBytes(120, 8, 16), 0, 34, 96, 3),
+        [Look.LossRibbon] = new(true, Color.FromBytes(92, 96, 118), Color.FromBytes(38, 40, 56), 0, 34, 96, 3),
+        [Look.Phase] = new(false, Color.FromBytes(30, 52, 110), Color.FromBytes(12, 20, 52), 16, 36, 40, 0),
+        [Look.Row] = new(false, Color.FromBytes(70, 36, 12, 240), Color.FromBytes(34, 16, 4, 240), 12, 22, 20, 0),
+        [Look.Won] = new(false, Color.FromBytes(214, 40, 40), Color.FromBytes(130, 12, 18), 20, 28, 20, 0),
+        [Look.Lost] = new(false, Color.FromBytes(84, 88, 108), Color.FromBytes(36, 38, 52), 20, 28, 20, 0),
+        [Look.Drawn] = new(false, Color.FromBytes(30, 128, 96), Color.FromBytes(10, 66, 48), 20, 28, 20, 0),
+    };
+
     private static void Paint(IArtPainter p, IFontMetrics font, Rect r, string words, Look look)
     {
-        switch (look)
-        {
-            case Look.WinRibbon:
-                Ribbon(p, r, Color.FromBytes(206, 30, 36), Color.FromBytes(120, 8, 16));
-                GoldWords(p, font, words, r.Center + new Vector2(0, -3), 34, r.Width - 96);
-                break;
-            case Look.LossRibbon:
-                Ribbon(p, r, Color.FromBytes(92, 96, 118), Color.FromBytes(38, 40, 56));
-                GoldWords(p, font, words, r.Center + new Vector2(0, -3), 34, r.Width - 96);
-                break;
-            case Look.Phase:
-                Plate(p, r, Color.FromBytes(30, 52, 110), Color.FromBytes(12, 20, 52), 16);
-                GoldWords(p, font, words, r.Center, 36, r.Width - 40);
-                break;
-            case Look.Row:
-                Plate(p, r, Color.FromBytes(70, 36, 12, 240), Color.FromBytes(34, 16, 4, 240), 12);
-                GoldWords(p, font, words, r.Center, 22, r.Width - 20);
-                break;
-            case Look.Won:
-                Plate(p, r, Color.FromBytes(214, 40, 40), Color.FromBytes(130, 12, 18), 20);
-                GoldWords(p, font, words, r.Center, 28, r.Width - 20);
-                break;
-            case Look.Lost:
-                Plate(p, r, Color.FromBytes(84, 88, 108), Color.FromBytes(36, 38, 52), 20);
-                GoldWords(p, font, words, r.Center, 28, r.Width - 20);
-                break;
-            case Look.Drawn:
-                Plate(p, r, Color.FromBytes(30, 128, 96), Color.FromBytes(10, 66, 48), 20);
-                GoldWords(p, font, words, r.Center, 28, r.Width - 20);
-                break;
-        }
+        var style = Styles[look];
+        if (style.Ribbon) Ribbon(p, r, style.Face, style.Shade);
+        else Plate(p, r, style.Face, style.Shade, style.Radius);
+        GoldWords(p, font, words, r.Center + new Vector2(0, -style.Lift), style.TextSize, r.Width - style.Margin);
     }
 
     /// <summary>A banner ribbon: a gold-edged band over two folded swallow tails.</summary>
