@@ -56,11 +56,12 @@ public sealed class WalletService(HallDatabase db, HallCatalog catalog, TimeProv
     /// <summary>Releases what the hand holds (a hand cancelled, a game ended without gold moving).</summary>
     public void Release(string hand) => db.InTransaction(tx => Ledger.Release(tx, hand));
 
-    /// <summary>Releases what one account holds for the hand; its spendable gold after.</summary>
-    public long Release(string hand, int accountId)
+    /// <summary>Releases <paramref name="amount"/> of what one account holds for the hand; its spendable
+    /// gold after.</summary>
+    public long Release(string hand, int accountId, long amount)
         => db.InTransaction(tx =>
         {
-            tx.Execute("DELETE FROM holds WHERE hand = $h AND account_id = $a;", ("$h", hand), ("$a", accountId));
+            Ledger.Release(tx, hand, accountId, amount);
             return Ledger.Spendable(tx, accountId) ?? 0;
         });
 

@@ -66,11 +66,16 @@ public sealed class Hand
         return true;
     }
 
-    /// <summary>Takes back everything the seat put at stake in this hand (its bets withdrawn).</summary>
-    public void Uncommit(TableSeat seat)
+    /// <summary>Takes back what the seat put at stake in this hand: <paramref name="amount"/> of it, or all
+    /// of it (its bets withdrawn).</summary>
+    public void Uncommit(TableSeat seat, long? amount = null)
     {
-        if (IsOver || !_committed.Remove(seat)) return;
-        _spendable[seat] = Table.Services.Wallet.Release(Reference, seat.AccountId);
+        if (IsOver || !_committed.TryGetValue(seat, out var held)) return;
+        var back = Math.Clamp(amount ?? held, 0, held);
+        if (back == 0) return;
+        _spendable[seat] = Table.Services.Wallet.Release(Reference, seat.AccountId, back);
+        if (back == held) _committed.Remove(seat);
+        else _committed[seat] = held - back;
     }
 
     /// <summary>Puts at stake as much of <paramref name="amount"/> as the seat's spendable gold covers;

@@ -61,6 +61,13 @@ public static class Ledger
     /// <summary>Releases everything held for the hand.</summary>
     public static int Release(DbTx tx, string hand) => tx.Execute("DELETE FROM holds WHERE hand = $h;", ("$h", hand));
 
+    /// <summary>Releases up to <paramref name="amount"/> of what one account holds for the hand.</summary>
+    public static void Release(DbTx tx, string hand, int accountId, long amount)
+    {
+        if (tx.Execute("DELETE FROM holds WHERE hand = $h AND account_id = $a AND amount <= $m;", ("$m", amount), ("$h", hand), ("$a", accountId)) > 0) return;
+        tx.Execute("UPDATE holds SET amount = amount - $m WHERE hand = $h AND account_id = $a;", ("$m", amount), ("$h", hand), ("$a", accountId));
+    }
+
     /// <summary>Releases every hold (a hall starting: no hand from before runs any more); what was held.</summary>
     public static List<HeldGold> ReleaseAll(DbTx tx)
     {
