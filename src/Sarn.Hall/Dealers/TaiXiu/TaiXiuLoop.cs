@@ -1,6 +1,7 @@
 using Sarn.Hall.Accounts;
 using Sarn.Hall.Shell;
 using Sarn.Protocol;
+using Sarn.Protocol.Proto;
 using Sarn.Protocol.TaiXiu;
 using Sarn.Realtime;
 using C2S = Sarn.Protocol.TaiXiu.TaiXiuCommand.ClientToServer;
@@ -14,8 +15,11 @@ namespace Sarn.Hall.Dealers.TaiXiu;
 /// table. Bets are taken in a ledger transaction each; at the result the larger side is cut to the smaller side's
 /// total (the excess refunded pro rata) and every bettor is settled in one transaction.
 /// </summary>
-public sealed class TaiXiuLoop : IZoneGame
+public sealed class TaiXiuLoop : IZoneGame, IConfigPart
 {
+    public static void AddTo(PB_ConfigGame config, HallOptions options) =>
+        config.TxConfig = new PB_ConfigTX { StartToFinishSeconds = GameTimings.TxStartToFinish, FinishToRestartSeconds = GameTimings.TxRestart };
+
     public const int MinimumBet = 20;
     public const int LogRows = 20;
     public const int BeadRoadLength = 120;
