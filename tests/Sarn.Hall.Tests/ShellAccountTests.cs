@@ -63,13 +63,14 @@ public sealed class ShellAccountTests : IDisposable
     [Fact]
     public void A_transfer_answers_the_receiver_and_sends_receipts_to_both()
     {
+        _f.Services.Wallet.Credit(_f.Account("alice").Id, 1_000_000, "test", "").Require();
         var (a, b) = (Gold("alice"), Gold("bobby"));
-        Send(_alice, "tg", new ParamObject().PutInt("$", 20_000).PutString("n", "bobby").PutString("m", "quà"));
+        Send(_alice, "tg", new ParamObject().PutInt("$", 200_000).PutString("n", "bobby").PutString("m", "quà"));
         var answer = _alice.Last(S2C.TRANSFER_MONEY);
         Assert.Equal("bobby", answer.GetString("n"));
         Assert.False(answer.ContainsKey("e"));
-        Assert.Equal(new PBReceipt { UserId = _f.Account("alice").Id, Gold = a - 20_400, GoldAmount = -20_400 }, Receipt(_alice));
-        Assert.Equal(new PBReceipt { UserId = _f.Account("bobby").Id, Gold = b + 20_000, GoldAmount = 20_000 }, Receipt(_bob));
+        Assert.Equal(new PBReceipt { UserId = _f.Account("alice").Id, Gold = a - 204_000, GoldAmount = -204_000 }, Receipt(_alice));
+        Assert.Equal(new PBReceipt { UserId = _f.Account("bobby").Id, Gold = b + 200_000, GoldAmount = 200_000 }, Receipt(_bob));
     }
 
     [Theory]

@@ -276,20 +276,27 @@ public sealed class TableViewTests : IDisposable
     }
 
     [Fact]
-    public void At_the_table_the_footer_opens_the_mini_game()
+    public void At_the_table_the_footer_opens_the_mini_game_and_the_top_up()
     {
+        AppGlobal.Instance.topupConfig = new TopupConfig();
         Open();
         var opened = 0;
+        var topUps = 0;
         FeatureWindows.Install(Sarn.Games.TaiXiu.TaiXiuGame.WindowName, _ => opened++);
+        FeatureWindows.Install(FeatureWindows.TopUp, _ => topUps++);
         try
         {
             Assert.True(FooterMenuView.Instance.btnTaiXiu!.ActiveInHierarchy);
             _bed.Click("FooterMenuView/Bar/Buttons/btnTaiXiu");
             Assert.Equal(1, opened);
+            _bed.Click("FooterMenuView/Bar/Buttons/btnUpGold");
+            Assert.Equal(1, topUps);
         }
         finally
         {
             Sarn.Games.TaiXiu.TaiXiuGame.Register();
+            FeatureWindows.Uninstall(FeatureWindows.TopUp);
+            AppGlobal.Instance.topupConfig = null;
         }
     }
 

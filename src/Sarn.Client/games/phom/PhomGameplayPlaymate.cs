@@ -56,6 +56,7 @@ public sealed class PhomGameplayPlaymate : Component
             myCardOnHand.SetCardOnHands(gpView.cardOnHand);
         }
         myCardOnHand?.Setup();
+        if (myCardOnHand != null) myCardOnHand.TakenCards = () => takenCard;
         if (gpView != null && Canvas != null) gpView.canvasMCommand = Canvas.canvasMCommand.Transform;
         Subscribe();
     }

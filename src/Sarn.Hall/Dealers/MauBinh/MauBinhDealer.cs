@@ -29,6 +29,7 @@ public sealed class MauBinhDealer(HallTable table) : GameDealer(table), IConfigP
     private readonly HashSet<TableSeat> _done = [];
     private DateTimeOffset _arrangeEnds;
     private MBOutcome? _outcome;
+    private PB_MauBinh_Result? _lastResult;
 
     /// <summary>With the hall's Mau binh ready option, seats say ready during the start countdown and the deal
     /// comes once all are.</summary>
@@ -172,7 +173,15 @@ public sealed class MauBinhDealer(HallTable table) : GameDealer(table), IConfigP
             else
             {
                 state.State = (int)MBRoomState.ENDED;
+                state.Result = _outcome.Result;
             }
+        }
+        else if (_lastResult is not null && Table.Phase == TablePhase.Finished)
+        {
+            // the others still see the hand's result until the restart
+            state.State = (int)MBRoomState.ENDED;
+            state.Result = _lastResult;
+            state.Positions.AddRange(Table.Members.Select(s => s.ToPosition()));
         }
         else
         {
@@ -182,8 +191,15 @@ public sealed class MauBinhDealer(HallTable table) : GameDealer(table), IConfigP
         Send(seat, S2C.MB_ROOMSTATE_COMMAND, Pushes.Payload(state, MBCommand.PAYLOAD_KEY));
     }
 
+    protected override void SendRestart(IReadOnlyList<TableSeat> members)
+    {
+        _lastResult = null;
+        base.SendRestart(members);
+    }
+
     protected override void OnHandEnded()
     {
+        _lastResult = _outcome?.Result;
         _dealt.Clear();
         _arranged.Clear();
         _done.Clear();
