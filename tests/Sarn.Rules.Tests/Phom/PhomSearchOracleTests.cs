@@ -58,8 +58,9 @@ public class PhomSearchOracleTests
     }
 
     /// <summary>
-    /// Dense hands of few ranks, hands of few ranks and two suits, real deals, and four equal-valued runs in pairs
-    /// (more melds than room for, equal candidates); up to three taken cards.
+    /// Dense hands of few ranks, hands of few ranks and two suits, real deals, and equal candidates: four equal-valued
+    /// runs in pairs (more melds than room for), or four of a kind with runs through two of them (equal pairs);
+    /// up to three taken cards.
     /// </summary>
     static (List<Card> Hand, List<Card> Taken) Draw(Random random, int round)
     {
@@ -69,7 +70,7 @@ public class PhomSearchOracleTests
             0 => deck.Where(c => (int)c.rank is >= 3 and <= 7).ToList(),
             1 => deck.Where(c => (int)c.rank % 5 < 3 && (c.DeckIndex / 13) % 2 == round / 4 % 2).Concat(deck).Distinct().ToList(),
             2 => deck,
-            _ => Runs(random).Concat(deck).Distinct().ToList(),
+            _ => (round / 4 % 2 == 0 ? Runs(random) : FourWithRuns(random)).Concat(deck).Distinct().ToList(),
         };
         var hand = pool.Take(round % 4 == 3 ? random.Next(9, 15) : random.Next(0, 14)).ToList();
         var taken = pool.Skip(hand.Count).Take(random.Next(0, 4)).ToList();
@@ -83,6 +84,15 @@ public class PhomSearchOracleTests
         var suits = Enumerable.Range(0, 4).OrderBy(_ => random.Next()).ToArray();
         var pairs = new[] { (low, suits[0]), (low, suits[1]), (high, suits[random.Next(0, 4)]), (high, suits[2]) }.Distinct();
         return pairs.SelectMany(p => Enumerable.Range(p.Item1, 3).Select(value => Card.cards[p.Item2 * 13 + value])).OrderBy(_ => random.Next());
+    }
+
+    static IEnumerable<Card> FourWithRuns(Random random)
+    {
+        var value = random.Next(2, 11);
+        var suits = Enumerable.Range(0, 4).OrderBy(_ => random.Next()).ToArray();
+        var four = suits.Select(suit => Card.cards[suit * 13 + value]);
+        var runs = suits.Take(2).SelectMany(suit => (random.Next(2) == 0 ? new[] { value - 2, value - 1 } : [value + 1, value + 2]).Select(v => Card.cards[suit * 13 + v]));
+        return four.Concat(runs).OrderBy(_ => random.Next());
     }
 
     [Fact]
