@@ -38,16 +38,31 @@ internal readonly struct CoversTaken(ulong taken) : IMeldSetRule
 /// </summary>
 internal static class PhomMeldSearch
 {
-    /// <summary>More than the distinct melds a deck holds (66 runs a suit, five a rank), so no input can overflow it.</summary>
+    /// <summary>The distinct melds a deck holds (66 runs a suit, five a rank): no input has more variants.</summary>
     public const int MaxVariants = 4 * 66 + 13 * 5;
+
+    /// <summary>Room for the variants of any hand a deal gives; larger inputs retry with <see cref="MaxVariants"/>.</summary>
+    public const int UsualVariants = 64;
 
     const int NoPosition = byte.MaxValue;
 
     /// <summary>
     /// Fills <paramref name="into"/> with the variants of <paramref name="cards"/> in generation order and
     /// <paramref name="positions"/> with each card's first place in the list (by deck index); returns the count.
+    /// When <paramref name="into"/> is too small it is replaced by one that holds every meld a deck has.
     /// </summary>
-    public static int Variants(IReadOnlyList<Card> cards, ulong taken, Span<MeldVariant> into, Span<byte> positions)
+    public static int Variants(IReadOnlyList<Card> cards, ulong taken, ref Span<MeldVariant> into, Span<byte> positions)
+    {
+        var count = Variants(cards, taken, into, positions);
+        if (count < 0)
+        {
+            into = new MeldVariant[MaxVariants];
+            count = Variants(cards, taken, into, positions);
+        }
+        return count;
+    }
+
+    static int Variants(IReadOnlyList<Card> cards, ulong taken, Span<MeldVariant> into, Span<byte> positions)
     {
         positions.Fill(NoPosition);
         ulong all = 0;
@@ -117,7 +132,7 @@ internal static class PhomMeldSearch
         Span<ulong> around = stackalloc ulong[13];
         Span<sbyte> leads = stackalloc sbyte[13];
         Span<sbyte> avoid = stackalloc sbyte[13];
-        for (var m = 0; m < melds; m++)
+        for (var m = 0; m < melds && count >= 0; m++)
         {
             var meld = maximal[m];
             var sameRank = m >= straights;
@@ -200,6 +215,13 @@ internal static class PhomMeldSearch
     /// </summary>
     public static int Choose<TRule>(ReadOnlySpan<MeldVariant> variants, ref TRule rule, Span<int> chosen) where TRule : IMeldSetRule
     {
+        // the highest key before each variant bounds what the smaller members of a set can add
+        Span<int> before = stackalloc int[variants.Length + 1];
+        before[0] = 0;
+        for (var x = 0; x < variants.Length; x++)
+        {
+            before[x + 1] = Math.Max(before[x], variants[x].Key);
+        }
         var best = 0;
         int bi = -1, bj = -1, bk = -1;
         // power-set order of subsets of at most three: by highest member, then the next, the smaller subset first
@@ -210,6 +232,10 @@ internal static class PhomMeldSearch
             if (keyK > best && rule.Allows(k, -1, -1, mk))
             {
                 (best, bi, bj, bk) = (keyK, k, -1, -1);
+            }
+            if (keyK + 2 * before[k] <= best)
+            {
+                continue;
             }
             for (var j = 0; j < k; j++)
             {
@@ -223,6 +249,10 @@ internal static class PhomMeldSearch
                 if (keyJK > best && rule.Allows(j, k, -1, two))
                 {
                     (best, bi, bj, bk) = (keyJK, j, k, -1);
+                }
+                if (keyJK + before[j] <= best)
+                {
+                    continue;
                 }
                 for (var i = 0; i < j; i++)
                 {
@@ -345,15 +375,27 @@ internal static class PhomMeldSearch
         }
     }
 
-    /// <summary>Adds a variant unless one with the same cards is already there (the first keeps its place).</summary>
+    /// <summary>
+    /// Adds a variant unless one with the same cards is already there (the first keeps its place); past the end of
+    /// <paramref name="into"/> the count turns negative and stays so.
+    /// </summary>
     static void Add(Span<MeldVariant> into, ref int count, ulong mask, bool sameRank, sbyte lead)
     {
+        if (count < 0)
+        {
+            return;
+        }
         for (var i = 0; i < count; i++)
         {
             if (into[i].Mask == mask)
             {
                 return;
             }
+        }
+        if (count == into.Length)
+        {
+            count = -1;
+            return;
         }
         var size = BitOperations.PopCount(mask);
         var points = 0;

@@ -80,9 +80,9 @@ public static class PhomSolver
     /// </summary>
     private static List<List<Card>> Groups(IReadOnlyList<Card> cards, ulong taken, out ulong melded)
     {
-        Span<MeldVariant> variants = stackalloc MeldVariant[PhomMeldSearch.MaxVariants];
+        Span<MeldVariant> variants = stackalloc MeldVariant[PhomMeldSearch.UsualVariants];
         Span<byte> positions = stackalloc byte[52];
-        var count = PhomMeldSearch.Variants(cards, taken, variants, positions);
+        var count = PhomMeldSearch.Variants(cards, taken, ref variants, positions);
         if (taken != 0)
         {
             var kept = 0;

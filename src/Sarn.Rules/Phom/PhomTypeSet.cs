@@ -29,9 +29,9 @@ public sealed class PhomTypeSet
         Predicate<PhomCards> phomPredicate,
         Predicate<OrderedSet<PhomCards>> solutionPredicate)
     {
-        Span<MeldVariant> variants = stackalloc MeldVariant[PhomMeldSearch.MaxVariants];
+        Span<MeldVariant> variants = stackalloc MeldVariant[PhomMeldSearch.UsualVariants];
         Span<byte> positions = stackalloc byte[52];
-        var count = PhomMeldSearch.Variants(cards, PhomMeldSearch.MaskOf(takenCards), variants, positions);
+        var count = PhomMeldSearch.Variants(cards, PhomMeldSearch.MaskOf(takenCards), ref variants, positions);
         var kept = new List<PhomCards>(count);
         for (var i = 0; i < count; i++)
         {

@@ -128,4 +128,14 @@ public class PhomSearchOracleTests
         // the draw must reach hands where several candidates tie on every key
         Assert.True(ties > 100, $"{ties} hands with tied candidates");
     }
+
+    [Fact]
+    public void A_hand_with_more_variants_than_a_deal_gives_chooses_as_the_full_search()
+    {
+        // ace to eight of three suits: 63 runs and 8 sets among the variants
+        var hand = Card.cards.Where(c => c.DeckIndex / 13 < 3 && c.DeckIndex % 13 < 8).ToList();
+        List<Card> theirs = [.. hand], mine = [.. hand];
+        Assert.Equal(Cards.Groups(OracleOrderCards(theirs, out _)), Cards.Groups(PhomSolver.OrderCards(mine)));
+        Assert.Equal(Cards.Text(theirs), Cards.Text(mine));
+    }
 }
