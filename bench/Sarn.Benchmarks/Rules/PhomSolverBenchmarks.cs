@@ -67,30 +67,30 @@ public class PhomSolverBenchmarks
     public int DenseMelds() => PhomSolver.BestMelds(denseHand, []).Count;
 
     [Benchmark]
-    public int DenseBruteForce() => BruteForce.Best(denseHand);
+    public int DenseBruteForce() => BruteForce.Best(denseHand).Count;
 
     [Benchmark]
     public int RealMelds() => PhomSolver.BestMelds(realHand, []).Count;
 
     [Benchmark]
-    public int RealBruteForce() => BruteForce.Best(realHand);
+    public int RealBruteForce() => BruteForce.Best(realHand).Count;
 
     [Benchmark]
     public int OrderCards() => PhomSolver.OrderCards([.. worstHand]).Count;
 
     [Benchmark]
-    public int WorstBruteForce() => BruteForce.Best(worstHand);
+    public int WorstBruteForce() => BruteForce.Best(worstHand).Count;
 
     [Benchmark]
     public int TakenCards() => PhomSolver.TakenCards([.. worstTakenHand], worstTaken).Count;
 
     /// <summary>
     /// Every meld of the hand (each run of three or more of a suit, each three or four of a rank), then every set of up
-    /// to three disjoint ones, scored on points, meld count, card count and same-rank weight.
+    /// to three disjoint ones, scored on points, meld count, card count and same-rank weight; the best as card groups.
     /// </summary>
     static class BruteForce
     {
-        public static int Best(List<Card> hand)
+        public static List<List<Card>> Best(List<Card> hand)
         {
             ulong all = 0;
             foreach (var card in hand)
@@ -153,9 +153,13 @@ public class PhomSolverBenchmarks
                 }
             }
             var best = 0;
+            (ulong, ulong, ulong) chosen = default;
             for (var i = 0; i < n; i++)
             {
-                best = Math.Max(best, keys[i]);
+                if (keys[i] > best)
+                {
+                    (best, chosen) = (keys[i], (masks[i], 0, 0));
+                }
                 for (var j = i + 1; j < n; j++)
                 {
                     if ((masks[i] & masks[j]) != 0)
@@ -163,17 +167,41 @@ public class PhomSolverBenchmarks
                         continue;
                     }
                     var two = masks[i] | masks[j];
-                    best = Math.Max(best, keys[i] + keys[j]);
+                    if (keys[i] + keys[j] > best)
+                    {
+                        (best, chosen) = (keys[i] + keys[j], (masks[i], masks[j], 0));
+                    }
                     for (var k = j + 1; k < n; k++)
                     {
-                        if ((two & masks[k]) == 0)
+                        if ((two & masks[k]) == 0 && keys[i] + keys[j] + keys[k] > best)
                         {
-                            best = Math.Max(best, keys[i] + keys[j] + keys[k]);
+                            (best, chosen) = (keys[i] + keys[j] + keys[k], (masks[i], masks[j], masks[k]));
                         }
                     }
                 }
             }
-            return best;
+            var groups = new List<List<Card>>(3);
+            Group(hand, chosen.Item1, groups);
+            Group(hand, chosen.Item2, groups);
+            Group(hand, chosen.Item3, groups);
+            return groups;
+        }
+
+        static void Group(List<Card> hand, ulong mask, List<List<Card>> groups)
+        {
+            if (mask == 0)
+            {
+                return;
+            }
+            var group = new List<Card>(BitOperations.PopCount(mask));
+            foreach (var card in hand)
+            {
+                if ((mask & 1UL << card.DeckIndex) != 0)
+                {
+                    group.Add(card);
+                }
+            }
+            groups.Add(group);
         }
 
         static int Key(int points, int size, int typeRank) => points << 20 | 1 << 16 | size << 8 | typeRank;
