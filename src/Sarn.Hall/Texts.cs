@@ -5,6 +5,7 @@ public static class Texts
 {
     public const string AccountNotFound = "Tài khoản không tồn tại.";
     public const string NotEnoughGold = "Bạn không đủ vàng để thực hiện.";
+    public const string NotEnoughGoldToPlay = "Bạn không đủ Vàng để chơi tiếp.";
     public const string NotEnoughGoldRoom = "Bạn không đủ vàng để vào bàn này.";
     public const string WrongLogin = "Sai tên đăng nhập hoặc mật khẩu.";
     public const string LoginWait = "Bạn đã đăng nhập sai nhiều lần. Vui lòng thử lại sau {0} giây.";
@@ -37,6 +38,7 @@ public static class Texts
     public const string HandCancelled = "Ván chơi bị hủy do lỗi hệ thống, tiền cược đã được hoàn lại.";
 
     public const string TransferBadAmount = "Số vàng chuyển không hợp lệ.";
+    public const string TransferBelowMinimum = "Giá trị giao dịch tối thiểu 200.000 vàng.";
     public const string TransferSelf = "Bạn không thể chuyển vàng cho chính mình.";
     public const string TransferNoReceiver = "Tài khoản nhận không tồn tại.";
     public const string TransferNotEnough = "Số vàng của bạn không đủ để chuyển (đã tính phí giao dịch).";

@@ -23,29 +23,35 @@ public sealed class GoldServiceTests : IDisposable
 
     private long Gold(int id) => _f.Services.Wallet.Balance(id);
 
+    /// <summary>Gives alice exactly <paramref name="gold"/>.</summary>
+    private void AliceHas(long gold) => _f.Services.Wallet.Credit(_alice.Id, gold - Gold(_alice.Id), "test", "").Require();
+
     [Fact]
     public void Transfer_moves_the_amount_and_the_house_takes_the_fee()
     {
-        var result = _f.Services.Wallet.Transfer(_alice.Id, "BOBBY", 10_000, "tiền cà phê").Require();
-        Assert.Equal(200, result.Fee); // 2 %
+        AliceHas(1_000_000);
+        var result = _f.Services.Wallet.Transfer(_alice.Id, "BOBBY", 200_000, "tiền cà phê").Require();
+        Assert.Equal(4_000, result.Fee); // 2 %
         Assert.Equal("bobby", result.Receiver.UserName);
-        Assert.Equal(_f.Catalog.StartingGold - 10_200, Gold(_alice.Id));
-        Assert.Equal(_f.Catalog.StartingGold + 10_000, Gold(_bob.Id));
-        Assert.Equal(new BalanceChange(_alice.Id, Gold(_alice.Id), -10_200), result.Sender);
-        Assert.Equal(new BalanceChange(_bob.Id, Gold(_bob.Id), 10_000), result.ReceiverChange);
+        Assert.Equal(1_000_000 - 204_000, Gold(_alice.Id));
+        Assert.Equal(_f.Catalog.StartingGold + 200_000, Gold(_bob.Id));
+        Assert.Equal(new BalanceChange(_alice.Id, Gold(_alice.Id), -204_000), result.Sender);
+        Assert.Equal(new BalanceChange(_bob.Id, Gold(_bob.Id), 200_000), result.ReceiverChange);
     }
 
     [Theory]
     [InlineData(0L, "bobby", HallCodes.BadInput)]
     [InlineData(-5L, "bobby", HallCodes.BadInput)]
     [InlineData(2_147_483_648L, "bobby", HallCodes.BadInput)]
-    [InlineData(100L, "alice", HallCodes.NotAllowed)]
-    [InlineData(100L, "nobody", HallCodes.NotFound)]
-    [InlineData(100L, "", HallCodes.NotFound)]
-    [InlineData(49_020L, "bobby", HallCodes.NotEnoughGold)] // 49,020 + 2 % fee (980) is more than 50,000 - 1
+    [InlineData(1L, "bobby", HallCodes.BadInput)] // below the 200,000 minimum
+    [InlineData(199_999L, "bobby", HallCodes.BadInput)]
+    [InlineData(200_000L, "alice", HallCodes.NotAllowed)]
+    [InlineData(200_000L, "nobody", HallCodes.NotFound)]
+    [InlineData(200_000L, "", HallCodes.NotFound)]
+    [InlineData(294_118L, "bobby", HallCodes.NotEnoughGold)] // 294,118 + 2 % fee (5,882) is more than 299,999
     public void Transfer_refusals_change_nothing(long amount, string receiver, int code)
     {
-        _f.Services.Wallet.Transfer(_alice.Id, "bobby", 1, "").Require(); // alice now holds 49,999
+        AliceHas(299_999);
         var before = (Gold(_alice.Id), Gold(_bob.Id));
         var outcome = _f.Services.Wallet.Transfer(_alice.Id, receiver, amount, "x");
         Assert.Equal(code, outcome.Code);
@@ -55,9 +61,9 @@ public sealed class GoldServiceTests : IDisposable
     [Fact]
     public void Transfer_of_the_whole_balance_after_the_fee_is_allowed()
     {
-        // 49,019 plus its 2 % fee (980) is exactly the 49,999 left.
-        _f.Services.Wallet.Transfer(_alice.Id, "bobby", 1, "").Require();
-        Assert.True(_f.Services.Wallet.Transfer(_alice.Id, "bobby", 49_019, "").Ok);
+        // 294,117 plus its 2 % fee (5,882) is exactly the 299,999 alice has.
+        AliceHas(299_999);
+        Assert.True(_f.Services.Wallet.Transfer(_alice.Id, "bobby", 294_117, "").Ok);
         Assert.Equal(0, Gold(_alice.Id));
     }
 
@@ -117,6 +123,14 @@ public sealed class GoldServiceTests : IDisposable
         Assert.Equal(_f.Catalog.StartingGold - 12_000, Gold(_alice.Id));
         Assert.Equal([second.Code, first.Code], redemptions.History(_alice.Id).Select(h => h.Code));
         Assert.Empty(redemptions.History(_bob.Id));
+
+        // the granted card tops up at the hall's own card top-up, of its carrier only and once, for its face value
+        var topups = _f.Services.Topups;
+        Assert.Equal(HallCodes.AlreadyUsed, topups.TopUpCard(_alice.Id, 1, approved.CardCode, approved.CardSerial).Code);
+        var topup = topups.TopUpCard(_alice.Id, 3, approved.CardCode, approved.CardSerial).Require();
+        Assert.Equal((10_000L, 10_000L), (topup.Money, topup.Gold));
+        Assert.Equal(_f.Catalog.StartingGold - 2_000, Gold(_alice.Id));
+        Assert.Equal(HallCodes.AlreadyUsed, topups.TopUpCard(_bob.Id, 3, approved.CardCode, approved.CardSerial).Code);
     }
 
     [Fact]

@@ -125,12 +125,13 @@ public sealed class HostTests(HostFixture f) : IClassFixture<HostFixture>
         Assert.True(bob.Client.IsConnected);
         bob.Client.Send(new LoginRequest("sock_bob", "", "1w", ShellFixture.Registration("pw", "0901234567")));
         await bob.Wait(S2C.AUTH_CMD);
+        f.Host.Services.Wallet.Credit(f.Host.Services.Accounts.FindByName("sock_bob")!.Id, 1_000_000, "test", "").Require();
 
-        bob.Client.Send(new ExtensionRequest("tg", new ParamObject().PutInt("$", 1000).PutString("n", "sock_alice").PutString("m", "quà")));
+        bob.Client.Send(new ExtensionRequest("tg", new ParamObject().PutInt("$", 200_000).PutString("n", "sock_alice").PutString("m", "quà")));
         Assert.Equal("sock_alice", (await bob.Wait(S2C.TRANSFER_MONEY)).GetString("n"));
         var receipt = Assert.Single((await alice.Wait<PBReceiptList>(S2C.M_COMMAND)).Receipts);
         Assert.Equal(auth.UserId, receipt.UserId);
-        Assert.Equal(1000, receipt.GoldAmount);
+        Assert.Equal(200_000, receipt.GoldAmount);
     }
 
     [Fact]

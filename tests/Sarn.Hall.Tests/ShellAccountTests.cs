@@ -63,13 +63,14 @@ public sealed class ShellAccountTests : IDisposable
     [Fact]
     public void A_transfer_answers_the_receiver_and_sends_receipts_to_both()
     {
+        _f.Services.Wallet.Credit(_f.Account("alice").Id, 1_000_000, "test", "").Require();
         var (a, b) = (Gold("alice"), Gold("bobby"));
-        Send(_alice, "tg", new ParamObject().PutInt("$", 20_000).PutString("n", "bobby").PutString("m", "quà"));
+        Send(_alice, "tg", new ParamObject().PutInt("$", 200_000).PutString("n", "bobby").PutString("m", "quà"));
         var answer = _alice.Last(S2C.TRANSFER_MONEY);
         Assert.Equal("bobby", answer.GetString("n"));
         Assert.False(answer.ContainsKey("e"));
-        Assert.Equal(new PBReceipt { UserId = _f.Account("alice").Id, Gold = a - 20_400, GoldAmount = -20_400 }, Receipt(_alice));
-        Assert.Equal(new PBReceipt { UserId = _f.Account("bobby").Id, Gold = b + 20_000, GoldAmount = 20_000 }, Receipt(_bob));
+        Assert.Equal(new PBReceipt { UserId = _f.Account("alice").Id, Gold = a - 204_000, GoldAmount = -204_000 }, Receipt(_alice));
+        Assert.Equal(new PBReceipt { UserId = _f.Account("bobby").Id, Gold = b + 200_000, GoldAmount = 200_000 }, Receipt(_bob));
     }
 
     [Theory]
@@ -198,12 +199,19 @@ public sealed class ShellAccountTests : IDisposable
     {
         var (json, signature) = _f.Services.Topups.IssueReceipt("sarn.gold.22k").Require();
         var gold = Gold("alice");
+        var order = System.Text.Json.JsonDocument.Parse(json).RootElement.GetProperty("orderId").GetString();
         Send(_alice, "iapG", new ParamObject().PutString("s", signature).PutString("r", json));
         Assert.Equal(gold + 20_000, Receipt(_alice).Gold);
+        // each answer names its order, so the client completes that receipt and no other
+        Assert.Equal(order, _alice.Last(S2C.ADMIN_MESSAGE).GetString(Sarn.Protocol.Fields.STORE_ORDER));
         Send(_alice, "iapG", new ParamObject().PutString("s", signature).PutString("r", json));
         Assert.Equal(HallCodes.AlreadyUsed, Error(_alice).ErrorCode);
+        Assert.Equal(order, _alice.Last(S2C.ERROR_COMMAND).GetString(Sarn.Protocol.Fields.STORE_ORDER));
         Send(_bob, "iapG", new ParamObject().PutString("s", "forged").PutString("r", json.Replace("SO-", "SO-x")));
         Assert.Equal(HallCodes.BadToken, Error(_bob).ErrorCode);
+        Assert.Equal("SO-x" + order![3..], _bob.Last(S2C.ERROR_COMMAND).GetString(Sarn.Protocol.Fields.STORE_ORDER));
+        Send(_bob, "iapG", new ParamObject().PutString("s", "forged").PutString("r", "not json"));
+        Assert.Equal("", _bob.Last(S2C.ERROR_COMMAND).GetString(Sarn.Protocol.Fields.STORE_ORDER));
         Send(_bob, "iapA", new ParamObject().PutString("r", json));
         Assert.Equal(HallCodes.BadToken, Error(_bob).ErrorCode);
     }

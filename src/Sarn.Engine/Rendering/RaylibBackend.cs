@@ -433,25 +433,45 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Raylib.CloseWindow();
     }
 
-    sealed class FontFace : IFontMetrics
+    sealed class FontFace(Raylib_cs.Font font) : GlyphMetrics(Measure(font))
     {
-        readonly Dictionary<int, float> _advance = new();
-        readonly float _fallback;
+        public Raylib_cs.Font Font { get; } = font;
 
-        public FontFace(Raylib_cs.Font font)
+        static Dictionary<int, float> Measure(Raylib_cs.Font font)
         {
-            Font = font;
+            var advance = new Dictionary<int, float>();
             for (int i = 0; i < font.GlyphCount; i++)
             {
                 var g = font.Glyphs[i];
                 float adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
-                _advance[g.Value] = adv / font.BaseSize;
+                advance[g.Value] = adv / font.BaseSize;
             }
-            _fallback = _advance.TryGetValue('?', out var q) ? q : 0.5f;
+            return advance;
         }
+    }
 
-        public Raylib_cs.Font Font { get; }
-        public float Advance(int codepoint, float size) => (_advance.TryGetValue(codepoint, out var a) ? a : _fallback) * size;
-        public float LineHeight(float size) => size * 1.17f;
+    /// <summary>The glyph advances of a font file, read without a window (headless layout checks measure text as the
+    /// window does).</summary>
+    public static IFontMetrics MeasureFontFile(string path)
+    {
+        var file = File.ReadAllBytes(path);
+        var cps = Codepoints();
+        const int size = 48;
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* p = cps)
+            glyphs = Raylib.LoadFontData(data, file.Length, size, p, cps.Length, FontType.Default);
+        if (glyphs == null) throw new InvalidOperationException($"The font could not be read: \"{path}\"");
+        var advance = new Dictionary<int, float>();
+        try
+        {
+            for (int i = 0; i < cps.Length; i++)
+            {
+                var g = glyphs[i];
+                advance[g.Value] = (g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width) / (float)size;
+            }
+        }
+        finally { Raylib.UnloadFontData(glyphs, cps.Length); }
+        return new GlyphMetrics(advance);
     }
 }

@@ -4,11 +4,15 @@ namespace Sarn.Hall.Accounts;
 
 public sealed record TransferResult(Account Receiver, long Amount, long Fee, BalanceChange Sender, BalanceChange ReceiverChange);
 
-/// <summary>Gold transfers between players and the balance changes of the tables. Each call is one
-/// transaction: it happens whole or not at all.</summary>
+/// <summary>Gold transfers between players, the balance changes of the tables and the gold held at
+/// stake in running hands. Each call is one transaction: it happens whole or not at all. Every debit
+/// is checked against spendable gold (gold minus holds).</summary>
 public sealed class WalletService(HallDatabase db, HallCatalog catalog, TimeProvider time)
 {
     public const int MaxReason = 200;
+
+    /// <summary>Smallest transfer the hall accepts.</summary>
+    public const long MinimumTransfer = 200_000;
 
     private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -16,9 +20,71 @@ public sealed class WalletService(HallDatabase db, HallCatalog catalog, TimeProv
 
     public long Balance(int accountId) => db.Read(tx => tx.ScalarLong("SELECT gold FROM accounts WHERE id = $id;", ("$id", accountId)));
 
+    /// <summary>Gold the account may spend or put at stake: its gold minus what running hands hold (0 for
+    /// no account).</summary>
+    public long Spendable(int accountId) => db.Read(tx => Ledger.Spendable(tx, accountId) ?? 0);
+
+    /// <summary>Spendable gold of several accounts in one read.</summary>
+    public Dictionary<int, long> Spendable(IReadOnlyCollection<int> accountIds)
+        => db.Read(tx => accountIds.Distinct().ToDictionary(id => id, id => Ledger.Spendable(tx, id) ?? 0));
+
+    /// <summary>Holds <paramref name="amount"/> of the account's gold for the hand (refused with code 2 when
+    /// spendable gold does not cover it); the spendable gold left.</summary>
+    public Outcome<long> Hold(int accountId, string hand, long amount)
+    {
+        var now = Now;
+        return db.Attempt(tx => Ledger.Hold(tx, accountId, hand, amount, now));
+    }
+
+    /// <summary>Holds for the hand, per account, as much of the amount as its spendable gold covers, in
+    /// one transaction: what each holds and the spendable gold left, in order.</summary>
+    public IReadOnlyList<(long Held, long Spendable)> HoldUpTo(string hand, IReadOnlyList<(int AccountId, long Amount)> holds)
+    {
+        var now = Now;
+        return db.InTransaction(tx =>
+        {
+            var result = new (long, long)[holds.Count];
+            for (var i = 0; i < holds.Count; i++)
+            {
+                try { result[i] = Ledger.HoldUpTo(tx, holds[i].AccountId, hand, holds[i].Amount, now); }
+                catch (HallRefusal) { result[i] = (0, 0); }
+            }
+            return result;
+        });
+    }
+
+    /// <summary>Releases what the hand holds (a hand cancelled, a game ended without gold moving).</summary>
+    public void Release(string hand) => db.InTransaction(tx => Ledger.Release(tx, hand));
+
+    /// <summary>Releases <paramref name="amount"/> of what one account holds for the hand; its spendable
+    /// gold after.</summary>
+    public long Release(string hand, int accountId, long amount)
+        => db.InTransaction(tx =>
+        {
+            Ledger.Release(tx, hand, accountId, amount);
+            return Ledger.Spendable(tx, accountId) ?? 0;
+        });
+
+    /// <summary>Releases every hold; called as the hall starts, when no hand from before can still run.</summary>
+    public List<HeldGold> ReleaseAll() => db.InTransaction(Ledger.ReleaseAll);
+
+    /// <summary>Settles a game whose stakes are held under <paramref name="hand"/>: releases the holds and
+    /// applies the changes (the house takes or pays the difference) in one transaction.</summary>
+    public Outcome<IReadOnlyList<BalanceChange>> SettleHeld(string hand, IReadOnlyList<(int AccountId, long Delta)> changes, string kind)
+    {
+        var now = Now;
+        return db.Attempt<IReadOnlyList<BalanceChange>>(tx =>
+        {
+            Ledger.Release(tx, hand);
+            var after = Ledger.MoveMany(tx, changes, kind, hand, now);
+            return [.. changes.Select((c, i) => new BalanceChange(c.AccountId, after[i], c.Delta))];
+        });
+    }
+
     public Outcome<TransferResult> Transfer(int senderId, string? receiverName, long amount, string? reason)
     {
         if (amount < 1 || amount > int.MaxValue) return Outcome<TransferResult>.Fail(HallCodes.BadInput, Texts.TransferBadAmount);
+        if (amount < MinimumTransfer) return Outcome<TransferResult>.Fail(HallCodes.BadInput, Texts.TransferBelowMinimum);
         if (string.IsNullOrEmpty(receiverName) || receiverName.Length > 64)
             return Outcome<TransferResult>.Fail(HallCodes.NotFound, Texts.TransferNoReceiver);
         var fee = FeeFor(amount, catalog.TransferFeePercent);

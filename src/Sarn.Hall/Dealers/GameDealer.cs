@@ -43,8 +43,9 @@ public sealed record CardDeal(IReadOnlyDictionary<TableSeat, List<Card>> Hands, 
 /// <item><see cref="SendSnapshot"/>: the table as one seat may see it (its own cards, the others' counts,
 /// the turn and <see cref="SecondsLeft"/>) for a join mid-hand and a player who comes back.</item>
 /// <item>At the end, <see cref="FinishHand"/> with each seat's signed result: one transaction, "$" to the
-/// room, then leaves, waiting players seated, the restart delay, and the cycle again. Bets during the
-/// hand are checked with <see cref="Hand.Commit"/>; gold moves only at the finish.</item>
+/// room, then waiting players seated, the restart delay, leaves, and the cycle again. Bets during the
+/// hand are held with <see cref="Hand.Commit"/> (a bounded game holds each seat's worst loss at the deal
+/// with <see cref="Hand.CommitUpTo(TableSeat, long)"/>); gold moves only at the finish.</item>
 /// </list>
 /// Tests: <c>tests/Sarn.Hall.Tests/Dealers/TableFixture.cs</c> (fake clock, players and bots, what each
 /// seat received, a hand run to its receipts, the ledger audit).
@@ -221,9 +222,14 @@ public abstract class GameDealer
 
     /// <summary>Settles the hand in one transaction and sends "$" with every seat of the hand (new gold,
     /// signed change), then ends it; a failed write cancels the hand instead. Seats not named change by 0.
+    /// Losses are paid from the gold the seats hold for the hand. <paramref name="bank"/>: a player bank
+    /// whose wins and losses are the other side of every bet; when what it holds cannot cover its loss,
+    /// the winners' wins shrink in proportion. <paramref name="houseBacked"/>: the house takes the other
+    /// side, so the results may pay out more than they collect; otherwise such results are a dealer
+    /// fault and the hand is cancelled with nothing written.
     /// Nothing more happens in the hand from here on (<see cref="Hand.IsOver"/>); the receipts follow
     /// once the write is done, on the table's executor.</summary>
-    protected void FinishHand(IEnumerable<SeatResult> results)
+    protected void FinishHand(IEnumerable<SeatResult> results, TableSeat? bank = null, bool houseBacked = false)
     {
         var hand = Hand ?? throw new InvalidOperationException("no hand to finish");
         if (hand.IsOver) throw new InvalidOperationException($"hand {hand.Number} is already over");
@@ -233,10 +239,26 @@ public abstract class GameDealer
             if (!deltas.ContainsKey(r.Seat)) throw new ArgumentException($"{r.Seat} does not play hand {hand.Number}");
             deltas[r.Seat] += r.Delta;
         }
+        if (bank is not null && !deltas.ContainsKey(bank)) throw new ArgumentException($"bank {bank} does not play hand {hand.Number}");
+        var net = deltas.Values.Aggregate(0L, (sum, d) => checked(sum + d));
+        if (net > 0 && !houseBacked)
+        {
+            Table.Log($"dealer fault: hand {hand.Number} pays out {net} more than it collects ({string.Join(", ", deltas.Select(d => $"{d.Key.UserName} {d.Value:+#;-#;0}"))})");
+            CancelHand();
+            return;
+        }
         EndTurns();
         hand.Close();
-        Table.Settlements.Submit(hand.Reference, [.. hand.Seats.Select(s => new SeatResult(s, deltas[s]))],
+        var seats = hand.Seats;
+        Table.Settlements.Submit(hand.Reference, [.. seats.Select(s => new SeatResult(s, deltas[s]))], bank is null ? -1 : IndexOf(seats, bank),
             (changes, error) => Table.Post(() => Settled(hand, changes, error)));
+    }
+
+    private static int IndexOf(IReadOnlyList<TableSeat> seats, TableSeat seat)
+    {
+        for (var i = 0; i < seats.Count; i++)
+            if (seats[i] == seat) return i;
+        return -1;
     }
 
     private void Settled(Hand hand, IReadOnlyList<BalanceChange>? changes, Exception? error)
@@ -261,13 +283,15 @@ public abstract class GameDealer
         Table.EndHand();
     }
 
-    /// <summary>Cancels the hand: nothing is written, every seat keeps its gold (receipts of 0 say so),
-    /// people are told why, and the cycle goes on.</summary>
+    /// <summary>Cancels the hand: nothing is written, what it held is released, every seat keeps its gold
+    /// (receipts of 0 say so), people are told why, and the cycle goes on.</summary>
     protected void CancelHand()
     {
         if (Hand is not { } hand) return;
         EndTurns();
         hand.Close();
+        try { Services.Wallet.Release(hand.Reference); }
+        catch (Exception e) when (e is not OutOfMemoryException) { Table.Log($"hand {hand.Number}: its holds stay until the next start: {e.Message}"); }
         SendToRoom(S2C.M_COMMAND, Pushes.Receipts(hand.Seats.Select(s => new BalanceChange(s.AccountId, s.Gold, 0))));
         SendToRoom(S2C.ADMIN_MESSAGE, Pushes.Error(0, Texts.HandCancelled));
         Table.Log($"hand {hand.Number} cancelled");

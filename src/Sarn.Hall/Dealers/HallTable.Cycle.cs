@@ -17,14 +17,14 @@ public enum TablePhase
     /// <summary>A hand is being played.</summary>
     Playing,
 
-    /// <summary>Receipts sent, leaves done; the restart delay runs.</summary>
+    /// <summary>Receipts sent; the restart delay runs, at whose end those who asked to leave go.</summary>
     Finished,
 }
 
 /// <summary>
 /// The hand cycle every dealer gets: restart message and "3n" once two are seated, "3m" when fewer
-/// remain before the countdown ends, the dealer's hand, then receipts, leaves, waiting players
-/// seated, the restart delay, and again.
+/// remain before the countdown ends, the dealer's hand, then receipts, waiting players seated, the
+/// restart delay, leaves, and again.
 /// </summary>
 public sealed partial class HallTable
 {
@@ -32,6 +32,7 @@ public sealed partial class HallTable
     private TableTimer? _restart;
     private volatile bool _playing;
     private int _handNumber;
+    private bool _standingUp;
 
     public TablePhase Phase { get; private set; }
 
@@ -47,7 +48,7 @@ public sealed partial class HallTable
     /// <summary>Seats changed between hands: fill with bots, start when enough are seated.</summary>
     private void SeatsChanged()
     {
-        if (_closed) return;
+        if (_closed || _standingUp) return;
         if (Phase == TablePhase.Countdown && StartingSeats().Count < 2) CancelCountdown();
         ScheduleBotFill();
         TryStart();
@@ -75,6 +76,29 @@ public sealed partial class HallTable
         _countdown = Timers.After(TimeSpan.FromSeconds(StartCountdownSeconds), BeginHand);
         SendToRoom(S2C.GAME_START_COMMAND, StartMessage(StartCountdownSeconds));
         if (Dealer.ReadyDuringCountdown) ScheduleBotReady();
+    }
+
+    /// <summary>Takes members whose spendable gold is below the table's requirement off the table between
+    /// hands: a bot back to the pool, a person to the lobby with the reason. The seat changes are told
+    /// once they are all done.</summary>
+    private void StandUp(IReadOnlyList<TableSeat> seats)
+    {
+        if (seats.Count == 0) return;
+        _standingUp = true;
+        try
+        {
+            foreach (var seat in seats)
+            {
+                if (_closed) return;
+                if (seat.IsPerson)
+                {
+                    Log($"{seat.UserName} has too little gold for the table and is stood up");
+                    Refuse(seat, Texts.NotEnoughGoldToPlay, HallCodes.NotEnoughGold);
+                }
+                Remove(seat, toLobby: seat.IsPerson);
+            }
+        }
+        finally { _standingUp = false; }
     }
 
     /// <summary>"3n" with the seconds the countdown has left.</summary>
@@ -122,22 +146,34 @@ public sealed partial class HallTable
         _countdown = null;
         CancelBotReady();
         var seats = StartingSeats();
+        var spendable = Services.Wallet.Spendable([.. seats.Select(s => s.AccountId)]);
+        var short_ = seats.Where(s => spendable.GetValueOrDefault(s.AccountId) < RequiredGold).ToList();
+        if (short_.Count > 0)
+        {
+            // gold spent elsewhere since the countdown began: stood up, never dealt in
+            StandUp(short_);
+            if (_closed) return;
+            seats = StartingSeats();
+        }
         if (seats.Count < 2 || Dealer is null)
         {
             CancelCountdown();
+            if (short_.Count > 0) SeatsChanged();
             return;
         }
         Phase = TablePhase.Playing;
         _playing = true;
         foreach (var seat in seats) seat.InHand = true;
         var hand = new Hand(this, ++_handNumber, seats, Time.GetUtcNow());
+        hand.ReadSpendable(spendable);
         Hand = hand;
         if (Logs) Log($"hand {hand.Number} begins with {string.Join(", ", seats)}");
         Dealer.Begin(hand);
     }
 
-    /// <summary>Ends the running hand after its receipts: leaves, bots low on gold,
-    /// waiting players seated, then the restart delay.</summary>
+    /// <summary>Ends the running hand after its receipts: away seats leave, members whose spendable gold fell
+    /// below the table's requirement are stood up, waiting players seated, then the restart delay, at whose end
+    /// those who asked to leave go.</summary>
     internal void EndHand()
     {
         if (Hand is not { } hand) return;
@@ -150,11 +186,14 @@ public sealed partial class HallTable
             seat.InHand = false;
             seat.Ready = false;
         }
-        foreach (var seat in Members.Where(s => s.LeaveRequested || s.Away).ToList())
-            Remove(seat, toLobby: !seat.Away);
-        if (_closed) return;
-        foreach (var seat in Members.Where(s => s.IsBot && s.Gold < RequiredGold).ToList())
+        // a seat whose player is gone sees nothing more: it goes now
+        foreach (var seat in Members.Where(s => s.Away).ToList())
             Remove(seat, toLobby: false);
+        if (_closed) return;
+        var members = Members.ToList();
+        var spendable = Services.Wallet.Spendable([.. members.Select(s => s.AccountId)]);
+        // one who asked to leave watches the finish and goes at the restart whatever their gold
+        StandUp([.. members.Where(s => !s.LeaveRequested && spendable.GetValueOrDefault(s.AccountId) < RequiredGold)]);
         if (_closed) return;
         foreach (var seat in Members.Where(s => s.Pending).ToList())
         {
@@ -164,6 +203,11 @@ public sealed partial class HallTable
         _restart = Timers.After(TimeSpan.FromSeconds(Math.Max(0, Game.RestartSeconds)), () =>
         {
             _restart = null;
+            // a player who asked to leave during the hand watched its finish with the others; the seat is free
+            // before the next hand's restart
+            foreach (var seat in Members.Where(s => s.LeaveRequested).ToList())
+                Remove(seat, toLobby: true);
+            if (_closed) return;
             Phase = TablePhase.Idle;
             SeatsChanged();
         });

@@ -22,8 +22,13 @@ public sealed class SettlementWriter(HallServices services)
     /// <summary>Settles one hand; <paramref name="done"/> gets the changes as written, or the reason
     /// nothing was written. It runs on the writing thread: post it on to the table.</summary>
     public void Submit(string reference, IReadOnlyList<SeatResult> results, Action<IReadOnlyList<BalanceChange>?, Exception?> done)
+        => Submit(reference, results, -1, done);
+
+    /// <summary>Settles one hand with a player bank: <paramref name="bank"/> is its index in
+    /// <paramref name="results"/> (-1: none), see <see cref="TableBank.Write"/>.</summary>
+    public void Submit(string reference, IReadOnlyList<SeatResult> results, int bank, Action<IReadOnlyList<BalanceChange>?, Exception?> done)
     {
-        _queue.Enqueue(new Job(reference, results, done));
+        _queue.Enqueue(new Job(reference, results, bank, done));
         if (Interlocked.CompareExchange(ref _running, 1, 0) == 0) Drain();
     }
 
@@ -60,7 +65,7 @@ public sealed class SettlementWriter(HallServices services)
                     tx.Execute("SAVEPOINT hand;");
                     try
                     {
-                        job.Changes = TableBank.Write(tx, services, job.Reference, job.Results);
+                        job.Changes = TableBank.Write(tx, services, job.Reference, job.Results, job.Bank);
                         tx.Execute("RELEASE hand;");
                     }
                     catch (Exception e) when (e is not OutOfMemoryException)
@@ -83,9 +88,10 @@ public sealed class SettlementWriter(HallServices services)
         }
     }
 
-    private sealed class Job(string reference, IReadOnlyList<SeatResult> results, Action<IReadOnlyList<BalanceChange>?, Exception?> done)
+    private sealed class Job(string reference, IReadOnlyList<SeatResult> results, int bank, Action<IReadOnlyList<BalanceChange>?, Exception?> done)
     {
         public string Reference { get; } = reference;
+        public int Bank { get; } = bank;
         public IReadOnlyList<SeatResult> Results { get; } = results;
         public Action<IReadOnlyList<BalanceChange>?, Exception?> Done { get; } = done;
         public IReadOnlyList<BalanceChange>? Changes { get; set; }

@@ -7,11 +7,12 @@ namespace Sarn.Hall.Dealers;
 public readonly record struct SeatResult(TableSeat Seat, long Delta);
 
 /// <summary>
-/// Settles a hand in one transaction: a ledger row per seat (bots are accounts like anyone), the
-/// house row that balances them, and the win and loss counts (hands of several tables are written
-/// together by <see cref="SettlementWriter"/>). No one loses more than they hold:
-/// a loss is capped at the seat's gold, and when that leaves the winners short their wins shrink in
-/// proportion. Either all of it is written or nothing is.
+/// Settles a hand in one transaction: the hand's holds released, a ledger row per seat (bots are
+/// accounts like anyone), the house row that balances them, and the win and loss counts (hands of
+/// several tables are written together by <see cref="SettlementWriter"/>). A loss is paid from what the
+/// seat held for the hand (and its spendable gold beyond that, never another hand's holds). Winners are
+/// paid what their results say, except against a player bank that cannot cover: then its wins shrink
+/// in proportion. Either all of it is written or nothing is.
 /// </summary>
 public static class TableBank
 {
@@ -19,17 +20,21 @@ public static class TableBank
 
     /// <summary>Settles in a transaction of its own: the changes as written, one per result in order.
     /// Throws when the write fails.</summary>
-    public static IReadOnlyList<BalanceChange> Settle(HallServices services, string reference, IReadOnlyList<SeatResult> results)
-        => services.Database.InTransaction(tx => Write(tx, services, reference, results));
+    public static IReadOnlyList<BalanceChange> Settle(HallServices services, string reference, IReadOnlyList<SeatResult> results, int bank = -1)
+        => services.Database.InTransaction(tx => Write(tx, services, reference, results, bank));
 
-    /// <summary>Writes a settlement inside the caller's transaction.</summary>
-    public static IReadOnlyList<BalanceChange> Write(DbTx tx, HallServices services, string reference, IReadOnlyList<SeatResult> results)
+    /// <summary>Writes a settlement inside the caller's transaction. <paramref name="bank"/>: the index in
+    /// <paramref name="results"/> of the player bank whose shortfall cuts the winners (-1: none).</summary>
+    public static IReadOnlyList<BalanceChange> Write(DbTx tx, HallServices services, string reference, IReadOnlyList<SeatResult> results, int bank = -1)
     {
         var now = services.Time.GetUtcNow().ToUnixTimeMilliseconds();
         var ids = results.Select(r => r.Seat.AccountId).ToArray();
-        var held = tx.Query($"SELECT id, gold FROM accounts WHERE id IN ({InList(ids.Length)});", r => (Id: r.GetInt32(0), Gold: r.GetInt64(1)), Parameters(ids))
+        Ledger.Release(tx, reference);
+        var payable = tx.Query(
+                $"SELECT a.id, a.gold - COALESCE((SELECT SUM(h.amount) FROM holds h WHERE h.account_id = a.id), 0) FROM accounts a WHERE a.id IN ({InList(ids.Length)});",
+                r => (Id: r.GetInt32(0), Gold: r.GetInt64(1)), Parameters(ids))
             .ToDictionary(x => x.Id, x => x.Gold);
-        var deltas = Apportion([.. results.Select(r => r.Delta)], [.. ids.Select(id => held.GetValueOrDefault(id))]);
+        var deltas = Apportion([.. results.Select(r => r.Delta)], [.. ids.Select(id => payable.GetValueOrDefault(id))], bank);
         var after = Ledger.MoveMany(tx, [.. ids.Zip(deltas)], LedgerKind, reference, now);
         Count(tx, "games_won", [.. ids.Where((_, i) => deltas[i] > 0)]);
         Count(tx, "games_lost", [.. ids.Where((_, i) => deltas[i] < 0)]);
@@ -45,9 +50,10 @@ public static class TableBank
         if (ids.Length > 0) tx.Execute($"UPDATE accounts SET {column} = {column} + 1 WHERE id IN ({InList(ids.Length)});", Parameters(ids));
     }
 
-    /// <summary>The deltas that can be paid: losses capped at the gold held, wins cut in proportion to
-    /// what the caps left uncollected (rounded down; the house keeps the crumbs).</summary>
-    public static long[] Apportion(long[] deltas, long[] gold)
+    /// <summary>The deltas that can be paid: losses capped at what each seat can pay. Only the shortfall of
+    /// the player bank (index <paramref name="bank"/>) cuts the winners, in proportion (rounded down; the
+    /// house keeps the crumbs); any other shortfall falls on the house and the winners are paid in full.</summary>
+    public static long[] Apportion(long[] deltas, long[] payable, int bank = -1)
     {
         var result = new long[deltas.Length];
         long shortfall = 0, gains = 0;
@@ -55,15 +61,15 @@ public static class TableBank
         {
             if (deltas[i] < 0)
             {
-                var loss = Math.Min(-deltas[i], Math.Max(0, gold[i]));
-                shortfall += -deltas[i] - loss;
+                var loss = Math.Min(-deltas[i], Math.Max(0, payable[i]));
+                if (i == bank) shortfall = -deltas[i] - loss;
                 result[i] = -loss;
             }
             else gains += deltas[i];
         }
-        var payable = Math.Max(0, gains - shortfall);
+        var paid = Math.Max(0, gains - shortfall);
         for (var i = 0; i < deltas.Length; i++)
-            if (deltas[i] > 0) result[i] = shortfall == 0 ? deltas[i] : (long)((Int128)deltas[i] * payable / gains);
+            if (deltas[i] > 0) result[i] = shortfall == 0 ? deltas[i] : (long)((Int128)deltas[i] * paid / gains);
         return result;
     }
 }

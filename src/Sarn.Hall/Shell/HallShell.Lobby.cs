@@ -57,7 +57,7 @@ public sealed partial class HallShell
             return;
         }
         if (!table.HasFreeSeat) { Refuse(s.Connection, HallCodes.RoomFull, Texts.RoomFull); return; }
-        if (Services.Wallet.Balance(s.AccountId) < table.RequiredGold)
+        if (Services.Wallet.Spendable(s.AccountId) < table.RequiredGold)
         {
             Refuse(s.Connection, HallCodes.NotEnoughGold, Texts.NotEnoughGoldRoom);
             return;
@@ -70,7 +70,7 @@ public sealed partial class HallShell
     {
         if (s.Table is not null) { Refuse(s.Connection, HallCodes.BadState, Texts.AlreadyAtTable); return; }
         if (s.SelectedGame is not { } game) { Refuse(s.Connection, HallCodes.BadState, Texts.NoGameSelected); return; }
-        var gold = Services.Wallet.Balance(s.AccountId);
+        var gold = Services.Wallet.Spendable(s.AccountId);
         var table = _tables.Values
             .Where(t => t.Game == game && t.HasFreeSeat && gold >= t.RequiredGold)
             .OrderByDescending(t => t.Count).ThenByDescending(t => t.Stake).ThenBy(t => t.Id)
@@ -105,7 +105,7 @@ public sealed partial class HallShell
             return;
         }
         var stake = HallCatalog.ServerStakes[index];
-        if (Services.Wallet.Balance(s.AccountId) < (long)stake * game.StakeMultiple)
+        if (Services.Wallet.Spendable(s.AccountId) < (long)stake * game.StakeMultiple)
         {
             Refuse(s.Connection, HallCodes.NotEnoughGold, Texts.NotEnoughGoldRoom);
             return;

@@ -46,6 +46,7 @@ public sealed partial class HallShell : IDisposable, ITableHost
         _random = options.ShuffleSeed is { } seed ? new Random(seed) : new Random();
         Bots = new BotPool(services, options.ShuffleSeed is { } b ? new Random(b) : new Random());
         Settlements = new SettlementWriter(services) { Fault = e => Log($"settlement completion failed: {e}") };
+        ReleaseHeldGold();
         if (open) Open(null);
         if (options.RedemptionAutoApprove is { } delay)
         {
@@ -71,6 +72,17 @@ public sealed partial class HallShell : IDisposable, ITableHost
             }
         }
         RunDeferred();
+    }
+
+    /// <summary>Gold still held when the hall starts belongs to hands that never settled (the hall stopped
+    /// mid-hand): it goes back to its owners, and the log says what was released.</summary>
+    private void ReleaseHeldGold()
+    {
+        var released = Services.Wallet.ReleaseAll();
+        if (released.Count == 0) return;
+        var line = $"released gold held by {released.Select(h => h.Hand).Distinct().Count()} unfinished hands: "
+                   + string.Join("; ", released.Select(h => $"account {h.AccountId} {h.Amount} ({h.Hand})"));
+        Log(line);
     }
 
     public HallServices Services { get; }

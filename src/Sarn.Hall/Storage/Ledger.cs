@@ -8,18 +8,81 @@ public sealed class HallRefusal(int code, string message) : Exception(message)
 }
 
 /// <summary>Gold movements. Every change of a balance writes one ledger row; the house row written
-/// by <see cref="House"/> balances the movement, so the whole ledger sums to zero.</summary>
+/// by <see cref="House"/> balances the movement, so the whole ledger sums to zero. A debit never dips
+/// into held gold: it is refused unless the account's spendable gold (gold minus its holds) covers it.</summary>
 public static class Ledger
 {
     /// <summary>Highest balance an account may hold; keeps every sum far from 64-bit overflow.</summary>
     public const long MaxBalance = 4_000_000_000_000_000_000;
 
+    private const string HeldOf = "(SELECT COALESCE(SUM(amount), 0) FROM holds WHERE account_id = $id)";
+
+    private const string UpdateGold =
+        "UPDATE accounts SET gold = gold + $d WHERE id = $id AND gold + $d <= $max AND gold + $d >= (CASE WHEN $d < 0 THEN " + HeldOf + " ELSE 0 END) RETURNING gold;";
+
+    /// <summary>The account's gold not held by any hand; null when there is no such account.</summary>
+    public static long? Spendable(DbTx tx, int accountId)
+        => tx.Scalar("SELECT gold - " + HeldOf + " FROM accounts WHERE id = $id;", ("$id", accountId)) is { } v ? Convert.ToInt64(v) : null;
+
+    /// <summary>Gold the account holds in running hands.</summary>
+    public static long Held(DbTx tx, int accountId) => tx.ScalarLong("SELECT " + HeldOf + ";", ("$id", accountId));
+
+    /// <summary>Holds <paramref name="amount"/> more of the account's gold for the hand; refuses (code 2)
+    /// when its spendable gold does not cover it. Returns the spendable gold left.</summary>
+    public static long Hold(DbTx tx, int accountId, string hand, long amount, long now)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(amount);
+        var spendable = Spendable(tx, accountId) ?? throw new HallRefusal(HallCodes.NotFound, Texts.AccountNotFound);
+        if (amount > spendable) throw new HallRefusal(HallCodes.NotEnoughGold, Texts.NotEnoughGold);
+        if (amount > 0) AddHold(tx, accountId, hand, amount, now);
+        return spendable - amount;
+    }
+
+    /// <summary>Holds as much of <paramref name="amount"/> as the account's spendable gold covers. Returns
+    /// what was held and the spendable gold left.</summary>
+    public static (long Held, long Spendable) HoldUpTo(DbTx tx, int accountId, string hand, long amount, long now)
+    {
+        var spendable = Spendable(tx, accountId) ?? throw new HallRefusal(HallCodes.NotFound, Texts.AccountNotFound);
+        var held = Math.Clamp(amount, 0, Math.Max(0, spendable));
+        if (held > 0) AddHold(tx, accountId, hand, held, now);
+        return (held, spendable - held);
+    }
+
+    private static void AddHold(DbTx tx, int accountId, string hand, long amount, long now)
+        => tx.Execute(
+            "INSERT INTO holds(account_id, hand, amount, created_at) VALUES ($a, $h, $m, $t) ON CONFLICT(account_id, hand) DO UPDATE SET amount = amount + excluded.amount;",
+            ("$a", accountId), ("$h", hand), ("$m", amount), ("$t", now));
+
+    /// <summary>What each account holds for the hand.</summary>
+    public static Dictionary<int, long> HeldFor(DbTx tx, string hand)
+        => tx.Query("SELECT account_id, amount FROM holds WHERE hand = $h;", r => (Id: r.GetInt32(0), Amount: r.GetInt64(1)), ("$h", hand))
+            .ToDictionary(x => x.Id, x => x.Amount);
+
+    /// <summary>Releases everything held for the hand.</summary>
+    public static int Release(DbTx tx, string hand) => tx.Execute("DELETE FROM holds WHERE hand = $h;", ("$h", hand));
+
+    /// <summary>Releases up to <paramref name="amount"/> of what one account holds for the hand.</summary>
+    public static void Release(DbTx tx, string hand, int accountId, long amount)
+    {
+        if (tx.Execute("DELETE FROM holds WHERE hand = $h AND account_id = $a AND amount <= $m;", ("$m", amount), ("$h", hand), ("$a", accountId)) > 0) return;
+        tx.Execute("UPDATE holds SET amount = amount - $m WHERE hand = $h AND account_id = $a;", ("$m", amount), ("$h", hand), ("$a", accountId));
+    }
+
+    /// <summary>Releases every hold (a hall starting: no hand from before runs any more); what was held.</summary>
+    public static List<HeldGold> ReleaseAll(DbTx tx)
+    {
+        var held = tx.Query("SELECT account_id, hand, amount FROM holds ORDER BY hand, account_id;",
+            r => new HeldGold(r.GetInt32(0), r.GetString(1), r.GetInt64(2)));
+        if (held.Count > 0) tx.Execute("DELETE FROM holds;");
+        return held;
+    }
+
     /// <summary>Adds <paramref name="delta"/> to an account's gold and writes its ledger row.
-    /// Refuses (code 2) when the balance would fall below zero.</summary>
+    /// Refuses (code 2) when a debit would dip into held gold.</summary>
     public static long Move(DbTx tx, int accountId, long delta, string kind, string reference, long now)
     {
         var balance = tx.Scalar(
-            "UPDATE accounts SET gold = gold + $d WHERE id = $id AND gold + $d >= 0 AND gold + $d <= $max RETURNING gold;",
+            UpdateGold,
             ("$d", delta), ("$id", accountId), ("$max", MaxBalance));
         if (balance is null)
         {
@@ -60,7 +123,7 @@ public static class Ledger
                 continue;
             }
             var balance = tx.Scalar(
-                "UPDATE accounts SET gold = gold + $d WHERE id = $id AND gold + $d >= 0 AND gold + $d <= $max RETURNING gold;",
+                UpdateGold,
                 ("$d", delta), ("$id", id), ("$max", MaxBalance));
             if (balance is null)
             {
@@ -94,3 +157,6 @@ public static class Ledger
         return after;
     }
 }
+
+/// <summary>Gold an account holds for a hand.</summary>
+public readonly record struct HeldGold(int AccountId, string Hand, long Amount);

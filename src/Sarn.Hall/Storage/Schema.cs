@@ -2,7 +2,8 @@ namespace Sarn.Hall.Storage;
 
 /// <summary>Tables of the hall. Gold lives in <c>accounts.gold</c>; every change of it has a row in
 /// <c>ledger</c>, and the house side (a row without account) balances every movement, so the ledger
-/// always sums to zero.</summary>
+/// always sums to zero. Gold at stake in a running hand (or a Tai xiu game) is held in <c>holds</c> under
+/// the hand's reference: an account's spendable gold is its gold minus its holds.</summary>
 internal static class Schema
 {
     public const int Version = 1;
@@ -45,6 +46,14 @@ internal static class Schema
             created_at INTEGER NOT NULL
         );
         CREATE INDEX IF NOT EXISTS ledger_account ON ledger(account_id);
+        CREATE TABLE IF NOT EXISTS holds (
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            hand TEXT NOT NULL,
+            amount INTEGER NOT NULL CHECK (amount > 0),
+            created_at INTEGER NOT NULL,
+            PRIMARY KEY (account_id, hand)
+        ) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS holds_hand ON holds(hand);
         CREATE TABLE IF NOT EXISTS bots (
             account_id INTEGER PRIMARY KEY REFERENCES accounts(id)
         );

@@ -12,6 +12,13 @@ public static class TLPlayRule
 {
     private static readonly TLCardsOutComparator Comparator = new();
 
+    /// <summary>
+    /// The plays four consecutive pairs may answer, also out of turn: a two, a pair of twos, four of a kind,
+    /// three or four consecutive pairs.
+    /// </summary>
+    public static bool FourPairsMayAnswer(IReadOnlyList<Card> challenge) => CardsOutSet.type(challenge) is
+        CardsOutType.HEO or CardsOutType.COUPLE_HEO or CardsOutType.QUADRO or CardsOutType.THREE_STRAIGHT_COUPLE or CardsOutType.FOUR_STRAIGHT_COUPLE;
+
     public static bool Accepts(IReadOnlyList<Card> play, IReadOnlyList<Card>? challenge)
     {
         ArgumentNullException.ThrowIfNull(play);

@@ -66,27 +66,11 @@ public static class XocDiaRules
 public static class XocDiaPayout
 {
     /// <summary>
-    /// Units to hand back on <paramref name="area"/> so its total drops by <paramref name="excess"/>: each bet
-    /// its share rounded down, then one unit at a time to the largest bets (earlier first on a tie).
+    /// Units to hand back on <paramref name="area"/> so its total drops by <paramref name="excess"/>: split in
+    /// proportion to the bets by largest remainder (<see cref="Shares.LargestRemainder"/>: equal fractions go
+    /// to the larger bet, then the earlier one).
     /// </summary>
-    public static long[] Cut(IReadOnlyList<long> bets, long excess)
-    {
-        var refunds = new long[bets.Count];
-        var total = bets.Sum();
-        if (excess <= 0 || total <= 0) return refunds;
-        excess = Math.Min(excess, total);
-        for (var i = 0; i < bets.Count; i++) refunds[i] = (long)((Int128)bets[i] * excess / total);
-        var left = excess - refunds.Sum();
-        var order = Enumerable.Range(0, bets.Count).OrderByDescending(i => bets[i]).ThenBy(i => i).ToArray();
-        for (var k = 0; left > 0; k = (k + 1) % order.Length)
-        {
-            var i = order[k];
-            if (refunds[i] >= bets[i]) continue;
-            refunds[i]++;
-            left--;
-        }
-        return refunds;
-    }
+    public static long[] Cut(IReadOnlyList<long> bets, long excess) => Shares.LargestRemainder(bets, excess);
 
     /// <summary>A seat's signed result in stake units for its bets (area, units) with the result.</summary>
     public static long Units(IEnumerable<(BetType Area, long Units)> bets, ResultType result) =>

@@ -74,7 +74,7 @@ public sealed class TableViewTests : IDisposable
             UserId = 100,
             PlayMode = true,
             Anchors = _view.CardTableAnchors(null),
-            Map = map ?? SeatingMap.CardTable(_view.GetPositionPlayer(location.main, null)),
+            Map = map ?? Sarn.Games.TienLen.TienLenGames.Seating(_view.GetPositionPlayer(location.main, null)),
         }, canvas, canvas);
     }
 
@@ -261,7 +261,7 @@ public sealed class TableViewTests : IDisposable
     public void The_new_game_and_ready_countdowns_cover_no_seat_and_the_top_seat_s_label_clears_the_header(bool mauBinh)
     {
         Open();
-        Seat(mauBinh ? SeatingMap.MauBinh : null, (100, 0, "me"), (2, 1, "bob"), (3, 2, "carol"), (4, 3, "dan"));
+        Seat(mauBinh ? Sarn.Games.MauBinh.MBRegistration.Seating : null, (100, 0, "me"), (2, 1, "bob"), (3, 2, "carol"), (4, 3, "dan"));
         foreach (var seat in _view.listUser) seat.obj.GetComponent<PlayerView>()!._hightlight!.GameObject.SetActive(true);
         var top = _view.listUser.Single(s => s.location == location.top).obj.GetComponent<PlayerView>()!;
         top.ShowActionPlayer(true, "san_sang");
@@ -276,20 +276,27 @@ public sealed class TableViewTests : IDisposable
     }
 
     [Fact]
-    public void At_the_table_the_footer_opens_the_mini_game()
+    public void At_the_table_the_footer_opens_the_mini_game_and_the_top_up()
     {
+        AppGlobal.Instance.topupConfig = new TopupConfig();
         Open();
         var opened = 0;
+        var topUps = 0;
         FeatureWindows.Install(Sarn.Games.TaiXiu.TaiXiuGame.WindowName, _ => opened++);
+        FeatureWindows.Install(FeatureWindows.TopUp, _ => topUps++);
         try
         {
             Assert.True(FooterMenuView.Instance.btnTaiXiu!.ActiveInHierarchy);
             _bed.Click("FooterMenuView/Bar/Buttons/btnTaiXiu");
             Assert.Equal(1, opened);
+            _bed.Click("FooterMenuView/Bar/Buttons/btnUpGold");
+            Assert.Equal(1, topUps);
         }
         finally
         {
             Sarn.Games.TaiXiu.TaiXiuGame.Register();
+            FeatureWindows.Uninstall(FeatureWindows.TopUp);
+            AppGlobal.Instance.topupConfig = null;
         }
     }
 

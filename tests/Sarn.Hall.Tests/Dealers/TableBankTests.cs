@@ -6,13 +6,15 @@ namespace Sarn.Hall.Tests.Dealers;
 public sealed class TableBankTests
 {
     [Theory]
-    [InlineData(new long[] { 300, -100, -100, -100 }, new long[] { 0, 500, 500, 500 }, new long[] { 300, -100, -100, -100 })]
-    [InlineData(new long[] { 300, -100, -100, -100 }, new long[] { 0, 500, 40, 0 }, new long[] { 140, -100, -40, 0 })]   // losses capped, the win cut by the shortfall
-    [InlineData(new long[] { 200, 100, -300 }, new long[] { 0, 0, 150 }, new long[] { 100, 50, -150 })]                 // in proportion
-    [InlineData(new long[] { 100, -150 }, new long[] { 0, 1000 }, new long[] { 100, -150 })]                             // the house keeps a rake
-    [InlineData(new long[] { 0, 0 }, new long[] { 5, 5 }, new long[] { 0, 0 })]
-    public void Nobody_loses_more_than_they_hold_and_wins_shrink_with_what_could_not_be_collected(long[] deltas, long[] gold, long[] paid)
-        => Assert.Equal(paid, TableBank.Apportion(deltas, gold));
+    [InlineData(new long[] { 300, -100, -100, -100 }, new long[] { 0, 500, 500, 500 }, -1, new long[] { 300, -100, -100, -100 })]
+    [InlineData(new long[] { 300, -100, -100, -100 }, new long[] { 0, 500, 40, 0 }, -1, new long[] { 300, -100, -40, 0 })] // no bank: the house covers
+    [InlineData(new long[] { 200, 100, -300 }, new long[] { 0, 0, 150 }, -1, new long[] { 200, 100, -150 })]
+    [InlineData(new long[] { -300, 200, 100 }, new long[] { 150, 0, 0 }, 0, new long[] { -150, 100, 50 })]             // a player bank: wins cut in proportion
+    [InlineData(new long[] { -300, 200, 100 }, new long[] { 300, 0, 0 }, 0, new long[] { -300, 200, 100 })]            // a bank that covers cuts nothing
+    [InlineData(new long[] { 100, -150 }, new long[] { 0, 1000 }, -1, new long[] { 100, -150 })]                        // the house keeps a rake
+    [InlineData(new long[] { 0, 0 }, new long[] { 5, 5 }, -1, new long[] { 0, 0 })]
+    public void Losses_are_capped_and_only_a_player_banks_shortfall_cuts_the_winners(long[] deltas, long[] payable, int bank, long[] paid)
+        => Assert.Equal(paid, TableBank.Apportion(deltas, payable, bank));
 
     [Fact]
     public void A_settlement_writes_one_row_per_changed_seat_the_house_row_and_the_counts()

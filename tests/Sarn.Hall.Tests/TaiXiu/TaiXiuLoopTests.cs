@@ -44,7 +44,7 @@ public sealed class TaiXiuLoopTests : IDisposable
     }
 
     [Fact]
-    public void Bets_are_deducted_and_refused_with_reasons()
+    public void Bets_are_held_and_refused_with_reasons()
     {
         var a = Joined("alice");
         var before = Gold("alice");
@@ -70,7 +70,9 @@ public sealed class TaiXiuLoopTests : IDisposable
         }
         _f.Shell.Request(a, "t", new ParamObject().PutString("", "x"), null);
         Assert.Equal("er", a.Commands.Last());
-        Assert.Equal(before - 150, Gold("alice"));
+        // held, not yet moved: the gold stays, the spendable gold shrinks
+        Assert.Equal(before, Gold("alice"));
+        Assert.Equal(before - 150, _f.Services.Wallet.Spendable(_f.Services.Accounts.FindByName("alice")!.Id));
         Assert.Empty(_f.Services.Audit());
     }
 

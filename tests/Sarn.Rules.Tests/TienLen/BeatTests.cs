@@ -60,4 +60,20 @@ public class BeatTests
     {
         Assert.Equal(accepted, TLPlayRule.Accepts(Hand.Of(play), Hand.Of(challenge)));
     }
+
+    [Theory]
+    [InlineData("2s", true)]
+    [InlineData("2s 2h", true)]
+    [InlineData("5s 5h 5d 5c", true)]
+    [InlineData(ThreePairs, true)]
+    [InlineData(FourPairs, true)]
+    [InlineData("3s", false)]
+    [InlineData("4s 4h", false)]
+    [InlineData("5s 5h 5d", false)]
+    [InlineData("3s 4s 5s", false)]
+    [InlineData(FivePairs, false)]
+    public void Four_pairs_answer_a_two_a_pair_of_twos_a_four_of_a_kind_and_three_or_four_pairs(string challenge, bool answered)
+    {
+        Assert.Equal(answered, TLPlayRule.FourPairsMayAnswer(Hand.Of(challenge)));
+    }
 }

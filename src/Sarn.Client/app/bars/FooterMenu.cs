@@ -78,7 +78,6 @@ public sealed class FooterMenuView : ResourceSingleton<FooterMenuView>
         Bind(btnFreeCoin?.GetComponent<Button>(), OnBtnFreeCoin);
         Bind(btnSetup?.GetComponent<Button>(), OnBtnSetting);
         Bind(btnSupport?.GetComponent<Button>(), OnBtnSupport);
-        Bind(btnUpGold?.GetComponent<Button>(), OnBtnRecharge);
         headerMenu ??= HeaderMenuView.IsAwake ? HeaderMenuView.Instance : null;
     }
 

@@ -326,7 +326,7 @@ public static class ShellScenes
             var go = button.GameObject;
             switch (name)
             {
-                case "btnUpGold": view.btnUpGold = go; break;
+                case "btnUpGold": view.btnUpGold = go; button.OnClick.AddListener(view.OnBtnRecharge); break;
                 case "btnStore":
                     var badge = ShellUi.Node(go.Transform, "circleNew");
                     ShellUi.Place(badge, TopRight, new Vector2(-4, -4), new Vector2(18, 18));

@@ -38,8 +38,7 @@ public static class APITldlGame
     public static List<Card> FourStraightCoupleInHand(IEnumerable<Card> cards) => CardsOutSet.FourStraightCoupleInHand(SheddingWire.Copy(cards));
 
     /// <summary>True when the cards on the table are a play four consecutive pairs may answer.</summary>
-    public static bool IsChallengeForFourStraightCouple(IReadOnlyList<Card> challenge) => CardsOutSet.type(challenge) is
-        CardsOutType.HEO or CardsOutType.COUPLE_HEO or CardsOutType.QUADRO or CardsOutType.THREE_STRAIGHT_COUPLE or CardsOutType.FOUR_STRAIGHT_COUPLE;
+    public static bool IsChallengeForFourStraightCouple(IReadOnlyList<Card> challenge) => TLPlayRule.FourPairsMayAnswer(challenge);
 
     public static List<Card> GetSuggestCard(IEnumerable<Card> cards, IEnumerable<Card>? challenge, IEnumerable<Card>? picks) =>
         TLMNSuggestion.best(SheddingWire.Copy(cards), SheddingWire.Copy(challenge), SheddingWire.Copy(picks));

@@ -470,7 +470,12 @@ public class TLCardOnHand : Component, ICardOnHand
     /// <summary>A throw flies into the pile of its round; older cards of that pile turn grey.</summary>
     public void ThrowCard(List<CardSelect> cards, int turn, Action? callback)
     {
-        if (cards.Count == 0) return;
+        if (cards.Count == 0)
+        {
+            // nothing flies, but whoever waits on the landing goes on
+            callback?.Invoke();
+            return;
+        }
         var pile = dictThrowCard.Of(turn);
         foreach (var old in pile)
         {

@@ -27,8 +27,16 @@ public enum BaCayPhase
 /// each accepted side bet to the higher points. The banker keeps the bank across hands.
 /// </summary>
 [DealerFor(3)]
-public sealed class BaCayDealer(HallTable table) : GameDealer(table)
+public sealed class BaCayDealer(HallTable table) : GameDealer(table), IConfigPart
 {
+    public static void AddTo(PB_ConfigGame config, HallOptions options) => config.BacayConfig = new PB_ConfigBacay
+    {
+        DealToFinishSeconds = GameTimings.BaCayDealToFinish,
+        BetToDealSeconds = GameTimings.BaCayBetToDeal,
+        FinishToRestartSeconds = GameTimings.BaCayRestart,
+        SelectChuongSeconds = GameTimings.BaCaySelectChuong,
+    };
+
     public const int PotStakes = 5;
     private static readonly LiengCardSuitComparator DrawOrder = new(new LiengRankComparator(), new LiengSuitComparator());
 
@@ -75,12 +83,12 @@ public sealed class BaCayDealer(HallTable table) : GameDealer(table)
     {
         Phase = BaCayPhase.Betting;
         // Every player starts at the table bet; a bet request raises it.
-        foreach (var seat in Players(hand))
-        {
-            var bet = Math.Min(Table.Stake, hand.Available(seat));
-            hand.Commit(seat, bet);
-            _plays[seat].Bet = bet;
-        }
+        // the banker's cover grows with the bets against it, held as far as its gold goes
+        var players = Players(hand).ToList();
+        var stakes = players.Select(s => (s, (long)Table.Stake)).ToList();
+        if (_banker is { } banker && hand.Plays(banker)) stakes.Add((banker, (long)Table.Stake * players.Count));
+        var bets = hand.CommitUpTo(stakes);
+        for (var i = 0; i < players.Count; i++) _plays[players[i]].Bet = bets[i];
         SendToRoom(S2C.BaCay_StartBet, new ParamObject().PutByte(BaCayCommand.BYTE_KEY, (byte)GameTimings.BaCayBetToDeal));
         PhaseTimer(GameTimings.BaCayBetToDeal, () => Deal(hand));
         foreach (var bot in hand.Seats.Where(s => s.IsBot)) After(BotDelay(), () => BotBets(hand, bot));
@@ -151,6 +159,7 @@ public sealed class BaCayDealer(HallTable table) : GameDealer(table)
             Refuse(seat, Texts.NotEnoughGold);
             return;
         }
+        if (_banker is { } banker && hand.Plays(banker)) hand.CommitUpTo(banker, amount - play.Bet);
         play.Bet = amount;
         play.BetPlaced = true;
         SendToRoom(S2C.BaCay_UserBet, new PB_Bacay_Bet { Position = seat.Position, Amount = (int)amount });
@@ -228,9 +237,17 @@ public sealed class BaCayDealer(HallTable table) : GameDealer(table)
     {
         if (accepted && Hand is { } hand)
         {
-            hand.Commit(bet.Inviter, bet.Amount);
-            hand.Commit(bet.Invitee, bet.Amount);
-            bet.Accepted = true;
+            // both sides held, or neither (gold spent elsewhere since the invitation)
+            if (hand.Commit(bet.Inviter, bet.Amount))
+            {
+                if (hand.Commit(bet.Invitee, bet.Amount)) bet.Accepted = true;
+                else hand.Uncommit(bet.Inviter, bet.Amount);
+            }
+            if (!bet.Accepted)
+            {
+                accepted = false;
+                _sideBets.Remove(bet);
+            }
         }
         else
         {
@@ -292,7 +309,8 @@ public sealed class BaCayDealer(HallTable table) : GameDealer(table)
             finish.Hands.Add(new PB_Bacay_Finish_Hand { Position = seat.Position, RemainCards = Text(play.Cards.Where(c => !play.Revealed.Contains(c)).ToList()) });
         }
         SendToRoom(S2C.BaCay_Finish, finish);
-        FinishHand(hand.Seats.Select(s => new SeatResult(s, outcome.Deltas.GetValueOrDefault(s.Position))));
+        FinishHand(hand.Seats.Select(s => new SeatResult(s, outcome.Deltas.GetValueOrDefault(s.Position))),
+            bank: _banker is { } banker && hand.Plays(banker) ? banker : null);
     }
 
     protected override void TurnTimedOut(TableSeat seat)

@@ -16,8 +16,11 @@ namespace Sarn.Hall.Dealers.Lieng;
 /// best hand (split on a tie; an all-in seat wins only what it matched).
 /// </summary>
 [DealerFor(8)]
-public sealed class LiengDealer(HallTable table) : GameDealer(table)
+public sealed class LiengDealer(HallTable table) : GameDealer(table), IConfigPart
 {
+    public static void AddTo(PB_ConfigGame config, HallOptions options) =>
+        config.LiengConfig = new PB_ConfigLieng { TurnSeconds = GameTimings.LiengTurn, FinishToRestartSeconds = GameTimings.LiengRestart };
+
     private static readonly LiengCardsResolver Resolver = new();
     private readonly Dictionary<TableSeat, SeatPlay> _plays = [];
     private List<TableSeat> _order = [];
@@ -42,11 +45,11 @@ public sealed class LiengDealer(HallTable table) : GameDealer(table)
         _order = [.. hand.Seats.Skip(_dealer + 1), .. hand.Seats.Take(_dealer + 1)];
         var deal = DealCards(3);
         _highest = Table.Stake;
-        foreach (var seat in hand.Seats)
+        var antes = hand.CommitUpTo([.. hand.Seats.Select(s => (s, (long)Table.Stake))]);
+        for (var i = 0; i < hand.Seats.Count; i++)
         {
-            var ante = Math.Min(Table.Stake, hand.Available(seat));
-            hand.Commit(seat, ante);
-            _plays[seat] = new SeatPlay(deal.Hands[seat]) { Bet = ante, AllIn = ante < Table.Stake };
+            var seat = hand.Seats[i];
+            _plays[seat] = new SeatPlay(deal.Hands[seat]) { Bet = antes[i], AllIn = antes[i] < Table.Stake };
         }
         var first = NextToAct(null);
         foreach (var member in Table.Members)
@@ -121,8 +124,7 @@ public sealed class LiengDealer(HallTable table) : GameDealer(table)
     private void Call(Hand hand, TableSeat seat)
     {
         var play = _plays[seat];
-        var need = Math.Min(_highest - play.Bet, hand.Available(seat));
-        hand.Commit(seat, need);
+        var need = hand.CommitUpTo(seat, _highest - play.Bet);
         play.Bet += need;
         play.AllIn = play.Bet < _highest || hand.Available(seat) == 0;
         play.Action = play.Bet < _highest ? LiengAction.Call_AllIn : LiengAction.Call;

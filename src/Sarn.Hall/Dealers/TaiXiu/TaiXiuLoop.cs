@@ -1,8 +1,10 @@
 using Sarn.Hall.Accounts;
 using Sarn.Hall.Shell;
 using Sarn.Protocol;
+using Sarn.Protocol.Proto;
 using Sarn.Protocol.TaiXiu;
 using Sarn.Realtime;
+using Sarn.Rules;
 using C2S = Sarn.Protocol.TaiXiu.TaiXiuCommand.ClientToServer;
 using S2C = Sarn.Protocol.TaiXiu.TaiXiuCommand.ServerToClient;
 
@@ -11,11 +13,15 @@ namespace Sarn.Hall.Dealers.TaiXiu;
 /// <summary>
 /// The hall's one Tai xiu game for the whole zone: a betting phase, then a result phase, over and over, each game
 /// numbered one above the last. Players who joined ("j") and have not left get the pushes, also while they sit at a
-/// table. Bets are taken in a ledger transaction each; at the result the larger side is cut to the smaller side's
-/// total (the excess refunded pro rata) and every bettor is settled in one transaction.
+/// table. Each bet is held at once against the bettor's gold under the game's reference; at the result the larger
+/// side is cut to exactly the smaller side's total (the excess handed back by largest remainder) and every bettor is
+/// settled, the holds released, in one transaction.
 /// </summary>
-public sealed class TaiXiuLoop : IZoneGame
+public sealed class TaiXiuLoop : IZoneGame, IConfigPart
 {
+    public static void AddTo(PB_ConfigGame config, HallOptions options) =>
+        config.TxConfig = new PB_ConfigTX { StartToFinishSeconds = GameTimings.TxStartToFinish, FinishToRestartSeconds = GameTimings.TxRestart };
+
     public const int MinimumBet = 20;
     public const int LogRows = 20;
     public const int BeadRoadLength = 120;
@@ -63,6 +69,9 @@ public sealed class TaiXiuLoop : IZoneGame
     public long TotalXiu { get; private set; }
     public IReadOnlyDictionary<int, Bettor> Bets => _bets;
     public IReadOnlyCollection<PlayerSession> Subscribers => _subscribers;
+
+    /// <summary>The running game's reference: its bets are held under it, and its settlement written with it.</summary>
+    public string Reference => "tx:" + GameId;
 
     /// <summary>Dice of the next result; random when null (tests fix them).</summary>
     public Func<int[]>? NextDice { get; set; }
@@ -123,7 +132,7 @@ public sealed class TaiXiuLoop : IZoneGame
             Refuse(player, "Mỗi phiên chỉ được đặt một cửa.");
             return;
         }
-        var debit = _context.Services.Wallet.Credit(player.AccountId, -amount, BetKind, "tx:" + GameId);
+        var debit = _context.Services.Wallet.Hold(player.AccountId, Reference, amount);
         if (!debit.Ok)
         {
             Refuse(player, "Số tiền cược lớn hơn số tiền hiện có của bạn!");
@@ -135,7 +144,7 @@ public sealed class TaiXiuLoop : IZoneGame
         else { bettor.Xiu += amount; TotalXiu += amount; }
         var answer = new PB_TX_BetResult
         {
-            TaiUserCount = Count(true), XiuUserCount = Count(false), Balance = debit.Value.Gold,
+            TaiUserCount = Count(true), XiuUserCount = Count(false), Balance = debit.Value,
             TotalTai = Clamp(TotalTai), TotalXiu = Clamp(TotalXiu),
         };
         if (tai) answer.PlusTai = (int)amount;
@@ -211,12 +220,14 @@ public sealed class TaiXiuLoop : IZoneGame
         var total = dice.Sum();
         var taiWins = TaiXiuHelper.IsTai(total);
         var payouts = Settle(taiWins);
-        var changes = payouts.Where(p => p.Value.Credit != 0).Select(p => (p.Key, p.Value.Credit)).ToList();
+        var changes = payouts.Select(p => (p.Key, p.Value.Credit - _bets[p.Key].Tai - _bets[p.Key].Xiu)).ToList();
         var balances = new Dictionary<int, long>();
         if (changes.Count > 0)
         {
-            var settled = _context.Services.Wallet.Settle(changes, ResultKind, "tx:" + GameId).Require();
-            foreach (var c in settled) balances[c.AccountId] = c.Gold;
+            var settled = _context.Services.Wallet.SettleHeld(Reference, changes, ResultKind);
+            // the holds guarantee every loss; should the write still fail, the bets are handed back whole
+            if (settled.Ok) foreach (var c in settled.Value!) balances[c.AccountId] = c.Gold;
+            else _context.Services.Wallet.Release(Reference);
         }
         var date = _context.Time.GetUtcNow().ToUnixTimeMilliseconds();
         foreach (var (account, pay) in payouts)
@@ -260,26 +271,32 @@ public sealed class TaiXiuLoop : IZoneGame
     public readonly record struct Payout(long RefundTai, long RefundXiu, long Won, long Lost, long Credit);
 
     /// <summary>
-    /// The larger side is cut to the smaller side's total: each of its bettors keeps in play their share of the
-    /// smaller total (rounded down) and gets the rest back. Winners get their stake in play back twice.
+    /// The larger side is cut to the smaller side's total: its bettors keep in play exactly that total between them,
+    /// split in proportion to their bets by largest remainder, and get the rest back. Winners get their stake in play
+    /// back twice.
     /// </summary>
     public Dictionary<int, Payout> Settle(bool taiWins)
     {
         var result = new Dictionary<int, Payout>();
         var matched = Math.Min(TotalTai, TotalXiu);
-        foreach (var (account, b) in _bets)
+        var accounts = _bets.Keys.ToList();
+        var keptTai = Kept(accounts.Select(a => _bets[a].Tai).ToList(), TotalTai, matched);
+        var keptXiu = Kept(accounts.Select(a => _bets[a].Xiu).ToList(), TotalXiu, matched);
+        for (var i = 0; i < accounts.Count; i++)
         {
-            long inTai = b.Tai, inXiu = b.Xiu;
-            if (TotalTai > matched && b.Tai > 0) inTai = (long)((Int128)b.Tai * matched / TotalTai);
-            if (TotalXiu > matched && b.Xiu > 0) inXiu = (long)((Int128)b.Xiu * matched / TotalXiu);
+            var b = _bets[accounts[i]];
+            long inTai = keptTai[i], inXiu = keptXiu[i];
             long refundTai = b.Tai - inTai, refundXiu = b.Xiu - inXiu;
             var inPlay = taiWins ? inTai : inXiu;
             var lostStake = taiWins ? inXiu : inTai;
             var credit = refundTai + refundXiu + 2 * inPlay;
-            result[account] = new Payout(refundTai, refundXiu, inPlay, lostStake, credit);
+            result[accounts[i]] = new Payout(refundTai, refundXiu, inPlay, lostStake, credit);
         }
         return result;
     }
+
+    private static long[] Kept(List<long> bets, long total, long matched)
+        => total > matched ? Shares.LargestRemainder(bets, matched) : [.. bets];
 
     /// <summary>Starts the next game.</summary>
     public void NewGame()

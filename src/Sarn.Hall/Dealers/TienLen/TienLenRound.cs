@@ -40,8 +40,7 @@ public sealed class TienLenRound : SheddingRound
         {
             var cutsIn = HasPassed(position) && Challenge.Count > 0
                 && type == CardsOutType.FOUR_STRAIGHT_COUPLE
-                && CardsOutSet.type(Challenge) is CardsOutType.HEO or CardsOutType.COUPLE_HEO or CardsOutType.QUADRO
-                    or CardsOutType.THREE_STRAIGHT_COUPLE or CardsOutType.FOUR_STRAIGHT_COUPLE
+                && TLPlayRule.FourPairsMayAnswer(Challenge)
                 && TLPlayRule.Accepts(cards, Challenge);
             if (!cutsIn) return (null, Texts.NotYourTurn);
         }
@@ -91,7 +90,8 @@ public sealed class TienLenRound : SheddingRound
 public static class TienLenPayout
 {
     /// <summary>
-    /// "tlmn": by place among n seats, (n + 1 - 2 * index) stakes, the last place counted as the n-th;
+    /// "tlmn": by place among n seats, (n - 1 - 2 * index) stakes for the 0-based place index: the first takes
+    /// n - 1, the last pays n - 1;
     /// "tldl": every loser pays a stake per card left (double for all thirteen) to the seat out first.
     /// </summary>
     public static List<(int Position, long Delta)> Results(IReadOnlyList<int> positions, long stake, bool countsCards, Func<int, int> rank, Func<int, int> cardsLeft)

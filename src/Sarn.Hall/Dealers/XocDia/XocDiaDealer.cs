@@ -1,5 +1,6 @@
 using Sarn.Hall.Shell;
 using Sarn.Protocol;
+using Sarn.Protocol.Proto;
 using Sarn.Protocol.XocDia;
 using Sarn.Realtime;
 using Sarn.Rules.XocDia;
@@ -11,12 +12,21 @@ namespace Sarn.Hall.Dealers.XocDia;
 /// <summary>
 /// The Xoc dia dealer: the plate is shaken, bets are taken on six areas, then either the bank sells a side or
 /// covers everything, or (without a bank) the larger of odd and even is cut to the smaller; four coins decide,
-/// and every seat is settled in one transaction. Bets are kept here in stake units and move gold only at the
-/// settlement; a seat never bets more than its gold.
+/// and every seat is settled in one transaction. Bets are kept here in stake units and held in the hall's storage as
+/// they are placed (a bank holds its spendable gold as its cover); gold moves only at the settlement. Without a bank
+/// the house takes the other side.
 /// </summary>
 [DealerFor(9)]
-public sealed class XocDiaDealer(HallTable table) : GameDealer(table)
+public sealed class XocDiaDealer(HallTable table) : GameDealer(table), IConfigPart
 {
+    public static void AddTo(PB_ConfigGame config, HallOptions options) => config.XdConfig = new PB_ConfigXD
+    {
+        StartToBetSeconds = GameTimings.XdStartToBet,
+        BetSeconds = GameTimings.XdBet,
+        MasterTimeSeconds = GameTimings.XdMaster,
+        FinishToRestartSeconds = GameTimings.XdRestart,
+    };
+
     public const int BankStakes = 500;
     public const string NotBetting = "Chưa đến lúc đặt cược.";
     public const string BankCannotBet = "Nhà cái không được đặt cược.";
@@ -68,6 +78,7 @@ public sealed class XocDiaDealer(HallTable table) : GameDealer(table)
         _bets.Clear();
         _state = XocDiaRoomState.STARTED;
         if (_bank == null) TakeBank(hand);
+        else HoldCover(hand);
         After(TimeSpan.FromSeconds(1), () => SendToRoom(S2C.GAMESTART_XOCDIA, new ParamObject()));
         _phaseEnd = Table.Time.GetUtcNow().AddSeconds(1 + GameTimings.XdStartToBet);
         After(TimeSpan.FromSeconds(1 + GameTimings.XdStartToBet), OpenBetting);
@@ -77,17 +88,24 @@ public sealed class XocDiaDealer(HallTable table) : GameDealer(table)
     {
         var candidate = _bankRequest;
         _bankRequest = null;
-        if (candidate == null || !hand.Plays(candidate) || candidate.Gold < BankStakes * StakeGold)
+        if (candidate == null || !hand.Plays(candidate) || hand.Available(candidate) < BankStakes * StakeGold)
         {
             candidate = null;
             // now and then a bot with the gold for it takes the bank
-            var bots = hand.Seats.Where(s => s.IsBot && s.Gold >= BankStakes * StakeGold).ToList();
+            var bots = hand.Seats.Where(s => s.IsBot && hand.Available(s) >= BankStakes * StakeGold).ToList();
             if (bots.Count > 0 && Random.NextDouble() < 0.25) candidate = bots[Random.Next(bots.Count)];
         }
         if (candidate == null) return;
         _bank = candidate;
+        HoldCover(hand);
         _bankLeaving = false;
         SendToRoom(S2C.THEBANK_NEW_XOCDIA, new ParamObject().PutByte("", (byte)candidate.Position));
+    }
+
+    /// <summary>The bank covers the round with all its spendable gold, held for the hand.</summary>
+    private void HoldCover(Hand hand)
+    {
+        if (_bank is { } bank && hand.Plays(bank)) hand.CommitUpTo(bank, hand.Available(bank));
     }
 
     private void OpenBetting()
@@ -208,7 +226,8 @@ public sealed class XocDiaDealer(HallTable table) : GameDealer(table)
     private void Settle(ResultType result)
     {
         _state = XocDiaRoomState.ENDED;
-        FinishHand(Results(result));
+        if (_bank != null && Hand!.Plays(_bank)) FinishHand(Results(result), bank: _bank);
+        else FinishHand(Results(result), houseBacked: true);
     }
 
     protected override void OnHandEnded()
@@ -284,10 +303,11 @@ public sealed class XocDiaDealer(HallTable table) : GameDealer(table)
         var bet = OEDecoder.decodeBetData(b);
         if (!bet.IsValid) { Refuse(seat, BadBet); return; }
         var units = XocDiaTypes.StakeUnits(bet.betValue);
-        if ((UnitsOf(seat) + units) * StakeGold > seat.Gold) { Refuse(seat, GoldShort); return; }
+        var placed = BetsOf(seat).FirstOrDefault(x => x.type == bet.betType);
+        if ((placed?.times ?? 0) + units > OEEncode.MaxWordTimes) { Refuse(seat, AreaFull); return; }
+        if (!hand.Commit(seat, units * StakeGold)) { Refuse(seat, GoldShort); return; }
         if (!_bets.TryGetValue(seat, out var bets)) _bets[seat] = bets = [];
-        var area = bets.FirstOrDefault(x => x.type == bet.betType);
-        if ((area?.times ?? 0) + units > OEEncode.MaxWordTimes) { Refuse(seat, AreaFull); return; }
+        var area = placed;
         if (area == null) bets.Add(area = new OEHandBet(bet.betType, 0));
         area.times += units;
         Send(seat, S2C.BET_XOCDIA, new ParamObject().PutByteArray("", [b]));
@@ -299,6 +319,7 @@ public sealed class XocDiaDealer(HallTable table) : GameDealer(table)
     {
         if (_state != XocDiaRoomState.BET) { Refuse(seat, NotBetting); return; }
         if (!_bets.Remove(seat, out var bets) || bets.Count == 0) { Refuse(seat, NotInRound); return; }
+        Hand?.Uncommit(seat);
         Send(seat, S2C.BET_RESET_XOCDIA, new ParamObject());
         var action = OEEncode.EncodeActions([new OEActionPosition(Actiontype.Bet_Reset, seat.Position, null)]);
         Table.SendToOthers(seat, S2C.UPDATE_XOCDIA, new ParamObject().PutByteArray("", action));
@@ -307,7 +328,7 @@ public sealed class XocDiaDealer(HallTable table) : GameDealer(table)
     private void RequestBank(TableSeat seat)
     {
         if (_bank != null || (_bankRequest != null && _bankRequest != seat)) { Refuse(seat, BankTaken); return; }
-        if (seat.Gold < BankStakes * StakeGold)
+        if (Services.Wallet.Spendable(seat.AccountId) < BankStakes * StakeGold)
         {
             Refuse(seat, $"Bạn cần ít nhất {BankStakes * StakeGold:N0} vàng để làm nhà cái.".Replace(',', '.'));
             return;
@@ -339,7 +360,7 @@ public sealed class XocDiaDealer(HallTable table) : GameDealer(table)
                 var roll = Random.Next(10);
                 var area = roll < 4 ? BetType.ODD : roll < 8 ? BetType.EVEN : (BetType)(3 + Random.Next(4));
                 var value = (BetValue)(1 + Random.Next(3));
-                if ((UnitsOf(bot) + XocDiaTypes.StakeUnits(value)) * StakeGold > bot.Gold) return;
+                if (XocDiaTypes.StakeUnits(value) * StakeGold > Hand!.Available(bot)) return;
                 Table.HandleSeatRequest(bot, C2S.BET_XOCDIA, new ParamObject().PutByte("", OEEncode.EncodeBetData((int)value, (int)area)));
             });
         }

@@ -80,7 +80,10 @@ public class TaiXiuComposerTests
         Assert.Equal("$ Thắng Tài: " + money(1000, null) + " $", TaiXiuPayout.Line(Finish(winTai: 1000), 1000, 0));
         Assert.Equal(" $ Thắng Xỉu: " + money(300, null) + " $", TaiXiuPayout.Line(Finish(winXiu: 300), 0, 300));
         Assert.Null(TaiXiuPayout.Balance(-1));
-        Assert.Null(TaiXiuPayout.Balance(0xFFFFFFFFL));
+        Assert.Null(TaiXiuPayout.Balance(long.MinValue));
+        // a balance above 2^31 is gold, whatever its low 32 bits read
+        Assert.Equal(3_000_000_000L, TaiXiuPayout.Balance(3_000_000_000L));
+        Assert.Equal(0xFFFFFFFFL, TaiXiuPayout.Balance(0xFFFFFFFFL));
         Assert.Equal(5_000_000_000L, TaiXiuPayout.Balance(5_000_000_000L));
     }
 

@@ -269,6 +269,20 @@ public sealed class ShedControllerTests : IDisposable
     }
 
     [Fact]
+    public void An_own_throw_of_cards_not_in_the_hand_flies_nothing_but_still_calls_back()
+    {
+        Open(sam: false);
+        _stage.Deal();
+        _bed.Wait(2);
+        var landed = 0;
+        _hand.StartThrowCard(Of("2h"), 0, () => landed++);
+        _hand.ThrowCard([], 0, () => landed++);
+        Assert.Equal(2, landed);
+        Assert.Equal(13, _hand._cardsPlayer.Count);
+        Assert.Empty(_hand.dictThrowCard.Piles);
+    }
+
+    [Fact]
     public void Leaving_within_half_a_second_of_a_round_end_touches_nothing_destroyed()
     {
         Open(sam: false);

@@ -48,10 +48,6 @@ public sealed class TienLenSamWireTests : IDisposable
         Assert.True(APITldlGame.CardsOutComparator(Of("9s 9h"), challenge));
         Assert.False(APITldlGame.CardsOutComparator(Of("9s 3h"), challenge));
 
-        Assert.All(new[] { "3s", "4s 4h", "5s 5h 5d", "3s 4s 5s", "3s 3h 4s 4h 5s 5h 6s 6h 7s 7h" },
-            c => Assert.False(APITldlGame.IsChallengeForFourStraightCouple(Of(c))));
-        Assert.All(new[] { "2s", "2s 2h", "5s 5h 5d 5c", "3s 3h 4s 4h 5s 5h", "3s 3h 4s 4h 5s 5h 6s 6h" },
-            c => Assert.True(APITldlGame.IsChallengeForFourStraightCouple(Of(c))));
         var pairs = Of("Ks 3s 3h 4s 4h 5s 5h 6s 6h");
         Assert.True(APITldlGame.IsFourStraightCoupleInHand(pairs));
         Assert.Equal("Ks 3s 3h 4s 4h 5s 5h 6s 6h", Text(pairs));

@@ -97,7 +97,7 @@ public sealed class SamDealerTests : IDisposable
     [Fact]
     public void Seeded_bot_hands_end_with_legal_plays_and_balanced_books()
     {
-        var alice = _f.Player("alice");
+        var alice = _f.Player("alice", gold: 10_000_000);
         var table = _f.OpenTable(alice);
         _f.AddBots(table, 3);
         const int hands = 8;

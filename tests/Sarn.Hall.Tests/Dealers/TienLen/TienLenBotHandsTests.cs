@@ -18,7 +18,7 @@ public sealed class TienLenBotHandsTests
             o.BotFillDelay = TimeSpan.FromHours(1);
             o.ShuffleSeed = seed;
         });
-        var alice = f.Player("alice");
+        var alice = f.Player("alice", gold: 10_000_000);
         var table = f.OpenTable(alice);
         f.AddBots(table, 3);
         const int hands = 8;

@@ -263,7 +263,7 @@ public sealed class XocDiaPayoutPropertyTests
             var result = (ResultType)random.Next(1, 6);
             var deltas = Enumerable.Range(0, seats).Select(s => XocDiaPayout.Units(bets[s], result) * stake).ToArray();
             if (bank >= 0) deltas[bank] = -deltas.Sum();
-            var paid = TableBank.Apportion(deltas, gold);
+            var paid = TableBank.Apportion(deltas, gold, bank);
             for (var s = 0; s < seats; s++) Assert.True(gold[s] + paid[s] >= 0, $"round {round}: seat {s} goes below zero");
             if (bank >= 0) Assert.True(paid.Sum() <= 0, $"round {round}: the bank's table paid out more than it took");
         }

@@ -159,8 +159,8 @@ public static class TaiXiuPayout
         return text;
     }
 
-    /// <summary>The gold a balance field carries, or null when its low 32 bits read negative (not set).</summary>
-    public static long? Balance(long balance) => (int)balance < 0 ? null : balance;
+    /// <summary>The gold a balance field carries, or null when it is negative (not set: the field's default is -1).</summary>
+    public static long? Balance(long balance) => balance < 0 ? null : balance;
 }
 
 /// <summary>A countdown on real time: seconds left, negative when none runs.</summary>
