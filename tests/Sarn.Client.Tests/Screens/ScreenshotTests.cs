@@ -158,7 +158,11 @@ public sealed class ScreenshotTests
         Sarn.Games.TaiXiu.APITaiXiuGame.Send = r => sent.Add(r.ToString() ?? "");
         try
         {
+            Sarn.Table.GameRegistry.Clear();
+            Sarn.Table.TableScenes.Register(host);
             ShellScenes.Register(host);
+            AppGlobal.Instance.SelectedGame = Sarn.Net.GameType.TLMN;
+            AppGlobal.Instance.SelectedRoomJoin = new Sarn.Net.DataRoomInfo { roomId = 5, roomNumber = 12 };
             Sarn.Games.TaiXiu.TaiXiuMain.ResetInstance();
             Sarn.Games.TaiXiu.TaiXiuGameObserver.ResetForTests();
             bed.Command("auth", new PB_Auth_Response { UserId = 1024, Username = "lan_anh", Fullname = "Lan Anh", Gold = 1_250_000, Jar = 3_456_789 });
@@ -190,6 +194,7 @@ public sealed class ScreenshotTests
             Sarn.Games.TaiXiu.TaiXiuMain.ResetInstance();
             host.Dispose();
             bed.Dispose();
+            Sarn.Table.GameRegistry.Clear();
         }
         foreach (var name in new[] { "taixiu-betting.png", "taixiu-result.png", "taixiu-icon-table.png" })
         {

@@ -15,8 +15,12 @@ namespace Sarn.Hall.Dealers.MauBinh;
 /// result "6d", the client's result sequence, "6e" and the settlement.
 /// </summary>
 [DealerFor(11)]
-public sealed class MauBinhDealer(HallTable table) : GameDealer(table)
+public sealed class MauBinhDealer(HallTable table) : GameDealer(table), IConfigPart
 {
+    /// <summary>The ready marks at the start countdown are the hall's option.</summary>
+    public static void AddTo(PB_ConfigGame config, HallOptions options) => config.MbConfig =
+        new PB_ConfigMauBinh { PlaySeconds = GameTimings.MbPlay, FinishToRestartSeconds = GameTimings.MbRestart, EnableReady = options.MauBinhReady };
+
     /// <summary>Seconds after the play time before silent seats are arranged for.</summary>
     public const int GraceSeconds = 2;
 
