@@ -123,6 +123,14 @@ public sealed class GoldServiceTests : IDisposable
         Assert.Equal(_f.Catalog.StartingGold - 12_000, Gold(_alice.Id));
         Assert.Equal([second.Code, first.Code], redemptions.History(_alice.Id).Select(h => h.Code));
         Assert.Empty(redemptions.History(_bob.Id));
+
+        // the granted card tops up at the hall's own card top-up, of its carrier only and once, for its face value
+        var topups = _f.Services.Topups;
+        Assert.Equal(HallCodes.AlreadyUsed, topups.TopUpCard(_alice.Id, 1, approved.CardCode, approved.CardSerial).Code);
+        var topup = topups.TopUpCard(_alice.Id, 3, approved.CardCode, approved.CardSerial).Require();
+        Assert.Equal((10_000L, 10_000L), (topup.Money, topup.Gold));
+        Assert.Equal(_f.Catalog.StartingGold - 2_000, Gold(_alice.Id));
+        Assert.Equal(HallCodes.AlreadyUsed, topups.TopUpCard(_bob.Id, 3, approved.CardCode, approved.CardSerial).Code);
     }
 
     [Fact]

@@ -218,12 +218,19 @@ public sealed class ShellAccountTests : IDisposable
     {
         var (json, signature) = _f.Services.Topups.IssueReceipt("sarn.gold.22k").Require();
         var gold = Gold("alice");
+        var order = System.Text.Json.JsonDocument.Parse(json).RootElement.GetProperty("orderId").GetString();
         Send(_alice, "iapG", new ParamObject().PutString("s", signature).PutString("r", json));
         Assert.Equal(gold + 20_000, Receipt(_alice).Gold);
+        // each answer names its order, so the client completes that receipt and no other
+        Assert.Equal(order, _alice.Last(S2C.ADMIN_MESSAGE).GetString(Sarn.Protocol.Fields.STORE_ORDER));
         Send(_alice, "iapG", new ParamObject().PutString("s", signature).PutString("r", json));
         Assert.Equal(HallCodes.AlreadyUsed, Error(_alice).ErrorCode);
+        Assert.Equal(order, _alice.Last(S2C.ERROR_COMMAND).GetString(Sarn.Protocol.Fields.STORE_ORDER));
         Send(_bob, "iapG", new ParamObject().PutString("s", "forged").PutString("r", json.Replace("SO-", "SO-x")));
         Assert.Equal(HallCodes.BadToken, Error(_bob).ErrorCode);
+        Assert.Equal("SO-x" + order![3..], _bob.Last(S2C.ERROR_COMMAND).GetString(Sarn.Protocol.Fields.STORE_ORDER));
+        Send(_bob, "iapG", new ParamObject().PutString("s", "forged").PutString("r", "not json"));
+        Assert.Equal("", _bob.Last(S2C.ERROR_COMMAND).GetString(Sarn.Protocol.Fields.STORE_ORDER));
         Send(_bob, "iapA", new ParamObject().PutString("r", json));
         Assert.Equal(HallCodes.BadToken, Error(_bob).ErrorCode);
     }

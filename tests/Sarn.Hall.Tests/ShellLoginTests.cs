@@ -1,5 +1,5 @@
-using Sarn.Hall.Security;
 using Google.Protobuf;
+using Sarn.Hall.Security;
 using Sarn.Hall.Shell;
 using Sarn.Protocol;
 using Sarn.Protocol.Proto;
@@ -147,7 +147,7 @@ public sealed class ShellLoginTests : IDisposable
         var held = TryLogin("alice", "pw1", "peer-b");
         Assert.Equal((HallCodes.LimitReached, "Bạn đã đăng nhập sai nhiều lần. Vui lòng thử lại sau 1 giây."), (held.Code, held.Text));
         var before = PasswordHasher.DerivationsOnThisThread;
-        Assert.Equal(HallCodes.LimitReached, TryLogin("bobby", "guess", "peer-a").Code); // the address waits too, unchecked
+        Assert.Equal(HallCodes.LimitReached, TryLogin("alice", "guess", "peer-a").Code); // unchecked
         Assert.Equal(before, PasswordHasher.DerivationsOnThisThread);
         for (var wait = 1; wait <= 32; wait *= 2)
         {
@@ -161,6 +161,34 @@ public sealed class ShellLoginTests : IDisposable
         _f.Time.Advance(TimeSpan.FromMinutes(4));
         Assert.True(TryLogin("alice", "pw1", "peer-c").Ok);
         Assert.True(TryLogin("alice", "pw1", "peer-d").Ok); // a success clears the account
+    }
+
+    [Fact]
+    public void Guessing_behind_a_shared_address_only_slows_that_address_and_never_keeps_out_an_account_without_failures()
+    {
+        _f.Shell.Logout(_f.Player("alice", "pw1"));
+        _f.Shell.Logout(_f.Player("bobby", "pw2"));
+        // one member of a household locks their own account
+        for (var i = 0; i < LoginThrottle.LockFailures; i++)
+        {
+            _f.Time.Advance(TimeSpan.FromMinutes(1));
+            Assert.Equal(HallCodes.WrongPassword, TryLogin("alice", "guess", "home").Code);
+        }
+        Assert.Equal(HallCodes.LimitReached, TryLogin("alice", "pw1", "home").Code);
+        Assert.True(TryLogin("bobby", "pw2", "home").Ok);
+
+        // many failures over several accounts from one address: then an account with failures of its own waits
+        // there a little (never the lock), while the others' passwords are checked and a right one lets them in
+        for (var i = 0; i < LoginThrottle.AddressFreeFailures / LoginThrottle.FreeFailures; i++)
+            for (var n = 0; n < LoginThrottle.FreeFailures; n++)
+                Assert.Equal(HallCodes.WrongPassword, TryLogin($"user{i}", "guess", "office").Code);
+        Assert.Equal(HallCodes.WrongPassword, TryLogin("carol", "guess", "office").Code); // no failures of her own yet
+        var held = TryLogin("carol", "guess", "office");
+        Assert.Equal((HallCodes.LimitReached, "Bạn đã đăng nhập sai nhiều lần. Vui lòng thử lại sau 1 giây."), (held.Code, held.Text));
+        Assert.Equal(HallCodes.WrongPassword, TryLogin("carol", "guess", "elsewhere").Code); // her own count is still free
+        Assert.True(TryLogin("bobby", "pw2", "office").Ok);
+        _f.Time.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(HallCodes.WrongPassword, TryLogin("carol", "guess", "office").Code);
     }
 
     [Theory]

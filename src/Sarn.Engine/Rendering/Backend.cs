@@ -139,3 +139,12 @@ public interface IRenderBackend : IDisposable
     /// <summary>Saves the last drawn frame as PNG; false when there is nothing to save.</summary>
     bool SaveScreenshot(string path);
 }
+
+/// <summary>Measures from a table of advances (in font sizes) per codepoint; an unknown codepoint measures as '?'.</summary>
+public class GlyphMetrics(IReadOnlyDictionary<int, float> advance) : IFontMetrics
+{
+    readonly float _fallback = advance.TryGetValue('?', out var q) ? q : 0.5f;
+
+    public float Advance(int codepoint, float size) => (advance.TryGetValue(codepoint, out var a) ? a : _fallback) * size;
+    public float LineHeight(float size) => size * 1.17f;
+}

@@ -84,7 +84,11 @@ public sealed class HeadlessBackend : IRenderBackend
     public void SetClip(Rect? screenRect) { }
 
     static readonly IFontMetrics Metrics = new FixedMetrics();
-    public IFontMetrics GetFont(FontStyle style) => Metrics;
+
+    /// <summary>Measures to use in place of the fixed ones (a layout check measures with the real font files).</summary>
+    public (IFontMetrics Regular, IFontMetrics Bold)? Fonts { get; set; }
+
+    public IFontMetrics GetFont(FontStyle style) => Fonts is not { } f ? Metrics : style is FontStyle.Bold or FontStyle.BoldAndItalic ? f.Bold : f.Regular;
 
     public IArtPainter CreatePainter(int width, int height) => new NullPainter(width, height);
     public bool SaveScreenshot(string path) => false;

@@ -369,6 +369,39 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>
+    /// Where the laid-out glyphs lie, in the rectangle's local space (y up): the union of the drawn runs, each one
+    /// font size tall from the top of its line; null when nothing is drawn.
+    /// </summary>
+    public Rect? LocalInkBounds
+    {
+        get
+        {
+            if (_text.Length == 0) return null;
+            EnsureLayout();
+            var r = RectTransform.CachedRect;
+            if (r.Width == 0 && r.Height == 0) r = RectTransform.Rect;
+            float scale = _usedSize / _fontSize;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (var run in _runs)
+            {
+                float w = 0;
+                bool ink = false;
+                for (int i = run.Start; i < run.Start + run.Count; i++)
+                {
+                    w += Metrics(i).Advance(_cps[i], StyleSize(i, scale));
+                    ink |= _cps[i] != ' ' && _cps[i] != '\u00A0';
+                }
+                if (!ink || w <= 0) continue;
+                float size = _styles[run.Style].Size * scale;
+                float left = r.X + run.X, top = r.YMax - run.Y;
+                x0 = MathF.Min(x0, left); x1 = MathF.Max(x1, left + w);
+                y1 = MathF.Max(y1, top); y0 = MathF.Min(y0, top - size);
+            }
+            return x1 > x0 ? Rect.MinMax(x0, y0, x1, y1) : null;
+        }
+    }
+
     public float MinWidth => 0;
     public float MinHeight => 0;
     public float PreferredWidth { get { EnsurePreferred(); return _preferred.X; } }

@@ -228,6 +228,35 @@ public sealed class UISystem
         _plan.Add((gr, bounds, opaque));
     }
 
+    // ---------- listing ----------
+
+    List<DrawnGraphic>? _listing;
+
+    /// <summary>
+    /// Lays out and lists what a frame draws now, in drawing order: each shown graphic with its screen bounds
+    /// (pixels, y down; a text's glyphs rather than its rectangle), the clip it draws in, its alpha and whether
+    /// pointer events stop at it. Layout checks read it; drawing is untouched.
+    /// </summary>
+    public IReadOnlyList<DrawnGraphic> ListDrawn()
+    {
+        Layout();
+        var list = new List<DrawnGraphic>(256);
+        _listing = list;
+        try { Traverse(draw: false); }
+        finally { _listing = null; }
+        return list;
+    }
+
+    void List(Graphic gr, bool blocks)
+    {
+        Rect? bounds;
+        if (gr is Text t) bounds = t.LocalInkBounds is { } ink ? _ctx.QuadOf(t.RectTransform, ink).Bounds : null;
+        else bounds = _ctx.QuadOf(gr.RectTransform, gr.RectTransform.CachedRect).Bounds;
+        if (bounds is not { } b || b.Width <= 0 || b.Height <= 0) return;
+        var colour = gr.Color * gr.TintColor;
+        _listing!.Add(new DrawnGraphic(gr, b, _ctx.Clip, _ctx.Alpha * colour.A, gr.RaycastTarget && blocks, _listing.Count));
+    }
+
     static int Compare(Canvas a, Canvas b)
         => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.RegistrationOrder.CompareTo(b.RegistrationOrder);
 
@@ -271,6 +300,7 @@ public sealed class UISystem
                     try { gr.OnDraw(_ctx); } catch (Exception e) { EngineHost.LogCallbackError(gr, "OnDraw", e); }
                 }
                 else if (_planning && alpha > 0) Plan(gr);
+                else if (_listing is not null && alpha > 0) List(gr, blocks);
                 if (gr.RaycastTarget && blocks) _hits.Add(new HitEntry { Graphic = gr, Clip = _ctx.Clip });
             }
             var children = rt.ChildList;
@@ -361,4 +391,12 @@ public sealed class UISystem
         var c = Vector2.Transform(rt.CachedRect.Center, rt.CachedWorld);
         return new Vector2(c.X * s, Host.Backend.Height - c.Y * s);
     }
+}
+
+/// <summary>One graphic of a listed frame: where it draws on the screen (pixels, y down), its clip, the alpha it draws
+/// with, whether pointer events stop at it, and its place in the drawing order.</summary>
+public readonly record struct DrawnGraphic(Graphic Graphic, Rect Bounds, Rect? Clip, float Alpha, bool HitTarget, int Order)
+{
+    /// <summary>The part of the bounds that shows inside the clip.</summary>
+    public Rect Shown => Clip is { } c ? Bounds.Intersect(c) : Bounds;
 }

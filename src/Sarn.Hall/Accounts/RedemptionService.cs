@@ -55,7 +55,8 @@ public sealed class RedemptionService(HallDatabase db, HallCatalog catalog, Time
         });
     }
 
-    /// <summary>The hall grants a waiting redemption: the card's code and serial are made up here.</summary>
+    /// <summary>The hall grants a waiting redemption with a new phone card of its carrier and value: the card is
+    /// one the hall's own card top-up takes, once, for its face value.</summary>
     public Outcome<Redemption> Approve(string? code)
     {
         if (string.IsNullOrEmpty(code)) return Outcome<Redemption>.Fail(HallCodes.NotFound, Texts.RedeemNotFound);
@@ -64,8 +65,14 @@ public sealed class RedemptionService(HallDatabase db, HallCatalog catalog, Time
         {
             var entry = Find(tx, code) ?? throw new HallRefusal(HallCodes.NotFound, Texts.RedeemNotFound);
             if (entry.Status != Pending) throw new HallRefusal(HallCodes.BadState, Texts.RedeemNotPending);
+            string cardCode;
+            do cardCode = Digits(13);
+            while (tx.Scalar("SELECT 1 FROM topup_cards WHERE code = $c;", ("$c", cardCode)) is not null);
+            var serial = Digits(11);
+            tx.Execute("INSERT INTO topup_cards(telco, code, serial, card_value) VALUES ($t, $c, $s, $v);",
+                ("$t", entry.CardType), ("$c", cardCode), ("$s", serial), ("$v", entry.CardValue));
             tx.Execute("UPDATE redemptions SET status = $s, card_code = $cc, card_serial = $cs, settled_at = $t WHERE code = $c;",
-                ("$s", Approved), ("$cc", Digits(13)), ("$cs", Digits(11)), ("$t", now), ("$c", code));
+                ("$s", Approved), ("$cc", cardCode), ("$cs", serial), ("$t", now), ("$c", code));
             return Find(tx, code)!;
         });
     }

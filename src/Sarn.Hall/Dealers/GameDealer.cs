@@ -44,7 +44,7 @@ public sealed record CardDeal(IReadOnlyDictionary<TableSeat, List<Card>> Hands, 
 /// <item><see cref="SendSnapshot"/>: the table as one seat may see it (its own cards, the others' counts,
 /// the turn and <see cref="SecondsLeft"/>) for a join mid-hand and a player who comes back.</item>
 /// <item>At the end, <see cref="FinishHand"/> with each seat's signed result: one transaction, "$" to the
-/// room, then leaves, waiting players seated, the restart delay, and the cycle again. Bets during the
+/// room, then waiting players seated, the restart delay, leaves, and the cycle again. Bets during the
 /// hand are held with <see cref="Hand.Commit"/> (a bounded game holds each seat's worst loss at the deal
 /// with <see cref="Hand.CommitUpTo(TableSeat, long)"/>); gold moves only at the finish.</item>
 /// </list>

@@ -17,14 +17,14 @@ public enum TablePhase
     /// <summary>A hand is being played.</summary>
     Playing,
 
-    /// <summary>Receipts sent, leaves done; the restart delay runs.</summary>
+    /// <summary>Receipts sent; the restart delay runs, at whose end those who asked to leave go.</summary>
     Finished,
 }
 
 /// <summary>
 /// The hand cycle every dealer gets: restart message and "3n" once two are seated, "3m" when fewer
-/// remain before the countdown ends, the dealer's hand, then receipts, leaves, waiting players
-/// seated, the restart delay, and again.
+/// remain before the countdown ends, the dealer's hand, then receipts, waiting players seated, the
+/// restart delay, leaves, and again.
 /// </summary>
 public sealed partial class HallTable
 {
@@ -181,8 +181,9 @@ public sealed partial class HallTable
         }
     }
 
-    /// <summary>Ends the running hand after its receipts: leaves, members whose spendable gold fell below
-    /// the table's requirement stood up, waiting players seated, then the restart delay.</summary>
+    /// <summary>Ends the running hand after its receipts: away seats leave, members whose spendable gold fell
+    /// below the table's requirement are stood up, waiting players seated, then the restart delay, at whose end
+    /// those who asked to leave go.</summary>
     internal void EndHand()
     {
         if (Hand is not { } hand) return;
@@ -195,12 +196,14 @@ public sealed partial class HallTable
             seat.InHand = false;
             seat.Ready = false;
         }
-        foreach (var seat in Members.Where(s => s.LeaveRequested || s.Away).ToList())
-            Remove(seat, toLobby: !seat.Away);
+        // a seat whose player is gone sees nothing more: it goes now
+        foreach (var seat in Members.Where(s => s.Away).ToList())
+            Remove(seat, toLobby: false);
         if (_closed) return;
         var members = Members.ToList();
         var spendable = Services.Wallet.Spendable([.. members.Select(s => s.AccountId)]);
-        StandUp([.. members.Where(s => spendable.GetValueOrDefault(s.AccountId) < RequiredGold)]);
+        // one who asked to leave watches the finish and goes at the restart whatever their gold
+        StandUp([.. members.Where(s => !s.LeaveRequested && spendable.GetValueOrDefault(s.AccountId) < RequiredGold)]);
         if (_closed) return;
         foreach (var seat in Members.Where(s => s.Pending).ToList())
         {
@@ -210,6 +213,11 @@ public sealed partial class HallTable
         _restart = Timers.After(TimeSpan.FromSeconds(Math.Max(0, Game.RestartSeconds)), () =>
         {
             _restart = null;
+            // a player who asked to leave during the hand watched its finish with the others; the seat is free
+            // before the next hand's restart
+            foreach (var seat in Members.Where(s => s.LeaveRequested).ToList())
+                Remove(seat, toLobby: true);
+            if (_closed) return;
             Phase = TablePhase.Idle;
             SeatsChanged();
         });

@@ -1,21 +1,30 @@
 namespace Sarn.Hall.Security;
 
 /// <summary>
-/// Slows down password guessing: after a few failed logins for one account or from one address, each further
-/// try must wait a growing time after the last failure (tries before it are refused unchecked), and after many
-/// failures the account or address is refused for a while. Failures are forgotten once the last is old enough;
-/// a successful login clears its account. Safe to use from any thread.
+/// Slows down password guessing. Per account: after a few failed logins each further try must wait a growing time
+/// after the last failure (tries before it are refused unchecked), and after many the account is refused for a
+/// while. Per address (a household or an office shares one): only a wait, once far more failures over several
+/// accounts came from it, and only for accounts with failures of their own, so nobody else's guessing keeps a
+/// player with the right password out. Failures are forgotten once the last is old enough; a successful login
+/// clears its account. Safe to use from any thread.
 /// </summary>
 public sealed class LoginThrottle(TimeProvider time)
 {
-    /// <summary>Failures allowed with no wait.</summary>
+    /// <summary>Failures of an account allowed with no wait.</summary>
     public const int FreeFailures = 3;
 
-    /// <summary>Failures after which the account or address is refused for <see cref="LockTime"/>.</summary>
+    /// <summary>Failures after which the account is refused for <see cref="LockTime"/>.</summary>
     public const int LockFailures = 10;
+
+    /// <summary>Failures from one address allowed with no wait.</summary>
+    public const int AddressFreeFailures = 30;
+
+    /// <summary>Accounts those failures must be spread over before the address waits.</summary>
+    public const int AddressAccounts = 3;
 
     public static readonly TimeSpan FirstWait = TimeSpan.FromSeconds(1);
     public static readonly TimeSpan LockTime = TimeSpan.FromMinutes(5);
+    public static readonly TimeSpan AddressMaxWait = TimeSpan.FromMinutes(1);
     public static readonly TimeSpan ForgetAfter = TimeSpan.FromMinutes(15);
 
     // Bounds the memory a flood of made-up names can take.
@@ -25,12 +34,15 @@ public sealed class LoginThrottle(TimeProvider time)
     {
         public int Failures;
         public DateTimeOffset LastFailure;
+
+        /// <summary>For an address: the first few accounts that failed from it.</summary>
+        public List<string>? Accounts;
     }
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
 
     /// <summary>Whether a login for <paramref name="userName"/> from <paramref name="address"/> may be checked now;
-    /// when not, how long until it may and whether the refusal is the temporary lock.</summary>
+    /// when not, how long until it may and whether the refusal is the account's temporary lock.</summary>
     public bool MayTry(string? userName, string? address, out TimeSpan wait, out bool locked)
     {
         var now = time.GetUtcNow();
@@ -38,11 +50,12 @@ public sealed class LoginThrottle(TimeProvider time)
         locked = false;
         lock (_entries)
         {
-            foreach (var key in Keys(userName, address))
+            if (AccountKey(userName) is not { } account || Live(account, now) is not { } own) return true;
+            (wait, locked) = AccountWait(own, now);
+            if (AddressKey(address) is { } key && Live(key, now) is { } shared)
             {
-                if (!_entries.TryGetValue(key, out var e)) continue;
-                var (w, l) = WaitOf(e, now);
-                if (w > wait) (wait, locked) = (w, l);
+                var w = AddressWait(shared, now);
+                if (w > wait) (wait, locked) = (w, false);
             }
         }
         return wait <= TimeSpan.Zero;
@@ -54,15 +67,12 @@ public sealed class LoginThrottle(TimeProvider time)
         lock (_entries)
         {
             if (_entries.Count >= MaxEntries) Prune(now);
-            foreach (var key in Keys(userName, address))
+            var account = AccountKey(userName);
+            if (account is not null) Count(account, now);
+            if (AddressKey(address) is { } key && Count(key, now) is { } shared && account is not null)
             {
-                if (!_entries.TryGetValue(key, out var e) || now - e.LastFailure >= ForgetAfter)
-                {
-                    if (_entries.Count >= MaxEntries) continue;
-                    _entries[key] = e = new Entry();
-                }
-                e.Failures++;
-                e.LastFailure = now;
+                shared.Accounts ??= [];
+                if (shared.Accounts.Count < AddressAccounts && !shared.Accounts.Contains(account)) shared.Accounts.Add(account);
             }
         }
     }
@@ -70,22 +80,44 @@ public sealed class LoginThrottle(TimeProvider time)
     public void Succeeded(string? userName)
     {
         lock (_entries)
-            foreach (var key in Keys(userName, null)) _entries.Remove(key);
+            if (AccountKey(userName) is { } key) _entries.Remove(key);
     }
 
-    private static (TimeSpan Wait, bool Locked) WaitOf(Entry e, DateTimeOffset now)
+    private Entry? Count(string key, DateTimeOffset now)
     {
-        if (now - e.LastFailure >= ForgetAfter || e.Failures <= FreeFailures) return (TimeSpan.Zero, false);
+        if (Live(key, now) is not { } e)
+        {
+            if (_entries.Count >= MaxEntries) return null;
+            _entries[key] = e = new Entry();
+        }
+        e.Failures++;
+        e.LastFailure = now;
+        return e;
+    }
+
+    private Entry? Live(string key, DateTimeOffset now)
+        => _entries.TryGetValue(key, out var e) && now - e.LastFailure < ForgetAfter ? e : null;
+
+    private static (TimeSpan Wait, bool Locked) AccountWait(Entry e, DateTimeOffset now)
+    {
+        if (e.Failures <= FreeFailures) return (TimeSpan.Zero, false);
         if (e.Failures >= LockFailures) return (e.LastFailure + LockTime - now, true);
-        var delay = FirstWait * Math.Pow(2, e.Failures - FreeFailures - 1);
-        return (e.LastFailure + delay - now, false);
+        return (e.LastFailure + Doubling(e.Failures - FreeFailures) - now, false);
     }
 
-    private static IEnumerable<string> Keys(string? userName, string? address)
+    private static TimeSpan AddressWait(Entry e, DateTimeOffset now)
     {
-        if (!string.IsNullOrEmpty(userName)) yield return "u:" + userName.ToLowerInvariant();
-        if (!string.IsNullOrEmpty(address)) yield return "a:" + address;
+        if (e.Failures <= AddressFreeFailures || (e.Accounts?.Count ?? 0) < AddressAccounts) return TimeSpan.Zero;
+        var delay = Doubling(e.Failures - AddressFreeFailures);
+        return e.LastFailure + (delay < AddressMaxWait ? delay : AddressMaxWait) - now;
     }
+
+    /// <summary><see cref="FirstWait"/> for the first failure over the free ones, twice as long for each further one.</summary>
+    private static TimeSpan Doubling(int over) => FirstWait * Math.Pow(2, Math.Min(over - 1, 20));
+
+    private static string? AccountKey(string? userName) => string.IsNullOrEmpty(userName) ? null : "u:" + userName.ToLowerInvariant();
+
+    private static string? AddressKey(string? address) => string.IsNullOrEmpty(address) ? null : "a:" + address;
 
     private void Prune(DateTimeOffset now)
     {

@@ -9,7 +9,7 @@ public sealed partial class HallShell
     {
         var c = s.Connection;
         var id = s.AccountId;
-        c.Send(S2C.GAME_CONFIG, Pushes.Payload(Pushes.GameConfig(Catalog, _options.MauBinhReady), ""));
+        c.Send(S2C.GAME_CONFIG, Pushes.Payload(Pushes.GameConfig(Catalog, _options), ""));
         c.Send(S2C.TOPUP_CONFIG, Pushes.Payload(Pushes.TopupConfig(Catalog)));
         c.Send(S2C.ANNOUNCEMENTS, Pushes.Payload(Pushes.Announcements(Catalog.Announcements, Catalog.Marquee)));
         c.Send(S2C.FREECOIN_INFO, Pushes.Payload(Pushes.FreeCoin(Catalog,

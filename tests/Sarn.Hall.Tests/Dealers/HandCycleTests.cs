@@ -144,8 +144,17 @@ public sealed class HandCycleTests : IDisposable
         Assert.All(bob.Sent, s => Assert.Equal(table.Id, s.RoomId));
         Assert.Equal(2, table.Count);
 
+        // bob sees the hand's finish with alice and stays through the restart delay; his seat is free before the next restart
         _f.RunHand(table);
-        Assert.Equal([S2C.M_COMMAND, S2C.JOIN_LOBBY_ROOM, S2C.GET_ROOMS], bob.Commands.Skip(bob.Sent.Count - 3));
+        Assert.Equal(S2C.M_COMMAND, bob.Sent.Last().Command);
+        Assert.Equal(2, table.Count);
+        _f.Advance(Restart - 0.1);
+        Assert.Equal(S2C.M_COMMAND, bob.Sent.Last().Command);
+        Assert.DoesNotContain(S2C.USER_EXIT_COMMAND, alice.Commands);
+        alice.Clear();
+        _f.Advance(0.1);
+        Assert.Equal([S2C.JOIN_LOBBY_ROOM, S2C.GET_ROOMS], bob.Commands.Skip(bob.Sent.Count - 2));
+        Assert.Equal([S2C.USER_EXIT_COMMAND], Commands(alice)); // alone: no restart
         Assert.Equal(1, alice.Last<PBPlayerExit>(S2C.USER_EXIT_COMMAND).Position);
         Assert.Equal(1, table.Count);
 

@@ -113,17 +113,21 @@ public static class DiceArt
             p.DrawTextCentered(chips[i].Label, c, 15, Color.FromBytes(30, 30, 30), FontStyle.Bold);
             rects.Add((chips[i].Name, r));
         }
-        (string Name, int Whites)[] markers = [("trang_ls", 4), ("3trang_ls", 3), ("2trang_ls", 2), ("3do_ls", 1), ("do_ls", 0)];
+        // history markers: a full disc, white to red by the result's whites, with a dark rim to read on the road
+        (string Name, Color Fill)[] markers =
+        [
+            ("trang_ls", Color.FromBytes(250, 250, 246)), ("3trang_ls", Color.FromBytes(205, 215, 230)), ("2trang_ls", Gold),
+            ("3do_ls", Color.FromBytes(240, 110, 100)), ("do_ls", XiuColour),
+        ];
         for (var i = 0; i < markers.Length; i++)
         {
             var r = new Rect(2 + i * 26, 3 * cell + 2, 24, 24);
-            var w = markers[i].Whites / 4f;
-            p.FillCircle(r.Center, 11.5f, Color.FromBytes(250, 250, 250));
-            p.FillCircle(r.Center, 9.5f, Color.Lerp(XiuColour, Color.FromBytes(245, 245, 240), w));
+            p.FillCircle(r.Center, 11.5f, Color.FromBytes(20, 20, 24));
+            p.FillCircle(r.Center, 9.5f, markers[i].Fill);
             rects.Add((markers[i].Name, r));
         }
         var blank = new Rect(2, 3 * cell + 30, 24, 24);
-        p.FillCircle(blank.Center, 3, Color.FromBytes(255, 255, 255, 60));
+        p.FillCircle(blank.Center, 4, Color.FromBytes(255, 255, 255, 80));
         rects.Add(("blank_ls", blank));
 
         string[] faces = ["icon_all", "icon_tai", "icon_xiu"];

@@ -173,7 +173,7 @@ public sealed class BaCayGameplayPlaymate : Component
             User = game.MainPlayerWatch,
             PlayMode = game.IsMainPlayerInGame,
             Anchors = pointPlayer,
-            Map = SeatingMap.BaCay,
+            Map = BaCayRegistration.Seating,
         }, layer.Transform, Canvas.canvasMCommand?.Transform);
         listUser = gpView.listUser.ToArray();
         lenghtUser = listUser.Length;

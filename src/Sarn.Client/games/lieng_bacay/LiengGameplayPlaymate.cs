@@ -150,7 +150,7 @@ public sealed class LiengGameplayPlaymate : Component
             User = game.MainPlayer,
             PlayMode = game.IsMainPlayerInGame,
             Anchors = pointPlayer,
-            Map = SeatingMap.Lieng,
+            Map = LiengRegistration.Seating,
         }, canvas.canvasPlayer.Transform, canvas.canvasMCommand.Transform);
         listUser = gpView.listUser.ToArray();
         lengthUser = listUser.Length;

@@ -133,7 +133,7 @@ public sealed partial class MBGameplayPlaymate : Component
             User = game.MainPlayerWatch,
             PlayMode = game.IsMainPlayerInGame,
             Anchors = gpView.CardTableAnchors(layer.RectTransform),
-            Map = SeatingMap.MauBinh,
+            Map = MBRegistration.Seating,
         }, layer.Transform, myCardOnHand.canvasMCommand?.Transform);
         if (plan.Waiting == true)
         {

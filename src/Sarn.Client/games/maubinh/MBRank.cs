@@ -94,7 +94,7 @@ public static class MBRank
         ("13_cay_dong_mau", "Đồng hoa", Look.WinRibbon),
         ("12_cay_dong_mau", "12 lá đồng màu", Look.WinRibbon),
         ("5_doi_xam", "5 đôi 1 sám", Look.WinRibbon),
-        ("luc_phe_bon", "Lục phé bôn", Look.WinRibbon),
+        ("luc_phe_bon", "Lục phế bôn", Look.WinRibbon),
         ("3_cai_thung", "3 cái thùng", Look.WinRibbon),
         ("3_cai_sanh", "3 cái sảnh", Look.WinRibbon),
         ("mau_binh", "Mậu binh", Look.WinRibbon),

@@ -6,6 +6,7 @@ using Sarn.Engine;
 using Sarn.Engine.UI;
 using Sarn.Foundation;
 using Sarn.Protocol;
+using Sarn.Rules.Phom;
 using Sarn.Table;
 
 namespace Sarn.Games.Phom;
@@ -235,7 +236,11 @@ public sealed partial class PhomCardOnHand : Component, ICardOnHand
         if (!isReveal)
         {
             Unselect();
-            if (IsMainTurn && TurnType != PhomTurnType.PICK_OR_TAKE_CARD) ActiveButtonDanh();
+            if (IsMainTurn && TurnType != PhomTurnType.PICK_OR_TAKE_CARD)
+            {
+                if (MayDiscard(card.GetComponent<CardSelect>()?.card)) ActiveButtonDanh();
+                else DeactiveButtonThrow();
+            }
         }
         else if (isSend)
         {
@@ -316,8 +321,14 @@ public sealed partial class PhomCardOnHand : Component, ICardOnHand
             cardSelect.Clear();
             return;
         }
-        ActiveButtonDanh();
+        if (MayDiscard(first)) ActiveButtonDanh();
     }
+
+    /// <summary>The own taken cards, as the table controller keeps them.</summary>
+    public Func<IReadOnlyList<Card>>? TakenCards;
+
+    /// <summary>Whether the dealer takes this card as the discard: a held card neither taken nor holding a taken card's meld together.</summary>
+    public bool MayDiscard(Card? card) => card != null && PhomMoves.MayDiscard(GetListCardData(), TakenCards?.Invoke() ?? [], card);
 
     public List<List<Card>> GetSortRevalCard(List<Card> takenCard) => PhomGroups.GetSortRevalCard(GetListCardData(), takenCard);
 

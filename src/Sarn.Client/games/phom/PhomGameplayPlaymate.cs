@@ -56,6 +56,7 @@ public sealed class PhomGameplayPlaymate : Component
             myCardOnHand.SetCardOnHands(gpView.cardOnHand);
         }
         myCardOnHand?.Setup();
+        if (myCardOnHand != null) myCardOnHand.TakenCards = () => takenCard;
         if (gpView != null && Canvas != null) gpView.canvasMCommand = Canvas.canvasMCommand.Transform;
         Subscribe();
     }
@@ -184,7 +185,7 @@ public sealed class PhomGameplayPlaymate : Component
             PlayMode = game.IsMainPlayerInGame,
             Pending = game.IsMainPlayerInPending,
             Anchors = gpView.CardTableAnchors(layer),
-            Map = SeatingMap.CardTable(gpView.GetPositionPlayer(location.main, layer)),
+            Map = PhomRegistration.Seating(gpView.GetPositionPlayer(location.main, layer)),
         }, Canvas.canvasPlayer.Transform, Canvas.canvasMCommand.Transform);
     }
 

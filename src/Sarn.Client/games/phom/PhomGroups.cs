@@ -29,9 +29,6 @@ public static class PhomGroups
     }
 
     /// <summary>True when the own hand, with <paramref name="takenCard"/> (the taken cards and the discard on offer), still melds every taken card.</summary>
-    public static bool CanTake(IReadOnlyList<Card> hand, IReadOnlyList<Card> takenCard)
-    {
-        var taken = new HashSet<Card>(takenCard, ReferenceEqualityComparer.Instance);
-        return PhomSolver.TakenCards(hand.Where(c => !taken.Contains(c)).ToList(), takenCard).Count > 0;
-    }
+    public static bool CanTake(IReadOnlyList<Card> hand, IReadOnlyList<Card> takenCard) =>
+        takenCard.Count > 0 && PhomMoves.MayTake(hand, takenCard.Take(takenCard.Count - 1).ToList(), takenCard[^1]);
 }

@@ -27,8 +27,16 @@ public enum BaCayPhase
 /// each accepted side bet to the higher points. The banker keeps the bank across hands.
 /// </summary>
 [DealerFor(3)]
-public sealed class BaCayDealer(HallTable table) : GameDealer(table)
+public sealed class BaCayDealer(HallTable table) : GameDealer(table), IConfigPart
 {
+    public static void AddTo(PB_ConfigGame config, HallOptions options) => config.BacayConfig = new PB_ConfigBacay
+    {
+        DealToFinishSeconds = GameTimings.BaCayDealToFinish,
+        BetToDealSeconds = GameTimings.BaCayBetToDeal,
+        FinishToRestartSeconds = GameTimings.BaCayRestart,
+        SelectChuongSeconds = GameTimings.BaCaySelectChuong,
+    };
+
     public const int PotStakes = 5;
     private static readonly LiengCardSuitComparator DrawOrder = new(new LiengRankComparator(), new LiengSuitComparator());
 

@@ -16,8 +16,11 @@ namespace Sarn.Hall.Dealers.Lieng;
 /// best hand (split on a tie; an all-in seat wins only what it matched).
 /// </summary>
 [DealerFor(8)]
-public sealed class LiengDealer(HallTable table) : GameDealer(table)
+public sealed class LiengDealer(HallTable table) : GameDealer(table), IConfigPart
 {
+    public static void AddTo(PB_ConfigGame config, HallOptions options) =>
+        config.LiengConfig = new PB_ConfigLieng { TurnSeconds = GameTimings.LiengTurn, FinishToRestartSeconds = GameTimings.LiengRestart };
+
     private static readonly LiengCardsResolver Resolver = new();
     private readonly Dictionary<TableSeat, SeatPlay> _plays = [];
     private List<TableSeat> _order = [];

@@ -15,8 +15,12 @@ namespace Sarn.Hall.Dealers.MauBinh;
 /// result "6d", the client's result sequence, "6e" and the settlement.
 /// </summary>
 [DealerFor(11)]
-public sealed class MauBinhDealer(HallTable table) : GameDealer(table)
+public sealed class MauBinhDealer(HallTable table) : GameDealer(table), IConfigPart
 {
+    /// <summary>The ready marks at the start countdown are the hall's option.</summary>
+    public static void AddTo(PB_ConfigGame config, HallOptions options) => config.MbConfig =
+        new PB_ConfigMauBinh { PlaySeconds = GameTimings.MbPlay, FinishToRestartSeconds = GameTimings.MbRestart, EnableReady = options.MauBinhReady };
+
     /// <summary>Seconds after the play time before silent seats are arranged for.</summary>
     public const int GraceSeconds = 2;
 
@@ -25,6 +29,7 @@ public sealed class MauBinhDealer(HallTable table) : GameDealer(table)
     private readonly HashSet<TableSeat> _done = [];
     private DateTimeOffset _arrangeEnds;
     private MBOutcome? _outcome;
+    private PB_MauBinh_Result? _lastResult;
 
     /// <summary>With the hall's Mau binh ready option, seats say ready during the start countdown and the deal
     /// comes once all are.</summary>
@@ -171,7 +176,15 @@ public sealed class MauBinhDealer(HallTable table) : GameDealer(table)
             else
             {
                 state.State = (int)MBRoomState.ENDED;
+                state.Result = _outcome.Result;
             }
+        }
+        else if (_lastResult is not null && Table.Phase == TablePhase.Finished)
+        {
+            // the others still see the hand's result until the restart
+            state.State = (int)MBRoomState.ENDED;
+            state.Result = _lastResult;
+            state.Positions.AddRange(Table.Members.Select(s => s.ToPosition()));
         }
         else
         {
@@ -181,8 +194,15 @@ public sealed class MauBinhDealer(HallTable table) : GameDealer(table)
         Send(seat, S2C.MB_ROOMSTATE_COMMAND, Pushes.Payload(state, MBCommand.PAYLOAD_KEY));
     }
 
+    protected override void SendRestart(IReadOnlyList<TableSeat> members)
+    {
+        _lastResult = null;
+        base.SendRestart(members);
+    }
+
     protected override void OnHandEnded()
     {
+        _lastResult = _outcome?.Result;
         _dealt.Clear();
         _arranged.Clear();
         _done.Clear();

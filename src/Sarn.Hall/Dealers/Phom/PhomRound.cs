@@ -129,7 +129,7 @@ public sealed class PhomRound
     public bool CanTake(PhomSeatState seat)
     {
         if (seat != Current || Phase != PhomPhase.Pick || LastDiscard is null) return false;
-        return MeldsWith(seat.Hand.Where(c => !seat.Taken.Contains(c)).ToList(), [.. seat.Taken, LastDiscard]);
+        return PhomMoves.MayTake([.. seat.Hand, LastDiscard], seat.Taken, LastDiscard);
     }
 
     /// <summary>Takes the previous discarder's last discard (named by <paramref name="card"/>) into the hand.</summary>
@@ -170,11 +170,13 @@ public sealed class PhomRound
 
     public string? CanDiscard(PhomSeatState seat, Card card)
     {
-        if (!seat.Hand.Contains(card)) return PhomTexts.CardNotHeld;
-        if (seat.Taken.Contains(card)) return PhomTexts.TakenCardDiscard;
-        if (seat.Taken.Count > 0 && !MeldsWith(seat.Hand.Where(c => c != card && !seat.Taken.Contains(c)).ToList(), seat.Taken))
-            return PhomTexts.DiscardBreaksMeld;
-        return null;
+        return PhomMoves.Discard(seat.Hand, seat.Taken, card) switch
+        {
+            PhomDiscardCheck.NotHeld => PhomTexts.CardNotHeld,
+            PhomDiscardCheck.Taken => PhomTexts.TakenCardDiscard,
+            PhomDiscardCheck.BreaksMeld => PhomTexts.DiscardBreaksMeld,
+            _ => null,
+        };
     }
 
     /// <summary>
@@ -374,6 +376,4 @@ public sealed class PhomRound
         }
         return plan;
     }
-
-    private static bool MeldsWith(List<Card> rest, List<Card> taken) => PhomSolver.TakenCards(rest, taken).Count > 0;
 }

@@ -10,8 +10,11 @@ namespace Sarn.Hall.Dealers.Sam;
 
 /// <summary>The Sam dealer: ten cards each, every move checked by <see cref="SamRound"/>.</summary>
 [DealerFor(4)]
-public sealed class SamDealer(HallTable table) : SheddingDealer<SamRound>(table)
+public sealed class SamDealer(HallTable table) : SheddingDealer<SamRound>(table), IConfigPart
 {
+    public static void AddTo(PB_ConfigGame config, HallOptions options) => config.SamConfig =
+        new PB_ConfigSam { AnnounceSamSeconds = GameTimings.SamAnnounce, TurnSeconds = GameTimings.SamTurn, RestartSeconds = GameTimings.SamRestart };
+
     private DateTimeOffset _announceEnds;
 
     protected override int CardsPerSeat => SamRound.CardsPerSeat;

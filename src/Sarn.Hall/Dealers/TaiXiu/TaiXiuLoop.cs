@@ -1,6 +1,7 @@
 using Sarn.Hall.Accounts;
 using Sarn.Hall.Shell;
 using Sarn.Protocol;
+using Sarn.Protocol.Proto;
 using Sarn.Protocol.TaiXiu;
 using Sarn.Realtime;
 using Sarn.Rules;
@@ -16,8 +17,11 @@ namespace Sarn.Hall.Dealers.TaiXiu;
 /// side is cut to exactly the smaller side's total (the excess handed back by largest remainder) and every bettor is
 /// settled, the holds released, in one transaction.
 /// </summary>
-public sealed class TaiXiuLoop : IZoneGame
+public sealed class TaiXiuLoop : IZoneGame, IConfigPart
 {
+    public static void AddTo(PB_ConfigGame config, HallOptions options) =>
+        config.TxConfig = new PB_ConfigTX { StartToFinishSeconds = GameTimings.TxStartToFinish, FinishToRestartSeconds = GameTimings.TxRestart };
+
     public const int MinimumBet = 20;
     public const int LogRows = 20;
     public const int BeadRoadLength = 120;

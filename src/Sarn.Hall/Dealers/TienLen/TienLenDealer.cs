@@ -13,8 +13,11 @@ namespace Sarn.Hall.Dealers.TienLen;
 /// </summary>
 [DealerFor(2)]
 [DealerFor(5)]
-public sealed class TienLenDealer(HallTable table) : SheddingDealer<TienLenRound>(table)
+public sealed class TienLenDealer(HallTable table) : SheddingDealer<TienLenRound>(table), IConfigPart
 {
+    public static void AddTo(PB_ConfigGame config, HallOptions options) =>
+        config.TlConfig = new PB_ConfigTL { TurnSeconds = GameTimings.TlTurn, FinishToRestartSeconds = GameTimings.TlRestart };
+
     /// <summary>"tldl": the hand ends at the first seat out and cards left are counted.</summary>
     public bool CountsCards => Table.Game.Code == GameKinds.Tldl.Code;
 

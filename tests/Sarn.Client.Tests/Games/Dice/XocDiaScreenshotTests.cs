@@ -30,7 +30,7 @@ public sealed class XocDiaScreenshotTests
         var bed = new AppTestBed();
         var backend = new RaylibBackend(1280, 720, "Sarn Xoc dia", Path.Combine(ScreenshotTests.RepositoryRoot(), "assets"));
         var host = new EngineHost(new EngineOptions { Backend = backend, Clock = new ManualClock(), DataPath = bed.Folder });
-        string[] shots = ["xocdia-betting.png", "xocdia-result.png"];
+        string[] shots = ["xocdia-betting.png", "xocdia-result.png", "xocdia-full.png", "xocdia-reveal.png", "xocdia-end.png"];
         APIXocDiaGame.Send = _ => { };
         try
         {
@@ -79,6 +79,24 @@ public sealed class XocDiaScreenshotTests
             Event("5x", bytes: OEEncode.EncodeHands([new OEPositionBets(2, [new OEHandBet(BetType.EVEN, 30)]), new OEPositionBets(4, [new OEHandBet(BetType.EVEN, 12)])]));
             for (var i = 0; i < 6; i++) host.Step(1f / 30f);
             ScreenshotTests.Shoot(host, bed, null, Path.Combine(folder, shots[1]), settleFrames: 0); // the chips still in flight
+
+            // the next round: every door's pile full, the user's own stake on each, then the plate revealed and the settlement
+            Event("5l");
+            Event("5a");
+            Event("5b");
+            foreach (var area in EngineObject.FindObjectsOfType<AreaBet>())
+            {
+                area.SetTotalGold(600L * 100);
+                area.SetGold(23_400);
+            }
+            for (var i = 0; i < 40; i++) host.Step(1f / 30f);
+            ScreenshotTests.Shoot(host, bed, null, Path.Combine(folder, shots[2]));
+            Event("5g");
+            Event("5j", one: (byte)ResultType.TWO_WHITE);
+            for (var i = 0; i < 80; i++) host.Step(1f / 30f);
+            ScreenshotTests.Shoot(host, bed, null, Path.Combine(folder, shots[3]));
+            Event("5l");
+            ScreenshotTests.Shoot(host, bed, null, Path.Combine(folder, shots[4]));
         }
         finally
         {

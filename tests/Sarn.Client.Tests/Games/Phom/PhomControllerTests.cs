@@ -122,6 +122,7 @@ public sealed class PhomControllerTests : IDisposable
         Assert.Equal(("Đánh", true), (_hand.buttons!.Btn1.Label, _hand.buttons.Btn1.Active));
         _bed.Host.Headless.Click(_bed.Host.Ui.ScreenCenterOf(_hand.btn1!.RectTransform));
         Play(0.2f);
+        Assert.Equal("1b", Sent[^1].Command);
         _bed.Host.Headless.Click(_bed.Host.Ui.ScreenCenterOf(_hand.btn1!.RectTransform)); // grey until the hall answers
         Play(0.2f);
         Assert.Equal(("1b", Code("Kc")), (Sent[^1].Command, Sent[^1].Parameters.GetString("c")));
@@ -143,6 +144,16 @@ public sealed class PhomControllerTests : IDisposable
         Assert.Equal(10, _hand._cardsPlayer.Count);
         Assert.Equal(Of("9h"), _controller.takenCard);
         Assert.Null(_hand.CardCanTake);
+
+        // the taken card, and a card its meld cannot do without, are no discard: "Đánh" stays grey; a loose card lights it
+        foreach (var (card, lit) in new[] { ("9h", false), ("9c", false), ("Jh", true), ("Jh", false) })
+        {
+            var widget = _hand._cardsPlayer.First(c => Text([c.card!]) == card);
+            _bed.Host.Headless.Click(_bed.Host.Ui.ScreenCenterOf(widget.RectTransform));
+            Play(0.5f);
+            Assert.True(lit == _hand.buttons.Btn1.Active, $"{card}: \"Đánh\" {(lit ? "grey" : "lit")}");
+        }
+        Assert.Empty(_hand.cardSelect);
 
         // another seat draws, the user discards, then lays down
         _stage.Send("1e", new PB_Phom_ThrowCard { ThrowCard = Code("Qh"), ThrowPosition = 0, RevealTurn = true });

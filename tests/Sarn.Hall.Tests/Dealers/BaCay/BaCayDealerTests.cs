@@ -154,16 +154,17 @@ public sealed class BaCayDealerTests : IDisposable
         var (players, table, dealer) = Betting();
         var bankerPos = _f.On(table, () => dealer.Banker!.Position);
         var banker = Seat(players, table, bankerPos);
-        _f.Play(banker, table, Fields.ClientToServer.LEAVE_ROOM_COMMNAD); // leaves at the end of the hand
+        _f.Play(banker, table, Fields.ClientToServer.LEAVE_ROOM_COMMNAD); // leaves after the hand's finish
         var receipts = _f.RunHand(table);
         Assert.Equal(3, receipts.Receipts.Count);
         var others = players.Where(p => p != banker).ToArray();
+        others[0].Clear();
+        _f.Advance(GameKinds.BaCay.RestartSeconds);
         var next = others[0].Last<PB_Bacay_NewChuong>("3d").Position;
         Assert.NotEqual(bankerPos, next);
         Assert.Equal(next, _f.On(table, () => dealer.Banker!.Position));
 
-        others[0].Clear();
-        _f.Advance(GameKinds.BaCay.RestartSeconds + HallTable.StartCountdownSeconds);
+        _f.Advance(HallTable.StartCountdownSeconds);
         Assert.DoesNotContain("3f", others[0].Commands); // no new draw: the bank stays
         Assert.Contains("3b", others[0].Commands);
     }

@@ -134,6 +134,34 @@ public sealed class MauBinhDealerTests : IDisposable
         Assert.Equal(S2C.ERROR_COMMAND, carol.Sent.Last().Command);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_player_who_joins_after_the_result_gets_the_ended_snapshot_with_it_until_the_restart(bool settled)
+    {
+        var (alice, bob, table) = TwoDealt();
+        Done(alice, table, MBArranger.Arrange(Dealt(alice)));
+        Done(bob, table, MBArranger.Arrange(Dealt(bob)));
+        var shown = alice.Last("6d");
+        if (settled) _f.RunHand(table);
+        else _f.Advance(2);
+        Assert.Equal(settled ? TablePhase.Finished : TablePhase.Playing, table.Phase);
+
+        var carol = _f.Player("carol");
+        _f.Join(carol, table);
+        var state = carol.Last<PB_MauBinh_RoomState>("60", "");
+        Assert.Equal((int)MBRoomState.ENDED, state.State);
+        Assert.Equal(PB_MauBinh_Result.Parser.ParseFrom(shown.GetByteArray("")), state.Result);
+        Assert.Equal(settled ? [0, 1, 2] : [0, 1], state.Positions.Select(p => p.Position));
+        Assert.Equal("", state.OnHandCards);
+
+        if (!settled) _f.RunHand(table);
+        _f.Advance(GameKinds.MauBinh.RestartSeconds);
+        var dave = _f.Player("dave0");
+        _f.Join(dave, table);
+        Assert.Null(dave.Last<PB_MauBinh_RoomState>("60", "").Result);
+    }
+
     [Fact]
     public void Between_hands_the_snapshot_waits_with_the_stake()
     {

@@ -59,6 +59,9 @@ public sealed class AreaBet : Component
     public Text? goldUI;
     public Vector2 offset = new(50, 20);
     public Transform? zoneXeng;
+
+    /// <summary>The side of a chip image of the pile.</summary>
+    public float chipSize = 30;
     public bool isHighlight;
     public Button? button;
     private readonly List<Image> _chips = new();
@@ -106,7 +109,7 @@ public sealed class AreaBet : Component
             if (i >= _chips.Count)
             {
                 var go = ShellUi.Node(zoneXeng ?? Transform, "xeng");
-                ShellUi.Place(go, new Vector2(0.5f, 0.5f), new Vector2(Scatter(offset.X), Scatter(offset.Y)), new Vector2(30, 30));
+                ShellUi.Place(go, new Vector2(0.5f, 0.5f), new Vector2(Scatter(offset.X), Scatter(offset.Y)), new Vector2(chipSize, chipSize));
                 _chips.Add(ShellUi.AddImage(go, null, raycast: false));
             }
             _chips[i].Sprite = OESprite.GetSpriteChipGameOE(chips[i]);
@@ -117,7 +120,8 @@ public sealed class AreaBet : Component
 
     private float Scatter(float range) => (float)(_random.NextDouble() * 2 - 1) * range;
 
-    public Vector3 RandomPoint() => Transform.LocalPosition + new Vector3(Scatter(offset.X), Scatter(offset.Y), 0);
+    /// <summary>A point of the pile's band, in the area's parent's space: where a chip flying in lands.</summary>
+    public Vector3 RandomPoint() => Transform.LocalPosition + (zoneXeng?.LocalPosition ?? Vector3.Zero) + new Vector3(Scatter(offset.X), Scatter(offset.Y), 0);
 
     public void ResetGame()
     {
@@ -298,7 +302,7 @@ public sealed class XD_UI : Component
     private static GameObject NewCell(Transform row)
     {
         var go = ShellUi.Node(row, "cell");
-        go.RectTransform.SizeDelta = new Vector2(XocDiaTableLayout.HistoryCell, XocDiaTableLayout.HistoryCell - 1);
+        go.RectTransform.SizeDelta = new Vector2(XocDiaTableLayout.HistoryCell, XocDiaTableLayout.HistoryCell);
         ShellUi.AddImage(go, null, raycast: false);
         return go;
     }

@@ -201,7 +201,7 @@ public sealed class XocDiaGameplayPlaymate : Component
             UserId = game.mUserInfo?.id ?? -1,
             PlayMode = game.IsMainPlayerInGame,
             Anchors = anchors,
-            Map = SeatingMap.XocDia,
+            Map = XocDiaGame.Seating,
         }, Canvas.canvasPlayer.Transform, Canvas.canvasMCommand?.Transform);
         foreach (var seat in gpView.listUser) seat.obj.Transform.LocalScale = new Vector3(XocDiaTableLayout.SeatScale, XocDiaTableLayout.SeatScale, 1);
         if (game.IsMainPlayerInGame && gpView.listUser.Count <= 1 && !isGamePlaying)
@@ -361,6 +361,9 @@ public sealed class XocDiaGameplayPlaymate : Component
         DialogNewGame.DestroyUI();
     }
 
+    /// <summary>The round countdown's place: over the hidden clock and turn banner, clear of the plate and the seats.</summary>
+    public static readonly Vector2 RoundCountdownAt = new(0, 185);
+
     /// <summary>
     /// One countdown between rounds: from the end of a round to the start of the next it counts the restart delay
     /// and the new-game countdown together, so the shell's new-game window does not follow it with a second one.
@@ -371,7 +374,7 @@ public sealed class XocDiaGameplayPlaymate : Component
         var global = AppGlobal.Instance;
         var start = global.gameConfig?.startGameCountdownSeconds ?? DialogNewGameView.DefaultSeconds;
         DialogFinishView.Instance.time = Math.Max(0, global.GetFinishToRestartSeconds()) + Math.Max(0, start);
-        gpView.onCircleFinshView(true, 0, 100, 0);
+        gpView.onCircleFinshView(true, RoundCountdownAt.X, RoundCountdownAt.Y, 0);
     }
 
     public void Instance_OnBetGame(ResponseBetStartOE d)

@@ -12,9 +12,9 @@ namespace Sarn.Games.XocDia;
 /// the bank buttons, the clock, the turn banner and the seat, chip-flight and button layers.
 /// </summary>
 /// <remarks>
-/// Everything of the surface sits at a fixed offset from the centre, inside the band the header (84 high) and the
-/// footer (92 high) leave at the smallest canvas (1280x720): the window only ever grows the canvas, so the bars move
-/// away from it. The seats (at <see cref="SeatScale"/>) keep their fractional anchors around it, except the user's own
+/// Everything of the surface but the bead road sits at a fixed offset from the centre, inside the band the header
+/// (84 high) and the footer (92 high) leave at the smallest canvas (1280x720): the window only ever grows the canvas,
+/// so the bars move away from it. The bead road keeps to the canvas's top left corner, under the header. The seats (at <see cref="SeatScale"/>) keep their fractional anchors around it, except the user's own
 /// seat, which sits at <see cref="OwnSeat"/> just above the footer, between the chip row and the action buttons.
 /// </remarks>
 public static class XocDiaTableLayout
@@ -30,7 +30,8 @@ public static class XocDiaTableLayout
     public static readonly Vector2 ChipRow = new(-270, -190);
     public static readonly Vector2 ClockAt = new(-100, 162);
     public static readonly Vector2 TurnAt = new(40, 162);
-    public static readonly Vector2 HistoryAt = new(0, 236);
+    /// <summary>The bead road's top left corner from the canvas's top left: just under the header, left of the top seats.</summary>
+    public static readonly Vector2 HistoryAt = new(12, -88);
     public static readonly Vector2 PlateAt = new(0, 50);
 
     /// <summary>The take-the-bank and leave-the-bank buttons, right of the own seat.</summary>
@@ -44,18 +45,32 @@ public static class XocDiaTableLayout
     /// <summary>The table view's event and offer buttons, in the gap between the top and right seats.</summary>
     public static readonly Vector2 SideButtonsAnchor = new(0.8f, 1);
 
-    /// <summary>The width of a history cell and the pitch of its rows (cells are one lower, columns one apart).</summary>
+    /// <summary>The side of a history cell; cells, rows and the row's discs are one apart.</summary>
     public const int HistoryCell = 10;
+
+    /// <summary>
+    /// How a door's texts stack from the top (name, the odds and own-stake row, the total) over the band its chip
+    /// pile lies in at the bottom; y from the door's centre.
+    /// </summary>
+    public readonly record struct DoorLook(int NameSize, float NameY, int RowSize, float RowY, int TotalSize, float TotalY, float Chip, float PileY);
+
+    public static readonly DoorLook BigDoor = new(40, 36, 16, 3, 22, -21, 24, -47);
+    public static readonly DoorLook SmallDoor = new(20, 32, 14, 10, 18, -11, 20, -34);
+
+    /// <summary>Room kept between a door's edge and its texts and chips.</summary>
+    public const float DoorMargin = 4;
+
+    private static readonly Color OwnStakeColour = Color.FromBytes(140, 240, 160);
 
     /// <summary>The six areas: odd and even either side of the plate, the four counts under them.</summary>
     public static readonly (BetType Type, string Name, string Odds, Vector2 At, Vector2 Size)[] Areas =
     [
         (BetType.ODD, "LẺ", "1 : 1", new(-245, 50), new(290, 120)),
         (BetType.EVEN, "CHẴN", "1 : 1", new(245, 50), new(290, 120)),
-        (BetType.ALL_WHITE, "4 TRẮNG", "1 : 12", new(-255, -65), new(160, 80)),
-        (BetType.THREE_WHITE, "3 TRẮNG", "1 : 3", new(-85, -65), new(160, 80)),
-        (BetType.THREE_RED, "3 ĐỎ", "1 : 3", new(85, -65), new(160, 80)),
-        (BetType.ALL_RED, "4 ĐỎ", "1 : 12", new(255, -65), new(160, 80)),
+        (BetType.ALL_WHITE, "4 TRẮNG", "1 : 12", new(-255, -68), new(160, 90)),
+        (BetType.THREE_WHITE, "3 TRẮNG", "1 : 3", new(-85, -68), new(160, 90)),
+        (BetType.THREE_RED, "3 ĐỎ", "1 : 3", new(85, -68), new(160, 90)),
+        (BetType.ALL_RED, "4 ĐỎ", "1 : 12", new(255, -68), new(160, 90)),
     ];
 
     public static CanvasOE Build(Transform parent)
@@ -91,16 +106,20 @@ public static class XocDiaTableLayout
             glow.SetActive(false);
             area.highlight = glow;
             var big = type is BetType.ODD or BetType.EVEN;
-            ShellUi.LabelAt(go.Transform, "Name", name, big ? 40 : 22, Color.FromBytes(255, 240, 200), Centre, new Vector2(0, big ? 28 : 21), new Vector2(size.X, big ? 46 : 24), TextAnchor.MiddleCenter, FontStyle.Bold);
-            ShellUi.LabelAt(go.Transform, "Odds", odds, big ? 16 : 15, ShellUi.Cream, Centre, new Vector2(0, big ? -6 : 0), new Vector2(size.X, big ? 22 : 18));
-            area.totalGoldUI = ShellUi.LabelAt(go.Transform, "totalGold", "0", big ? 22 : 18, ShellUi.Gold, Centre, new Vector2(0, big ? -40 : -24), new Vector2(size.X, 24), TextAnchor.MiddleCenter, FontStyle.Bold);
-            // the user's own stake, right-aligned on the odds row so it never sits on the area's name
-            area.goldUI = ShellUi.LabelAt(go.Transform, "gold", "0", 14, Color.FromBytes(140, 240, 160), new Vector2(1, 0.5f), new Vector2(-41, big ? -8 : -2), new Vector2(70, 18), TextAnchor.MiddleRight);
+            var door = big ? BigDoor : SmallDoor;
+            ShellUi.LabelAt(go.Transform, "Name", name, door.NameSize, Color.FromBytes(255, 240, 200), Centre, new Vector2(0, door.NameY), new Vector2(size.X, door.NameSize + 4), TextAnchor.MiddleCenter, FontStyle.Bold);
+            // the odds on the left of the row under the name, the user's own stake on its right
+            var half = size.X / 2 - DoorMargin;
+            ShellUi.LabelAt(go.Transform, "Odds", odds, door.RowSize, ShellUi.Cream, Centre, new Vector2(-size.X / 4, door.RowY), new Vector2(half, door.RowSize + 4), TextAnchor.MiddleLeft);
+            area.goldUI = ShellUi.LabelAt(go.Transform, "gold", "0", door.RowSize + 1, OwnStakeColour, Centre, new Vector2(size.X / 4, door.RowY), new Vector2(half, door.RowSize + 5), TextAnchor.MiddleRight, FontStyle.Bold);
+            area.totalGoldUI = ShellUi.LabelAt(go.Transform, "totalGold", "0", door.TotalSize, ShellUi.Gold, Centre, new Vector2(0, door.TotalY), new Vector2(size.X - 2 * DoorMargin, door.TotalSize + 4), TextAnchor.MiddleCenter, FontStyle.Bold);
+            // the pile lies in the band under the total, inside the door
             var zone = ShellUi.Node(go.Transform, "zoneXeng");
-            ShellUi.Place(zone, Centre, new Vector2(0, big ? 0 : -2), new Vector2(0, 0));
+            ShellUi.Place(zone, Centre, new Vector2(0, door.PileY), new Vector2(0, 0));
             zone.Transform.SetSiblingIndex(glow.Transform.GetSiblingIndex() + 1); // the pile under the labels, over the glow
             area.zoneXeng = zone.Transform;
-            area.offset = big ? new Vector2(120, 22) : new Vector2(50, 10);
+            area.chipSize = door.Chip;
+            area.offset = new Vector2(size.X / 2 - DoorMargin - door.Chip / 2, 0);
             ui.areaBet[type] = area;
         }
 
@@ -123,16 +142,26 @@ public static class XocDiaTableLayout
         ui.sellOdd = Marker(areas.Transform, "sellOdd", Areas[0].At);
         ui.sellEven = Marker(areas.Transform, "sellEven", Areas[1].At);
 
-        // the history grid: five rows of 24 cells
+        // the bead road: five rows of 24 cells under the header's left end, off the table's rail, each row led by
+        // the four discs of its result
         var grid = ShellUi.Node(surface.Transform, "History");
         const float rowWidth = XocDiaHistory.Columns * (HistoryCell + 1) - 1;
-        ShellUi.Place(grid, Centre, HistoryAt, new Vector2(rowWidth + 10, 5 * HistoryCell + 7));
-        ShellUi.AddImage(grid, ShellUi.UiSprite("panel_shadow"), sliced: true, raycast: false);
+        const float labelWidth = 4 * (HistoryCell + 1) + 6;
+        ShellUi.Place(grid, new Vector2(0, 1), HistoryAt, new Vector2(labelWidth + rowWidth + 12, 5 * (HistoryCell + 1) + 7), new Vector2(0, 1));
+        ShellUi.AddImage(grid, ShellUi.UiSprite("panel_shadow"), new Color(0, 0, 0, 0.75f), sliced: true, raycast: false);
         var rows = new List<Transform>();
         for (var r = 0; r < 5; r++)
         {
+            var top = -4 - (HistoryCell + 1) * r;
+            var whites = 4 - r; // row r holds the results of 4 - r white discs
+            for (var d = 0; d < 4; d++)
+            {
+                var disc = ShellUi.Node(grid.Transform, "disc");
+                ShellUi.Place(disc, new Vector2(0, 1), new Vector2(6 + d * (HistoryCell + 1), top), new Vector2(HistoryCell, HistoryCell), new Vector2(0, 1));
+                ShellUi.AddImage(disc, DiceArt.Sprite(d < whites ? "coin_white" : "coin_red"), raycast: false);
+            }
             var row = ShellUi.Node(grid.Transform, "row" + r);
-            ShellUi.Place(row, new Vector2(0, 1), new Vector2(5, -4 - HistoryCell * r), new Vector2(rowWidth, HistoryCell - 1), new Vector2(0, 1));
+            ShellUi.Place(row, new Vector2(0, 1), new Vector2(6 + labelWidth, top), new Vector2(rowWidth, HistoryCell), new Vector2(0, 1));
             var layout = row.AddComponent<HorizontalLayoutGroup>();
             layout.Spacing = 1;
             layout.ChildForceExpandWidth = false;

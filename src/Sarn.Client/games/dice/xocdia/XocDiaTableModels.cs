@@ -53,7 +53,8 @@ public sealed class AreaBetModel
     public long totalGold;
     public long gold;
 
-    public static string Format(long v) => string.Format(CultureInfo.CurrentCulture, "{0:0,0.##}", v);
+    /// <summary>Digits grouped in thousands; nothing staked reads "0" (the two-digit pattern read "00").</summary>
+    public static string Format(long v) => string.Format(CultureInfo.CurrentCulture, "{0:#,0.##}", v);
 
     public void SetTotalGold(long delta) => totalGold += delta;
 
@@ -135,6 +136,9 @@ public static class XocDiaTableMath
     public static IReadOnlyList<BetType> Highlights(ResultType result) =>
         XocDiaTypes.IsDefined(result) ? XocDiaRules.Winners(result).ToList() : new List<BetType>();
 
+    /// <summary>The upper side seats' height, a little lower than the lower ones are deep: the bead road lies above the left one.</summary>
+    public const float UpperSideSeat = 0.42f;
+
     /// <summary>
     /// The nine seat anchors in a layer of the given size, counter-clockwise from the bottom. The bottom one is the
     /// user's own seat, at a fixed point above the footer (a fraction of the height would put it under the footer).
@@ -144,10 +148,10 @@ public static class XocDiaTableMath
         XocDiaTableLayout.OwnSeat,
         new(0.85f * w / 2, -0.45f * h / 2),
         new(0.85f * w / 2, 0),
-        new(0.85f * w / 2, 0.45f * h / 2),
+        new(0.85f * w / 2, UpperSideSeat * h / 2),
         new(0.35f * w / 2, 0.8f * h / 2 - 70),
         new(-0.35f * w / 2, 0.8f * h / 2 - 70),
-        new(-0.85f * w / 2, 0.45f * h / 2),
+        new(-0.85f * w / 2, UpperSideSeat * h / 2),
         new(-0.85f * w / 2, 0),
         new(-0.85f * w / 2, -0.45f * h / 2),
     ];

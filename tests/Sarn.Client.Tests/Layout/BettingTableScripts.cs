@@ -1,0 +1,103 @@
+using Sarn.Client.Tests.Games.BaCay;
+using Sarn.Client.Tests.Games.Lieng;
+using Sarn.Client.Tests.Screens;
+using Sarn.Games.BaCay;
+using Sarn.Games.Lieng;
+using Sarn.Protocol.Proto;
+using Sarn.Table;
+
+namespace Sarn.Client.Tests.Layout;
+
+/// <summary>Lieng: a hand in play, the showdown with every seat's money, then the next hand's countdown.</summary>
+internal sealed class LiengScript : TableScript
+{
+    private LiengTableStage _stage = null!;
+
+    public override void Open(ScreenBed bed)
+    {
+        _stage = new LiengTableStage();
+        bed.Load(TableScenes.Gameplay);
+        bed.Wait(0.4f);
+    }
+
+    public override IEnumerable<(string Phase, Action Drive)> Phases(ScreenBed bed)
+    {
+        yield return ("turn", () => { _stage.Playing(); bed.Wait(2); });
+        yield return ("result", () =>
+        {
+            _stage.Send("4c", new Sarn.Protocol.Lieng.PB_Lieng_Call
+            {
+                Finish = LiengTableStage.Hands((1, "As 2s 3s"), (0, "Qh Qd Qc"), (3, "5c 9d Kh")),
+            });
+            bed.Wait(0.5f);
+            Receipts(_stage.Game, (201, 92_000, 12_000), (LiengTableStage.UserId, 44_000, -6_000), (203, 74_000, -6_000));
+            bed.Wait(1.5f);
+        });
+        yield return ("finished countdown", () => bed.Wait(1.5f));
+        yield return ("start countdown", () =>
+        {
+            _stage.Send("4z", new PBRestartGame { Positions = { LiengTableStage.Three } });
+            StartCountdown(_stage.Game);
+            bed.Wait(1);
+        });
+    }
+
+    public override void Dispose()
+    {
+        LiengGameObserver.Instance.EndGame();
+        LiengMain.ResetInstance();
+        base.Dispose();
+    }
+}
+
+/// <summary>Ba cay: the banker draw, bets, the deal and reveal, the result with money, then the next countdown.</summary>
+internal sealed class BaCayScript : TableScript
+{
+    private BaCayTableStage _stage = null!;
+
+    public override void Open(ScreenBed bed)
+    {
+        _stage = new BaCayTableStage();
+        bed.Load(TableScenes.Gameplay);
+        bed.Wait(0.4f);
+    }
+
+    public override IEnumerable<(string Phase, Action Drive)> Phases(ScreenBed bed)
+    {
+        yield return ("betting", () =>
+        {
+            _stage.Waiting();
+            bed.Wait(1.5f);
+            _stage.BankerDraw();
+            bed.Wait(2);
+            _stage.StartBet();
+            _stage.Bet(1, 5_000);
+            _stage.Bet(3, 2_000);
+            bed.Wait(1);
+        });
+        yield return ("deal", () => { _stage.Deal("As 4d 5c"); bed.Wait(1.5f); });
+        yield return ("result", () =>
+        {
+            _stage.Reveal(1, "9s 9h 9d");
+            _stage.Reveal(3, "Jh 2d 7c");
+            _stage.Finish((0, "As 4d 5c"), (1, ""), (2, "2c 3c 4c"), (3, ""));
+            bed.Wait(0.5f);
+            _stage.Money((100, 99_000, 10_000), (201, 70_000, -5_000), (202, 60_000, 7_000), (203, 78_000, -2_000));
+            bed.Wait(1.5f);
+        });
+        yield return ("finished countdown", () => bed.Wait(1.5f));
+        yield return ("start countdown", () =>
+        {
+            _stage.Restart();
+            StartCountdown(_stage.Game);
+            bed.Wait(1);
+        });
+    }
+
+    public override void Dispose()
+    {
+        BaCayGameObserver.Instance.EndGame();
+        BaCayMain.ResetInstance();
+        base.Dispose();
+    }
+}
