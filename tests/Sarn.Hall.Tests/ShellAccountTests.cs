@@ -98,6 +98,25 @@ public sealed class ShellAccountTests : IDisposable
     }
 
     [Fact]
+    public void Wrong_old_passwords_are_throttled_like_wrong_logins()
+    {
+        for (var i = 0; i < Sarn.Hall.Security.LoginThrottle.FreeFailures + 1; i++)
+        {
+            Send(_alice, "pp", new ParamObject().PutString("o", "guess" + i).PutString("n", "new"));
+            Assert.Equal(HallCodes.WrongPassword, Error(_alice).ErrorCode);
+        }
+        // the right one now waits, as a login would, and changes nothing
+        Send(_alice, "pp", new ParamObject().PutString("o", "pw-a").PutString("n", "new"));
+        Assert.Equal(HallCodes.LimitReached, Error(_alice).ErrorCode);
+        Assert.False(_f.Services.Accounts.Login("alice", "new").Ok);
+        Assert.False(_f.Services.LoginThrottle.MayTry("alice", null, out _, out _));
+
+        _f.Time.Advance(Sarn.Hall.Security.LoginThrottle.FirstWait);
+        Send(_alice, "pp", new ParamObject().PutString("o", "pw-a").PutString("n", "new"));
+        Assert.Equal(S2C.CHANGE_PASS, _alice.Sent.Last().Command);
+    }
+
+    [Fact]
     public void A_transfer_answers_the_receiver_and_sends_receipts_to_both()
     {
         _f.Services.Wallet.Credit(_f.Account("alice").Id, 1_000_000, "test", "").Require();
