@@ -151,7 +151,7 @@ public static class ShellScenes
         root.RectTransform.Stretch();
         var canvas = root.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
-        canvas.SortingOrder = 3;
+        canvas.SortingOrder = ShellUi.BarDepth;
 
         bar = ShellUi.Node(root.Transform, "Bar");
         var br = bar.RectTransform;
