@@ -1,3 +1,4 @@
+using Sarn.App.Dialogs;
 using Sarn.Engine;
 using Sarn.Engine.UI;
 using Sarn.Features;
@@ -23,6 +24,9 @@ public sealed class WindowClickThroughEndToEndTests : HallTest
         _driver.StepUntil(() => EngineObject.FindObjectsOfType<MBCardOnHand>().FirstOrDefault() is { CanArrange: true }, "a dealt hand", 60);
         _driver.Click("HeaderMenuView/Bar/btnBack");
         _driver.StepUntil(() => ScreenDriver.Find("DialogMessageView/Panel/buttonNull") is { ActiveInHierarchy: true }, "the leave message", 20);
+        // the window pops in over some frames, and how many ran while the hall answered is the wall clock's doing:
+        // the button is clicked where it comes to rest
+        _driver.Advance(AniShowDialog.Seconds);
         var at = host.Ui.ScreenCenterOf(ScreenDriver.Find("DialogMessageView/Panel/buttonNull")!.RectTransform);
 
         // pressed and released in separate frames, as a hand on a mouse does

@@ -1,4 +1,5 @@
 using Google.Protobuf;
+using Sarn.Protocol;
 using Sarn.Hall.Shell;
 using Sarn.Protocol.Proto;
 using S2C = Sarn.Protocol.Fields.ServerToClient;
@@ -48,5 +49,43 @@ public sealed class PushesTests
         Assert.NotNull(freeCoin.FreeCoinUserDetails);
         Assert.False(freeCoin.FreeCoinUserDetails.HasLikedFb);
         Assert.False(freeCoin.FreeCoinConfig.HasDisableGiftCode);
+    }
+}
+
+public sealed class GameConfigPushTests
+{
+    /// <summary>The push as the hall wrote it when the shell built every game's part itself.</summary>
+    private static PB_ConfigGame Expected(bool mauBinhReady) => new()
+    {
+        CommonConfig = new PB_ConfigCommon { StartGameCountdownSeconds = GameTimings.StartGameCountdown, TransferFeePercent = 2, AgencyTransferFeePercent = 2 },
+        PhomConfig = new PB_ConfigPhom
+        {
+            PickOrTakeTurnSeconds = GameTimings.PhomPickOrTake, ThrowTurnSeconds = GameTimings.PhomThrow, RevealPhomTurnSeconds = GameTimings.PhomReveal,
+            SendCardSeconds = GameTimings.PhomSendCard, RestartSeconds = GameTimings.PhomRestart,
+        },
+        TlConfig = new PB_ConfigTL { TurnSeconds = GameTimings.TlTurn, FinishToRestartSeconds = GameTimings.TlRestart },
+        LiengConfig = new PB_ConfigLieng { TurnSeconds = GameTimings.LiengTurn, FinishToRestartSeconds = GameTimings.LiengRestart },
+        SamConfig = new PB_ConfigSam { AnnounceSamSeconds = GameTimings.SamAnnounce, TurnSeconds = GameTimings.SamTurn, RestartSeconds = GameTimings.SamRestart },
+        BacayConfig = new PB_ConfigBacay
+        {
+            DealToFinishSeconds = GameTimings.BaCayDealToFinish, BetToDealSeconds = GameTimings.BaCayBetToDeal,
+            FinishToRestartSeconds = GameTimings.BaCayRestart, SelectChuongSeconds = GameTimings.BaCaySelectChuong,
+        },
+        TxConfig = new PB_ConfigTX { StartToFinishSeconds = GameTimings.TxStartToFinish, FinishToRestartSeconds = GameTimings.TxRestart },
+        XdConfig = new PB_ConfigXD
+        {
+            StartToBetSeconds = GameTimings.XdStartToBet, BetSeconds = GameTimings.XdBet, MasterTimeSeconds = GameTimings.XdMaster,
+            FinishToRestartSeconds = GameTimings.XdRestart,
+        },
+        MbConfig = new PB_ConfigMauBinh { PlaySeconds = GameTimings.MbPlay, FinishToRestartSeconds = GameTimings.MbRestart, EnableReady = mauBinhReady },
+    };
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_dealer_s_part_makes_the_same_bytes_as_the_push_built_in_one_place(bool mauBinhReady)
+    {
+        var pushed = Pushes.Encode(Pushes.GameConfig(new HallCatalog(), new HallOptions { MauBinhReady = mauBinhReady }));
+        Assert.Equal(Convert.ToHexString(Pushes.Encode(Expected(mauBinhReady))), Convert.ToHexString(pushed));
     }
 }

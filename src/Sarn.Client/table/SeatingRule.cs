@@ -3,7 +3,10 @@ using Sarn.Net;
 
 namespace Sarn.Table;
 
-/// <summary>How one game seats players on its anchors (the per-game differences of the seating rule).</summary>
+/// <summary>
+/// How one game seats players on its anchors (the per-game differences of the seating rule). The defaults are the
+/// general rule; each game declares its own map beside its registry row.
+/// </summary>
 public sealed record SeatingMap
 {
     /// <summary>The place of the user's own seat: main for most games, bottom at the Lieng table.</summary>
@@ -25,22 +28,6 @@ public sealed record SeatingMap
 
     /// <summary>A user waiting for the next hand gets a watching seat at <see cref="UserPoint"/>.</summary>
     public bool WatchingSeat { get; init; }
-
-    /// <summary>Tien len, Sam and Phom: the user at the "Main player" point, view mode by server position, a watching seat.</summary>
-    public static SeatingMap CardTable(Vector2 mainPoint) => new()
-    {
-        UserPoint = mainPoint,
-        ViewByServerPosition = true,
-        WatchingSeat = true,
-    };
-
-    public static readonly SeatingMap MauBinh = new();
-
-    public static readonly SeatingMap Lieng = new() { UserLocation = location.bottom, SingleOtherAnchor = 3, ViewOffset = 1 };
-
-    public static readonly SeatingMap BaCay = new() { SingleOtherAnchor = 4 };
-
-    public static readonly SeatingMap XocDia = new() { SingleOtherAnchor = null, OthersTakeAnchorPlace = false };
 }
 
 /// <summary>What the seating rule is given.</summary>

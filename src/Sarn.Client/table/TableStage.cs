@@ -31,7 +31,7 @@ internal static class TableStage
             UserId = 100,
             PlayMode = true,
             Anchors = view.CardTableAnchors(canvas),
-            Map = SeatingMap.CardTable(view.GetPositionPlayer(location.main, canvas)),
+            Map = new SeatingMap { UserPoint = view.GetPositionPlayer(location.main, canvas) },
         }, layers.canvasPlayer.Transform, layers.canvasMCommand!.Transform);
         var hand = view.cardOnHand!;
         hand.canvasBackCard = layers.canvasBackCard!.Transform;

@@ -9,7 +9,7 @@ public sealed partial class HallShell
     {
         var c = s.Connection;
         var id = s.AccountId;
-        c.Send(S2C.GAME_CONFIG, Pushes.Payload(Pushes.GameConfig(Catalog, _options.MauBinhReady), ""));
+        c.Send(S2C.GAME_CONFIG, Pushes.Payload(Pushes.GameConfig(Catalog, _options), ""));
         c.Send(S2C.TOPUP_CONFIG, Pushes.Payload(Pushes.TopupConfig(Catalog)));
         c.Send(S2C.ANNOUNCEMENTS, Pushes.Payload(Pushes.Announcements(Catalog.Announcements, Catalog.Marquee)));
         c.Send(S2C.FREECOIN_INFO, Pushes.Payload(Pushes.FreeCoin(Catalog,
@@ -21,6 +21,6 @@ public sealed partial class HallShell
         c.Send(S2C.CASHOUT_CONFIG, Pushes.Payload(Pushes.RedemptionOffers(Catalog)));
         c.Send(S2C.CASHOUT_HISTORY, Pushes.Payload(Pushes.Redemptions(Services.Redemptions.History(id))));
         c.Send(S2C.MESSAGES, Pushes.Payload(Pushes.Mails(Services.Inbox.List(id))));
-        c.Send(S2C.GOLD_LEADERBOAD, Pushes.Payload(Pushes.Leaderboard(Services.Accounts.TopByGold(20))));
+        c.Send(S2C.GOLD_LEADERBOAD, CurrentBoard());
     }
 }

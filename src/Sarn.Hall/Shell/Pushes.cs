@@ -41,42 +41,21 @@ public static class Pushes
         CreateDate = a.CreatedAt,
     };
 
-    public static PB_ConfigGame GameConfig(HallCatalog catalog, bool mauBinhReady = GameTimings.MbEnableReady) => new()
+    /// <summary>The configuration push: the hall-wide values, then each game's part from its dealer.</summary>
+    public static PB_ConfigGame GameConfig(HallCatalog catalog, HallOptions options)
     {
-        CommonConfig = new PB_ConfigCommon
+        var config = new PB_ConfigGame
         {
-            StartGameCountdownSeconds = GameTimings.StartGameCountdown,
-            TransferFeePercent = catalog.TransferFeePercent,
-            AgencyTransferFeePercent = catalog.TransferFeePercent,
-        },
-        PhomConfig = new PB_ConfigPhom
-        {
-            PickOrTakeTurnSeconds = GameTimings.PhomPickOrTake,
-            ThrowTurnSeconds = GameTimings.PhomThrow,
-            RevealPhomTurnSeconds = GameTimings.PhomReveal,
-            SendCardSeconds = GameTimings.PhomSendCard,
-            RestartSeconds = GameTimings.PhomRestart,
-        },
-        TlConfig = new PB_ConfigTL { TurnSeconds = GameTimings.TlTurn, FinishToRestartSeconds = GameTimings.TlRestart },
-        LiengConfig = new PB_ConfigLieng { TurnSeconds = GameTimings.LiengTurn, FinishToRestartSeconds = GameTimings.LiengRestart },
-        SamConfig = new PB_ConfigSam { AnnounceSamSeconds = GameTimings.SamAnnounce, TurnSeconds = GameTimings.SamTurn, RestartSeconds = GameTimings.SamRestart },
-        BacayConfig = new PB_ConfigBacay
-        {
-            DealToFinishSeconds = GameTimings.BaCayDealToFinish,
-            BetToDealSeconds = GameTimings.BaCayBetToDeal,
-            FinishToRestartSeconds = GameTimings.BaCayRestart,
-            SelectChuongSeconds = GameTimings.BaCaySelectChuong,
-        },
-        TxConfig = new PB_ConfigTX { StartToFinishSeconds = GameTimings.TxStartToFinish, FinishToRestartSeconds = GameTimings.TxRestart },
-        XdConfig = new PB_ConfigXD
-        {
-            StartToBetSeconds = GameTimings.XdStartToBet,
-            BetSeconds = GameTimings.XdBet,
-            MasterTimeSeconds = GameTimings.XdMaster,
-            FinishToRestartSeconds = GameTimings.XdRestart,
-        },
-        MbConfig = new PB_ConfigMauBinh { PlaySeconds = GameTimings.MbPlay, FinishToRestartSeconds = GameTimings.MbRestart, EnableReady = mauBinhReady },
-    };
+            CommonConfig = new PB_ConfigCommon
+            {
+                StartGameCountdownSeconds = GameTimings.StartGameCountdown,
+                TransferFeePercent = catalog.TransferFeePercent,
+                AgencyTransferFeePercent = catalog.TransferFeePercent,
+            },
+        };
+        Dealers.ConfigParts.AddTo(config, options);
+        return config;
+    }
 
     public static PB_Push_TopupConfig TopupConfig(HallCatalog catalog)
     {

@@ -29,7 +29,7 @@ public sealed class SeatingRuleTests
             PlayMode = play,
             Pending = pending,
             Anchors = anchors ?? Four,
-            Map = map ?? SeatingMap.CardTable(Main),
+            Map = map ?? Sarn.Games.TienLen.TienLenGames.Seating(Main),
             Current = current ?? [],
         });
 
@@ -104,10 +104,10 @@ public sealed class SeatingRuleTests
         ];
         var (map, anchors) = game switch
         {
-            "mb" => (SeatingMap.MauBinh, Four),
-            "lieng" => (SeatingMap.Lieng, six),
-            "bacay" => (SeatingMap.BaCay, seven),
-            _ => (SeatingMap.XocDia, seven),
+            "mb" => (Sarn.Games.MauBinh.MBRegistration.Seating, Four),
+            "lieng" => (Sarn.Games.Lieng.LiengRegistration.Seating, six),
+            "bacay" => (Sarn.Games.BaCay.BaCayRegistration.Seating, seven),
+            _ => (Sarn.Games.XocDia.XocDiaGame.Seating, seven),
         };
         var plan = Plan(play, [0, 2], map: map, anchors: anchors);
         Assert.Equal(layout, Layout(plan));

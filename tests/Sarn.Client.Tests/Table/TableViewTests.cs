@@ -74,7 +74,7 @@ public sealed class TableViewTests : IDisposable
             UserId = 100,
             PlayMode = true,
             Anchors = _view.CardTableAnchors(null),
-            Map = map ?? SeatingMap.CardTable(_view.GetPositionPlayer(location.main, null)),
+            Map = map ?? Sarn.Games.TienLen.TienLenGames.Seating(_view.GetPositionPlayer(location.main, null)),
         }, canvas, canvas);
     }
 
@@ -261,7 +261,7 @@ public sealed class TableViewTests : IDisposable
     public void The_new_game_and_ready_countdowns_cover_no_seat_and_the_top_seat_s_label_clears_the_header(bool mauBinh)
     {
         Open();
-        Seat(mauBinh ? SeatingMap.MauBinh : null, (100, 0, "me"), (2, 1, "bob"), (3, 2, "carol"), (4, 3, "dan"));
+        Seat(mauBinh ? Sarn.Games.MauBinh.MBRegistration.Seating : null, (100, 0, "me"), (2, 1, "bob"), (3, 2, "carol"), (4, 3, "dan"));
         foreach (var seat in _view.listUser) seat.obj.GetComponent<PlayerView>()!._hightlight!.GameObject.SetActive(true);
         var top = _view.listUser.Single(s => s.location == location.top).obj.GetComponent<PlayerView>()!;
         top.ShowActionPlayer(true, "san_sang");

@@ -232,6 +232,11 @@ public sealed class DialogService : Singleton<DialogService>
 /// <summary>The pop-in of a window's panel, and closing the window by a tap outside it.</summary>
 public sealed class AniShowDialog : Component
 {
+    private const float GrowSeconds = 0.1f, PunchAt = 0.09f, PunchSeconds = 0.3f;
+
+    /// <summary>How long the pop-in runs: until then the window's buttons are not where they come to rest.</summary>
+    public const float Seconds = PunchAt + PunchSeconds;
+
     public Button? outArea;
     public bool onStart = true;
     private Sequence? _sequence;
@@ -244,8 +249,8 @@ public sealed class AniShowDialog : Component
             var scale = t.LocalScale;
             t.LocalScale = scale * 0.75f;
             var sequence = Tweens.Sequence();
-            sequence.Insert(0, t.TweenScale(scale, 0.1f));
-            sequence.Insert(0.09f, t.TweenPunchScale(new Vector3(0.2f, 0.2f, 0.2f), 0.3f, 2, 1));
+            sequence.Insert(0, t.TweenScale(scale, GrowSeconds));
+            sequence.Insert(PunchAt, t.TweenPunchScale(new Vector3(0.2f, 0.2f, 0.2f), PunchSeconds, 2, 1));
             sequence.SetEase(Ease.Linear).SetTarget(this);
             if (outArea != null) sequence.OnComplete(HookOutArea);
             _sequence = sequence;

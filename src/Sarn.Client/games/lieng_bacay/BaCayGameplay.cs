@@ -433,6 +433,9 @@ public static class APIBaCay
 /// <summary>The Ba cay row of the game registry.</summary>
 public static class BaCayRegistration
 {
+    /// <summary>Seven anchors: one other player sits opposite the user at [4].</summary>
+    public static readonly SeatingMap Seating = new() { SingleOtherAnchor = 4 };
+
     public static void Register() => GameRegistry.Register(new GameRow(GameType.BACAY)
     {
         Module = GameModule.Of<BaCayMain>(),

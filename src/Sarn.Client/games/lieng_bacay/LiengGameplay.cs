@@ -271,6 +271,9 @@ public static class APILiengGame
 /// <summary>The Lieng row of the game registry.</summary>
 public static class LiengRegistration
 {
+    /// <summary>The user's seat is the bottom place; one other player sits opposite at [3]; view mode from anchor [1].</summary>
+    public static readonly SeatingMap Seating = new() { UserLocation = location.bottom, SingleOtherAnchor = 3, ViewOffset = 1 };
+
     public static void Register() => GameRegistry.Register(new GameRow(GameType.LIENG)
     {
         Module = GameModule.Of<LiengMain>(),

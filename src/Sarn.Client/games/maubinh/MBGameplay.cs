@@ -134,6 +134,9 @@ public static class APIMBGame
 /// <summary>The Mau binh row of the game registry.</summary>
 public static class MBRegistration
 {
+    /// <summary>Mau binh seats by the general rule: the user at anchor [0], the others in seat order.</summary>
+    public static readonly SeatingMap Seating = new();
+
     public static void Register() => GameRegistry.Register(new GameRow(GameType.MB)
     {
         Module = GameModule.Of<MBMain>(),

@@ -185,7 +185,7 @@ public sealed class PhomGameplayPlaymate : Component
             PlayMode = game.IsMainPlayerInGame,
             Pending = game.IsMainPlayerInPending,
             Anchors = gpView.CardTableAnchors(layer),
-            Map = SeatingMap.CardTable(gpView.GetPositionPlayer(location.main, layer)),
+            Map = PhomRegistration.Seating(gpView.GetPositionPlayer(location.main, layer)),
         }, Canvas.canvasPlayer.Transform, Canvas.canvasMCommand.Transform);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Sarn.Net;
 using Sarn.Table;
 
@@ -6,6 +7,14 @@ namespace Sarn.Games.Phom;
 /// <summary>Phom's row in the game registry.</summary>
 public static class PhomRegistration
 {
+    /// <summary>The user at the "Main player" point, view mode by server position, a watching seat.</summary>
+    public static SeatingMap Seating(Vector2 mainPoint) => new()
+    {
+        UserPoint = mainPoint,
+        ViewByServerPosition = true,
+        WatchingSeat = true,
+    };
+
     public static void Register() => GameRegistry.Register(new GameRow(GameType.PHOM)
     {
         Module = GameModule.Of<PhomMain>(),

@@ -114,7 +114,7 @@ public abstract class ShedPlaymate : Component
             PlayMode = state.IsMainPlayerInGame,
             Pending = state.IsMainPlayerInPending,
             Anchors = pointPlayer,
-            Map = SeatingMap.CardTable(gpView.GetPositionPlayer(location.main, PlayerLayer)),
+            Map = TienLenGames.Seating(gpView.GetPositionPlayer(location.main, PlayerLayer)),
         }, layer.Transform, Canvas.canvasMCommand?.Transform);
     }
 

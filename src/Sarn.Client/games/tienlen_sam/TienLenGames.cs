@@ -1,3 +1,4 @@
+using System.Numerics;
 using Sarn.Games.Sam;
 using Sarn.Net;
 using Sarn.Table;
@@ -7,6 +8,14 @@ namespace Sarn.Games.TienLen;
 /// <summary>The Tien len rows (the default row, both kinds) and the Sam row of the game registry.</summary>
 public static class TienLenGames
 {
+    /// <summary>Tien len and Sam: the user at the "Main player" point, view mode by server position, a watching seat.</summary>
+    public static SeatingMap Seating(Vector2 mainPoint) => new()
+    {
+        UserPoint = mainPoint,
+        ViewByServerPosition = true,
+        WatchingSeat = true,
+    };
+
     public static void Register()
     {
         GameRegistry.RegisterDefault(new GameRow(GameType.TLMN, GameType.TLDL)

@@ -27,8 +27,16 @@ public enum BaCayPhase
 /// each accepted side bet to the higher points. The banker keeps the bank across hands.
 /// </summary>
 [DealerFor(3)]
-public sealed class BaCayDealer(HallTable table) : GameDealer(table)
+public sealed class BaCayDealer(HallTable table) : GameDealer(table), IConfigPart
 {
+    public static void AddTo(PB_ConfigGame config, HallOptions options) => config.BacayConfig = new PB_ConfigBacay
+    {
+        DealToFinishSeconds = GameTimings.BaCayDealToFinish,
+        BetToDealSeconds = GameTimings.BaCayBetToDeal,
+        FinishToRestartSeconds = GameTimings.BaCayRestart,
+        SelectChuongSeconds = GameTimings.BaCaySelectChuong,
+    };
+
     public const int PotStakes = 5;
     private static readonly LiengCardSuitComparator DrawOrder = new(new LiengRankComparator(), new LiengSuitComparator());
 
@@ -75,12 +83,10 @@ public sealed class BaCayDealer(HallTable table) : GameDealer(table)
     {
         Phase = BaCayPhase.Betting;
         // Every player starts at the table bet; a bet request raises it.
-        // the banker's cover grows with the bets against it, held as far as its gold goes
         var players = Players(hand).ToList();
-        var stakes = players.Select(s => (s, (long)Table.Stake)).ToList();
-        if (_banker is { } banker && hand.Plays(banker)) stakes.Add((banker, (long)Table.Stake * players.Count));
-        var bets = hand.CommitUpTo(stakes);
-        for (var i = 0; i < players.Count; i++) _plays[players[i]].Bet = bets[i];
+        foreach (var seat in players) _plays[seat].Bet = hand.CommitUpTo(seat, Table.Stake);
+        // the banker's cover grows with the bets against it, held as far as its gold goes
+        if (_banker is { } banker && hand.Plays(banker)) hand.CommitUpTo(banker, players.Sum(s => _plays[s].Bet));
         SendToRoom(S2C.BaCay_StartBet, new ParamObject().PutByte(BaCayCommand.BYTE_KEY, (byte)GameTimings.BaCayBetToDeal));
         PhaseTimer(GameTimings.BaCayBetToDeal, () => Deal(hand));
         foreach (var bot in hand.Seats.Where(s => s.IsBot)) After(BotDelay(), () => BotBets(hand, bot));

@@ -16,8 +16,11 @@ namespace Sarn.Hall.Dealers.Lieng;
 /// best hand (split on a tie; an all-in seat wins only what it matched).
 /// </summary>
 [DealerFor(8)]
-public sealed class LiengDealer(HallTable table) : GameDealer(table)
+public sealed class LiengDealer(HallTable table) : GameDealer(table), IConfigPart
 {
+    public static void AddTo(PB_ConfigGame config, HallOptions options) =>
+        config.LiengConfig = new PB_ConfigLieng { TurnSeconds = GameTimings.LiengTurn, FinishToRestartSeconds = GameTimings.LiengRestart };
+
     private static readonly LiengCardsResolver Resolver = new();
     private readonly Dictionary<TableSeat, SeatPlay> _plays = [];
     private List<TableSeat> _order = [];
@@ -42,11 +45,10 @@ public sealed class LiengDealer(HallTable table) : GameDealer(table)
         _order = [.. hand.Seats.Skip(_dealer + 1), .. hand.Seats.Take(_dealer + 1)];
         var deal = DealCards(3);
         _highest = Table.Stake;
-        var antes = hand.CommitUpTo([.. hand.Seats.Select(s => (s, (long)Table.Stake))]);
-        for (var i = 0; i < hand.Seats.Count; i++)
+        foreach (var seat in hand.Seats)
         {
-            var seat = hand.Seats[i];
-            _plays[seat] = new SeatPlay(deal.Hands[seat]) { Bet = antes[i], AllIn = antes[i] < Table.Stake };
+            var ante = hand.CommitUpTo(seat, Table.Stake);
+            _plays[seat] = new SeatPlay(deal.Hands[seat]) { Bet = ante, AllIn = ante < Table.Stake };
         }
         var first = NextToAct(null);
         foreach (var member in Table.Members)

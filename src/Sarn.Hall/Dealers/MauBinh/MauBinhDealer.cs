@@ -15,8 +15,12 @@ namespace Sarn.Hall.Dealers.MauBinh;
 /// result "6d", the client's result sequence, "6e" and the settlement.
 /// </summary>
 [DealerFor(11)]
-public sealed class MauBinhDealer(HallTable table) : GameDealer(table)
+public sealed class MauBinhDealer(HallTable table) : GameDealer(table), IConfigPart
 {
+    /// <summary>The ready marks at the start countdown are the hall's option.</summary>
+    public static void AddTo(PB_ConfigGame config, HallOptions options) => config.MbConfig =
+        new PB_ConfigMauBinh { PlaySeconds = GameTimings.MbPlay, FinishToRestartSeconds = GameTimings.MbRestart, EnableReady = options.MauBinhReady };
+
     /// <summary>Seconds after the play time before silent seats are arranged for.</summary>
     public const int GraceSeconds = 2;
 
@@ -32,6 +36,9 @@ public sealed class MauBinhDealer(HallTable table) : GameDealer(table)
     public override bool ReadyDuringCountdown => Table.Options.MauBinhReady;
 
     protected override string RestartCommand => S2C.MB_RESTART_COMMAND;
+
+    /// <summary>The dearest loss to each other seat (<see cref="MBScoring.MostChiLostToOneSeat"/> chi).</summary>
+    protected internal override long WorstLoss(int seats) => (long)Table.Stake * MBScoring.MostChiLostToOneSeat * (seats - 1);
 
     /// <summary>Whether seats are still arranging in the running hand.</summary>
     public bool Arranging => Hand is not null && _outcome is null && _dealt.Count > 0;

@@ -16,8 +16,17 @@ namespace Sarn.Hall.Dealers.Phom;
 /// pays four times to one whose whole hand melds on a draw or take, which ends the hand at once).
 /// </summary>
 [DealerFor(1)]
-public sealed class PhomDealer(HallTable table) : GameDealer(table)
+public sealed class PhomDealer(HallTable table) : GameDealer(table), IConfigPart
 {
+    public static void AddTo(PB_ConfigGame config, HallOptions options) => config.PhomConfig = new PB_ConfigPhom
+    {
+        PickOrTakeTurnSeconds = GameTimings.PhomPickOrTake,
+        ThrowTurnSeconds = GameTimings.PhomThrow,
+        RevealPhomTurnSeconds = GameTimings.PhomReveal,
+        SendCardSeconds = GameTimings.PhomSendCard,
+        RestartSeconds = GameTimings.PhomRestart,
+    };
+
     /// <summary>Longest card text a request may carry (a hand holds at most ten cards).</summary>
     public const int MaxCardText = 13;
 
@@ -280,6 +289,9 @@ public sealed class PhomDealer(HallTable table) : GameDealer(table)
     }
 
     private static int NextPicker(PhomRound round) => round.Phase == PhomPhase.Pick ? round.Current.Position : -1;
+
+    /// <summary>No meld (or a hand another seat completes) pays four stakes.</summary>
+    protected internal override long WorstLoss(int seats) => (long)Table.Stake * NoMeldMultiple;
 
     private void Settle(PhomRound round, Hand hand)
     {

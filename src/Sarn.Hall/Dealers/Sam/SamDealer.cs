@@ -10,8 +10,11 @@ namespace Sarn.Hall.Dealers.Sam;
 
 /// <summary>The Sam dealer: ten cards each, every move checked by <see cref="SamRound"/>.</summary>
 [DealerFor(4)]
-public sealed class SamDealer(HallTable table) : SheddingDealer<SamRound>(table)
+public sealed class SamDealer(HallTable table) : SheddingDealer<SamRound>(table), IConfigPart
 {
+    public static void AddTo(PB_ConfigGame config, HallOptions options) => config.SamConfig =
+        new PB_ConfigSam { AnnounceSamSeconds = GameTimings.SamAnnounce, TurnSeconds = GameTimings.SamTurn, RestartSeconds = GameTimings.SamRestart };
+
     private DateTimeOffset _announceEnds;
 
     protected override int CardsPerSeat => SamRound.CardsPerSeat;
@@ -70,8 +73,17 @@ public sealed class SamDealer(HallTable table) : SheddingDealer<SamRound>(table)
             : BotMove.Of(C2S.SAM_THROW_CARD_CMD, new ParamObject().PutString("c", Code(cards)));
     }
 
+    /// <summary>All ten cards left, or a lost Sam: twenty stakes. Announcing Sam stakes twenty per other seat,
+    /// held when announced.</summary>
+    protected internal override long WorstLoss(int seats) => (long)Table.Stake * SamPayout.SamStakes;
+
     private void Announce(SamRound round, TableSeat seat)
     {
+        if (Hand is not { } hand || !hand.HoldAtLeast(seat, (long)Table.Stake * SamPayout.SamStakes * (hand.Seats.Count - 1)))
+        {
+            Refuse(seat, Texts.NotEnoughGold);
+            return;
+        }
         if (round.Announce(seat.Position) is { } refusal)
         {
             Refuse(seat, refusal);

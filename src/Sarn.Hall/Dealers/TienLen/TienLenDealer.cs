@@ -13,10 +13,18 @@ namespace Sarn.Hall.Dealers.TienLen;
 /// </summary>
 [DealerFor(2)]
 [DealerFor(5)]
-public sealed class TienLenDealer(HallTable table) : SheddingDealer<TienLenRound>(table)
+public sealed class TienLenDealer(HallTable table) : SheddingDealer<TienLenRound>(table), IConfigPart
 {
+    public static void AddTo(PB_ConfigGame config, HallOptions options) =>
+        config.TlConfig = new PB_ConfigTL { TurnSeconds = GameTimings.TlTurn, FinishToRestartSeconds = GameTimings.TlRestart };
+
     /// <summary>"tldl": the hand ends at the first seat out and cards left are counted.</summary>
     public bool CountsCards => Table.Game.Code == GameKinds.Tldl.Code;
+
+    /// <summary>Counting cards, all thirteen left pay twice: 26 stakes; by places, the last pays a stake per
+    /// other seat.</summary>
+    protected internal override long WorstLoss(int seats)
+        => (long)Table.Stake * (CountsCards ? 2 * TienLenRound.CardsPerSeat : seats - 1);
 
     protected override int CardsPerSeat => TienLenRound.CardsPerSeat;
 

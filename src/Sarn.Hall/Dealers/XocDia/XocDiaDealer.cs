@@ -1,5 +1,6 @@
 using Sarn.Hall.Shell;
 using Sarn.Protocol;
+using Sarn.Protocol.Proto;
 using Sarn.Protocol.XocDia;
 using Sarn.Realtime;
 using Sarn.Rules.XocDia;
@@ -16,8 +17,16 @@ namespace Sarn.Hall.Dealers.XocDia;
 /// the house takes the other side.
 /// </summary>
 [DealerFor(9)]
-public sealed class XocDiaDealer(HallTable table) : GameDealer(table)
+public sealed class XocDiaDealer(HallTable table) : GameDealer(table), IConfigPart
 {
+    public static void AddTo(PB_ConfigGame config, HallOptions options) => config.XdConfig = new PB_ConfigXD
+    {
+        StartToBetSeconds = GameTimings.XdStartToBet,
+        BetSeconds = GameTimings.XdBet,
+        MasterTimeSeconds = GameTimings.XdMaster,
+        FinishToRestartSeconds = GameTimings.XdRestart,
+    };
+
     public const int BankStakes = 500;
     public const string NotBetting = "Chưa đến lúc đặt cược.";
     public const string BankCannotBet = "Nhà cái không được đặt cược.";

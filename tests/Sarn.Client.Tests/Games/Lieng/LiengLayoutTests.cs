@@ -129,7 +129,7 @@ public sealed class LiengLayoutTests
         var anchors = LiengLayout.GetPointPlayer(Layer);
         SeatingPlan Plan(params DataPlayerController[] players) => SeatingRule.Plan(new SeatingInput
         {
-            Players = players, UserId = 100, PlayMode = true, Anchors = anchors, Map = SeatingMap.Lieng,
+            Players = players, UserId = 100, PlayMode = true, Anchors = anchors, Map = LiengRegistration.Seating,
         });
 
         var alone = Plan(P(2, 100));

@@ -201,7 +201,7 @@ public sealed class XocDiaGameplayPlaymate : Component
             UserId = game.mUserInfo?.id ?? -1,
             PlayMode = game.IsMainPlayerInGame,
             Anchors = anchors,
-            Map = SeatingMap.XocDia,
+            Map = XocDiaGame.Seating,
         }, Canvas.canvasPlayer.Transform, Canvas.canvasMCommand?.Transform);
         foreach (var seat in gpView.listUser) seat.obj.Transform.LocalScale = new Vector3(XocDiaTableLayout.SeatScale, XocDiaTableLayout.SeatScale, 1);
         if (game.IsMainPlayerInGame && gpView.listUser.Count <= 1 && !isGamePlaying)
