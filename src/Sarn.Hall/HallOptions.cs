@@ -103,6 +103,9 @@ public sealed class HallOptions
     public bool BotTablesPlay { get; set; }
 
     /// <summary>Zone-level games (the Tai xiu mini-game), made when the hall starts.</summary>
+    /// <summary>Bot bettors of the hall's Tai xiu game.</summary>
+    public int TaiXiuBots { get; set; } = 12;
+
     public List<ZoneGameFactory> ZoneGames { get; set; } = [Sarn.Hall.Dealers.TaiXiu.TaiXiuLoop.Factory()];
 
     /// <summary>Logs requests and answers (never passwords, tokens or the secret) to this writer.</summary>
