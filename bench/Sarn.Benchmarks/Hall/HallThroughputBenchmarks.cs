@@ -1,7 +1,10 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Sarn.Hall;
 using Sarn.Protocol;
 using Sarn.Realtime;
@@ -11,11 +14,22 @@ namespace Sarn.Benchmarks.Hall;
 /// <summary>
 /// Request/answer pairs per second that one hall serves to 100 concurrent clients asking for the room list
 /// (each client waits for its answer before it asks again), beside a bare TCP echo server answering the same
-/// request and answer sizes to the same 100 clients in the same run.
+/// request and answer sizes to the same 100 clients in the same run. Each runs under the workstation and the
+/// server collector; the median and 99th percentile of the last answers' round trips are printed at the end.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 8)]
+[Config(typeof(GcModes))]
 public class HallThroughputBenchmarks
 {
+    private sealed class GcModes : ManualConfig
+    {
+        public GcModes()
+        {
+            var job = Job.Default.WithLaunchCount(1).WithWarmupCount(2).WithIterationCount(8);
+            AddJob(job.WithGcServer(false).WithId("Workstation"));
+            AddJob(job.WithGcServer(true).WithId("Server"));
+        }
+    }
+
     private const int Clients = 100;
     private const int RequestsPerClient = 50;
 
@@ -48,12 +62,19 @@ public class HallThroughputBenchmarks
     [Benchmark(OperationsPerInvoke = Clients * RequestsPerClient)]
     public Task HallRoomList() => Task.WhenAll(_hallClients.Select(async c =>
     {
-        for (var i = 0; i < RequestsPerClient; i++) await c.RoomList();
+        for (var i = 0; i < RequestsPerClient; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            await c.RoomList();
+            Hall.Add(Stopwatch.GetTimestamp() - started);
+        }
     }));
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        Latencies.Report("hall room list", Hall);
+        Latencies.Report("bare echo", Echo);
         foreach (var c in _hallClients) c.Dispose();
         foreach (var c in _echoClients) c.Dispose();
         _stop.Cancel();
@@ -87,6 +108,27 @@ public class HallThroughputBenchmarks
         }
     }
 
+    private static readonly Latencies Hall = new(), Echo = new();
+
+    /// <summary>The round trips of the last answers, in stopwatch ticks.</summary>
+    private sealed class Latencies
+    {
+        private readonly long[] _ring = new long[100_000];
+        private long _count;
+
+        public void Add(long ticks) => _ring[(Interlocked.Increment(ref _count) - 1) % _ring.Length] = ticks;
+
+        public static void Report(string what, Latencies latencies)
+        {
+            var n = (int)Math.Min(latencies._count, latencies._ring.Length);
+            if (n == 0) return;
+            var sorted = latencies._ring[..n];
+            Array.Sort(sorted);
+            double Ms(double p) => sorted[Math.Min(n - 1, (int)(p * n))] * 1000.0 / Stopwatch.Frequency;
+            Console.WriteLine($"// {what}: median {Ms(0.5):F3} ms, p99 {Ms(0.99):F3} ms (last {n} answers)");
+        }
+    }
+
     private static async Task<bool> ReadExactly(Socket socket, Memory<byte> buffer)
     {
         for (var got = 0; got < buffer.Length;)
@@ -112,8 +154,10 @@ public class HallThroughputBenchmarks
         {
             for (var i = 0; i < times; i++)
             {
+                var started = Stopwatch.GetTimestamp();
                 await socket.SendAsync(request);
                 await ReadExactly(socket, answer);
+                Echo.Add(Stopwatch.GetTimestamp() - started);
             }
         }
 

@@ -163,6 +163,7 @@ public sealed partial class HallTable
         }
         Phase = TablePhase.Playing;
         _playing = true;
+        _host.RoomRowChanged(this);
         foreach (var seat in seats) seat.InHand = true;
         var hand = new Hand(this, ++_handNumber, seats, Time.GetUtcNow());
         hand.ReadSpendable(spendable);
@@ -180,6 +181,7 @@ public sealed partial class HallTable
         hand.Close();
         Hand = null;
         _playing = false;
+        _host.RoomRowChanged(this);
         Phase = TablePhase.Finished;
         foreach (var seat in Members)
         {
