@@ -84,6 +84,10 @@ public sealed class ShellLobbyTests : IDisposable
         Send(d, "lr", null, made);
         List();
         Assert.DoesNotContain(c.Last<PBRoomList>(S2C.GET_ROOMS, "c").GoldRooms, r => r.RoomId == made);
+
+        var opened = _f.Shell.OpenTable(GameKinds.Tlmn, 100); // no one sits
+        List();
+        Assert.Equal(0, Row(opened.Id).UserCount);
     }
 
     [Theory]
