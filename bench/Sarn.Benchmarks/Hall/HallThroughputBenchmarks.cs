@@ -24,7 +24,8 @@ public class HallThroughputBenchmarks
     {
         public GcModes()
         {
-            var job = Job.Default.WithLaunchCount(1).WithWarmupCount(2).WithIterationCount(8);
+            // no collection forced between iterations: a hall is never made to collect
+            var job = Job.Default.WithLaunchCount(1).WithWarmupCount(2).WithIterationCount(8).WithGcForce(false);
             AddJob(job.WithGcServer(false).WithId("Workstation"));
             AddJob(job.WithGcServer(true).WithId("Server"));
         }
@@ -164,13 +165,23 @@ public class HallThroughputBenchmarks
         public void Dispose() => socket.Dispose();
     }
 
-    /// <summary>A client that speaks the wire format itself (no event queue): registers, picks a game, asks for rooms.</summary>
+    /// <summary>
+    /// A client that speaks the wire format itself (no event queue): registers, picks a game, asks for rooms. Its
+    /// room-list requests are written into one buffer and the answer is told by its command's bytes, so that the
+    /// client costs about what the echo client costs.
+    /// </summary>
     private sealed class FrameClient(Socket socket) : IDisposable
     {
+        private static readonly byte[] ReloadBody = ParamCodec.Encode(new ParamObject()
+            .PutString("c", Fields.ClientToServer.RELOAD_ROOM_COMMNAD).PutParamObject("o", new ParamObject()));
+        // an extension body starts with its entry count, then the command entry
+        private static readonly byte[] RoomsCommand = ParamCodec.Encode(new ParamObject().PutString("c", Fields.ServerToClient.GET_ROOMS))[2..];
+
         private int _sent;
         private int _received;
         private readonly byte[] _head = new byte[4];
         private byte[] _frame = new byte[64 * 1024];
+        private readonly byte[] _request = new byte[9 + 9 + ReloadBody.Length];
 
         public static async Task<FrameClient> LoggedIn(int port, string name)
         {
@@ -191,8 +202,15 @@ public class HallThroughputBenchmarks
         /// <summary>One room-list request with an ack of what came before; the bytes sent and the answer's size.</summary>
         public async Task<(int Request, int Answer)> RoomList()
         {
-            var request = Ack(_received).Concat(Extension(Fields.ClientToServer.RELOAD_ROOM_COMMNAD, new ParamObject())).ToArray();
-            await Send(request);
+            var request = _request.AsMemory();
+            BinaryPrimitives.WriteInt32BigEndian(request.Span, 5);
+            request.Span[4] = 0x03;
+            BinaryPrimitives.WriteInt32BigEndian(request.Span[5..], _received);
+            BinaryPrimitives.WriteInt32BigEndian(request.Span[9..], 5 + ReloadBody.Length);
+            request.Span[13] = 0x15;
+            BinaryPrimitives.WriteInt32BigEndian(request.Span[14..], ++_sent);
+            ReloadBody.CopyTo(request[18..]);
+            await socket.SendAsync(request);
             return (request.Length, await ReadUntil(0x15, Fields.ServerToClient.GET_ROOMS));
         }
 
@@ -210,8 +228,6 @@ public class HallThroughputBenchmarks
             return frame;
         }
 
-        private static byte[] Ack(int seq) => Frame(0x03, seq, null);
-
         private Task Send(byte[] bytes) => socket.SendAsync(bytes);
 
         // Reads frames until one of the kind (and extension command) arrives; its whole size.
@@ -227,7 +243,10 @@ public class HallThroughputBenchmarks
                 if (got is >= 0x10) _received = BinaryPrimitives.ReadInt32BigEndian(_frame.AsSpan(1));
                 if (got == 0x04) throw new IOException("the hall said bye");
                 if (got != kind) continue;
-                if (command is null || ParamCodec.Decode(_frame.AsSpan(5, length - 5)).GetString("c") == command) return 4 + length;
+                if (command is null) return 4 + length;
+                if (command == Fields.ServerToClient.GET_ROOMS ? _frame.AsSpan(7, length - 7).StartsWith(RoomsCommand)
+                        : ParamCodec.Decode(_frame.AsSpan(5, length - 5)).GetString("c") == command)
+                    return 4 + length;
             }
         }
 
