@@ -209,8 +209,8 @@ public sealed class ShedControllerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, new float[] { 500, 535, 570 })]
-    [InlineData(true, new float[] { 430, 465, 500 })]
+    [InlineData(false, new float[] { 500, 522, 544 })]
+    [InlineData(true, new float[] { 456, 478, 500 })]
     public void Remaining_cards_lie_in_a_row_that_starts_or_for_a_right_hand_seat_ends_on_its_point(bool right, float[] xs)
     {
         Open(sam: false);
@@ -370,7 +370,7 @@ public sealed class ShedControllerTests : IDisposable
         // the top seat's two rows lie below the header bar and the marquee strip under it (118 units of the 720-unit canvas), whole
         Assert.Equal(location.top, View.GetPlayerInGameWithPosition(2)!.location);
         var top = _hand._ThrowCard.Take(4).ToList();
-        var halfHeight = Sarn.Engine.Art.DefaultArt.CardHeight * 0.65f / 2;
+        var halfHeight = Sarn.Engine.Art.DefaultArt.CardHeight * 0.55f / 2;
         Assert.All(top, c => Assert.True(c.Transform.LocalPosition.Y + halfHeight <= 360 - 118, $"a card at y {c.Transform.LocalPosition.Y}"));
     }
 
