@@ -11,7 +11,7 @@ namespace Sarn.Desktop;
 public static class Program
 {
     private const string Usage =
-        "Sarn [--server HOST:PORT] [--http-port N] [--hall-port N] [--hall-data DIR] [--mb-ready] [--screenshot FILE] [--after-scene NAME] [--frames N] [--fps [N]] [--lobby] [--record-frame FILE] [--scene NAME]\n" +
+        "Sarn [--server HOST:PORT] [--http-port N] [--hall-port N] [--hall-data DIR] [--mb-ready] [--screenshot FILE] [--after-scene NAME] [--frames N] [--fps [N]] [--lobby] [--table] [--record-frame FILE] [--scene NAME]\n" +
         "  --server      play on the hall at HOST:PORT (its web server on --http-port, default PORT + 1)\n" +
         "                instead of starting the embedded hall\n" +
         "  --hall-port   socket port of the embedded hall (its web server on --http-port, default N + 1);\n" +
@@ -27,16 +27,20 @@ public static class Program
         "  --record-frame write the draw calls of the last of --frames frames to FILE (for the bench baseline)\n" +
         "  --lobby       register a fresh account on the hall and open a game's lobby, closing the windows pushed\n" +
         "                after the login; frames are counted from when the lobby lists its rooms\n" +
+        "  --table       the same on to a table: \"Choi ngay\" in the Tien len mien Nam lobby; frames are counted once\n" +
+        "                the player sits at the table\n" +
         "  --scene       show a drawing demo instead of the client: placeholder (a table), art (the generated sprites)\n" +
         "                or gallery (the widgets)";
 
     public static int Main(string[] args)
     {
         LaunchTrace.Mark("main");
+        // money and dates read as the hall writes them, whatever the machine's regional settings
+        DeviceCulture.Apply();
         string? screenshot = null, server = null, hallData = null, afterScene = null, recordFrame = null;
         int frames = 0, httpPort = 0;
         int? hallPort = null;
-        bool reportFps = false, lobby = false, mbReady = false;
+        bool reportFps = false, lobby = false, table = false, mbReady = false;
         int? frameRate = null;
         string? scene = null;
         for (int i = 0; i < args.Length; i++)
@@ -70,6 +74,7 @@ public static class Program
                     break;
                 case "--scene" when i + 1 < args.Length: scene = args[++i]; break;
                 case "--lobby": lobby = true; break;
+                case "--table": lobby = table = true; break;
                 case "--record-frame" when i + 1 < args.Length: recordFrame = args[++i]; break;
                 case "--help" or "-h":
                     Console.WriteLine(Usage);
@@ -89,7 +94,7 @@ public static class Program
             return Bad("--hall-port is for the embedded hall and cannot go with --server", server);
 
         var demo = scene is not null;
-        if (lobby && demo) return Bad("--lobby is for the client and cannot go with --scene", scene!);
+        if (lobby && demo) return Bad("--lobby and --table are for the client and cannot go with --scene", scene!);
         HallHost? hall = null;
         // The embedded hall starts while the window opens and the art is painted: neither waits for the other.
         var hallStart = !demo && server is null
@@ -167,7 +172,7 @@ public static class Program
                 PointClientAt(socketHost!, socketPort, httpPort);
                 host.Scenes.LoadScene(ShellScenes.Splash);
             }
-            result = RunWindow(host, backend, screenshot, afterScene, frames, reportFps, lobby ? LobbyRoute.Start(host) : null,
+            result = RunWindow(host, backend, screenshot, afterScene, frames, reportFps, lobby ? LobbyRoute.Start(host, table) : null,
                 recorder is null ? null : () => recorder.RecordNextFrame(recordFrame!));
         }
         StopHall(hall);
@@ -205,7 +210,7 @@ public static class Program
                     if (waited.Elapsed < TimeSpan.FromSeconds(60)) return;
                     gaveUp = true;
                     Console.Error.WriteLine(lobby is { Arrived: false }
-                        ? "The lobby was not reached within 60 s"
+                        ? $"The {lobby.Goal} was not reached within 60 s"
                         : $"The scene \"{afterScene}\" was not shown within 60 s");
                     Application.Quit();
                     return;
@@ -226,7 +231,7 @@ public static class Program
             Console.WriteLine(FormattableString.Invariant($"frames {counted}, {counted / watch.Elapsed.TotalSeconds:0.0} FPS"));
         if (reportFps)
             Console.WriteLine(FormattableString.Invariant(
-                $"first frame {FirstFrameAt.TotalMilliseconds:0} ms after launch, login screen {Shown(loginAt)}{(lobby is null ? "" : ", lobby " + Shown(lobbyAt))}"));
+                $"first frame {FirstFrameAt.TotalMilliseconds:0} ms after launch, login screen {Shown(loginAt)}{(lobby is null ? "" : $", {lobby.Goal} " + Shown(lobbyAt))}"));
         return gaveUp || (screenshot is not null && !saved) ? 1 : 0;
     }
 
@@ -247,6 +252,14 @@ public static class Program
     /// </summary>
     private static bool TryStartHall(string? dataFolder, int? socketPort, int httpPort, bool mbReady, out HallHost? hall)
     {
+        // the hall's request and table lines go to a file in its data folder; the console keeps the program's own
+        var folder = new HallOptions { DataFolder = dataFolder }.ResolveDataFolder();
+        HallLogFile? log = null;
+        try { log = new HallLogFile(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[desktop] the hall's log cannot be written in \"{folder}\": {e.Message}");
+        }
         var options = new HallOptions
         {
             SocketPort = socketPort ?? ConfiguredSocketPort,
@@ -259,33 +272,47 @@ public static class Program
             },
             DataFolder = dataFolder,
             MauBinhReady = mbReady,
-            Log = Console.Out,
+            Log = log,
             WarmUpWeb = true,
         };
         try
         {
             hall = HallHost.StartAsync(options).GetAwaiter().GetResult();
+            HallLog = log;
+            Console.WriteLine($"[desktop] embedded hall on {options.Host}:{hall.SocketPort}{(log is null ? "" : $", its log in {log.FilePath}")}");
             return true;
         }
         catch (HallPortInUseException e) when (socketPort is null)
         {
+            log?.Dispose();
             Console.WriteLine($"[desktop] port {e.Port} is already served: playing on the hall running there");
             hall = null;
             return true;
         }
         catch (HallPortInUseException e)
         {
+            log?.Dispose();
             Console.Error.WriteLine($"[desktop] port {e.Port} is already in use: the embedded hall cannot start");
             hall = null;
             return false;
         }
+        catch
+        {
+            log?.Dispose();
+            throw;
+        }
     }
+
+    /// <summary>The embedded hall's log file, closed once the hall stops.</summary>
+    private static HallLogFile? HallLog;
 
     private static void StopHall(HallHost? hall)
     {
         if (hall is null) return;
         try { hall.StopAsync().GetAwaiter().GetResult(); }
         catch (Exception e) { Console.Error.WriteLine("[desktop] the hall did not stop cleanly: " + e.Message); }
+        HallLog?.Dispose();
+        HallLog = null;
     }
 
     /// <summary>Points the client's selected endpoints at the hall.</summary>

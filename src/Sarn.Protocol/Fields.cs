@@ -11,6 +11,9 @@ public static class Fields
     public const string CMD = "cmd";
     public const string COMMAND = "command";
 
+    /// <summary>The order id a store receipt's answer ("am" or "er") names, so that only that receipt's own answer completes it.</summary>
+    public const string STORE_ORDER = "oid";
+
     /// <summary>Codes of the requests the client may send.</summary>
     public static class ClientToServer
     {

@@ -40,9 +40,9 @@ public static class APIGeneric
 
     public static void TopupByGoogle(string receipt, string sign) => SceneGeneric.Instance.TopupByGooglge(receipt, sign);
 
-    /// <summary>Forwards a store receipt; <paramref name="answered"/> gets the hall's answer (credited, or refused with its code).</summary>
-    public static void TopupByGoogle(string receipt, string sign, DelegateAPICallbackInt? answered) =>
-        SceneGeneric.Instance.TopupByGooglge(receipt, sign, answered);
+    /// <summary>Forwards a store receipt; <paramref name="answered"/> gets the hall's answer for <paramref name="order"/> (credited, or refused with its code).</summary>
+    public static void TopupByGoogle(string receipt, string sign, string order, DelegateAPICallbackInt? answered) =>
+        SceneGeneric.Instance.TopupByGooglge(receipt, sign, order, answered);
 
     public static void TopupByApple(string receipt) => SceneGeneric.Instance.TopupByApple(receipt);
 

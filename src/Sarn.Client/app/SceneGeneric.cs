@@ -42,8 +42,14 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
     public DelegateAPICallback? onTransferMessageCallback;
     public DelegateAPICallbackDataJAR? onJarHistoriesCallBack;
     public DelegateAPICallbackObject? onTopupDone;
-    /// <summary>The answer to a forwarded store receipt: the next "am" (credited) or "er" (refused, with its code).</summary>
+    /// <summary>
+    /// The answer to a forwarded store receipt: the "am" (credited) or "er" (refused, with its code) that names its
+    /// order (<see cref="storeReceiptOrder"/>); the hall's other messages leave it waiting.
+    /// </summary>
     public DelegateAPICallbackInt? onStoreReceiptCallback;
+
+    /// <summary>The order id of the store receipt waiting for its answer.</summary>
+    public string? storeReceiptOrder;
 
     private bool _listening;
 
@@ -120,10 +126,11 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
     public void TopupByGooglge(string receipt, string signature) =>
         SarnMain.Socket.Request(RequestPool.TopupByGoogle(receipt, signature));
 
-    /// <summary>Forwards a store receipt and keeps <paramref name="answered"/> for the hall's answer.</summary>
-    public void TopupByGooglge(string receipt, string signature, DelegateAPICallbackInt? answered)
+    /// <summary>Forwards a store receipt and keeps <paramref name="answered"/> for the hall's answer naming <paramref name="order"/>.</summary>
+    public void TopupByGooglge(string receipt, string signature, string order, DelegateAPICallbackInt? answered)
     {
         onStoreReceiptCallback = answered;
+        storeReceiptOrder = order;
         SarnMain.Socket.Request(RequestPool.TopupByGoogle(receipt, signature));
     }
 
@@ -364,7 +371,7 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
                 {
                     SarnMain.Dispatcher.SetNoticeMessage(EMessage.Warning, notice.ErrorMessage);
                     Answer(ref onAdminMessageCallback, true, notice.ErrorMessage);
-                    Answer(ref onStoreReceiptCallback, true, notice.ErrorMessage, 0);
+                    AnswerStoreReceipt(parameters, true, notice.ErrorMessage, 0);
                 }
                 break;
             case S2C.Z_TOPUP_HISTORY:
@@ -386,7 +393,7 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
         var text = error.ErrorMessage;
         var code = error.ErrorCode;
         Answer(ref onAdminMessageCallback, false, text);
-        Answer(ref onStoreReceiptCallback, false, text, code);
+        AnswerStoreReceipt(parameters, false, text, code);
         Answer(ref SceneLogin.Instance.onLoginCallback, false, text);
         Answer(ref SceneWorldGame.Instance.onPlayGameCallback, false, text);
         var lobby = SceneLobby.Instance;
@@ -469,6 +476,20 @@ public sealed class SceneGeneric : BaseSingleton<SceneGeneric>
 
     private static T? Decode<T>(string command, ParamObject parameters, string key) where T : class, Google.Protobuf.IMessage<T>, new() =>
         SocketEvents.Decode<T>(command, parameters, key);
+
+    /// <summary>
+    /// Completes the waiting store receipt when the message is the answer to it: it names the receipt's order, or
+    /// names none that the hall could read (the one receipt in flight was unreadable).
+    /// </summary>
+    private void AnswerStoreReceipt(ParamObject parameters, bool status, string text, int code)
+    {
+        if (onStoreReceiptCallback == null || !parameters.ContainsKey(Fields.STORE_ORDER)) return;
+        if (parameters.GetParamType(Fields.STORE_ORDER) != ParamType.String) return;
+        var order = parameters.GetString(Fields.STORE_ORDER);
+        if (order.Length > 0 && order != storeReceiptOrder) return;
+        storeReceiptOrder = null;
+        Answer(ref onStoreReceiptCallback, status, text, code);
+    }
 
     private static void Answer(ref DelegateAPICallback? slot, bool status, string text)
     {

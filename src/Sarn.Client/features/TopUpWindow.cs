@@ -472,7 +472,7 @@ public sealed class IAPTable : Component
             var product = _waiting.Dequeue();
             var (json, signature) = ReadPayload(product.receipt)!.Value;
             _inFlight = product;
-            APIGeneric.TopupByGoogle(json, signature, (credited, _, code) =>
+            APIGeneric.TopupByGoogle(json, signature, product.transactionID ?? "", (credited, _, code) =>
             {
                 _inFlight = null;
                 if (credited || Array.IndexOf(FinalRefusals, code) >= 0) m_StoreController?.ConfirmPendingPurchase(product);

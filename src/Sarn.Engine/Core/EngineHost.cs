@@ -109,6 +109,11 @@ public sealed class EngineHost : IDisposable
     public ResourceRegistry Resources { get; }
     public UISystem Ui { get; }
     Scene? _drawnScene;
+    int _releaseMemoryAt = -1;
+
+    /// <summary>Frames a new scene is shown before what its load left unused is given back: by then its windows and
+    /// art are made (<see cref="MemoryRelease"/>).</summary>
+    public const int ReleaseMemoryAfterFrames = 30;
 
     public EventSystem EventSystem => Ui.EventSystem;
     public int MainThreadId { get; }
@@ -295,8 +300,13 @@ public sealed class EngineHost : IDisposable
         Ui.Draw();
         RunHooks(FramePhase.Draw);
         Backend.EndFrame();
-        if (!ReferenceEquals(_drawnScene, Scenes.ActiveScene)) LaunchTrace.Mark(Scenes.ActiveScene.Name + " drawn");
+        if (!ReferenceEquals(_drawnScene, Scenes.ActiveScene))
+        {
+            LaunchTrace.Mark(Scenes.ActiveScene.Name + " drawn");
+            if (!Backend.IsHeadless) _releaseMemoryAt = Time.FrameCount + ReleaseMemoryAfterFrames;
+        }
         _drawnScene = Scenes.ActiveScene;
+        if (Time.FrameCount == _releaseMemoryAt) MemoryRelease.Run();
 
         // End of frame.
         Routines.StepEndOfFrame();

@@ -10,7 +10,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 {
     readonly Raylib_cs.Texture2D _white;
     readonly FontFace _regular, _bold;
-    readonly Raylib_cs.Font _artFont, _artBold;
+    // rasterised on the first text painted into art: art served from the art cache paints none
+    readonly Lazy<Raylib_cs.Font> _artFont, _artBold;
     readonly HashSet<KeyboardKey> _held = new();
     Vector2 _lastMouse = new(float.NaN);
     Rect? _clip;
@@ -35,18 +36,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
         // The glyphs are rasterised on pool threads while the window opens; only the textures wait for the window.
         var cps = Codepoints();
-        // generated art draws Vietnamese words too (badges, labels): ASCII, the Vietnamese letters and the suits
-        var artCps = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xC0, 0x40)).Concat([0x102, 0x103, 0x110, 0x111, 0x128, 0x129, 0x168, 0x169, 0x1A0, 0x1A1, 0x1AF, 0x1B0])
-            .Concat(Enumerable.Range(0x1EA0, 0x5A)).Concat([0x2660, 0x2663, 0x2665, 0x2666]).ToArray();
         var regularFile = File.ReadAllBytes(regularPath);
         var boldFile = boldPath == regularPath ? regularFile : File.ReadAllBytes(boldPath);
         var fonts = new[]
         {
-            Task.Run(() => RasterisedFont.Make(regularFile, 48, cps, mipmaps: true)),
-            Task.Run(() => RasterisedFont.Make(boldFile, 48, cps, mipmaps: true)),
-            Task.Run(() => RasterisedFont.Make(regularFile, 112, artCps, mipmaps: false)),
-            Task.Run(() => RasterisedFont.Make(boldFile, 112, artCps, mipmaps: false)),
+            Task.Run(() => RasterisedFont.Make(regularFile, 48, cps, forImages: false)),
+            Task.Run(() => RasterisedFont.Make(boldFile, 48, cps, forImages: false)),
         };
+        _artFont = new(() => RasterisedFont.Make(regularFile, 112, ArtCodepoints, forImages: true).ForImages(_white));
+        _artBold = boldPath == regularPath ? _artFont : new(() => RasterisedFont.Make(boldFile, 112, ArtCodepoints, forImages: true).ForImages(_white));
 
         var flags = ConfigFlags.ResizableWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
@@ -65,24 +63,27 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
 
-        _regular = new FontFace(fonts[0].GetAwaiter().GetResult().Upload(smooth: true));
-        _bold = new FontFace(fonts[1].GetAwaiter().GetResult().Upload(smooth: true));
-        // the art fonts are drawn into images only; their textures just mark them loaded
-        _artFont = fonts[2].GetAwaiter().GetResult().Upload(smooth: false);
-        _artBold = fonts[3].GetAwaiter().GetResult().Upload(smooth: false);
+        _regular = new FontFace(fonts[0].GetAwaiter().GetResult().Upload());
+        _bold = new FontFace(fonts[1].GetAwaiter().GetResult().Upload());
         LaunchTrace.Mark("fonts ready");
     }
 
+    /// <summary>What generated art writes (badges, labels): ASCII, the Vietnamese letters and the suits.</summary>
+    static readonly int[] ArtCodepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xC0, 0x40))
+        .Concat([0x102, 0x103, 0x110, 0x111, 0x128, 0x129, 0x168, 0x169, 0x1A0, 0x1A1, 0x1AF, 0x1B0])
+        .Concat(Enumerable.Range(0x1EA0, 0x5A)).Concat([0x2660, 0x2663, 0x2665, 0x2666]).ToArray();
+
     /// <summary>
     /// A font's glyphs and atlas made off the window's thread (what the window library's font loading does, less the
-    /// texture), the atlas with its mipmaps when asked.
+    /// texture). A font drawn on screen keeps its atlas with mipmaps, for a texture, and no glyph images; a font for
+    /// drawing text into images keeps the glyph images and no atlas.
     /// </summary>
     sealed class RasterisedFont : IDisposable
     {
         Raylib_cs.Font _font;
         Image _atlas;
 
-        public static RasterisedFont Make(byte[] file, int size, int[] codepoints, bool mipmaps)
+        public static RasterisedFont Make(byte[] file, int size, int[] codepoints, bool forImages)
         {
             var made = new RasterisedFont();
             made._font.BaseSize = size;
@@ -97,24 +98,41 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             Rectangle* recs = null;
             made._atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, made._font.GlyphPadding, 0);
             made._font.Recs = recs;
-            // glyph images from the atlas carry alpha, which drawing text into an image needs
             for (int i = 0; i < codepoints.Length; i++)
             {
                 Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = Raylib.ImageFromImage(made._atlas, recs[i]);
+                // glyph images from the atlas carry alpha, which drawing text into an image needs; text on screen
+                // is drawn from the atlas alone
+                glyphs[i].Image = forImages ? Raylib.ImageFromImage(made._atlas, recs[i]) : default;
             }
-            if (mipmaps) Raylib.ImageMipmaps(ref made._atlas);
+            if (!forImages) Raylib.ImageMipmaps(ref made._atlas);
             return made;
         }
 
-        /// <summary>The font with its texture (on the window's thread); the atlas image is freed.</summary>
-        public Raylib_cs.Font Upload(bool smooth)
+        /// <summary>The font with its texture, sampled bilinearly (on the window's thread); the atlas image is freed.</summary>
+        public Raylib_cs.Font Upload()
         {
             _font.Texture = Raylib.LoadTextureFromImage(_atlas);
-            if (smooth) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+            FreeAtlas();
+            return _font;
+        }
+
+        /// <summary>
+        /// The font for drawing text into images (any thread): the atlas is freed, and <paramref name="marker"/> stands
+        /// for its texture, which the window library only checks to be loaded.
+        /// </summary>
+        public Raylib_cs.Font ForImages(Raylib_cs.Texture2D marker)
+        {
+            _font.Texture = marker;
+            FreeAtlas();
+            return _font;
+        }
+
+        void FreeAtlas()
+        {
             Raylib.UnloadImage(_atlas);
             _atlas = default;
-            return _font;
         }
 
         public void Dispose()
@@ -235,6 +253,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     }
 
     public void DrawRadial(Texture2D? texture, Rect source, in ScreenQuad quad, float fill, float startDegrees, bool clockwise, Color color)
+        => Fan(texture, source, quad, fill, startDegrees, clockwise, color, oval: false);
+
+    public void DrawOval(Texture2D? texture, Rect source, in ScreenQuad quad, Color color)
+        => Fan(texture, source, quad, 1, 0, true, color, oval: true);
+
+    /// <summary>A textured fan from the quad's centre sweeping <paramref name="fill"/> of a turn, out to the quad's
+    /// edge or, for an oval, to the inscribed ellipse.</summary>
+    void Fan(Texture2D? texture, Rect source, in ScreenQuad quad, float fill, float startDegrees, bool clockwise, Color color, bool oval)
     {
         if (fill <= 0) return;
         var q = quad;
@@ -259,11 +285,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         {
             float a = deg * Mathf.Deg2Rad;
             var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            if (oval) return half + d * half;
             float tx = MathF.Abs(d.X) < 1e-6f ? float.MaxValue : half.X / MathF.Abs(d.X);
             float ty = MathF.Abs(d.Y) < 1e-6f ? float.MaxValue : half.Y / MathF.Abs(d.Y);
             return half + d * MathF.Min(tx, ty);
         }
-        int segs = Math.Max(2, (int)MathF.Ceiling(fill * 90));
+        int segs = Math.Max(2, (int)MathF.Ceiling(fill * (oval ? 64 : 90)));
         float sweep = fill * 360f * (clockwise ? 1 : -1);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin((int)DrawMode.Quads); // quads keep the bound texture (a mode change would reset it)
@@ -413,7 +440,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     /// <summary>Renders text to straight-alpha RGBA with the art font.</summary>
     internal (int w, int h, byte[] rgba) RenderText(string text, float size, FontStyle style)
     {
-        var font = style is FontStyle.Bold or FontStyle.BoldAndItalic ? _artBold : _artFont;
+        var font = (style is FontStyle.Bold or FontStyle.BoldAndItalic ? _artBold : _artFont).Value;
         var img = Raylib.ImageTextEx(font, text, size, 0, RColor.White);
         try
         {

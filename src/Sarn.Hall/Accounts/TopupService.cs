@@ -75,9 +75,32 @@ public sealed class TopupService(HallDatabase db, HallCatalog catalog, HallSigne
         return Outcome<(string, string)>.Success((json, signer.Sign(json)));
     }
 
+    /// <summary>Longest receipt json taken.</summary>
+    public const int MaxReceiptLength = 4096;
+
+    /// <summary>Longest order id an answer echoes.</summary>
+    public const int MaxOrderIdLength = 128;
+
+    /// <summary>The "orderId" a receipt's json names, or "" when it names none that can be read (too long, not JSON).</summary>
+    public static string OrderIdOf(string? json)
+    {
+        if (string.IsNullOrEmpty(json) || json.Length > MaxReceiptLength) return "";
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("orderId", out var order) && order.ValueKind == JsonValueKind.String
+                && order.GetString() is { Length: <= MaxOrderIdLength } id ? id : "";
+        }
+        catch (JsonException)
+        {
+            return "";
+        }
+    }
+
     public Outcome<TopupRecord> RedeemReceipt(int accountId, string? json, string? signature)
     {
-        if (string.IsNullOrEmpty(json) || json.Length > 4096 || !signer.Verify(json, signature))
+        if (string.IsNullOrEmpty(json) || json.Length > MaxReceiptLength || !signer.Verify(json, signature))
             return Outcome<TopupRecord>.Fail(HallCodes.BadToken, Texts.StoreBadReceipt);
         StoreReceipt? receipt;
         try { receipt = JsonSerializer.Deserialize(json, SecurityJson.Default.StoreReceipt); }

@@ -1,4 +1,5 @@
 using Sarn.Hall.Accounts;
+using Sarn.Protocol;
 using Sarn.Protocol.Proto;
 using Sarn.Realtime;
 using S2C = Sarn.Protocol.Fields.ServerToClient;
@@ -17,9 +18,20 @@ public sealed partial class HallShell
         s.Connection.Send(answer, new ParamObject().PutInt("i", id));
     }
 
+    /// <summary>A wrong old password counts as a wrong login: guesses are slowed down the same way.</summary>
     private void ChangePassword(PlayerSession s, ParamObject p)
     {
+        var throttle = Services.LoginThrottle;
+        if (!throttle.MayTry(s.UserName, s.Connection.Address, out var wait, out var locked))
+        {
+            Log($"password change for {s.UserName} from {s.Connection.Address} held back ({wait.TotalSeconds:0} s)");
+            Refuse(s.Connection, HallCodes.LimitReached, locked
+                ? string.Format(Texts.LoginLocked, Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes)))
+                : string.Format(Texts.LoginWait, Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds))));
+            return;
+        }
         var outcome = Services.Accounts.ChangePassword(s.AccountId, ClientParams.Text(p, "o", 1024), ClientParams.Text(p, "n", 1024));
+        if (outcome.Code == HallCodes.WrongPassword) throttle.Failed(s.UserName, s.Connection.Address);
         if (!outcome.Ok) { Refuse(s.Connection, outcome.Code, outcome.Message); return; }
         s.Connection.Send(S2C.CHANGE_PASS, new ParamObject());
     }
@@ -93,10 +105,17 @@ public sealed partial class HallShell
 
     private void StoreReceipt(PlayerSession s, ParamObject p)
     {
-        var outcome = Services.Topups.RedeemReceipt(s.AccountId, ClientParams.Text(p, "r"), ClientParams.Text(p, "s", 256));
-        if (!outcome.Ok) { Refuse(s.Connection, outcome.Code, outcome.Message); return; }
+        var json = ClientParams.Text(p, "r");
+        // both answers name the order, so the client completes that receipt and no other
+        var order = TopupService.OrderIdOf(json);
+        var outcome = Services.Topups.RedeemReceipt(s.AccountId, json, ClientParams.Text(p, "s", 256));
+        if (!outcome.Ok)
+        {
+            s.Connection.Send(S2C.ERROR_COMMAND, Pushes.Error(outcome.Code, outcome.Message).PutString(Fields.STORE_ORDER, order));
+            return;
+        }
         var record = outcome.Value!;
-        s.Connection.Send(S2C.ADMIN_MESSAGE, Pushes.Error(0, string.Format(Texts.StoreDone, Money.Format(record.Gold))));
+        s.Connection.Send(S2C.ADMIN_MESSAGE, Pushes.Error(0, string.Format(Texts.StoreDone, Money.Format(record.Gold))).PutString(Fields.STORE_ORDER, order));
         s.Connection.Send(S2C.M_COMMAND, Pushes.Receipts([new BalanceChange(s.AccountId, record.Balance, record.Gold)]));
     }
 

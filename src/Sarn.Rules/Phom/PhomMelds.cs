@@ -144,26 +144,4 @@ public sealed class PhomSolution
         PhomType.SAME_RANK => phom.size,
         _ => 0,
     };
-
-    /// <summary>Above 0 when this candidate ranks before <paramref name="other"/>: fewer shared cards, more points, more melds, more cards, same-rank melds first.</summary>
-    public int RanksBefore(PhomSolution other)
-    {
-        if (intersecRank != other.intersecRank)
-        {
-            return other.intersecRank - intersecRank;
-        }
-        if (totalRank != other.totalRank)
-        {
-            return totalRank - other.totalRank;
-        }
-        if (phoms.Count != other.phoms.Count)
-        {
-            return phoms.Count - other.phoms.Count;
-        }
-        if (totalSize != other.totalSize)
-        {
-            return totalSize - other.totalSize;
-        }
-        return totalPhomTypeRank - other.totalPhomTypeRank;
-    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Sarn.Protocol;
 
 namespace Sarn.Rules.Phom;
@@ -11,8 +12,7 @@ public static class PhomSolver
     /// </summary>
     public static List<List<Card>> OrderCards(List<Card> cards)
     {
-        var melds = PhomTypeSet.Best(Sets.NewHashSet(cards), Sets.NewHashSet(), Predicates<PhomCards>.AlwaysTrue, Predicates<OrderedSet<PhomCards>>.AlwaysTrue);
-        var groups = TakeGroups(cards, melds);
+        var groups = TakeGroups(cards, 0);
         var rest = PhomCardComparator.INSTANCE.Sort(cards);
         if (rest.Count > 0)
         {
@@ -28,12 +28,7 @@ public static class PhomSolver
     public static List<List<Card>> TakenCards(List<Card> cards, IReadOnlyList<Card> takens)
     {
         cards.AddRange(takens);
-        var melds = PhomTypeSet.Best(
-            Sets.NewHashSet(cards),
-            Sets.NewHashSet(takens),
-            new PhomContainAtMaxOneTakenCardPredicate(Sets.NewHashSet(takens)),
-            new AllTakenCardHasPhomSolutionPredicate(Sets.NewHashSet(takens)));
-        return TakeGroups(cards, melds);
+        return TakeGroups(cards, PhomMeldSearch.MaskOf(takens));
     }
 
     /// <summary>
@@ -44,11 +39,19 @@ public static class PhomSolver
     {
         if (taken.Count == 0)
         {
-            var melds = PhomTypeSet.Best(Sets.NewHashSet(hand), Sets.NewHashSet(), Predicates<PhomCards>.AlwaysTrue, Predicates<OrderedSet<PhomCards>>.AlwaysTrue);
-            return melds.Select(m => m.cards.ToList()).ToList();
+            return Groups(hand, 0, out _);
         }
-        var takenSet = Sets.NewHashSet(taken);
-        return TakenCards(hand.Where(c => !takenSet.Contains(c)).ToList(), taken);
+        var takenMask = PhomMeldSearch.MaskOf(taken);
+        var cards = new List<Card>(hand.Count + taken.Count);
+        foreach (var card in hand)
+        {
+            if ((takenMask & 1UL << card.DeckIndex) == 0)
+            {
+                cards.Add(card);
+            }
+        }
+        cards.AddRange(taken);
+        return Groups(cards, takenMask, out _);
     }
 
     /// <summary>True when the cards form one meld: three or more of one suit in a run (ace low), or three or four of one rank.</summary>
@@ -60,13 +63,47 @@ public static class PhomSolver
     /// <summary>The point total of the cards (ace 1 up to king 13).</summary>
     public static int GetMark(IEnumerable<Card> cards) => PhomCardRankTranslator.getRank(cards);
 
-    private static List<List<Card>> TakeGroups(List<Card> cards, List<PhomCards> melds)
+    /// <summary>The chosen melds' groups; removes their cards from <paramref name="cards"/>.</summary>
+    private static List<List<Card>> TakeGroups(List<Card> cards, ulong taken)
     {
-        var groups = new List<List<Card>>(melds.Count + 1);
-        foreach (var meld in melds)
+        var groups = Groups(cards, taken, out var melded);
+        if (melded != 0)
         {
-            groups.Add(meld.cards.ToList());
-            cards.RemoveAll(meld.cards.Contains);
+            cards.RemoveAll(card => (melded & 1UL << card.DeckIndex) != 0);
+        }
+        return groups;
+    }
+
+    /// <summary>
+    /// The best set of up to three disjoint melds over <paramref name="cards"/> (in list order) in which each taken card
+    /// lies in a meld of its own, as groups in meld order.
+    /// </summary>
+    private static List<List<Card>> Groups(IReadOnlyList<Card> cards, ulong taken, out ulong melded)
+    {
+        Span<MeldVariant> variants = stackalloc MeldVariant[PhomMeldSearch.UsualVariants];
+        Span<byte> positions = stackalloc byte[52];
+        var count = PhomMeldSearch.Variants(cards, taken, ref variants, positions);
+        if (taken != 0)
+        {
+            var kept = 0;
+            for (var i = 0; i < count; i++)
+            {
+                if (BitOperations.PopCount(variants[i].Mask & taken) < 2)
+                {
+                    variants[kept++] = variants[i];
+                }
+            }
+            count = kept;
+        }
+        var rule = new CoversTaken(taken);
+        Span<int> chosen = stackalloc int[3];
+        var chosenCount = PhomMeldSearch.Choose(variants[..count], ref rule, chosen);
+        var groups = new List<List<Card>>(chosenCount + 1);
+        melded = 0;
+        foreach (var index in chosen[..chosenCount])
+        {
+            groups.Add(PhomMeldSearch.CardsOf(variants[index], positions));
+            melded |= variants[index].Mask;
         }
         return groups;
     }

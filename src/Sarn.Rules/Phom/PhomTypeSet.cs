@@ -29,21 +29,46 @@ public sealed class PhomTypeSet
         Predicate<PhomCards> phomPredicate,
         Predicate<OrderedSet<PhomCards>> solutionPredicate)
     {
-        PhomSolution? best = null;
-        foreach (var candidate in BuildAllPossibleCombinePhoms(cards, takenCards, phomPredicate, solutionPredicate))
+        Span<MeldVariant> variants = stackalloc MeldVariant[PhomMeldSearch.UsualVariants];
+        Span<byte> positions = stackalloc byte[52];
+        var count = PhomMeldSearch.Variants(cards, PhomMeldSearch.MaskOf(takenCards), ref variants, positions);
+        var kept = new List<PhomCards>(count);
+        for (var i = 0; i < count; i++)
         {
-            var solution = new PhomSolution(candidate);
-            if (solution.intersecRank != 0)
+            var meld = new PhomCards(Sets.NewHashSet(PhomMeldSearch.CardsOf(variants[i], positions)), variants[i].SameRank ? PhomType.SAME_RANK : PhomType.STRAIGHT);
+            if (phomPredicate.Apply(meld))
             {
-                continue;
-            }
-            // A stable sort on the keys keeps the earliest of equal candidates first: only a strictly better one replaces it.
-            if (best is null || solution.RanksBefore(best) > 0)
-            {
-                best = solution;
+                variants[kept.Count] = variants[i];
+                kept.Add(meld);
             }
         }
-        return best?.phoms ?? [];
+        var rule = new SolutionRule(kept, solutionPredicate);
+        Span<int> chosen = stackalloc int[3];
+        var chosenCount = PhomMeldSearch.Choose(variants[..kept.Count], ref rule, chosen);
+        var result = new List<PhomCards>(chosenCount);
+        foreach (var index in chosen[..chosenCount])
+        {
+            result.Add(kept[index]);
+        }
+        return result;
+    }
+
+    /// <summary>A candidate set passes when the caller's predicate accepts its melds, in candidate order.</summary>
+    private readonly struct SolutionRule(List<PhomCards> melds, Predicate<OrderedSet<PhomCards>> predicate) : IMeldSetRule
+    {
+        public bool Allows(int i, int j, int k, ulong union)
+        {
+            var set = new OrderedSet<PhomCards>([melds[i]]);
+            if (j >= 0)
+            {
+                set.Add(melds[j]);
+            }
+            if (k >= 0)
+            {
+                set.Add(melds[k]);
+            }
+            return predicate.Apply(set);
+        }
     }
 
     /// <summary>Every subset of one to three meld variants that passes the predicates, in generation order.</summary>

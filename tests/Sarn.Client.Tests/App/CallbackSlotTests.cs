@@ -127,6 +127,32 @@ public sealed class CallbackSlotTests : IDisposable
         Assert.Single(calls.Log);
     }
 
+    private void Answer(string command, PB_Error message, string? order)
+    {
+        var p = new ParamObject().PutByteArray("m", Google.Protobuf.MessageExtensions.ToByteArray(message));
+        if (order != null) p.PutString(Fields.STORE_ORDER, order);
+        _bed.Command(command, p);
+    }
+
+    [Fact]
+    public void A_store_receipt_is_completed_only_by_the_answer_naming_its_order()
+    {
+        var calls = new Calls();
+        APIGeneric.TopupByGoogle("{\"orderId\":\"SO-1\"}", "sig", "SO-1", calls.WithCode("receipt"));
+        // the hall's unprompted messages: a broadcast, a used gift code, another receipt's answer
+        Answer("am", new PB_Error { ErrorMessage = "Bảo trì lúc 2 giờ" }, null);
+        Answer("er", new PB_Error { ErrorMessage = "Mã đã được sử dụng", ErrorCode = 7 }, null);
+        Answer("er", new PB_Error { ErrorMessage = "Hóa đơn đã được sử dụng", ErrorCode = 7 }, "SO-2");
+        Assert.Empty(calls.Log);
+        Answer("am", new PB_Error { ErrorMessage = "Nạp thành công 20,000 vàng" }, "SO-1");
+        Assert.Equal(["receipt:True:Nạp thành công 20,000 vàng:0"], calls.Log);
+
+        // an unreadable receipt is answered without an order: the one in flight takes it
+        APIGeneric.TopupByGoogle("not json", "sig", "T-1", calls.WithCode("unreadable"));
+        Answer("er", new PB_Error { ErrorMessage = "Hóa đơn không hợp lệ", ErrorCode = 10 }, "");
+        Assert.Equal("unreadable:False:Hóa đơn không hợp lệ:10", calls.Log[^1]);
+    }
+
     [Fact]
     public void Each_answer_calls_and_clears_its_own_slot()
     {

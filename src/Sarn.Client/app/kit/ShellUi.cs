@@ -153,6 +153,9 @@ public static class ShellUi
         return field;
     }
 
+    /// <summary>The canvas order of the header and footer bars, over the screens.</summary>
+    public const int BarDepth = 3;
+
     /// <summary>
     /// The root of a window over the whole canvas, drawn above the screen at <paramref name="depth"/>, with a dimmer
     /// "outArea" that catches taps outside. It is made inactive: the builder activates it once its fields are set.
@@ -164,7 +167,9 @@ public static class ShellUi
         root.RectTransform.Stretch();
         var canvas = root.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
-        canvas.SortingOrder = depth;
+        // a window of the bars' depth still draws over them: equal orders go by which canvas was enabled last, and
+        // the bars are enabled again at every scene change while a window may stay open
+        canvas.SortingOrder = Math.Max(depth, BarDepth + 1);
         if (dim)
         {
             var shade = Node(root.Transform, "outArea");
@@ -222,6 +227,47 @@ public static class ShellUi
     {
         var text = button?.Transform.Find("Text")?.GameObject.GetComponent<Text>();
         if (text != null) text.Value = caption;
+    }
+}
+
+/// <summary>
+/// Keeps a label on one line inside its own rectangle: a longer text is cut with "…" (<see cref="ShellUi.SetFitted"/>),
+/// again whenever the text or the rectangle's width changes.
+/// </summary>
+public sealed class FittedText : Component
+{
+    private string _full = "";
+    private float _width = -1;
+    private bool _dirty = true;
+
+    /// <summary>The whole text, before any cut.</summary>
+    public string Full => _full;
+
+    /// <summary>Shows <paramref name="value"/> on the label, cut to its width.</summary>
+    public static void Set(Text label, string value)
+    {
+        var fitted = label.GetComponent<FittedText>() ?? label.GameObject.AddComponent<FittedText>();
+        fitted._full = value;
+        fitted._dirty = true;
+        fitted.Fit();
+    }
+
+    protected override void LateUpdate() => Fit();
+
+    private void Fit()
+    {
+        if (GetComponent<Text>() is not { } label) return;
+        var width = label.RectTransform.Rect.Width;
+        if (!_dirty && width == _width) return;
+        if (width <= 0)
+        {
+            // not laid out yet: show it whole until the rectangle has a width
+            label.Value = _full;
+            return;
+        }
+        _dirty = false;
+        _width = width;
+        ShellUi.SetFitted(label, _full, width);
     }
 }
 
