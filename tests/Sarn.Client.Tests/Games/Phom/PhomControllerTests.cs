@@ -67,6 +67,10 @@ public sealed class PhomControllerTests : IDisposable
         Assert.NotNull(_hand.CardCanTake); // 9♥ melds with 9♣ 9♦
         Assert.Same(Of("9h")[0], _hand.CardCanTake!.GetComponent<CardSelect>()!.card);
         Assert.Equal(("Bốc", true), (_hand.buttons!.Btn1.Label, _hand.buttons.Btn1.Active));
+        // a tap pressed and released within one frame draws, once
+        _bed.Host.Click(_hand.btn1!.GameObject);
+        _bed.Host.Click(_hand.btn1!.GameObject);
+        Assert.Single(Sent, r => r.Command == "1a");
 
         _stage.Playing();
         Play();

@@ -42,6 +42,9 @@ public sealed class ShedControllerTests : IDisposable
 
     private GameObject Button(string name) => _hand.canvasContains!.canvasButtonGame!.Transform.Find(name)!.GameObject;
 
+    /// <summary>Presses and releases the button within one frame, through the pointer, as a quick tap does.</summary>
+    private void Tap(string name) => _bed.Host.Click(Button(name));
+
     private string Label(string name) => Button(name).Transform.Find("Text")!.GameObject.GetComponent<Text>()!.Value;
 
     private List<ExtensionRequest> Sent => _bed.App.Socket.Requests.Select(r => r.Resquest).OfType<ExtensionRequest>().ToList();
@@ -62,7 +65,7 @@ public sealed class ShedControllerTests : IDisposable
         // the lead: a pick arms the throw, the click sends the card
         _hand.SelectCard(_hand._cardsPlayer[0].GameObject);
         Assert.True(_hand.ThrowArmed);
-        Button("btnThrow").GetComponent<Button>()!.OnClick.Invoke();
+        Tap("btnThrow");
         Assert.Equal(("tc", Code("3s")), (Sent[^1].Command, Sent[^1].Parameters.GetString("c")));
 
         _stage.Throw(0, "3s", 1);
@@ -320,7 +323,7 @@ public sealed class ShedControllerTests : IDisposable
         _bed.Wait(3);
         Assert.Equal(DialogAnnounceSamView.Red, window.circle.Color);
 
-        Button("btnUnselect").GetComponent<Button>()!.OnClick.Invoke();
+        Tap("btnUnselect");
         Assert.Equal("2d", Sent[^1].Command);
         _stage.Send("2i", new Sarn.Protocol.Sam.PB_Sam_Cancel { CancelPosition = 0 });
         _stage.Send("2c", new Sarn.Protocol.Sam.PB_Sam_FirstPlayer { FirstPosition = 1 });
