@@ -291,11 +291,18 @@ public sealed class ShedControllerTests : IDisposable
         Open(sam: false);
         _stage.Playing();
         _bed.Wait(3);
+        var hand = _hand;
+        var pile = hand.dictThrowCard.Piles.Values.Single();
+        var colours = pile.Select(c => c.myImage!.Color).ToList();
         _stage.Pass(0, 2, newRound: true);
         _bed.Wait(0.1f);
         _bed.Load(Sarn.App.Screens.ShellScenes.Lobby);
         _bed.Wait(1);
         Assert.Empty(EngineObject.FindObjectsOfType<TLCardOnHand>());
+        // half a second after the round's end the pile is greyed face down: never the destroyed table's cards
+        Assert.False(EngineObject.IsAlive(hand));
+        Assert.DoesNotContain(pile, EngineObject.IsAlive);
+        Assert.Equal(colours, pile.Select(c => c.myImage!.Color));
     }
 
     [Fact]
@@ -413,6 +420,7 @@ public sealed class ShedControllerTests : IDisposable
         Sarn.App.ServerEventDispatcher.SetGameEvent("jb", new Sarn.Net.ResponseJarBurn("Minh", 5000));
         var controller = EngineObject.FindObjectsOfType<SamGameplayPlaymate>().Single();
         Assert.NotNull(controller.dataJar);
+        Assert.False(DialogJarBurnView.IsAwake); // another seat's jackpot is held back
 
         _stage.Send("2f", new Sarn.Protocol.Sam.PB_Sam_ThrowCards { ThrowPosition = 1, ThrowCards = Code("Ks Kd Kh"), NextPosition = 2, OneCard = true });
         _bed.Wait(1);
@@ -426,5 +434,8 @@ public sealed class ShedControllerTests : IDisposable
         _bed.Wait(1);
         Assert.Null(controller.dataJar);
         Assert.True(minh._rank!.GameObject.ActiveSelf);
+        Assert.True(DialogJarBurnView.IsAwake && DialogJarBurnView.Instance.GameObject.ActiveInHierarchy, "the Sam winner's jackpot window");
+        Assert.Equal(Sarn.Foundation.Util.Convert.ConvertNamePlayer(minh.namePlayer), DialogJarBurnView.Instance.name!.Value);
+        DialogJarBurnView.Instance.DestroyWindow();
     }
 }
