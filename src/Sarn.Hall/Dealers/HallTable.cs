@@ -23,6 +23,10 @@ public interface ITableHost
 
     /// <summary>The table closed (a player-made table with no person left).</summary>
     void TableClosed(HallTable table);
+
+    /// <summary>The table's row in the lobby may read otherwise (seats taken or freed, a hand begun or over).
+    /// Called on the table's executor; it must not wait for anything.</summary>
+    void RoomRowChanged(HallTable table);
 }
 
 /// <summary>
@@ -216,6 +220,7 @@ public sealed partial class HallTable
         _seats[position] = seat;
         _occupied = _occupied + 1;
         if (!bot) _people = _people + 1;
+        _host.RoomRowChanged(this);
         if (player is not null) player.Seat = seat;
         return seat;
     }
@@ -228,6 +233,7 @@ public sealed partial class HallTable
         _seats[seat.Position] = null;
         _occupied = _occupied - 1;
         if (seat.IsPerson) _people = _people - 1;
+        _host.RoomRowChanged(this);
         Unreserve();
         // the others never saw a watcher sit down during the hand: they need not see it go
         if (!(seat.Pending && Phase == TablePhase.Playing))
@@ -264,6 +270,7 @@ public sealed partial class HallTable
         }
         _occupied = 0;
         _people = 0;
+        _host.RoomRowChanged(this);
         Dealer?.Closed();
         _host.TableClosed(this);
         Executor.Close();

@@ -24,12 +24,12 @@ public sealed class TableLayoutTests
     private const string Unmended = "the table's result plates, money figures and countdowns still overlap; run without the skip to list them";
 
     [Theory]
-    [InlineData("tienlen", 1280, 720, Skip = Unmended)]
-    [InlineData("tienlen", 1024, 768, Skip = Unmended)]
-    [InlineData("tienlen-dem-la", 1280, 720, Skip = Unmended)]
-    [InlineData("tienlen-dem-la", 1024, 768, Skip = Unmended)]
-    [InlineData("sam", 1280, 720, Skip = Unmended)]
-    [InlineData("sam", 1024, 768, Skip = Unmended)]
+    [InlineData("tienlen", 1280, 720)]
+    [InlineData("tienlen", 1024, 768)]
+    [InlineData("tienlen-dem-la", 1280, 720)]
+    [InlineData("tienlen-dem-la", 1024, 768)]
+    [InlineData("sam", 1280, 720)]
+    [InlineData("sam", 1024, 768)]
     [InlineData("phom", 1280, 720, Skip = Unmended)]
     [InlineData("phom", 1024, 768, Skip = Unmended)]
     [InlineData("lieng", 1280, 720, Skip = Unmended)]
