@@ -34,6 +34,14 @@ public sealed class WalletService(HallDatabase db, HallCatalog catalog, TimeProv
 
     /// <summary>Holds <paramref name="amount"/> of the account's gold for the hand (refused with code 2 when
     /// spendable gold does not cover it); the spendable gold left.</summary>
+    /// <summary>
+    /// The account's gold less what <paramref name="hand"/> holds of it: the gold a game shows its player, which
+    /// other tables' stakes (shown on their own seats) do not lower.
+    /// </summary>
+    public long GoldLessHeldFor(int accountId, string hand) => db.Read(tx => tx.ScalarLong(
+        "SELECT gold - (SELECT COALESCE(SUM(amount), 0) FROM holds WHERE hand = $h AND account_id = $id) FROM accounts WHERE id = $id;",
+        ("$id", accountId), ("$h", hand)));
+
     public Outcome<long> Hold(int accountId, string hand, long amount)
     {
         var now = Now;
