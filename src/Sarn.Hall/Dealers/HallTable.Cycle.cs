@@ -158,8 +158,10 @@ public sealed partial class HallTable
             // what each seat may lose is held before a card is dealt; a seat whose spendable gold is below
             // the table's requirement (spent elsewhere since it sat down) is stood up, never dealt in
             var hand = new Hand(this, _handNumber + 1, seats, Time.GetUtcNow());
-            var holds = Services.Wallet.HoldUpTo(hand.Reference, [.. seats.Select(s => (s.AccountId, Math.Max(RequiredGold, Dealer.HoldAtDeal(s, seats.Count))))]);
-            var low = seats.Where((_, i) => holds[i].Held + holds[i].Spendable < RequiredGold).ToList();
+            var wanted = seats.Select(s => Math.Max(RequiredGold, Dealer.HoldAtDeal(s, seats.Count))).ToArray();
+            var held = Services.Wallet.HoldUpTo(hand.Reference, [.. seats.Select((s, i) => (s.AccountId, wanted[i]))]);
+            // held less than asked: that was all its spendable gold
+            var low = seats.Where((_, i) => held[i] < wanted[i] && held[i] < RequiredGold).ToList();
             if (low.Count > 0)
             {
                 Services.Wallet.Release(hand.Reference);
@@ -168,7 +170,9 @@ public sealed partial class HallTable
                 stoodUp = true;
                 continue;
             }
-            for (var i = 0; i < seats.Count; i++) hand.Opened(seats[i], holds[i].Held, holds[i].Spendable);
+            // what a seat can spend beyond the deal's hold: none when held less than asked, else at most its gold
+            // beyond it (other holds unseen here; a commit past them is refused by storage and reads again)
+            for (var i = 0; i < seats.Count; i++) hand.Opened(seats[i], held[i], held[i] < wanted[i] ? 0 : Math.Max(0, seats[i].Gold - held[i]));
             _handNumber++;
             Phase = TablePhase.Playing;
             _playing = true;
