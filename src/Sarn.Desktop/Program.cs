@@ -250,6 +250,14 @@ public static class Program
     /// </summary>
     private static bool TryStartHall(string? dataFolder, int? socketPort, int httpPort, bool mbReady, out HallHost? hall)
     {
+        // the hall's request and table lines go to a file in its data folder; the console keeps the program's own
+        var folder = new HallOptions { DataFolder = dataFolder }.ResolveDataFolder();
+        HallLogFile? log = null;
+        try { log = new HallLogFile(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[desktop] the hall's log cannot be written in \"{folder}\": {e.Message}");
+        }
         var options = new HallOptions
         {
             SocketPort = socketPort ?? ConfiguredSocketPort,
@@ -262,33 +270,47 @@ public static class Program
             },
             DataFolder = dataFolder,
             MauBinhReady = mbReady,
-            Log = Console.Out,
+            Log = log,
             WarmUpWeb = true,
         };
         try
         {
             hall = HallHost.StartAsync(options).GetAwaiter().GetResult();
+            HallLog = log;
+            Console.WriteLine($"[desktop] embedded hall on {options.Host}:{hall.SocketPort}{(log is null ? "" : $", its log in {log.FilePath}")}");
             return true;
         }
         catch (HallPortInUseException e) when (socketPort is null)
         {
+            log?.Dispose();
             Console.WriteLine($"[desktop] port {e.Port} is already served: playing on the hall running there");
             hall = null;
             return true;
         }
         catch (HallPortInUseException e)
         {
+            log?.Dispose();
             Console.Error.WriteLine($"[desktop] port {e.Port} is already in use: the embedded hall cannot start");
             hall = null;
             return false;
         }
+        catch
+        {
+            log?.Dispose();
+            throw;
+        }
     }
+
+    /// <summary>The embedded hall's log file, closed once the hall stops.</summary>
+    private static HallLogFile? HallLog;
 
     private static void StopHall(HallHost? hall)
     {
         if (hall is null) return;
         try { hall.StopAsync().GetAwaiter().GetResult(); }
         catch (Exception e) { Console.Error.WriteLine("[desktop] the hall did not stop cleanly: " + e.Message); }
+        HallLog?.Dispose();
+        HallLog = null;
     }
 
     /// <summary>Points the client's selected endpoints at the hall.</summary>

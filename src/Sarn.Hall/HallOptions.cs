@@ -61,6 +61,10 @@ public sealed class HallOptions
     /// otherwise only the admin API approves them.</summary>
     public TimeSpan? RedemptionAutoApprove { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>How often the hall looks at the top of the gold leaderboard, and pushes it to every logged-in
+    /// player when it changed.</summary>
+    public TimeSpan LeaderboardRefresh { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>A logged-in connection whose client sends nothing this long (not even its keep-alive) is
     /// dropped with reason "idle"; zero never. One that has not logged in a minute after its handshake is too.</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(2);
@@ -99,6 +103,9 @@ public sealed class HallOptions
     public bool BotTablesPlay { get; set; }
 
     /// <summary>Zone-level games (the Tai xiu mini-game), made when the hall starts.</summary>
+    /// <summary>Bot bettors of the hall's Tai xiu game.</summary>
+    public int TaiXiuBots { get; set; } = 12;
+
     public List<ZoneGameFactory> ZoneGames { get; set; } = [Sarn.Hall.Dealers.TaiXiu.TaiXiuLoop.Factory()];
 
     /// <summary>Logs requests and answers (never passwords, tokens or the secret) to this writer.</summary>

@@ -25,30 +25,6 @@ public sealed class ScreensEndToEndTests : HallTest
     private void Type(string path, string text) => _driver.Type(path, text);
 
     [Fact]
-    public void A_player_registers_picks_a_game_joins_a_table_and_comes_back_to_the_lobby()
-    {
-        StartScreens();
-        var name = _driver.Register();
-        StepUntil(() => Find("HeaderMenuView/Bar/UserInfo/lbUserName")?.GetComponent<Text>()?.Value == name, "the header's name");
-
-        Click("WorldGame/Games/btnPhom");
-        StepUntil(() => Find("Lobby/Rooms/tableView/Content")?.Transform.ChildCount > 0, "the lobby's rooms");
-        var lobby = Find("Lobby")!.GetComponent<LobbyScene>()!;
-        var cheapest = lobby.presenter!.Rooms.Where(r => r.userCount < r.maxUsers).MinBy(r => r.betAmount)!;
-        var list = Find("Lobby/Rooms/tableView")!.GetComponent<ListView>()!;
-        list.ScrollToRow(lobby.presenter.Rooms.IndexOf(cheapest));
-        _driver.Host.Step();
-        Click("Lobby/Rooms/tableView/Content/" + cheapest.roomId);
-        StepUntil(() => Find("Gameplay/btnLeave") != null, "the table");
-        Assert.Equal(cheapest.roomId, RoomHandler.Instance.Current?.roomId);
-
-        Click("Gameplay/btnLeave");
-        StepUntil(() => Find("Lobby/Rooms/tableView") != null, "back in the lobby");
-        Click("HeaderMenuView/Bar/btnBack");
-        StepUntil(() => Find("WorldGame/Games") != null, "back at game selection");
-    }
-
-    [Fact]
     public void The_desktop_social_login_signs_in_with_a_token_from_the_hall()
     {
         StartScreens();

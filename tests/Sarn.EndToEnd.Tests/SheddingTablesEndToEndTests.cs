@@ -126,3 +126,67 @@ public sealed class SheddingTablesEndToEndTests : HallTest
         Assert.Empty(Hall.Services.Audit());
     }
 }
+
+/// <summary>A Sam table whose bots are counting down to a hand when the player sits down.</summary>
+[Collection(ClientCollection.Name)]
+public sealed class SamJoinEndToEndTests : HallTest
+{
+    private readonly FakeTimeProvider _time = new(DateTimeOffset.UtcNow);
+    private ScreenDriver _driver = null!;
+
+    protected override void ConfigureHall(HallOptions options)
+    {
+        options.Time = _time;
+        // the seeded bots count down among themselves; the hall's clock stands still until the test moves it
+        options.BotTablesPlay = true;
+        options.BotActMin = TimeSpan.FromSeconds(5);
+        options.BotActMax = TimeSpan.FromSeconds(6);
+        options.ShuffleSeed = 5;
+    }
+
+    protected override void BeforeHallStops() => _driver?.Dispose();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the deal follows the join before the table is up
+    public void A_player_seated_during_the_start_countdown_is_offered_the_announcement(bool dealAtOnce)
+    {
+        _driver = ScreenDriver.Start(ClientFolder, Hall, withTable: true);
+        _driver.Register("samj_");
+        _driver.Click("WorldGame/Games/btnSam");
+        _driver.StepUntil(() => ScreenDriver.Find("Lobby/Rooms/tableView/Content")?.Transform.ChildCount > 0, "the lobby's rooms");
+        var lobby = ScreenDriver.Find("Lobby")!.GetComponent<LobbyScene>()!;
+        var room = lobby.presenter!.Rooms.Where(r => r.userCount is >= 2 and < 4).MinBy(r => r.betAmount)!;
+        ScreenDriver.Find("Lobby/Rooms/tableView")!.GetComponent<ListView>()!.ScrollToRow(lobby.presenter.Rooms.IndexOf(room));
+        _driver.Host.Step();
+        var table = Hall.Shell.TablesOf(Sarn.Protocol.GameKinds.Sam).Single(t => t.Id == room.roomId);
+        Assert.Equal(Sarn.Hall.Dealers.TablePhase.Countdown, table.Phase);
+        _driver.Click("Lobby/Rooms/tableView/Content/" + room.roomId);
+        if (dealAtOnce)
+        {
+            var seated = DateTime.UtcNow.AddSeconds(10);
+            while (!table.People.Any() && DateTime.UtcNow < seated) Thread.Sleep(1);
+            _time.Advance(TimeSpan.FromSeconds(Sarn.Hall.Dealers.HallTable.StartCountdownSeconds));
+            var dealt = DateTime.UtcNow.AddSeconds(10);
+            while (table.Phase != Sarn.Hall.Dealers.TablePhase.Playing && DateTime.UtcNow < dealt) Thread.Sleep(1);
+            Assert.Equal(Sarn.Hall.Dealers.TablePhase.Playing, table.Phase);
+            Assert.Null(EngineObject.FindObjectOfType<SamCardOnHand>());
+        }
+        _driver.StepUntil(() => EngineObject.FindObjectOfType<SamCardOnHand>() is { canvasContains: not null }, "the hand view");
+        var hand = EngineObject.FindObjectOfType<SamCardOnHand>()!;
+        var buttons = hand.canvasContains!.canvasButtonGame!;
+        string? Caption(string name) => buttons.Transform.Find(name) is { GameObject.ActiveSelf: true } b ? b.Find("Text")?.GameObject.GetComponent<Text>()?.Value : null;
+
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (hand._cardsPlayer.Count == 0 || DialogAnnounceSamView.Current == null)
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("no deal with the announcement window");
+            _driver.Host.Step(1f / 60f);
+            _time.Advance(TimeSpan.FromMilliseconds(50));
+            Thread.Sleep(1);
+        }
+        _driver.Advance(1.5f);
+        Assert.Equal(10, hand._cardsPlayer.Count);
+        Assert.Equal(("Báo sâm", "Hủy"), (Caption("btnGaveup"), Caption("btnUnselect")));
+    }
+}

@@ -50,6 +50,30 @@ public sealed class TableEndToEndTests : HallTest
     private static PlayerView View(GroupUser seat) => seat.obj.GetComponent<PlayerView>()!;
 
     [Fact]
+    public void A_player_registers_picks_a_game_joins_a_table_and_comes_back_to_the_lobby()
+    {
+        _driver = ScreenDriver.Start(ClientFolder, Hall, withTable: true);
+        var name = _driver.Register();
+        _driver.StepUntil(() => Find("HeaderMenuView/Bar/UserInfo/lbUserName")?.GetComponent<Text>()?.Value == name, "the header's name");
+
+        _driver.Click("WorldGame/Games/btnPhom");
+        _driver.StepUntil(() => Find("Lobby/Rooms/tableView/Content")?.Transform.ChildCount > 0, "the lobby's rooms");
+        var lobby = Find("Lobby")!.GetComponent<LobbyScene>()!;
+        var cheapest = lobby.presenter!.Rooms.Where(r => r.userCount < r.maxUsers).MinBy(r => r.betAmount)!;
+        Find("Lobby/Rooms/tableView")!.GetComponent<ListView>()!.ScrollToRow(lobby.presenter.Rooms.IndexOf(cheapest));
+        _driver.Host.Step();
+        _driver.Click("Lobby/Rooms/tableView/Content/" + cheapest.roomId);
+        // the hall's clock stands still: no hand starts, so the leave is taken at once
+        _driver.StepUntil(() => GameplayView.Current?.MainPlayer != null, "the table with the player seated");
+        Assert.Equal(cheapest.roomId, RoomHandler.Instance.Current?.roomId);
+
+        _driver.Click("HeaderMenuView/Bar/btnBack");
+        _driver.StepUntil(() => Find("Lobby/Rooms/tableView") != null, "back in the lobby");
+        _driver.Click("HeaderMenuView/Bar/btnBack");
+        _driver.StepUntil(() => Find("WorldGame/Games") != null, "back at game selection");
+    }
+
+    [Fact]
     public void A_player_joins_bots_sees_every_seat_chats_and_leaves_after_the_hand()
     {
         _driver = ScreenDriver.Start(ClientFolder, Hall);

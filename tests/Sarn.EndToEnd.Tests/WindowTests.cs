@@ -79,9 +79,17 @@ public class WindowTests
             var (code, stdout, stderr) = RunDesktop(data, "--hall-port", "0", "--hall-data", Path.Combine(data, "hall"), "--screenshot", shot,
                 "--after-scene", "LoginScene", "--frames", "10");
             Assert.True(code == 0, $"exit code {code}: {stderr}{stdout}");
-            Assert.Contains("[hall] listening", stdout);
+            Assert.Contains("[desktop] embedded hall on", stdout);
             Assert.DoesNotContain("already served", stdout);
             Assert.True(File.Exists(Path.Combine(data, "hall", "hall.db")), "the embedded hall did not use its own data folder");
+            // the hall's own lines (bots sitting down among them) go to its log file, not to the console
+            var log = File.ReadAllText(Path.Combine(data, "hall", Sarn.Hall.HallLogFile.FileName));
+            Assert.Contains("[hall] listening", log);
+            Assert.Contains("sits at seat", log);
+            Assert.DoesNotContain("[hall]", stdout);
+            Assert.DoesNotContain("[table", stdout);
+            // without a sound device the program plays silent without trying to open one
+            if (!Sarn.Engine.AudioDevices.Present()) Assert.DoesNotContain("ALSA lib", stderr);
             Assert.True(File.Exists(shot), "no screenshot written: " + stderr);
             var (w, h, colours) = PngColours(File.ReadAllBytes(shot));
             Assert.True(w >= 640 && h >= 360, $"screenshot is {w}x{h}");

@@ -61,6 +61,62 @@ public sealed class ShellAccountTests : IDisposable
     }
 
     [Fact]
+    public void The_board_is_pushed_to_everyone_when_its_top_changes_at_most_once_a_refresh_and_answers_its_request()
+    {
+        List<PB_LeaderBoardGoldCoinItem> Board(FakeConnection c) => [.. c.Last<PB_LeaderBoardGoldCoin>(S2C.GOLD_LEADERBOAD).Golds];
+        var refresh = _f.Options.LeaderboardRefresh;
+        _f.Time.Advance(refresh);
+        Assert.DoesNotContain(S2C.GOLD_LEADERBOAD, _alice.Commands); // nothing changed
+
+        _f.Services.Wallet.Credit(_f.Account("bobby").Id, 900_000, "test", "").Require();
+        _f.Services.Wallet.Credit(_f.Account("alice").Id, 100, "test", "").Require();
+        _f.Time.Advance(refresh - TimeSpan.FromMilliseconds(1));
+        Assert.DoesNotContain(S2C.GOLD_LEADERBOAD, _alice.Commands);
+        _f.Time.Advance(TimeSpan.FromMilliseconds(1));
+        foreach (var c in new[] { _alice, _bob })
+        {
+            var push = Assert.Single(c.Sent, s => s.Command == S2C.GOLD_LEADERBOAD);
+            Assert.Same(_alice.Last(S2C.GOLD_LEADERBOAD), push.Params); // built once for all
+            Assert.Equal(("bobby", Gold("bobby")), (Board(c)[0].Username, Board(c)[0].Gold));
+            Assert.Equal(("alice", Gold("alice")), (Board(c)[1].Username, Board(c)[1].Gold));
+        }
+
+        // a bot's winnings change nothing on the board
+        var bot = _f.Shell.Bots.Rent(1_000);
+        _f.Services.Wallet.Credit(bot.Id, 50_000_000, "test", "").Require();
+        _f.Time.Advance(refresh);
+        Assert.Single(_alice.Sent, s => s.Command == S2C.GOLD_LEADERBOAD);
+
+        // the request code answers the board as it stands, at once
+        _f.Services.Wallet.Credit(_f.Account("alice").Id, 2_000_000, "test", "").Require();
+        _alice.Clear();
+        Send(_alice, Sarn.Protocol.Fields.ClientToServer.REQUEST_GOLD_LEADERBOAD);
+        Assert.Equal(("alice", Gold("alice")), (Board(_alice)[0].Username, Board(_alice)[0].Gold));
+        Assert.DoesNotContain(Board(_alice), r => r.Username == bot.UserName);
+        _f.Time.Advance(refresh); // and the others hear of the change with the next refresh
+        Assert.Equal("alice", Board(_bob)[0].Username);
+    }
+
+    [Fact]
+    public void Wrong_old_passwords_are_throttled_like_wrong_logins()
+    {
+        for (var i = 0; i < Sarn.Hall.Security.LoginThrottle.FreeFailures + 1; i++)
+        {
+            Send(_alice, "pp", new ParamObject().PutString("o", "guess" + i).PutString("n", "new"));
+            Assert.Equal(HallCodes.WrongPassword, Error(_alice).ErrorCode);
+        }
+        // the right one now waits, as a login would, and changes nothing
+        Send(_alice, "pp", new ParamObject().PutString("o", "pw-a").PutString("n", "new"));
+        Assert.Equal(HallCodes.LimitReached, Error(_alice).ErrorCode);
+        Assert.False(_f.Services.Accounts.Login("alice", "new").Ok);
+        Assert.False(_f.Services.LoginThrottle.MayTry("alice", null, out _, out _));
+
+        _f.Time.Advance(Sarn.Hall.Security.LoginThrottle.FirstWait);
+        Send(_alice, "pp", new ParamObject().PutString("o", "pw-a").PutString("n", "new"));
+        Assert.Equal(S2C.CHANGE_PASS, _alice.Sent.Last().Command);
+    }
+
+    [Fact]
     public void A_transfer_answers_the_receiver_and_sends_receipts_to_both()
     {
         _f.Services.Wallet.Credit(_f.Account("alice").Id, 1_000_000, "test", "").Require();

@@ -19,10 +19,16 @@ public static class AudioSystem
     /// <summary>Why the client runs silent, when it does.</summary>
     public static string? SilentReason { get; private set; } = "audio device not opened";
 
-    /// <summary>Opens the audio device; on failure logs why and stays silent. Returns whether sound is on.</summary>
+    /// <summary>Opens the audio device; without one (<see cref="AudioDevices"/>) stays silent quietly, and when
+    /// opening fails logs why and stays silent. Returns whether sound is on.</summary>
     public static bool InitializeDevice()
     {
         if (Backend.HasDevice) return true;
+        if (!AudioDevices.Present())
+        {
+            SilentReason = "no audio device";
+            return false;
+        }
         var b = RaylibAudioBackend.TryCreate(out var reason);
         if (b == null)
         {

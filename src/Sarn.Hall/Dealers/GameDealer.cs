@@ -4,6 +4,7 @@ using Sarn.Hall.Shell;
 using Sarn.Protocol;
 using Sarn.Protocol.Proto;
 using Sarn.Realtime;
+using Sarn.Rules;
 using S2C = Sarn.Protocol.Fields.ServerToClient;
 
 namespace Sarn.Hall.Dealers;
@@ -75,6 +76,12 @@ public abstract class GameDealer
 
     /// <summary>The command of the game's restart message.</summary>
     protected abstract string RestartCommand { get; }
+
+    /// <summary>The most a seat can lose in a hand of <paramref name="seats"/> seats by the game's payout at
+    /// the table's stake, for a game whose rules bound it; 0 when they do not (what a seat commits is held
+    /// as it commits it). The deal holds this or the table's requirement, whichever is more, as far as each
+    /// seat's spendable gold goes; a loss is never more than what is held.</summary>
+    protected internal virtual long WorstLoss(int seats) => 0;
 
     // ---- what a game writes ----
 
@@ -240,18 +247,38 @@ public abstract class GameDealer
             deltas[r.Seat] += r.Delta;
         }
         if (bank is not null && !deltas.ContainsKey(bank)) throw new ArgumentException($"bank {bank} does not play hand {hand.Number}");
-        var net = deltas.Values.Aggregate(0L, (sum, d) => checked(sum + d));
+        var seats = hand.Seats;
+        var net = seats.Aggregate(0L, (sum, s) => checked(sum + deltas[s]));
         if (net > 0 && !houseBacked)
         {
-            Table.Log($"dealer fault: hand {hand.Number} pays out {net} more than it collects ({string.Join(", ", deltas.Select(d => $"{d.Key.UserName} {d.Value:+#;-#;0}"))})");
+            Table.Log($"dealer fault: hand {hand.Number} pays out {net} more than it collects ({string.Join(", ", seats.Select(s => $"{s.UserName} {deltas[s]:+#;-#;0}"))})");
             CancelHand();
             return;
         }
+        var paid = CapAtHeld(hand, [.. seats.Select(s => deltas[s])], bank is null ? -1 : IndexOf(seats, bank));
         EndTurns();
         hand.Close();
-        var seats = hand.Seats;
-        Table.Settlements.Submit(hand.Reference, [.. seats.Select(s => new SeatResult(s, deltas[s]))], bank is null ? -1 : IndexOf(seats, bank),
+        Table.Settlements.Submit(hand.Reference, [.. seats.Select((s, i) => new SeatResult(s, paid[i]))], bank is null ? -1 : IndexOf(seats, bank),
             (changes, error) => Table.Post(() => Settled(hand, changes, error)));
+    }
+
+    /// <summary>The payout as far as what each seat holds goes: a loss beyond what the seat (other than a player
+    /// bank, which the settlement covers) holds for the hand is capped there, and the winners' wins shrink by
+    /// what the caps left uncollected, in proportion, by largest remainder.</summary>
+    private static long[] CapAtHeld(Hand hand, long[] deltas, int bank)
+    {
+        long shortfall = 0;
+        for (var i = 0; i < deltas.Length; i++)
+        {
+            if (i == bank || deltas[i] >= -hand.Held(hand.Seats[i])) continue;
+            shortfall += -deltas[i] - hand.Held(hand.Seats[i]);
+            deltas[i] = -hand.Held(hand.Seats[i]);
+        }
+        if (shortfall == 0) return deltas;
+        var wins = deltas.Select(d => Math.Max(0, d)).ToArray();
+        var cut = Shares.LargestRemainder(wins, shortfall);
+        for (var i = 0; i < deltas.Length; i++) deltas[i] -= cut[i];
+        return deltas;
     }
 
     private static int IndexOf(IReadOnlyList<TableSeat> seats, TableSeat seat)

@@ -145,30 +145,40 @@ public sealed partial class HallTable
     {
         _countdown = null;
         CancelBotReady();
-        var seats = StartingSeats();
-        var spendable = Services.Wallet.Spendable([.. seats.Select(s => s.AccountId)]);
-        var short_ = seats.Where(s => spendable.GetValueOrDefault(s.AccountId) < RequiredGold).ToList();
-        if (short_.Count > 0)
+        var stoodUp = false;
+        while (true)
         {
-            // gold spent elsewhere since the countdown began: stood up, never dealt in
-            StandUp(short_);
-            if (_closed) return;
-            seats = StartingSeats();
-        }
-        if (seats.Count < 2 || Dealer is null)
-        {
-            CancelCountdown();
-            if (short_.Count > 0) SeatsChanged();
+            var seats = StartingSeats();
+            if (seats.Count < 2 || Dealer is null)
+            {
+                CancelCountdown();
+                if (stoodUp) SeatsChanged();
+                return;
+            }
+            // what each seat may lose is held before a card is dealt; a seat whose spendable gold is below
+            // the table's requirement (spent elsewhere since it sat down) is stood up, never dealt in
+            var hand = new Hand(this, _handNumber + 1, seats, Time.GetUtcNow());
+            var stake = Math.Max(RequiredGold, Dealer.WorstLoss(seats.Count));
+            var holds = Services.Wallet.HoldUpTo(hand.Reference, [.. seats.Select(s => (s.AccountId, stake))]);
+            var low = seats.Where((_, i) => holds[i].Held + holds[i].Spendable < RequiredGold).ToList();
+            if (low.Count > 0)
+            {
+                Services.Wallet.Release(hand.Reference);
+                StandUp(low);
+                if (_closed) return;
+                stoodUp = true;
+                continue;
+            }
+            for (var i = 0; i < seats.Count; i++) hand.Opened(seats[i], holds[i].Held, holds[i].Spendable);
+            _handNumber++;
+            Phase = TablePhase.Playing;
+            _playing = true;
+            foreach (var seat in seats) seat.InHand = true;
+            Hand = hand;
+            if (Logs) Log($"hand {hand.Number} begins with {string.Join(", ", seats)}");
+            Dealer.Begin(hand);
             return;
         }
-        Phase = TablePhase.Playing;
-        _playing = true;
-        foreach (var seat in seats) seat.InHand = true;
-        var hand = new Hand(this, ++_handNumber, seats, Time.GetUtcNow());
-        hand.ReadSpendable(spendable);
-        Hand = hand;
-        if (Logs) Log($"hand {hand.Number} begins with {string.Join(", ", seats)}");
-        Dealer.Begin(hand);
     }
 
     /// <summary>Ends the running hand after its receipts: away seats leave, members whose spendable gold fell

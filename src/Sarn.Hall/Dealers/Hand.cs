@@ -1,11 +1,13 @@
 namespace Sarn.Hall.Dealers;
 
-/// <summary>One hand of a table: who plays it, the gold they have put at stake so far (held in the
-/// hall's storage under the hand's reference until the settlement), and the timers that end with it.
-/// Lives on the table's executor.</summary>
+/// <summary>One hand of a table: who plays it, the gold they have put at stake so far, and the timers
+/// that end with it. What a seat may lose is held in the hall's storage under the hand's reference until
+/// the settlement: at the deal the table's requirement or the game's worst loss (as far as the seat's
+/// spendable gold goes), and more as soon as its commitments go beyond that. Lives on the table's executor.</summary>
 public sealed class Hand
 {
     private readonly Dictionary<TableSeat, long> _committed = [];
+    private readonly Dictionary<TableSeat, long> _held = [];
     private readonly Dictionary<TableSeat, long> _spendable = [];
     private readonly List<TableTimer> _timers = [];
 
@@ -30,74 +32,76 @@ public sealed class Hand
     /// <summary>Settled or cancelled: nothing more happens in it.</summary>
     public bool IsOver { get; private set; }
 
-    /// <summary>The ledger reference of the hand's settlement.</summary>
+    /// <summary>The ledger reference of the hand's settlement, and the holds' in storage.</summary>
     public string Reference => $"{Table.Game.Name} table {Table.Id} hand {Number}";
 
     public bool Plays(TableSeat seat) => !IsOver && Seats.Contains(seat);
 
-    /// <summary>Gold the seat holds for this hand.</summary>
+    /// <summary>Gold the seat has put at stake in this hand.</summary>
     public long Committed(TableSeat seat) => _committed.GetValueOrDefault(seat);
 
-    /// <summary>Gold the seat can still put at stake in this hand: its spendable gold as last read from
-    /// storage (a spend elsewhere since then shows when a commit is refused).</summary>
-    public long Available(TableSeat seat) => Math.Max(0, _spendable.TryGetValue(seat, out var s) ? s : seat.Gold - Committed(seat));
+    /// <summary>Gold held for the seat in storage for this hand: at least what it committed; the most it
+    /// can lose here.</summary>
+    public long Held(TableSeat seat) => _held.GetValueOrDefault(seat);
 
-    /// <summary>Reads every seat's spendable gold (the hand is about to be dealt).</summary>
-    internal void ReadSpendable(IReadOnlyDictionary<int, long> spendable)
+    /// <summary>Gold the seat can still put at stake in this hand: what is held beyond its commitments plus
+    /// its spendable gold as last read (a spend elsewhere since shows when a commit is refused).</summary>
+    public long Available(TableSeat seat) => Math.Max(0, Held(seat) - Committed(seat) + _spendable.GetValueOrDefault(seat));
+
+    /// <summary>What the deal held for each seat, and its spendable gold left.</summary>
+    internal void Opened(TableSeat seat, long held, long spendable)
     {
-        foreach (var seat in Seats) _spendable[seat] = spendable.GetValueOrDefault(seat.AccountId);
+        if (held > 0) _held[seat] = held;
+        _spendable[seat] = spendable;
     }
 
-    /// <summary>Puts <paramref name="amount"/> of the seat's gold at stake (a bet), held at once in the
-    /// hall's storage; false, and nothing changes, when its spendable gold does not cover it. The gold
-    /// moves only at the settlement.</summary>
+    /// <summary>Puts <paramref name="amount"/> of the seat's gold at stake (a bet): from what is held for it,
+    /// and beyond that held at once in the hall's storage; false, and nothing changes, when its spendable
+    /// gold does not cover it. The gold moves only at the settlement.</summary>
     public bool Commit(TableSeat seat, long amount)
     {
         if (amount < 0 || IsOver || !Seats.Contains(seat)) return false;
-        if (amount == 0) return true;
-        var held = Table.Services.Wallet.Hold(seat.AccountId, Reference, amount);
+        var committed = Committed(seat) + amount;
+        if (!HoldAtLeast(seat, committed)) return false;
+        _committed[seat] = committed;
+        return true;
+    }
+
+    /// <summary>Makes sure at least <paramref name="amount"/> is held for the seat (a play that raises what it
+    /// may lose); false, and nothing changes, when its spendable gold does not cover the difference.</summary>
+    public bool HoldAtLeast(TableSeat seat, long amount)
+    {
+        if (IsOver || !Seats.Contains(seat)) return false;
+        var more = amount - Held(seat);
+        if (more <= 0) return true;
+        var held = Table.Services.Wallet.Hold(seat.AccountId, Reference, more);
         if (!held.Ok)
         {
             _spendable[seat] = Table.Services.Wallet.Spendable(seat.AccountId);
             return false;
         }
-        _committed[seat] = Committed(seat) + amount;
+        _held[seat] = amount;
         _spendable[seat] = held.Value;
         return true;
     }
 
-    /// <summary>Takes back what the seat put at stake in this hand: <paramref name="amount"/> of it, or all
-    /// of it (its bets withdrawn).</summary>
-    public void Uncommit(TableSeat seat, long? amount = null)
+    /// <summary>Puts at stake as much of <paramref name="amount"/> as the seat can; what it put.</summary>
+    public long CommitUpTo(TableSeat seat, long amount)
     {
-        if (IsOver || !_committed.TryGetValue(seat, out var held)) return;
-        var back = Math.Clamp(amount ?? held, 0, held);
-        if (back == 0) return;
-        _spendable[seat] = Table.Services.Wallet.Release(Reference, seat.AccountId, back);
-        if (back == held) _committed.Remove(seat);
-        else _committed[seat] = held - back;
+        if (amount <= 0 || IsOver || !Seats.Contains(seat)) return 0;
+        if (Commit(seat, amount)) return amount;
+        var part = Math.Min(amount, Available(seat));
+        return part > 0 && Commit(seat, part) ? part : 0;
     }
 
-    /// <summary>Puts at stake as much of <paramref name="amount"/> as the seat's spendable gold covers;
-    /// what was held.</summary>
-    public long CommitUpTo(TableSeat seat, long amount) => CommitUpTo([(seat, amount)])[0];
-
-    /// <summary>Puts at stake, for each seat in one write, as much of its amount as its spendable gold
-    /// covers (the worst loss of a bounded game at the deal); what was held for each, in order.</summary>
-    public long[] CommitUpTo(IReadOnlyList<(TableSeat Seat, long Amount)> stakes)
+    /// <summary>Takes back <paramref name="amount"/> of what the seat put at stake (all of it when null): its
+    /// bets withdrawn. The gold stays held for the hand until the settlement.</summary>
+    public void Uncommit(TableSeat seat, long? amount = null)
     {
-        var result = new long[stakes.Count];
-        if (IsOver) return result;
-        var holds = Table.Services.Wallet.HoldUpTo(Reference, [.. stakes.Select(s => (s.Seat.AccountId, Seats.Contains(s.Seat) ? s.Amount : 0))]);
-        for (var i = 0; i < stakes.Count; i++)
-        {
-            var seat = stakes[i].Seat;
-            if (!Seats.Contains(seat)) continue;
-            result[i] = holds[i].Held;
-            _committed[seat] = Committed(seat) + holds[i].Held;
-            _spendable[seat] = holds[i].Spendable;
-        }
-        return result;
+        if (IsOver || !_committed.TryGetValue(seat, out var committed)) return;
+        var left = committed - Math.Clamp(amount ?? committed, 0, committed);
+        if (left == 0) _committed.Remove(seat);
+        else _committed[seat] = left;
     }
 
     internal TableTimer After(TimeSpan delay, Action work)

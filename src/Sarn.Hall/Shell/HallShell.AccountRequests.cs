@@ -18,9 +18,20 @@ public sealed partial class HallShell
         s.Connection.Send(answer, new ParamObject().PutInt("i", id));
     }
 
+    /// <summary>A wrong old password counts as a wrong login: guesses are slowed down the same way.</summary>
     private void ChangePassword(PlayerSession s, ParamObject p)
     {
+        var throttle = Services.LoginThrottle;
+        if (!throttle.MayTry(s.UserName, s.Connection.Address, out var wait, out var locked))
+        {
+            Log($"password change for {s.UserName} from {s.Connection.Address} held back ({wait.TotalSeconds:0} s)");
+            Refuse(s.Connection, HallCodes.LimitReached, locked
+                ? string.Format(Texts.LoginLocked, Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes)))
+                : string.Format(Texts.LoginWait, Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds))));
+            return;
+        }
         var outcome = Services.Accounts.ChangePassword(s.AccountId, ClientParams.Text(p, "o", 1024), ClientParams.Text(p, "n", 1024));
+        if (outcome.Code == HallCodes.WrongPassword) throttle.Failed(s.UserName, s.Connection.Address);
         if (!outcome.Ok) { Refuse(s.Connection, outcome.Code, outcome.Message); return; }
         s.Connection.Send(S2C.CHANGE_PASS, new ParamObject());
     }

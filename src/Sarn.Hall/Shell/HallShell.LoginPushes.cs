@@ -21,6 +21,6 @@ public sealed partial class HallShell
         c.Send(S2C.CASHOUT_CONFIG, Pushes.Payload(Pushes.RedemptionOffers(Catalog)));
         c.Send(S2C.CASHOUT_HISTORY, Pushes.Payload(Pushes.Redemptions(Services.Redemptions.History(id))));
         c.Send(S2C.MESSAGES, Pushes.Payload(Pushes.Mails(Services.Inbox.List(id))));
-        c.Send(S2C.GOLD_LEADERBOAD, Pushes.Payload(Pushes.Leaderboard(Services.Accounts.TopByGold(20))));
+        c.Send(S2C.GOLD_LEADERBOAD, CurrentBoard());
     }
 }

@@ -73,6 +73,7 @@ public sealed partial class HallShell
             case C2S.Z_FREECOIN_BANNER: Repeat(s, RepeatReward.Banner); break;
             case C2S.GOOGLE_CHARGE: StoreReceipt(s, p); break;
             case C2S.APPLE_CHARGE: Refuse(s.Connection, HallCodes.BadToken, Texts.StoreBadReceipt); break;
+            case C2S.REQUEST_GOLD_LEADERBOAD: s.Connection.Send(S2C.GOLD_LEADERBOAD, CurrentBoard()); break;
             case C2S.JAR_HISTORIES:
                 s.Connection.Send(S2C.JAR_HISTORIES, Pushes.Payload(Pushes.JackpotHistory(Services.Jackpot.History()), ""));
                 break;

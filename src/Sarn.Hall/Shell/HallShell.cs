@@ -48,6 +48,8 @@ public sealed partial class HallShell : IDisposable, ITableHost
         Settlements = new SettlementWriter(services) { Fault = e => Log($"settlement completion failed: {e}") };
         ReleaseHeldGold();
         if (open) Open(null);
+        var board = options.LeaderboardRefresh;
+        _timers.Add(Time.CreateTimer(_ => RefreshLeaderboard(), null, board, board));
         if (options.RedemptionAutoApprove is { } delay)
         {
             var period = TimeSpan.FromSeconds(Math.Clamp(delay.TotalSeconds / 4, 1, 10));

@@ -29,6 +29,10 @@ public sealed class ZoneContext
     }
 
     public Accounts.HallServices Services => _shell.Services;
+    public HallOptions Options => _shell.Options;
+
+    /// <summary>The hall's bot accounts, for a game's own bettors.</summary>
+    public Dealers.BotPool Bots => _shell.Bots;
     public TimeProvider Time => _shell.Time;
     public Random Random { get; }
 

@@ -115,18 +115,7 @@ public sealed partial class HallWeb : IAsyncDisposable
             var account = _services.Accounts.FindByName(AccountService.SocialPrefix + socialId);
             return Picture(account is null || account.Avatar.Length == 0 ? null : _avatars.Load(account.Avatar));
         });
-        app.Use(async (context, next) =>
-        {
-            try
-            {
-                await next(context);
-            }
-            catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException && !context.Response.HasStarted)
-            {
-                // a body that cannot be read (no multipart boundary, cut short): the request changed nothing
-                context.Response.StatusCode = e is BadHttpRequestException bad && bad.StatusCode != 500 ? bad.StatusCode : StatusCodes.Status400BadRequest;
-            }
-        });
+        app.Use(UnreadableBody.Answer);
         var local = LocalOnly(app);
         local.MapPost("/kiro/social/login", async (HttpRequest request) =>
         {

@@ -158,7 +158,11 @@ public sealed class ScreenshotTests
         Sarn.Games.TaiXiu.APITaiXiuGame.Send = r => sent.Add(r.ToString() ?? "");
         try
         {
+            Sarn.Table.GameRegistry.Clear();
+            Sarn.Table.TableScenes.Register(host);
             ShellScenes.Register(host);
+            AppGlobal.Instance.SelectedGame = Sarn.Net.GameType.TLMN;
+            AppGlobal.Instance.SelectedRoomJoin = new Sarn.Net.DataRoomInfo { roomId = 5, roomNumber = 12 };
             Sarn.Games.TaiXiu.TaiXiuMain.ResetInstance();
             Sarn.Games.TaiXiu.TaiXiuGameObserver.ResetForTests();
             bed.Command("auth", new PB_Auth_Response { UserId = 1024, Username = "lan_anh", Fullname = "Lan Anh", Gold = 1_250_000, Jar = 3_456_789 });
@@ -182,16 +186,41 @@ public sealed class ScreenshotTests
             Shoot(host, bed, null, Path.Combine(folder, "taixiu-result.png"));
             Sarn.Engine.GameObject.Find("DialogTaiXiuGameView/Panel/btnClose")!.GetComponent<Sarn.Engine.UI.Button>()!.OnClick.Invoke();
             Shoot(host, bed, ShellScenes.Gameplay, Path.Combine(folder, "taixiu-icon-table.png"));
+
+            // back in the lobby the icon counts the next game down over the rooms, under a window's dimmer when one opens
+            AppGlobal.Instance.announcements = new Sarn.Net.DataAnnouncements([], "Chào mừng bạn đến với Sarn: chúc bạn chơi vui vẻ!");
+            bed.Command("lj");
+            var rooms = new PBRoomList();
+            for (var i = 0; i < 8; i++) rooms.GoldRooms.Add(new PBRoom { RoomId = 101 + i, Stakes = 1000 * (i + 1), UserCount = i % 5, Size = 4 });
+            bed.Command("rs", rooms, "c");
+            Shoot(host, bed, ShellScenes.Lobby, Path.Combine(folder, "taixiu-icon-lobby.png"), settleFrames: 0);
+            Sarn.Games.TaiXiu.TaiXiuGame.Icon().StartTimer(25);
+            for (var i = 0; i < 80; i++) host.Step(1f / 30f);
+            Shoot(host, bed, null, Path.Combine(folder, "taixiu-icon-lobby.png"));
+            Sarn.Features.FeatureModule.ResetForTests();
+            Sarn.Features.FeatureModule.Install(host);
+            AppGlobal.Instance.boards = [new(1, "lan_anh", "Lan Anh", "", 12_500_000), new(2, "minh", "", "", 9_800_000)];
+            Sarn.App.Dialogs.DialogService.ShowDialog(new Sarn.Features.DialogLeaderBoard(AppGlobal.Instance.boards));
+            // the bars shown again while the window is open (as a scene change does) stay under its dimmer
+            var header = Sarn.App.Bars.HeaderMenuView.Instance.GameObject;
+            header.SetActive(false);
+            header.SetActive(true);
+            Shoot(host, bed, null, Path.Combine(folder, "taixiu-icon-dialog.png"));
+            Sarn.Engine.GameObject.Find("DialogLeaderBoardView")?.SetActive(false);
+            Sarn.Games.TaiXiu.TaiXiuGame.Open();
+            Shoot(host, bed, null, Path.Combine(folder, "taixiu-over-lobby.png"));
         }
         finally
         {
             Sarn.Games.TaiXiu.APITaiXiuGame.Send = r => SarnMain.Socket.Request(r);
+            Sarn.Features.FeatureModule.Uninstall();
             Sarn.Games.TaiXiu.TaiXiuGameObserver.ResetForTests();
             Sarn.Games.TaiXiu.TaiXiuMain.ResetInstance();
             host.Dispose();
             bed.Dispose();
+            Sarn.Table.GameRegistry.Clear();
         }
-        foreach (var name in new[] { "taixiu-betting.png", "taixiu-result.png", "taixiu-icon-table.png" })
+        foreach (var name in new[] { "taixiu-betting.png", "taixiu-result.png", "taixiu-icon-table.png", "taixiu-icon-lobby.png", "taixiu-icon-dialog.png" })
         {
             var colours = DistinctColours(Path.Combine(folder, name));
             Assert.True(colours > 200, $"{name} has only {colours} colours: it looks empty");

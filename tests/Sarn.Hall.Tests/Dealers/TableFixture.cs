@@ -49,6 +49,8 @@ public sealed class TableFixture : IDisposable
             InMemory = true, Time = Time, PasswordIterations = 1000, TestCardsPerValue = 2, ShuffleSeed = 7,
             RedemptionAutoApprove = null, LobbyTablesPerStake = 0, BotTablesPlay = true,
             Dealers = new DealerRegistry().Register(game.Code, dealer),
+            // the hands' gold moves the board: its pushes are not what a dealer test looks at
+            LeaderboardRefresh = TimeSpan.FromDays(1),
         };
         configure?.Invoke(Options);
         Database = HallDatabase.OpenInMemory();

@@ -51,19 +51,20 @@ public sealed class TableLifeTests
     }
 
     [Fact]
-    public void A_bot_whose_gold_runs_low_leaves_at_the_end_of_the_hand()
+    public void A_bot_whose_gold_runs_low_is_stood_up_before_the_deal()
     {
-        using var f = Fixture();
+        using var f = Fixture(options: o => o.BotFillDelay = TimeSpan.FromHours(1));
         var alice = f.Player("alice");
         var table = f.OpenTable(alice);
         var bot = Assert.Single(f.AddBots(table, 1));
-        f.Advance(Countdown);
+        f.Advance(Countdown - 1);
         var free = f.Shell.Bots.FreeCount;
         f.Services.Wallet.Credit(bot.AccountId, -(f.Services.Wallet.Balance(bot.AccountId) - 1), "test", "").Require();
-        f.RunHand(table);
+        f.Advance(2);
         Assert.Equal(bot.Position, alice.Last<PBPlayerExit>(S2C.USER_EXIT_COMMAND).Position);
         Assert.Equal(1, table.Count);
         Assert.Equal(free + 1, f.Shell.Bots.FreeCount);
+        Assert.Equal(0, f.DealerOf<TestDealer>(table).HandsStarted);
         f.AssertBooksBalance();
     }
 

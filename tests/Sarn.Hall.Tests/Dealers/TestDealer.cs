@@ -33,6 +33,9 @@ public sealed class TestDealer(HallTable table) : GameDealer(table)
 
     public CardDeal? LastDeal { get; private set; }
 
+    /// <summary>The hand's results in place of a random winner's (a test's rigged or faulty payout).</summary>
+    public Func<Hand, IEnumerable<SeatResult>>? Results { get; set; }
+
     public bool WaitsForReady { get; set; }
 
     public override bool UsesReady => WaitsForReady;
@@ -96,6 +99,11 @@ public sealed class TestDealer(HallTable table) : GameDealer(table)
 
     private void Finish(Hand hand)
     {
+        if (Results is { } results)
+        {
+            FinishHand(results(hand));
+            return;
+        }
         var winner = hand.Seats[Random.Next(hand.Seats.Count)];
         var stake = Table.Stake;
         FinishHand(hand.Seats.Select(s => new SeatResult(s, s == winner ? stake * (hand.Seats.Count - 1) : -stake)));

@@ -162,4 +162,25 @@ public sealed class TaiXiuLoopTests : IDisposable
         Assert.All(players, p => Assert.True(Gold(p.Name) >= 0));
         Assert.Empty(_f.Services.Audit());
     }
+
+    [Fact]
+    public void The_larger_side_keeps_exactly_the_smaller_sides_total_so_the_house_pays_nothing()
+    {
+        var bettors = new[] { "alice", "bob", "carol" }.Select(Joined).ToList();
+        var dave = Joined("dave");
+        var start = new[] { "alice", "bob", "carol", "dave" }.Select(Gold).ToArray();
+        Bet(bettors[0], true, 1000);
+        Bet(bettors[1], true, 1000);
+        Bet(bettors[2], true, 53);
+        Bet(dave, false, 1798);
+        _loop.NextDice = () => [1, 2, 2]; // 5: Xỉu
+        Advance(50);
+
+        // Tài 2,053 keeps 1,798 in play: 875.8, 875.8 and 46.4 by largest remainder give 876, 876, 46
+        Assert.Equal([876L, 876L, 46L], new[] { "alice", "bob", "carol" }.Select((n, i) => start[i] - Gold(n)));
+        Assert.Equal(start[3] + 1798, Gold("dave"));
+        var house = _f.Services.Database.Read(tx => tx.ScalarLong("SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE account_id IS NULL AND kind = $k;", ("$k", TaiXiuLoop.ResultKind)));
+        Assert.Equal(0, house);
+        Assert.Empty(_f.Services.Audit());
+    }
 }

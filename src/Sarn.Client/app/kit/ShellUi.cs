@@ -153,6 +153,9 @@ public static class ShellUi
         return field;
     }
 
+    /// <summary>The canvas order of the header and footer bars, over the screens.</summary>
+    public const int BarDepth = 3;
+
     /// <summary>
     /// The root of a window over the whole canvas, drawn above the screen at <paramref name="depth"/>, with a dimmer
     /// "outArea" that catches taps outside. It is made inactive: the builder activates it once its fields are set.
@@ -164,7 +167,9 @@ public static class ShellUi
         root.RectTransform.Stretch();
         var canvas = root.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
-        canvas.SortingOrder = depth;
+        // a window of the bars' depth still draws over them: equal orders go by which canvas was enabled last, and
+        // the bars are enabled again at every scene change while a window may stay open
+        canvas.SortingOrder = Math.Max(depth, BarDepth + 1);
         if (dim)
         {
             var shade = Node(root.Transform, "outArea");

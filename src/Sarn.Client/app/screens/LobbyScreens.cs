@@ -497,23 +497,3 @@ public sealed class SortTable : Component
         return IsDescending(column, flag) ? rooms.OrderByDescending(key).ToList() : rooms.OrderBy(key).ToList();
     }
 }
-
-/// <summary>The table scene until the table kit draws it: the room line, the bars and the way back to the lobby.</summary>
-public sealed class GameplayPlaceholder : Component
-{
-    public Text? info;
-
-    protected override void Start()
-    {
-        var header = HeaderMenuView.Instance;
-        header.ShowInGameplay(OnClickQuitGame);
-        FooterMenuView.Instance.ShowFooterMenuInGame();
-        var room = RoomHandler.Instance.Current;
-        header.ShowRoomInfo(Util.GetNameGame(), room?.roomNumber ?? 0, SarnMain.GameLogic is { } logic ? logic.betAmount : 0);
-        if (info != null) info.Value = string.Format("{0} — bàn {1}", Util.GetNameGame(), room?.roomNumber ?? 0);
-        SarnApp.Instance?.CheckVersionAndMainT();
-    }
-
-    /// <summary>Asks the server to leave the table.</summary>
-    public void OnClickQuitGame() => APIGamePlay.QuitGame(null);
-}

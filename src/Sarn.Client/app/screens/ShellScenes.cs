@@ -25,8 +25,8 @@ public static class ShellScenes
     private static readonly Vector2 TopLeft = new(0, 1);
     private static readonly Vector2 TopRight = new(1, 1);
 
-    /// <summary>Registers everything; a scene a later module registers itself (the table) is left to it.</summary>
-    public static void Register(EngineHost host, bool withGameplayPlaceholder = true)
+    /// <summary>Registers the shell's screens and bars; the table scene is the table kit's own (<c>TableScenes</c>).</summary>
+    public static void Register(EngineHost host)
     {
         var resources = host.Resources;
         DialogLayouts.Register(resources);
@@ -38,7 +38,6 @@ public static class ShellScenes
         host.Scenes.Register(Login, _ => BuildLogin());
         host.Scenes.Register(WorldGame, _ => BuildWorldGame());
         host.Scenes.Register(Lobby, _ => BuildLobby());
-        if (withGameplayPlaceholder && !host.Scenes.IsRegistered(Gameplay)) host.Scenes.Register(Gameplay, _ => BuildGameplay());
     }
 
     // ---------------- common ----------------
@@ -152,7 +151,7 @@ public static class ShellScenes
         root.RectTransform.Stretch();
         var canvas = root.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
-        canvas.SortingOrder = 3;
+        canvas.SortingOrder = ShellUi.BarDepth;
 
         bar = ShellUi.Node(root.Transform, "Bar");
         var br = bar.RectTransform;
@@ -580,24 +579,5 @@ public static class ShellScenes
         rt.AnchorMax = new Vector2(from + width, 1);
         rt.OffsetMin = rt.OffsetMax = Vector2.Zero;
         return t;
-    }
-
-    // ---------------- table (until the table kit fills it) ----------------
-
-    private static void BuildGameplay()
-    {
-        var screen = ScreenCanvas("Gameplay");
-        screen.SetActive(false);
-        var table = ShellUi.Node(screen.Transform, "Table");
-        ShellUi.Place(table, Centre, new Vector2(0, -10), new Vector2(1000, 480));
-        ShellUi.AddImage(table, ShellUi.TableSprite("table"), raycast: false);
-        var info = ShellUi.LabelAt(screen.Transform, "info", "", 30, ShellUi.Gold, Centre, new Vector2(0, 30), new Vector2(800, 50),
-            TextAnchor.MiddleCenter, FontStyle.Bold);
-        ShellUi.LabelAt(screen.Transform, "Hint", "Bàn chơi đang được chuẩn bị", 22, ShellUi.Cream, Centre, new Vector2(0, -20), new Vector2(800, 40));
-        var leave = ShellUi.Button(screen.Transform, "btnLeave", "Rời bàn", "red", Centre, new Vector2(0, -100), new Vector2(220, 64), 24);
-        var view = screen.AddComponent<GameplayPlaceholder>();
-        view.info = info;
-        leave.OnClick.AddListener(view.OnClickQuitGame);
-        screen.SetActive(true);
     }
 }

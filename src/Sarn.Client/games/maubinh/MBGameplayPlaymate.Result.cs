@@ -36,13 +36,14 @@ public sealed partial class MBGameplayPlaymate
         place is location.right or location.right1 or location.right2 or location.left or location.left1 or location.left2;
 
     /// <summary>
-    /// Where the "mau_binh" badge of a seat goes: above its plate, below it for the top seat, and right of the
-    /// user's own plate (the arrangement lies above it).
+    /// Where the "mau_binh" badge of a seat goes: above its plate; for the top seat where its action badge was
+    /// (under its plate it lay on its own gold and on the arrangement's middle row); right of the user's own plate
+    /// (the arrangement lies above it).
     /// </summary>
     private static Vector2 BadgePoint(GroupUser seat) => Anchor(seat) + seat.location switch
     {
         location.main => new Vector2(210, 0),
-        _ when IsTop(seat.location) => new Vector2(0, -100),
+        _ when IsTop(seat.location) => TopActionPlace + new Vector2(-10, 0),
         _ => new Vector2(0, 100),
     };
 
@@ -55,9 +56,19 @@ public sealed partial class MBGameplayPlaymate
 
     private bool IsOwn(GroupUser seat) => seat.location == location.main;
 
-    /// <summary>Where a seat's announcement goes: across its hand, or on its plate when no hand lies on the table.</summary>
-    private Vector2 AnnouncePoint(GroupUser seat, int position) =>
-        myCardOnHand?.HandCentre(IsOwn(seat) ? null : position) ?? Anchor(seat);
+    /// <summary>
+    /// Where a seat's announcement goes: across its hand, or on its plate when no hand lies on the table; moved in
+    /// from a side edge so the whole ribbon shows.
+    /// </summary>
+    private Vector2 AnnouncePoint(GroupUser seat, int position)
+    {
+        var at = myCardOnHand?.HandCentre(IsOwn(seat) ? null : position) ?? Anchor(seat);
+        var half = (myCardOnHand?.canvasPlayer?.RectTransform.Rect.Width ?? TableLayout.CanvasSize.X) / 2 - MBRank.RibbonSize.X / 2 - EdgeRoom;
+        return at with { X = Math.Clamp(at.X, -half, half) };
+    }
+
+    /// <summary>The room the announcement ribbons keep from a side edge.</summary>
+    private const float EdgeRoom = 6;
 
     /// <summary>The user's finished arrangement, when it is an instant win, wears the "mau_binh" badge; an undo takes it off.</summary>
     private void ShowOwnDoneBadge(bool done)

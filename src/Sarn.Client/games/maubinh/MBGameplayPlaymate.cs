@@ -148,8 +148,21 @@ public sealed partial class MBGameplayPlaymate : Component
     /// <summary>Badges every other seat (the user's own seat lies under the arrangement and shows none).</summary>
     private void MarkAll(string badge)
     {
-        foreach (var seat in gpView?.GetPlayerNotMain ?? [])
-            seat.obj.GetComponent<PlayerView>()?.ShowActionPlayer(badge.Length > 0, badge);
+        foreach (var seat in gpView?.GetPlayerNotMain ?? []) Mark(seat, badge.Length > 0, badge);
+    }
+
+    /// <summary>
+    /// The top seat's action badge beside its picture, raised to clear the top row of the user's arrangement
+    /// (which begins just below the header on the left).
+    /// </summary>
+    public static readonly Vector2 TopActionPlace = new(-150, 40);
+
+    /// <summary>A seat's action badge; the top seat's goes where the arrangement leaves it room.</summary>
+    private void Mark(GroupUser? seat, bool show, string badge)
+    {
+        if (seat?.obj.GetComponent<PlayerView>() is not { } view) return;
+        view.ShowActionPlayer(show, badge);
+        if (IsTop(seat.location) && view.Transform.Find("_action") is { } action) action.LocalPosition = new Vector3(TopActionPlace, 0);
     }
 
     // ---- handlers ----
@@ -179,12 +192,12 @@ public sealed partial class MBGameplayPlaymate : Component
     private void Instance_onUserReady(ResponseUserReady ready)
     {
         SarnSound.Instance.Play(SoundType.ready, 1);
-        if (!ready.isReady) SeatAt(ready.position)?.ShowActionPlayer(false, "");
+        if (!ready.isReady) Mark(GroupAt(ready.position), false, "");
         var marked = ready.positions.Count > 0 ? ready.positions : ready.isReady ? [ready.position] : new List<int>();
         foreach (var position in marked)
         {
-            if (SeatAt(position) is not { } seat) continue;
-            seat.ShowActionPlayer(true, "san_sang");
+            if (GroupAt(position) is not { } seat) continue;
+            Mark(seat, true, "san_sang");
             if (ready.isReady && gpView?.isMainPlayerInGame(position) == true && gpView.listUser.Count > 1) myCardOnHand?.HideAllButton();
         }
     }
@@ -286,7 +299,7 @@ public sealed partial class MBGameplayPlaymate : Component
             myCardOnHand?.SetDone(sort.isDone);
             ShowOwnDoneBadge(sort.isDone);
         }
-        else SeatAt(sort.position)?.ShowActionPlayer(true, sort.isDone ? "xep_xong" : "dang_xep");
+        else Mark(GroupAt(sort.position), true, sort.isDone ? "xep_xong" : "dang_xep");
     }
 
     private void Instance_onResult(ResponseResultMB result)

@@ -100,9 +100,12 @@ public static class MBRank
         ("mau_binh", "Mậu binh", Look.WinRibbon),
     ];
 
+    /// <summary>The size of the announcement ribbons (instant wins, fouled hands, sweeps).</summary>
+    public static readonly Vector2 RibbonSize = new(300, 76);
+
     private static Vector2 SizeOf(Look look) => look switch
     {
-        Look.WinRibbon or Look.LossRibbon => new Vector2(300, 76),
+        Look.WinRibbon or Look.LossRibbon => RibbonSize,
         Look.Phase => new Vector2(280, 72),
         Look.Row => new Vector2(150, 38),
         _ => new Vector2(120, 44),

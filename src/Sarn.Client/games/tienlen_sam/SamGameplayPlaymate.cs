@@ -90,7 +90,7 @@ public sealed class SamGameplayPlaymate : ShedPlaymate
             return;
         }
         DealToOthers(10, drawCount: false);
-        DialogAnnounceSam.Open(AppGlobal.Instance.gameConfig?.samConfig?.announceSamSeconds ?? 0, 0);
+        DialogService.ShowDialog(new DialogAnnounceSam(AppGlobal.Instance.gameConfig?.samConfig?.announceSamSeconds ?? 0, 0));
     }
 
     private void EndAnnouncement(int position)
@@ -227,7 +227,7 @@ public sealed class SamGameplayPlaymate : ShedPlaymate
         if (state is { Challenge.Count: > 0 } && SeatGroup(state.ChallengePosition) is { } thrower && myCardOnHand != null)
             myCardOnHand.ThrowCard(InstantiateCard(state.Challenge, SeatPoint(thrower)), turn, null);
         if (data.announceSamCountdownSeconds > 0)
-            DialogAnnounceSam.Open(AppGlobal.Instance.gameConfig?.samConfig?.announceSamSeconds ?? 0, data.announceSamCountdownSeconds);
+            DialogService.ShowDialog(new DialogAnnounceSam(AppGlobal.Instance.gameConfig?.samConfig?.announceSamSeconds ?? 0, data.announceSamCountdownSeconds));
         if (data.samUser >= 0) Seat(data.samUser)?.ShowActionPlayer(true, "bao_sam");
     }
 }

@@ -83,12 +83,10 @@ public sealed class BaCayDealer(HallTable table) : GameDealer(table), IConfigPar
     {
         Phase = BaCayPhase.Betting;
         // Every player starts at the table bet; a bet request raises it.
-        // the banker's cover grows with the bets against it, held as far as its gold goes
         var players = Players(hand).ToList();
-        var stakes = players.Select(s => (s, (long)Table.Stake)).ToList();
-        if (_banker is { } banker && hand.Plays(banker)) stakes.Add((banker, (long)Table.Stake * players.Count));
-        var bets = hand.CommitUpTo(stakes);
-        for (var i = 0; i < players.Count; i++) _plays[players[i]].Bet = bets[i];
+        foreach (var seat in players) _plays[seat].Bet = hand.CommitUpTo(seat, Table.Stake);
+        // the banker's cover grows with the bets against it, held as far as its gold goes
+        if (_banker is { } banker && hand.Plays(banker)) hand.CommitUpTo(banker, players.Sum(s => _plays[s].Bet));
         SendToRoom(S2C.BaCay_StartBet, new ParamObject().PutByte(BaCayCommand.BYTE_KEY, (byte)GameTimings.BaCayBetToDeal));
         PhaseTimer(GameTimings.BaCayBetToDeal, () => Deal(hand));
         foreach (var bot in hand.Seats.Where(s => s.IsBot)) After(BotDelay(), () => BotBets(hand, bot));

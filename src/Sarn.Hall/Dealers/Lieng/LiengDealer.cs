@@ -45,11 +45,10 @@ public sealed class LiengDealer(HallTable table) : GameDealer(table), IConfigPar
         _order = [.. hand.Seats.Skip(_dealer + 1), .. hand.Seats.Take(_dealer + 1)];
         var deal = DealCards(3);
         _highest = Table.Stake;
-        var antes = hand.CommitUpTo([.. hand.Seats.Select(s => (s, (long)Table.Stake))]);
-        for (var i = 0; i < hand.Seats.Count; i++)
+        foreach (var seat in hand.Seats)
         {
-            var seat = hand.Seats[i];
-            _plays[seat] = new SeatPlay(deal.Hands[seat]) { Bet = antes[i], AllIn = antes[i] < Table.Stake };
+            var ante = hand.CommitUpTo(seat, Table.Stake);
+            _plays[seat] = new SeatPlay(deal.Hands[seat]) { Bet = ante, AllIn = ante < Table.Stake };
         }
         var first = NextToAct(null);
         foreach (var member in Table.Members)

@@ -29,6 +29,11 @@ public static class MBScoring
     /// <summary>Chi a fouled hand pays each seat.</summary>
     public const int FouledChi = 6;
 
+    /// <summary>The most chi a seat can lose to one other seat: three rows at their dearest (5 + 10 + 3), as
+    /// much again for being swept, and again when the sweeper swept the table; more than any instant win
+    /// (24) or a fouled hand (6) costs.</summary>
+    public const int MostChiLostToOneSeat = 3 * 18;
+
     private static readonly MBTypeResolver Resolver = new();
 
     public static MBOutcome Score(IReadOnlyList<MBSeatHand> hands)

@@ -37,6 +37,9 @@ public sealed class MauBinhDealer(HallTable table) : GameDealer(table), IConfigP
 
     protected override string RestartCommand => S2C.MB_RESTART_COMMAND;
 
+    /// <summary>The dearest loss to each other seat (<see cref="MBScoring.MostChiLostToOneSeat"/> chi).</summary>
+    protected internal override long WorstLoss(int seats) => (long)Table.Stake * MBScoring.MostChiLostToOneSeat * (seats - 1);
+
     /// <summary>Whether seats are still arranging in the running hand.</summary>
     public bool Arranging => Hand is not null && _outcome is null && _dealt.Count > 0;
 

@@ -290,6 +290,9 @@ public sealed class PhomDealer(HallTable table) : GameDealer(table), IConfigPart
 
     private static int NextPicker(PhomRound round) => round.Phase == PhomPhase.Pick ? round.Current.Position : -1;
 
+    /// <summary>No meld (or a hand another seat completes) pays four stakes.</summary>
+    protected internal override long WorstLoss(int seats) => (long)Table.Stake * NoMeldMultiple;
+
     private void Settle(PhomRound round, Hand hand)
     {
         var places = round.Places();

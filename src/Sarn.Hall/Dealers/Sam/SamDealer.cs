@@ -73,8 +73,17 @@ public sealed class SamDealer(HallTable table) : SheddingDealer<SamRound>(table)
             : BotMove.Of(C2S.SAM_THROW_CARD_CMD, new ParamObject().PutString("c", Code(cards)));
     }
 
+    /// <summary>All ten cards left, or a lost Sam: twenty stakes. Announcing Sam stakes twenty per other seat,
+    /// held when announced.</summary>
+    protected internal override long WorstLoss(int seats) => (long)Table.Stake * SamPayout.SamStakes;
+
     private void Announce(SamRound round, TableSeat seat)
     {
+        if (Hand is not { } hand || !hand.HoldAtLeast(seat, (long)Table.Stake * SamPayout.SamStakes * (hand.Seats.Count - 1)))
+        {
+            Refuse(seat, Texts.NotEnoughGold);
+            return;
+        }
         if (round.Announce(seat.Position) is { } refusal)
         {
             Refuse(seat, refusal);

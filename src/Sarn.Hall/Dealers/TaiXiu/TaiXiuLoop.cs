@@ -44,22 +44,31 @@ public sealed class TaiXiuLoop : IZoneGame, IConfigPart
     private readonly List<int> _beadRoad = new();
     private DateTimeOffset _phaseEnd;
     private DateTimeOffset _lastUpdate;
+    private readonly TaiXiuBots _bots;
     private int[]? _dice;
     private bool _disposed;
 
-    public TaiXiuLoop(ZoneContext context, TimeSpan? betting = null, TimeSpan? result = null)
+    /// <param name="bots">Bettors of the hall's bot accounts (<see cref="TaiXiuBots"/>); none by default.</param>
+    public TaiXiuLoop(ZoneContext context, TimeSpan? betting = null, TimeSpan? result = null, int bots = 0)
     {
         _context = context;
         Betting = betting ?? TimeSpan.FromSeconds(GameTimings.TxStartToFinish);
         Result = result ?? TimeSpan.FromSeconds(GameTimings.TxRestart);
         GameId = 1;
         IsBetting = true;
-        _phaseEnd = _lastUpdate = context.Time.GetUtcNow() + Betting;
-        _lastUpdate = context.Time.GetUtcNow();
+        var now = context.Time.GetUtcNow();
+        _phaseEnd = now + Betting;
+        _lastUpdate = now;
+        _bots = new TaiXiuBots(context, this, bots);
+        _bots.NewGame(now, Betting);
         _timer = context.Time.CreateTimer(_ => context.Run(Tick), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
     }
 
-    public static ZoneGameFactory Factory() => context => new TaiXiuLoop(context);
+    /// <summary>The hall's game, with <see cref="HallOptions.TaiXiuBots"/> bot bettors.</summary>
+    public static ZoneGameFactory Factory() => context => new TaiXiuLoop(context, bots: context.Options.TaiXiuBots);
+
+    /// <summary>The account ids of the bot bettors.</summary>
+    public IEnumerable<int> BotAccounts => _bots.Sessions.Select(s => s.AccountId);
 
     public TimeSpan Betting { get; }
     public TimeSpan Result { get; }
@@ -200,6 +209,7 @@ public sealed class TaiXiuLoop : IZoneGame, IConfigPart
                 Finish();
                 return;
             }
+            _bots.Tick(now);
             if (now - _lastUpdate >= TimeSpan.FromSeconds(2))
             {
                 _lastUpdate = now;
@@ -309,6 +319,7 @@ public sealed class TaiXiuLoop : IZoneGame, IConfigPart
         var now = _context.Time.GetUtcNow();
         _phaseEnd = now + Betting;
         _lastUpdate = now;
+        _bots.NewGame(now, Betting);
         foreach (var s in _subscribers.ToList()) Send(s, S2C.NEWGAME_TAIXIU, State(s, full: false));
     }
 
@@ -316,5 +327,6 @@ public sealed class TaiXiuLoop : IZoneGame, IConfigPart
     {
         _disposed = true;
         _timer.Dispose();
+        _bots.Dispose();
     }
 }

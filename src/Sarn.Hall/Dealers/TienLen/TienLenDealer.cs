@@ -21,6 +21,11 @@ public sealed class TienLenDealer(HallTable table) : SheddingDealer<TienLenRound
     /// <summary>"tldl": the hand ends at the first seat out and cards left are counted.</summary>
     public bool CountsCards => Table.Game.Code == GameKinds.Tldl.Code;
 
+    /// <summary>Counting cards, all thirteen left pay twice: 26 stakes; by places, the last pays a stake per
+    /// other seat.</summary>
+    protected internal override long WorstLoss(int seats)
+        => (long)Table.Stake * (CountsCards ? 2 * TienLenRound.CardsPerSeat : seats - 1);
+
     protected override int CardsPerSeat => TienLenRound.CardsPerSeat;
 
     protected override string RestartCommand => S2C.TL_RESTART;

@@ -169,6 +169,28 @@ public sealed class XocDiaControllerTests : IDisposable
         return new System.Drawing.RectangleF(x0, y0, x1 - x0, y1 - y0);
     }
 
+    [Theory]
+    [InlineData(1280, 800, false, 1f, 7f, 8f)]
+    [InlineData(1280, 900, true, 1f, 7f, 8f)]
+    [InlineData(1280, 600, false, 0.75f, 7f, 8f)]
+    [InlineData(1280, 600, true, 0.75f, 0.75f * 0.5f * 640, 0.25f * 300)]
+    public void An_element_shrinks_on_a_canvas_shorter_than_800_and_may_be_placed_by_fractions(float width, float height, bool place, float scale, float x, float y)
+    {
+        var go = new GameObject("scaled");
+        go.Transform.LocalPosition = new System.Numerics.Vector3(7, 8, 0);
+        var scaler = go.AddComponent<ScaleUIOE>();
+        (scaler.IsPositon, scaler.X, scaler.Y) = (place, 0.5f, 0.25f);
+        scaler.Apply(width, height);
+        Assert.Equal((scale, x, y), (go.Transform.LocalScale.X, go.Transform.LocalPosition.X, go.Transform.LocalPosition.Y));
+    }
+
+    [Fact]
+    public void On_the_720_high_table_canvas_the_plate_is_drawn_at_nine_tenths()
+    {
+        Open();
+        Assert.Equal(0.9f, _hand.uiController!.plate!.LocalScale.X, 3);
+    }
+
     [Fact]
     public void The_own_stake_of_an_area_sits_inside_it_and_off_its_name()
     {
@@ -282,7 +304,7 @@ public sealed class XocDiaControllerTests : IDisposable
     private (bool Drawn, string Number, string Turn) Clock()
     {
         var c = _hand.canvasContains!;
-        return (c.clock!.ActiveSelf, c.clock.GetComponentInChildren<Text>(true)!.Value, c.turn!.GameObject.ActiveSelf ? c.turn.Value : "");
+        return (c.clock!.ActiveSelf, c.clock.GetComponentInChildren<Text>(true)!.Value, c.turn!.GameObject.ActiveSelf ? c.turn.Sprite?.Name ?? "" : "");
     }
 
     [Fact]
@@ -291,19 +313,19 @@ public sealed class XocDiaControllerTests : IDisposable
         Open();
         RoomState(3, countdown: -1, seats: [Seat(0, Me, 100_000), Seat(1, 7), Seat(2, 8)]);
         Event("5b");
-        Assert.Equal((true, "20", "ĐẶT CƯỢC"), Clock());
+        Assert.Equal((true, "20", "text_datcuoc"), Clock());
         Event("5g"); // no bank: the sides are balanced at once, nothing to count
-        Assert.Equal((false, "", "CÂN CỬA"), Clock());
+        Assert.Equal((false, "", "text_cancua"), Clock());
 
         Event("5q", one: 1); // a bot takes the bank
         DialogMessageViewClose();
         Event("5b");
         Event("5g");
-        Assert.Equal((true, "10", "CHỜ NHÀ CÁI"), Clock());
+        Assert.Equal((true, "10", "text_chocaican"), Clock());
         _bed.Wait(10.5f); // the bank's last second shows no number
         Assert.False(Clock().Drawn);
         Event("5v");
-        Assert.Equal((false, "", "NHÀ CÁI CÂN"), Clock());
+        Assert.Equal((false, "", "text_caican"), Clock());
     }
 
     [Fact]

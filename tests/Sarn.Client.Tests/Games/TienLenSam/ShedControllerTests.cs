@@ -302,22 +302,23 @@ public sealed class ShedControllerTests : IDisposable
         Assert.IsType<SamCardOnHand>(_hand);
         _stage.Deal();
         _bed.Wait(0.1f);
-        var window = DialogAnnounceSam.Current;
+        var window = DialogAnnounceSamView.Current;
         Assert.NotNull(window);
-        Assert.Equal(DialogAnnounceSam.Green, window.ring!.Color);
+        Assert.Equal(DialogAnnounceSamView.Green, window.circle!.Color);
+        // 10 s of phase plus half a second, the ring emptying with the default ease (out-quad): yellow
+        // from 1.7 s, red from 4.3 s
         _bed.Wait(2);
         Assert.Equal(("Báo sâm", "Hủy"), (Label("btnGaveup"), Label("btnUnselect")));
-        _bed.Wait(3.5f);
-        Assert.Equal(DialogAnnounceSam.Yellow, window.ring.Color);
-        _bed.Wait(2.5f);
-        Assert.Equal(DialogAnnounceSam.Red, window.ring.Color);
+        Assert.Equal(DialogAnnounceSamView.Yellow, window.circle.Color);
+        _bed.Wait(3);
+        Assert.Equal(DialogAnnounceSamView.Red, window.circle.Color);
 
         Button("btnUnselect").GetComponent<Button>()!.OnClick.Invoke();
         Assert.Equal("2d", Sent[^1].Command);
         _stage.Send("2i", new Sarn.Protocol.Sam.PB_Sam_Cancel { CancelPosition = 0 });
         _stage.Send("2c", new Sarn.Protocol.Sam.PB_Sam_FirstPlayer { FirstPosition = 1 });
         _bed.Wait(0.5f);
-        Assert.Null(DialogAnnounceSam.Current);
+        Assert.Null(DialogAnnounceSamView.Current);
         Assert.Equal("Bỏ lượt", Label("btnGaveup"));
     }
 
@@ -344,7 +345,7 @@ public sealed class ShedControllerTests : IDisposable
         var finish = new Sarn.Protocol.Sam.PB_Sam_Finish { Hands = { new Sarn.Protocol.Sam.PB_Sam_Hand { Position = 0, Rank = 12, Cards = "" }, new Sarn.Protocol.Sam.PB_Sam_Hand { Position = 1, Rank = 20, Cards = Code("4s 5s") } } };
         _stage.Send("2a", new Sarn.Protocol.Sam.PB_Sam_DealCards { Cards = Code("3s 4d"), Finish = finish });
         _bed.Wait(2);
-        Assert.Null(DialogAnnounceSam.Current);
+        Assert.Null(DialogAnnounceSamView.Current);
         Assert.NotEqual("Báo sâm", Label("btnGaveup"));
         Assert.Equal(2, _hand._ThrowCard.Count);
     }

@@ -16,6 +16,29 @@ public sealed class TaiXiuMiniature : Component
 {
     public GameObject? iconAll, iconTai, iconXiu;
     public Text? timeText;
+
+    /// <summary>The seconds' plate: shown while it has seconds to show.</summary>
+    public GameObject? timePlate;
+
+    /// <summary>The icon's place on the shell's screens, from the canvas's centre, and its side there.</summary>
+    public static readonly Vector2 ScreenPlace = new(580, 120);
+
+    public const float ScreenSide = 100;
+
+    /// <summary>The seconds' place on the shell's screens: under the icon.</summary>
+    public static readonly Vector2 TimeUnder = new(0, -6);
+
+    /// <summary>
+    /// At a table the icon shrinks into the corner under the header's right end, above every seat, with its seconds
+    /// to its left; back on the shell's screens it returns to where it was.
+    /// </summary>
+    public const float TableScale = 0.6f;
+
+    /// <summary>The height of the header bar over every screen.</summary>
+    private const float HeaderBar = 84;
+
+    private bool _atTable;
+    private Vector3 _screenPlace;
     public Transform? aniXucXac;
     public readonly TaiXiuCountdown countdown = new();
     public long betTai, betXiu;
@@ -71,8 +94,44 @@ public sealed class TaiXiuMiniature : Component
     public void StopTimer()
     {
         countdown.Stop();
-        if (timeText != null) timeText.Value = "";
+        SetTime("");
         _ticking = false;
+    }
+
+    private void SetTime(string text)
+    {
+        if (timeText != null) timeText.Value = text;
+        timePlate?.SetActive(text.Length > 0);
+    }
+
+    /// <summary>Whether the icon is docked in a table's corner.</summary>
+    public bool AtTable => _atTable;
+
+    protected override void Start()
+    {
+        SceneManager.SceneLoaded += OnSceneLoaded;
+        Dock(SceneManager.GetActiveScene()?.Name == Sarn.Table.TableScenes.Gameplay);
+    }
+
+    private void OnSceneLoaded(Scene scene) => Dock(scene.Name == Sarn.Table.TableScenes.Gameplay);
+
+    /// <summary>Into the table's corner, or back where it was on the shell's screens.</summary>
+    public void Dock(bool atTable)
+    {
+        if (atTable == _atTable || Transform.Parent is not RectTransform canvas) return;
+        _atTable = atTable;
+        var side = ScreenSide * (atTable ? TableScale : 1);
+        if (atTable)
+        {
+            _screenPlace = Transform.LocalPosition;
+            var room = canvas.Rect.Size / 2;
+            Transform.LocalPosition = new Vector3(room.X - side / 2, room.Y - HeaderBar - side / 2 - 4, 0); // the glide keeps it on the edge
+        }
+        else Transform.LocalPosition = _screenPlace;
+        RectTransform.SizeDelta = new Vector2(side, side);
+        if (GetComponent<DragTaiXiu>() is { } drag) drag.size = (int)(side / 2);
+        if (timePlate != null)
+            timePlate.RectTransform.AnchoredPosition = atTable ? new Vector2(-(side / 2 + 8 + timePlate.RectTransform.SizeDelta.X / 2), side / 2) : TimeUnder;
     }
 
     public void SetBet(long tai, long xiu)
@@ -88,10 +147,10 @@ public sealed class TaiXiuMiniature : Component
         if (!_ticking) return;
         if (countdown.Tick(Time.RealtimeSinceStartup))
         {
-            if (timeText != null) timeText.Value = TaiXiuCountdown.IconText(Math.Max(0, countdown.Whole));
+            SetTime(TaiXiuCountdown.IconText(Math.Max(0, countdown.Whole)));
             return;
         }
-        if (timeText != null) timeText.Value = "";
+        SetTime("");
         _ticking = false;
     }
 
@@ -143,6 +202,7 @@ public sealed class TaiXiuMiniature : Component
 
     protected override void OnDestroy()
     {
+        SceneManager.SceneLoaded -= OnSceneLoaded;
         if (_ieLeaveTaiXiu != null) Runner.EndRoutine(_ieLeaveTaiXiu);
         if (_opening != null) Runner.EndRoutine(_opening);
         _ieLeaveTaiXiu = _opening = null;

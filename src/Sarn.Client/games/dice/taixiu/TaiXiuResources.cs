@@ -21,6 +21,12 @@ public static class TaiXiuResources
     private static readonly Vector2 Top = new(0.5f, 1);
     private static readonly Vector2 Bottom = new(0.5f, 0);
     private static readonly Color Panel = Color.FromBytes(28, 22, 40, 250);
+
+    /// <summary>The distance between the countdown's two digits.</summary>
+    public const float DigitPitch = 44;
+
+    /// <summary>The icon's canvas order: over the screens (0), under the bars and the windows (3 and up).</summary>
+    public const int IconOrder = 2;
     private static EngineHost? _registeredOn;
 
     public const string RulesText =
@@ -130,8 +136,9 @@ public static class TaiXiuResources
         bowl.SetActive(false);
         c.bowl = bowl;
         var clock = Group(plate.Transform, "Clock", Vector2.Zero, new Vector2(120, 90));
-        c.tensTime = ShellUi.AddImage(Group(clock.Transform, "tens", new Vector2(-28, 0), new Vector2(54, 76)), null, raycast: false);
-        c.unitTime = ShellUi.AddImage(Group(clock.Transform, "units", new Vector2(28, 0), new Vector2(54, 76)), null, raycast: false);
+        // the two digit pictures a digit's advance apart, so the seconds read as one number
+        c.tensTime = ShellUi.AddImage(Group(clock.Transform, "tens", new Vector2(-DigitPitch / 2, 0), new Vector2(54, 76)), null, raycast: false);
+        c.unitTime = ShellUi.AddImage(Group(clock.Transform, "units", new Vector2(DigitPitch / 2, 0), new Vector2(54, 76)), null, raycast: false);
         clock.SetActive(false);
         var sum = Group(p, "DiemSo", new Vector2(0, -52), new Vector2(110, 56));
         ShellUi.AddImage(sum, ShellUi.UiSprite("badge"), raycast: false);
@@ -287,16 +294,19 @@ public static class TaiXiuResources
         return go;
     }
 
-    /// <summary>The floating icon over every screen: its own canvas above the screens, below the windows.</summary>
+    /// <summary>
+    /// The floating icon over every screen: its own canvas above the screens and below the bars and every window,
+    /// so a window's dimmer covers it.
+    /// </summary>
     public static TaiXiuMiniature BuildIcon()
     {
         Ensure();
         var root = new GameObject("TaiXiuIconCanvas");
         root.RectTransform.Stretch();
         var canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = 90;
+        canvas.SortingOrder = IconOrder;
         var icon = ShellUi.Node(root.Transform, "TaiXiuMiniature");
-        ShellUi.Place(icon, Centre, new Vector2(580, 120), new Vector2(100, 100));
+        ShellUi.Place(icon, Centre, TaiXiuMiniature.ScreenPlace, new Vector2(TaiXiuMiniature.ScreenSide, TaiXiuMiniature.ScreenSide));
         ShellUi.AddImage(icon, ShellUi.UiSprite("circle"), new Color(0, 0, 0, 0.01f));
         var m = icon.AddComponent<TaiXiuMiniature>();
         GameObject Face(string name, string sprite)
@@ -311,9 +321,13 @@ public static class TaiXiuResources
         m.iconXiu = Face("iconXiu", "icon_xiu");
         m.iconTai.SetActive(false);
         m.iconXiu.SetActive(false);
+        // the seconds on a dark plate of their own, to read on any row or seat under the icon
         var time = ShellUi.Node(icon.Transform, "Time");
-        ShellUi.Place(time, Bottom, new Vector2(0, -6), new Vector2(96, 28));
+        ShellUi.Place(time, Bottom, TaiXiuMiniature.TimeUnder, new Vector2(96, 28));
+        ShellUi.AddImage(time, ShellUi.UiSprite("panel_shadow"), new Color(0.08f, 0.05f, 0.12f, 0.9f), sliced: true, raycast: false);
         m.timeText = ShellUi.Label(time.Transform, "timeText", "", 20, ShellUi.Gold, TextAnchor.MiddleCenter, FontStyle.Bold);
+        m.timePlate = time;
+        time.SetActive(false);
         var drag = icon.AddComponent<DragTaiXiu>();
         drag.txMiniature = m;
         drag.canvas = root.RectTransform;

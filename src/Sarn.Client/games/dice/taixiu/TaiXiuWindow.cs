@@ -551,26 +551,36 @@ public sealed class TaiXiuGameplayPlaymate : Component
     }
 }
 
-/// <summary>The bowl: lifting it off ends by showing the dice.</summary>
+/// <summary>The bowl: lifted a little and faded out over the plate (it stays off the window's title), then the dice show.</summary>
 public sealed class BowlAnim : Component
 {
     public GameObject? groupXucXac;
     public float liftSeconds = 0.8f;
 
+    /// <summary>How far the bowl rises while it fades.</summary>
+    public const float Lift = 36;
+
     protected override void OnEnable()
     {
         Transform.LocalPosition = Vector3.Zero;
-        StartRoutine(Lift());
+        SetAlpha(1);
+        StartRoutine(Lifting());
     }
 
-    private IEnumerator Lift()
+    private void SetAlpha(float a)
+    {
+        if (GetComponent<Image>() is { } image) image.Color = image.Color with { A = a };
+    }
+
+    private IEnumerator Lifting()
     {
         yield return new WaitForSeconds(0.3f);
         var start = Time.RealtimeSinceStartup;
         while (Time.RealtimeSinceStartup - start < liftSeconds)
         {
             var t = (Time.RealtimeSinceStartup - start) / liftSeconds;
-            Transform.LocalPosition = new Vector3(0, 140 * t, 0);
+            Transform.LocalPosition = new Vector3(0, Lift * t, 0);
+            SetAlpha(1 - t);
             yield return null;
         }
         ShowXucXac();
@@ -581,5 +591,6 @@ public sealed class BowlAnim : Component
         groupXucXac?.SetActive(true);
         GameObject.SetActive(false);
         Transform.LocalPosition = Vector3.Zero;
+        SetAlpha(1);
     }
 }

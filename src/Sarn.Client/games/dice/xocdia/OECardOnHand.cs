@@ -17,7 +17,9 @@ public sealed class CanvasOE : Component
     public GameObject? canvasThrowChip;
     public GameObject? groupButtonChip;
     public GameObject? clock;
-    public Text? turn;
+    /// <summary>The turn banners' pictures, by phase name.</summary>
+    public SpriteAtlas? alatsTurn;
+    public Image? turn;
     public GameObject? canvasPlayer;
     public GameObject? canvasButtonGame;
     public GameObject? canvasMCommand;
@@ -498,18 +500,14 @@ public sealed class OECardOnHand : Component
     public void ShowTurn(bool show, string name)
     {
         if (canvasContains?.turn is not { } turn) return;
-        if (TurnTexts.TryGetValue(name, out var text)) turn.Value = text;
+        // a name the atlas lacks keeps the banner's picture
+        if (canvasContains.alatsTurn is { } atlas && atlas.TryGetSprite(name, out var sprite))
+        {
+            turn.Sprite = sprite;
+            turn.SetNativeSize();
+        }
         turn.GameObject.SetActive(show);
     }
-
-    /// <summary>The turn banners by their names.</summary>
-    public static readonly Dictionary<string, string> TurnTexts = new()
-    {
-        ["text_datcuoc"] = "ĐẶT CƯỢC",
-        ["text_cancua"] = "CÂN CỬA",
-        ["text_chocaican"] = "CHỜ NHÀ CÁI",
-        ["text_caican"] = "NHÀ CÁI CÂN",
-    };
 
     public void StartTimer(int seconds)
     {

@@ -127,6 +127,8 @@ public static class XocDiaTableLayout
         var plate = ShellUi.Node(surface.Transform, "plate");
         ShellUi.Place(plate, Centre, PlateAt, new Vector2(124, 124));
         ShellUi.AddImage(plate, DiceArt.Sprite("plate"), raycast: false);
+        // drawn a little smaller on a canvas shorter than the plate's reference height
+        plate.AddComponent<ScaleUIOE>();
         Vector2[] discs = [new(-24, 22), new(26, 24), new(-22, -26), new(24, -22)];
         foreach (var d in discs)
         {
@@ -185,8 +187,11 @@ public static class XocDiaTableLayout
         ShellUi.Label(clock.Transform, "Text", "", 30, ShellUi.Gold, TextAnchor.MiddleCenter, FontStyle.Bold);
         clock.SetActive(false);
         holder.clock = clock;
-        holder.turn = ShellUi.LabelAt(t, "turn", "", 24, ShellUi.Gold, Centre, TurnAt, new Vector2(190, 30), TextAnchor.MiddleCenter, FontStyle.Bold);
-        holder.turn.GameObject.SetActive(false);
+        var turn = ShellUi.Node(t, "turn");
+        ShellUi.Place(turn, Centre, TurnAt, new Vector2(XocDiaTurnArt.Width, XocDiaTurnArt.Height));
+        holder.turn = ShellUi.AddImage(turn, null, raycast: false);
+        holder.alatsTurn = XocDiaTurnArt.Get();
+        turn.SetActive(false);
 
         holder.canvasPlayer = TableScenes.Layer(t, "canvasPlayer");
         holder.canvasThrowChip = TableScenes.Layer(t, "canvasThrowChip");
