@@ -35,6 +35,7 @@ public static class Program
     public static int Main(string[] args)
     {
         LaunchTrace.Mark("main");
+        MemoryRelease.LimitNativeHeap();
         string? screenshot = null, server = null, hallData = null, afterScene = null, recordFrame = null;
         int frames = 0, httpPort = 0;
         int? hallPort = null;
