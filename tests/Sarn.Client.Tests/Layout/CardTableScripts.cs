@@ -34,6 +34,9 @@ internal sealed class ShedScript(bool sam, bool counting = false) : TableScript
         {
             if (sam)
             {
+                // nobody announces: the hall names the first player and the announce window closes
+                _stage.Send("2c", new PB_Sam_FirstPlayer { FirstPosition = 0 });
+                bed.Wait(0.5f);
                 _stage.Throw(0, "3s", 1);
                 _stage.Throw(1, "6c", 2);
                 _stage.Throw(2, "10d", 3);

@@ -139,7 +139,7 @@ public static class LiengLayout
     }
 
     /// <summary>The slider's money label, digits grouped by a comma.</summary>
-    public static string SliderLabel(long money) => money.ToString("#,###", CultureInfo.InvariantCulture);
+    public static string SliderLabel(long money) => money.ToString("#,###", CultureInfo.CurrentCulture);
 
     /// <summary>The action label sprite of a seat's action; none for an action that changes nothing.</summary>
     public static string? ActionSprite(LiengAction action) => action switch

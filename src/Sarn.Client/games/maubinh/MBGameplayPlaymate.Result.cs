@@ -49,10 +49,11 @@ public sealed partial class MBGameplayPlaymate
 
     /// <summary>
     /// Where another seat's cards lie: under a side seat's plate, just right of the top seat's (clear of the row
-    /// labels, nearer its own plate than the right seat's), right of a watched bottom seat's.
+    /// labels, nearer its own plate than the right seat's, low enough for its row plate above it under the header),
+    /// right of a watched bottom seat's.
     /// </summary>
     private static Vector2 HandOrigin(GroupUser seat) =>
-        Anchor(seat) + (IsSide(seat.location) ? new Vector2(0, -175) : IsTop(seat.location) ? new Vector2(210, -40) : new Vector2(330, 0));
+        Anchor(seat) + (IsSide(seat.location) ? new Vector2(0, -175) : IsTop(seat.location) ? new Vector2(210, -48) : new Vector2(330, 0));
 
     private bool IsOwn(GroupUser seat) => seat.location == location.main;
 
@@ -217,7 +218,7 @@ public sealed partial class MBGameplayPlaymate
             foreach (var position in new[] { duel.winnerPostion, duel.loserPosition })
             {
                 if (GroupAt(position) is not { } seat || ViewOf(seat) is not { } view || myCardOnHand == null) continue;
-                view.branch = myCardOnHand.BranchResult(IsOwn(seat) ? null : position, row, view.branch);
+                view.branch = myCardOnHand.BranchResult(IsOwn(seat) ? null : position, row, view.branch, above: IsTop(seat.location));
             }
     }
 

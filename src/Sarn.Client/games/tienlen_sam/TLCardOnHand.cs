@@ -534,7 +534,7 @@ public class TLCardOnHand : Component, ICardOnHand
         {
             var card = cards[i];
             card.Transform.SetParent(layer, false);
-            card.Transform.LocalScale = Util.GetScale(3);
+            card.Transform.LocalScale = Util.GetScale(4);
             card.Transform.LocalPosition = new Vector3(PileLayout.RemainingPoint(i, cards.Count, point, lc == location.right), 0);
             card.UpdateUI(card.spBackCard, card.spCard);
             _ThrowCard.Add(card);
