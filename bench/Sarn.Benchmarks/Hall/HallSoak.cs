@@ -116,7 +116,7 @@ public static class HallSoak
                 if (line != "stat") continue;
                 var gc = GC.GetGCMemoryInfo();
                 Console.WriteLine(FormattableString.Invariant(
-                    $"GC heap {gc.HeapSizeBytes / 1048576.0,6:F1} MiB, committed {gc.TotalCommittedBytes / 1048576.0,6:F1} MiB, online {host.Shell.OnlineCount,3}, gen2 GCs {GC.CollectionCount(2)}"));
+                    $"GC heap {gc.HeapSizeBytes / 1048576.0,6:F1} MiB, committed {gc.TotalCommittedBytes / 1048576.0,6:F1} MiB, threads {Process.GetCurrentProcess().Threads.Count,3}, online {host.Shell.OnlineCount,3}, gen2 GCs {GC.CollectionCount(2)}"));
             }
         }
         finally
