@@ -69,6 +69,12 @@ internal sealed class FrameRecorder(IRenderBackend inner) : IRenderBackend
         inner.DrawQuad(texture, source, quad, color);
     }
 
+    public void DrawOval(Texture2D? texture, Rect source, in ScreenQuad quad, Color color)
+    {
+        if (_frame is not null) Quad(texture, source, quad, color);
+        inner.DrawOval(texture, source, quad, color);
+    }
+
     public void DrawRadial(Texture2D? texture, Rect source, in ScreenQuad quad, float fill, float startDegrees, bool clockwise, Color color)
     {
         // a pie covers about its share of the quad: kept as a quad of that share of the height

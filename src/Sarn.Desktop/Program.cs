@@ -35,6 +35,9 @@ public static class Program
     public static int Main(string[] args)
     {
         LaunchTrace.Mark("main");
+        MemoryRelease.LimitNativeHeap();
+        // money and dates read as the hall writes them, whatever the machine's regional settings
+        DeviceCulture.Apply();
         string? screenshot = null, server = null, hallData = null, afterScene = null, recordFrame = null;
         int frames = 0, httpPort = 0;
         int? hallPort = null;

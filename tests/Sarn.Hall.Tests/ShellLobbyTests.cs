@@ -47,6 +47,49 @@ public sealed class ShellLobbyTests : IDisposable
         Assert.Equal(HallCodes.BadState, ErrorCode(c));
     }
 
+    [Fact]
+    public void The_room_list_is_built_again_only_after_a_row_of_its_lobby_changed()
+    {
+        var c = InLobby("alice");
+        var other = InLobby("bobby", 1);
+        ParamObject List()
+        {
+            c.Clear();
+            Send(c, "f5");
+            return c.Last(S2C.GET_ROOMS);
+        }
+        PBRoom Row(int room) => c.Last<PBRoomList>(S2C.GET_ROOMS, "c").GoldRooms.Single(r => r.RoomId == room);
+
+        var first = List();
+        Assert.Same(first, List());
+        Send(other, "pls", new ParamObject().PutByte("i", 2)); // a table of another game
+        Assert.Same(first, List());
+
+        var fine = _f.Shell.TablesOf(GameKinds.Tlmn).First(t => t.HasFreeSeat && t.Count == 0);
+        var d = InLobby("carol");
+        Send(d, "jr", new ParamObject().PutInt("r", fine.Id).PutByte("t", 3));
+        var seated = List();
+        Assert.NotSame(first, seated);
+        Assert.Equal(1, Row(fine.Id).UserCount);
+        Assert.Same(seated, List());
+
+        Send(d, "lr", null, fine.Id);
+        List();
+        Assert.Equal(0, Row(fine.Id).UserCount);
+
+        Send(d, "pls", new ParamObject().PutByte("i", 2));
+        var made = d.Last<PB_RoomJoin>(S2C.JOIN_ROOM).RoomId;
+        List();
+        Assert.Equal(1, Row(made).UserCount);
+        Send(d, "lr", null, made);
+        List();
+        Assert.DoesNotContain(c.Last<PBRoomList>(S2C.GET_ROOMS, "c").GoldRooms, r => r.RoomId == made);
+
+        var opened = _f.Shell.OpenTable(GameKinds.Tlmn, 100); // no one sits
+        List();
+        Assert.Equal(0, Row(opened.Id).UserCount);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(6)]  // a kind the hall does not run

@@ -89,6 +89,23 @@ public abstract class LinkTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_prepared_message_reaches_each_session_it_is_sent_to()
+    {
+        var (a, aLog) = Connected(user: "an");
+        var (b, bLog) = Connected(user: "binh");
+        var payload = new ParamObject().PutByteArray("m", [1, 2, 3]).PutString("t", "bàn");
+        var message = new PreparedMessage("tt", payload, 7);
+        foreach (var name in new[] { "an", "binh" }) Server.FindSessionByUser(name)!.Send(message);
+        foreach (var log in new[] { aLog, bLog })
+        {
+            var got = log.WaitFor(RealtimeEventType.ExtensionResponse);
+            Assert.Equal("tt", got.Params["cmd"]);
+            Assert.Equal(7, got.Params["room"]);
+            ParamAssert.Equal(payload, Echo(got));
+        }
+    }
+
+    [Fact]
     public void Refused_login_gives_login_error_and_keeps_the_connection()
     {
         Server.LoginHandler = (s, l) =>

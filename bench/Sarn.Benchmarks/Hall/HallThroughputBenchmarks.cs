@@ -1,7 +1,10 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Sarn.Hall;
 using Sarn.Protocol;
 using Sarn.Realtime;
@@ -11,11 +14,23 @@ namespace Sarn.Benchmarks.Hall;
 /// <summary>
 /// Request/answer pairs per second that one hall serves to 100 concurrent clients asking for the room list
 /// (each client waits for its answer before it asks again), beside a bare TCP echo server answering the same
-/// request and answer sizes to the same 100 clients in the same run.
+/// request and answer sizes to the same 100 clients in the same run. Each runs under the workstation and the
+/// server collector; the median and 99th percentile of the last answers' round trips are printed at the end.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 8)]
+[Config(typeof(GcModes))]
 public class HallThroughputBenchmarks
 {
+    private sealed class GcModes : ManualConfig
+    {
+        public GcModes()
+        {
+            // no collection forced between iterations: a hall is never made to collect
+            var job = Job.Default.WithLaunchCount(1).WithWarmupCount(2).WithIterationCount(8).WithGcForce(false);
+            AddJob(job.WithGcServer(false).WithId("Workstation"));
+            AddJob(job.WithGcServer(true).WithId("Server"));
+        }
+    }
+
     private const int Clients = 100;
     private const int RequestsPerClient = 50;
 
@@ -48,12 +63,19 @@ public class HallThroughputBenchmarks
     [Benchmark(OperationsPerInvoke = Clients * RequestsPerClient)]
     public Task HallRoomList() => Task.WhenAll(_hallClients.Select(async c =>
     {
-        for (var i = 0; i < RequestsPerClient; i++) await c.RoomList();
+        for (var i = 0; i < RequestsPerClient; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            await c.RoomList();
+            Hall.Add(Stopwatch.GetTimestamp() - started);
+        }
     }));
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        Latencies.Report("hall room list", Hall);
+        Latencies.Report("bare echo", Echo);
         foreach (var c in _hallClients) c.Dispose();
         foreach (var c in _echoClients) c.Dispose();
         _stop.Cancel();
@@ -87,6 +109,27 @@ public class HallThroughputBenchmarks
         }
     }
 
+    private static readonly Latencies Hall = new(), Echo = new();
+
+    /// <summary>The round trips of the last answers, in stopwatch ticks.</summary>
+    private sealed class Latencies
+    {
+        private readonly long[] _ring = new long[100_000];
+        private long _count;
+
+        public void Add(long ticks) => _ring[(Interlocked.Increment(ref _count) - 1) % _ring.Length] = ticks;
+
+        public static void Report(string what, Latencies latencies)
+        {
+            var n = (int)Math.Min(latencies._count, latencies._ring.Length);
+            if (n == 0) return;
+            var sorted = latencies._ring[..n];
+            Array.Sort(sorted);
+            double Ms(double p) => sorted[Math.Min(n - 1, (int)(p * n))] * 1000.0 / Stopwatch.Frequency;
+            Console.WriteLine($"// {what}: median {Ms(0.5):F3} ms, p99 {Ms(0.99):F3} ms (last {n} answers)");
+        }
+    }
+
     private static async Task<bool> ReadExactly(Socket socket, Memory<byte> buffer)
     {
         for (var got = 0; got < buffer.Length;)
@@ -112,21 +155,33 @@ public class HallThroughputBenchmarks
         {
             for (var i = 0; i < times; i++)
             {
+                var started = Stopwatch.GetTimestamp();
                 await socket.SendAsync(request);
                 await ReadExactly(socket, answer);
+                Echo.Add(Stopwatch.GetTimestamp() - started);
             }
         }
 
         public void Dispose() => socket.Dispose();
     }
 
-    /// <summary>A client that speaks the wire format itself (no event queue): registers, picks a game, asks for rooms.</summary>
+    /// <summary>
+    /// A client that speaks the wire format itself (no event queue): registers, picks a game, asks for rooms. Its
+    /// room-list requests are written into one buffer and the answer is told by its command's bytes, so that the
+    /// client costs about what the echo client costs.
+    /// </summary>
     private sealed class FrameClient(Socket socket) : IDisposable
     {
+        private static readonly byte[] ReloadBody = ParamCodec.Encode(new ParamObject()
+            .PutString("c", Fields.ClientToServer.RELOAD_ROOM_COMMNAD).PutParamObject("o", new ParamObject()));
+        // an extension body starts with its entry count, then the command entry
+        private static readonly byte[] RoomsCommand = ParamCodec.Encode(new ParamObject().PutString("c", Fields.ServerToClient.GET_ROOMS))[2..];
+
         private int _sent;
         private int _received;
         private readonly byte[] _head = new byte[4];
         private byte[] _frame = new byte[64 * 1024];
+        private readonly byte[] _request = new byte[9 + 9 + ReloadBody.Length];
 
         public static async Task<FrameClient> LoggedIn(int port, string name)
         {
@@ -147,8 +202,15 @@ public class HallThroughputBenchmarks
         /// <summary>One room-list request with an ack of what came before; the bytes sent and the answer's size.</summary>
         public async Task<(int Request, int Answer)> RoomList()
         {
-            var request = Ack(_received).Concat(Extension(Fields.ClientToServer.RELOAD_ROOM_COMMNAD, new ParamObject())).ToArray();
-            await Send(request);
+            var request = _request.AsMemory();
+            BinaryPrimitives.WriteInt32BigEndian(request.Span, 5);
+            request.Span[4] = 0x03;
+            BinaryPrimitives.WriteInt32BigEndian(request.Span[5..], _received);
+            BinaryPrimitives.WriteInt32BigEndian(request.Span[9..], 5 + ReloadBody.Length);
+            request.Span[13] = 0x15;
+            BinaryPrimitives.WriteInt32BigEndian(request.Span[14..], ++_sent);
+            ReloadBody.CopyTo(request[18..]);
+            await socket.SendAsync(request);
             return (request.Length, await ReadUntil(0x15, Fields.ServerToClient.GET_ROOMS));
         }
 
@@ -166,8 +228,6 @@ public class HallThroughputBenchmarks
             return frame;
         }
 
-        private static byte[] Ack(int seq) => Frame(0x03, seq, null);
-
         private Task Send(byte[] bytes) => socket.SendAsync(bytes);
 
         // Reads frames until one of the kind (and extension command) arrives; its whole size.
@@ -183,7 +243,10 @@ public class HallThroughputBenchmarks
                 if (got is >= 0x10) _received = BinaryPrimitives.ReadInt32BigEndian(_frame.AsSpan(1));
                 if (got == 0x04) throw new IOException("the hall said bye");
                 if (got != kind) continue;
-                if (command is null || ParamCodec.Decode(_frame.AsSpan(5, length - 5)).GetString("c") == command) return 4 + length;
+                if (command is null) return 4 + length;
+                if (command == Fields.ServerToClient.GET_ROOMS ? _frame.AsSpan(7, length - 7).StartsWith(RoomsCommand)
+                        : ParamCodec.Decode(_frame.AsSpan(5, length - 5)).GetString("c") == command)
+                    return 4 + length;
             }
         }
 

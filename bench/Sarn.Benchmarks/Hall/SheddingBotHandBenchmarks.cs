@@ -17,14 +17,17 @@ public class SheddingBotHandBenchmarks
     private int _seed;
 
     [Benchmark]
-    public int TienLenBotHand() => Play(13, (hand, challenge) => TienLenBot.Choose(hand, challenge), TLPlayRule.Accepts);
+    public int TienLenBotHand() => PlayTienLen(_seed++);
 
     [Benchmark]
-    public int SamBotHand() => Play(10, (hand, challenge) => SamBot.Choose(hand, challenge), SamPlayRule.Accepts);
+    public int SamBotHand() => Play(_seed++, 10, (hand, challenge) => SamBot.Choose(hand, challenge), SamPlayRule.Accepts);
 
-    private int Play(int perSeat, Func<List<Card>, List<Card>, List<Card>> choose, Func<IReadOnlyList<Card>, IReadOnlyList<Card>, bool> accepts)
+    /// <summary>One Tien len hand of the bots' choices on the deal of a seed (of 64).</summary>
+    internal static int PlayTienLen(int seed) => Play(seed, 13, (hand, challenge) => TienLenBot.Choose(hand, challenge), TLPlayRule.Accepts);
+
+    private static int Play(int seed, int perSeat, Func<List<Card>, List<Card>, List<Card>> choose, Func<IReadOnlyList<Card>, IReadOnlyList<Card>, bool> accepts)
     {
-        var random = new Random(_seed++ % 64);
+        var random = new Random(seed % 64);
         var deck = Card.cards.ToArray();
         random.Shuffle(deck);
         var hands = Enumerable.Range(0, 4).Select(p => deck.Skip(p * perSeat).Take(perSeat).OrderBy(c => c, ClientTLUtil.CARD_COMPARATOR).ToList()).ToArray();

@@ -1,31 +1,50 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Sarn.Hall;
 using Sarn.Hall.Accounts;
 using Sarn.Hall.Dealers;
 using Sarn.Hall.Security;
 using Sarn.Hall.Shell;
 using Sarn.Hall.Storage;
-using Sarn.Hall.Tests.Dealers;
 using Sarn.Protocol;
 using Sarn.Realtime;
 
 namespace Sarn.Benchmarks.Hall;
 
 /// <summary>
-/// One hall process with 1,000 tables of bots (stake 1, so no bot runs out of gold and leaves) playing the test dealer's hands back to back: every
-/// timer of the hall fires at once on the thread pool (a clock where waiting takes no time), and the
-/// process is held to <see cref="Cores"/> cores (0: every core). <see cref="SettleHands"/> measures a hand
-/// from countdown to receipts (OperationsPerInvoke hands, across the tables); <see cref="ChatAnswer"/>
-/// the time from a player's request reaching the shell to its answer leaving, while the tables run,
-/// with its median and 99th percentile printed at the end.
+/// One hall process with 1,000 Tien len tables of four bots (stake 1, so no bot runs out of gold and leaves) playing
+/// their dealers' hands back to back: every timer of the hall fires at once on the thread pool (a clock where waiting
+/// takes no time), and the whole process is held to the first cores of the job (every thread bound; the runtime told
+/// the count). <see cref="SettleHands"/> measures a hand from countdown to receipts (OperationsPerInvoke hands,
+/// across the tables), with the processor time a hand took printed at the end; <see cref="ChatAnswer"/> the time
+/// from a player's request reaching the shell to its answer leaving, while the tables run, with its median and
+/// 99th percentile printed at the end. The baseline, <see cref="RulesAloneHand"/>, plays the same kind of hand
+/// with the rules alone on one thread.
 /// </summary>
 [MemoryDiagnoser]
-[GcServer(true)]
+[Config(typeof(CoreCounts))]
 public class TableThroughputBenchmarks
 {
     private const int Tables = 1_000;
     private const int HandsPerInvoke = 5_000;
+
+    private sealed class CoreCounts : ManualConfig
+    {
+        public CoreCounts()
+        {
+            foreach (var cores in new[] { 1, 4, 0 })
+            {
+                EnvironmentVariable[] env = cores == 0
+                    ? [new("SARN_BENCH_CORES", "0")]
+                    : [new("SARN_BENCH_CORES", $"{cores}"), new("DOTNET_PROCESSOR_COUNT", $"{cores}"), new("DOTNET_GCHeapAffinitizeMask", $"{(1 << cores) - 1:x}")];
+                AddJob(Job.Default.WithGcServer(true).WithEnvironmentVariables(env).WithId(cores == 0 ? "AllCores" : $"Cores{cores}"));
+            }
+        }
+    }
+
+    private static int Cores => int.TryParse(Environment.GetEnvironmentVariable("SARN_BENCH_CORES"), out var n) ? n : 0;
 
     private InstantTime _time = null!;
     private HallDatabase _database = null!;
@@ -34,25 +53,34 @@ public class TableThroughputBenchmarks
     private Probe _probe = null!;
     private int _probeRoom;
     private readonly List<double> _latencies = [];
+    private TimeSpan _handCpu;
+    private long _handsTimed;
+    private int _seed;
 
-    [Params(1, 4, 0)]
-    public int Cores { get; set; }
-
-    [GlobalSetup]
+    [GlobalSetup(Targets = [nameof(SettleHands), nameof(ChatAnswer)])]
     public void Setup()
     {
-        if (Cores > 0 && Cores < Environment.ProcessorCount && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
-            Process.GetCurrentProcess().ProcessorAffinity = (nint)((1L << Cores) - 1);
+        var bound = ProcessCores.Pin(Cores);
+        Console.WriteLine($"// {bound} threads bound to {Cores} cores (0: all); the runtime sees {Environment.ProcessorCount}, the narrowest thread may use {ProcessCores.Narrowest()}");
         _time = new InstantTime();
         var options = new HallOptions
         {
             InMemory = true, Time = _time, PasswordIterations = 1000, RedemptionAutoApprove = null, LobbyTablesPerStake = 0, BotTablesPlay = true,
-            Dealers = new DealerRegistry().Register(GameKinds.Tlmn.Code, t => new TestDealer(t) { TurnSeconds = 0 }),
         };
         _database = HallDatabase.OpenInMemory();
         var services = new HallServices(_database, options.Catalog, HallSigner.Random(), _time, options.PasswordIterations);
         _shell = new HallShell(services, options);
-        _tables = [.. Enumerable.Range(0, Tables).Select(_ => _shell.OpenTable(GameKinds.Tlmn, 1, bots: 3))];
+        _tables = [.. Enumerable.Range(0, Tables).Select(_ => _shell.OpenTable(GameKinds.Tlmn, 1, bots: 4))];
+        _settled = new long[Tables];
+        for (var i = 0; i < Tables; i++)
+        {
+            var index = i;
+            // the receipts reach every seat of a hand: count them at one, on the table's executor
+            _tables[i].Observer = (seat, command, _) =>
+            {
+                if (command == Fields.ServerToClient.M_COMMAND && seat.Position == 0) Volatile.Write(ref _settled[index], _settled[index] + 1);
+            };
+        }
 
         _probe = new Probe();
         Assert(_shell.Login(_probe, "prober", HallShell.Zone, new ParamObject()
@@ -63,29 +91,44 @@ public class TableThroughputBenchmarks
         _time.Running = true;
     }
 
-    [GlobalCleanup]
+    [GlobalCleanup(Targets = [nameof(SettleHands), nameof(ChatAnswer)])]
     public void Cleanup()
     {
         _time.Running = false;
         if (_latencies.Count > 0)
         {
             _latencies.Sort();
-            Console.WriteLine($"// chat answer with {Tables} tables busy, {Cores} cores: median {Percentile(0.5):F3} ms, p99 {Percentile(0.99):F3} ms ({_latencies.Count} samples)");
+            Console.WriteLine($"// chat answer with {Tables} tables busy, {Cores} cores (0: all): median {Percentile(0.5):F3} ms, p99 {Percentile(0.99):F3} ms ({_latencies.Count} samples)");
         }
+        if (_handsTimed > 0)
+            Console.WriteLine($"// processor time a hand, {Cores} cores (0: all): {_handCpu.TotalMilliseconds * 1000 / _handsTimed:F1} us over {_handsTimed} hands");
         _shell.Dispose();
         _database.Dispose();
     }
 
     private double Percentile(double p) => _latencies[Math.Min(_latencies.Count - 1, (int)(p * _latencies.Count))];
 
-    private long HandsStarted() => _tables.Sum(t => (long)((TestDealer)t.Dealer!).HandsStarted);
+    private long[] _settled = [];
+
+    private long HandsSettled()
+    {
+        long sum = 0;
+        for (var i = 0; i < _settled.Length; i++) sum += Volatile.Read(ref _settled[i]);
+        return sum;
+    }
 
     [Benchmark(OperationsPerInvoke = HandsPerInvoke)]
     public long SettleHands()
     {
-        var target = HandsStarted() + HandsPerInvoke;
+        var process = Process.GetCurrentProcess();
+        var cpu = process.TotalProcessorTime;
+        var start = HandsSettled();
+        var target = start + HandsPerInvoke;
         long now;
-        while ((now = HandsStarted()) < target) Thread.Sleep(1);
+        while ((now = HandsSettled()) < target) Thread.Sleep(1);
+        process.Refresh();
+        _handCpu += process.TotalProcessorTime - cpu;
+        _handsTimed += now - start;
         return now;
     }
 
@@ -100,6 +143,10 @@ public class TableThroughputBenchmarks
         lock (_latencies) _latencies.Add(ms);
         return ms;
     }
+
+    /// <summary>A four-seat Tien len hand of the bots' choices, each play checked as the dealer checks it, with the rules alone.</summary>
+    [Benchmark(Baseline = true)]
+    public int RulesAloneHand() => SheddingBotHandBenchmarks.PlayTienLen(_seed++);
 
     private static void Assert(bool ok)
     {

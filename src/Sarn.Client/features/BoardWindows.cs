@@ -333,7 +333,7 @@ public sealed class JarRow : ListViewCell
         if (account != null) account.Value = Util.Convert.ConvertNamePlayer(entry.name);
         if (amount != null) amount.Value = Util.Convert.ConvertShortcutMoney(entry.stakes);
         if (wingold != null) wingold.Value = Util.Convert.ConvertShortcutMoney(entry.win);
-        if (jar != null) jar.Value = string.Format(CultureInfo.InvariantCulture, "{0:0,0.##}", entry.jar);
+        if (jar != null) jar.Value = string.Format(CultureInfo.CurrentCulture, "{0:0,0.##}", entry.jar);
         if (game != null) game.Value = GameType.fromIntValue(entry.game)?.getGameName() ?? "";
     }
 }

@@ -24,6 +24,7 @@ public sealed class DialogFreeCoin : AbstractDialogData
 public sealed class DialogFreeCoinView : BaseDialog<DialogFreeCoin, DialogFreeCoinView>
 {
     public const string NoCode = "Bạn chưa nhập code";
+    public const string PageNotOpened = "Không mở được trang để thích. Vui lòng thử lại sau.";
     public const string RewardFormat = "Thưởng: {0} vàng";
     public static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1);
 
@@ -85,8 +86,8 @@ public sealed class DialogFreeCoinView : BaseDialog<DialogFreeCoin, DialogFreeCo
         btnWatch?.OnClick.AddListener(WatchVideo);
     }
 
-    /// <summary>"Thưởng: {0} vàng"; a reward the hall did not send counts as none.</summary>
-    public static string RewardText(int? amount) => string.Format(CultureInfo.InvariantCulture, RewardFormat, amount ?? 0);
+    /// <summary>"Thưởng: {0} vàng" with the money text of the amount; a reward the hall did not send counts as none.</summary>
+    public static string RewardText(int? amount) => string.Format(CultureInfo.CurrentCulture, RewardFormat, Util.Convert.FormatMoney(amount ?? 0));
 
     private static void SetReward(Text? label, int? amount)
     {
@@ -116,7 +117,12 @@ public sealed class DialogFreeCoinView : BaseDialog<DialogFreeCoin, DialogFreeCo
         if (data?.freeCoinUserDetails is not { likefb: false }) return;
         SocialService.LikeFaceBook(ok =>
         {
-            if (!ok) return;
+            if (!ok)
+            {
+                // no browser took the page: say so rather than nothing
+                DialogService.ShowDialog(new DialogMessage("", PageNotOpened));
+                return;
+            }
             APIGeneric.LikeFacebook(Token(), (status, message) =>
             {
                 if (!status) return;

@@ -1,5 +1,6 @@
 using Sarn.App;
 using Sarn.App.Dialogs;
+using Sarn.App.Kit;
 using Sarn.Engine;
 using Sarn.Engine.UI;
 using Sarn.Foundation;
@@ -102,6 +103,8 @@ public sealed class InboxTable : Component, IListViewDataSource
 public sealed class InboxRow : ListViewCell
 {
     public const string SystemSender = "Hệ thống";
+    public static readonly Color NewColour = Color.FromBytes(200, 60, 30);
+    public static readonly Color SeenColour = Color.FromBytes(110, 116, 124);
 
     public Text? from;
     public Text? title;
@@ -126,9 +129,13 @@ public sealed class InboxRow : ListViewCell
         if (GetComponent<Image>() is { } image) image.Sprite = background;
         data = message;
         if (from != null) from.Value = Sender(message);
-        if (title != null) title.Value = message.title ?? "";
+        if (title != null) FittedText.Set(title, message.title ?? "");
         if (time != null) time.Value = Util.CrateDateUTC(message.time);
-        if (seen != null) seen.Value = message.seen ? "Đã xem" : "Mới";
+        if (seen != null)
+        {
+            seen.Value = message.seen ? "Đã xem" : "Mới";
+            seen.Color = message.seen ? SeenColour : NewColour;
+        }
     }
 
     protected override void OnEnable()
@@ -172,6 +179,12 @@ public sealed class DialogSeenMessageView : BaseDialog<DialogSeenMessage, Dialog
 {
     public Button? btnClose;
     public Text? titleHeader;
+
+    public override void ShowDialog(DialogSeenMessage record, bool isSound)
+    {
+        base.ShowDialog(record, isSound);
+        if (labelTitle != null) FittedText.Set(labelTitle, record.Title ?? "");
+    }
 
     protected override void Start()
     {

@@ -338,6 +338,8 @@ public sealed class ItemLucky : ListViewCell
         if (type != null) type.Value = entry.name ?? "";
         if (time != null) time.Value = Util.CrateDateUTC(entry.timestamp);
         if (status != null) status.Value = StatusText(entry.status);
+        // a cancelled redemption has no action: no plate either
+        btnRead?.GameObject.SetActive(entry.status is CardHistory.StatusApproved or CardHistory.StatusWaiting);
         if (info == null) return;
         var action = info.GetComponent<Button>();
         action?.OnClick.RemoveAllListeners();

@@ -190,20 +190,28 @@ public sealed class GameplayView : Component, IGameplayView
         _ => Vector2.Zero,
     };
 
+    /// <summary>From one row of a loser's remaining cards to the next: the lower row (cards at 0.55) hides only the upper one's bottom edge.</summary>
+    public const float RemainingRowHeight = 80;
+
+    /// <summary>
+    /// The first row of a loser's remaining cards: the upper of two rows above a side seat's avatar (the result
+    /// plate and the money figure lie toward the centre), right of the top seat's avatar clear of its name plate
+    /// and of the header (its result plate lies left), and beside a bottom seat.
+    /// </summary>
     public Vector2 GetPositionCardRemaning1(location lc, RectTransform? canvas) => lc switch
     {
-        // beside the top seat, below the header bar and the marquee strip that would hide a row above it
-        location.top => GetPositionPlayer(location.top, canvas) + new Vector2(120, -24),
-        location.right => Named(TableLayout.RightPlayer, canvas) + new Vector2(0, 140),
-        location.left => Named(TableLayout.LeftPlayer, canvas) + new Vector2(0, 140),
+        location.top => GetPositionPlayer(location.top, canvas) + new Vector2(120, -14),
+        location.right => Named(TableLayout.RightPlayer, canvas) + new Vector2(78, 176),
+        location.left => Named(TableLayout.LeftPlayer, canvas) + new Vector2(-78, 176),
         location.bottom => Named(TableLayout.BotPlayer, canvas) + new Vector2(120, 0),
         location.main => Named(TableLayout.MainPlayer, canvas),
         _ => Vector2.Zero,
     };
 
+    /// <summary>The second row, a whole row under the first so neither hides the other.</summary>
     public Vector2 GetPositionCardRemaning2(location lc, RectTransform? canvas) => lc switch
     {
-        location.top or location.right or location.left or location.bottom => GetPositionCardRemaning1(lc, canvas) + new Vector2(0, -40),
+        location.top or location.right or location.left or location.bottom => GetPositionCardRemaning1(lc, canvas) + new Vector2(0, -RemainingRowHeight),
         location.main => GetPositionCardRemaning1(lc, canvas),
         _ => Vector2.Zero,
     };
@@ -361,6 +369,9 @@ public sealed class GameplayView : Component, IGameplayView
     /// <summary>The new-game window 0.2 s later, counting to the end of the hall's countdown when the start is given.</summary>
     public void ResetNewGame(ResponseStartGame? start = null)
     {
+        // a finished hand's countdown that has run out gives way to the next hand's (one still counting, as the
+        // dice table's that runs on to the next shake, keeps the table's one countdown)
+        if (DialogFinishView.IsAwake && DialogFinishView.Instance.timeCountDown <= 0) DialogFinish.DestroyUI();
         cancelDialogNewGame?.Dispose();
         cancelDialogNewGame = FrameObservable.Timer(0.2).Subscribe(_ =>
         {

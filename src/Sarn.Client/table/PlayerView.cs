@@ -357,7 +357,40 @@ public sealed class PlayerView : Component
             _rank.Sprite = sprite;
             _rank.SetNativeSize();
         }
+        Put(_rank, RankPlace);
         _rank?.GameObject.SetActive(willShow);
+    }
+
+    /// <summary>
+    /// Where the result plate goes beside the avatar, clear of it, of the name plate and of the losers' card rows:
+    /// toward the table's centre for a side seat, left of a top seat's avatar (rows lie right of it, the header
+    /// above), and right of the user's seat above the hand (the left seat's name plate is just above the avatar).
+    /// </summary>
+    private Vector2 RankPlace => (_place is { } lc ? GroupOf(lc) : Group.None) switch
+    {
+        Group.Left => new Vector2(152, 0),
+        Group.Right => new Vector2(-152, 0),
+        Group.Top => new Vector2(-180, -50),
+        Group.Bottom => new Vector2(300, 100),
+        _ => Vector2.Zero,
+    };
+
+    /// <summary>Half the height of a money figure's glyphs.</summary>
+    private const float FigureHalfHeight = 19;
+
+    /// <summary>
+    /// Where a money figure starts, from the seat's point: it rises from the top edge of the result plate; at a top
+    /// seat (the header bar leaves no room above) it rises beside the plate, outside it.
+    /// </summary>
+    private Vector2 FigureStart()
+    {
+        var plate = RankPlace;
+        var half = (_rank?.RectTransform.SizeDelta ?? new Vector2(120, 60)) / 2;
+        var group = _place is { } lc ? GroupOf(lc) : Group.None;
+        if (group == Group.None) return Vector2.Zero;
+        // MBonus places a figure 35 below the point it is given
+        if (group == Group.Top) return new Vector2(plate.X - half.X - 60, plate.Y + 35);
+        return new Vector2(plate.X, plate.Y + half.Y + FigureHalfHeight + 4 + 35);
     }
 
     public void ShowActionPlayer(bool willShow, string name)
@@ -381,7 +414,15 @@ public sealed class PlayerView : Component
     public void UpdateNumberCard(int numberThrowCard)
     {
         _numberCardHand -= numberThrowCard;
-        if (_numbercard != null) _numbercard.Value = _numberCardHand.ToString(CultureInfo.InvariantCulture);
+        ShowCount(_numberCardHand.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The card count, in its badge on the card back; the badge hides while there is no count.</summary>
+    private void ShowCount(string count)
+    {
+        if (_numbercard == null) return;
+        _numbercard.Value = count;
+        if (_numbercard.Transform.Parent is { } badge && badge != _backcard?.Transform) badge.GameObject.SetActive(count.Length > 0);
     }
 
     public void ShowPoint(int point, Vector2 position, Transform? parent)
@@ -399,13 +440,13 @@ public sealed class PlayerView : Component
 
     public void ShowMCommand(string gold, string figure, Vector2 position, Transform? parent)
     {
-        Queue(figure, position);
+        Queue(figure, position + FigureStart());
         // A gold text that is no number keeps the gold shown.
         if (_dataPlayer != null && long.TryParse(gold, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) _dataPlayer.gold = value;
         DrawGold();
     }
 
-    public void ShowMCommandJAR(string figure, Vector2 position, Transform? parent) => Queue(figure, position);
+    public void ShowMCommandJAR(string figure, Vector2 position, Transform? parent) => Queue(figure, position + FigureStart());
 
     public void ShowMCommandMB(string figure, Vector2 position, Transform? parent) => Queue(figure, position);
 
@@ -475,7 +516,7 @@ public sealed class PlayerView : Component
         _master?.GameObject.SetActive(false);
         if (_backcard != null) _backcard.Transform.LocalPosition = new Vector3(70, 0, 0);
         if (_betgold != null) _betgold.Value = "";
-        if (_numbercard != null) _numbercard.Value = "";
+        ShowCount("");
         _numberCardHand = 13;
         if (_placebet != null)
         {

@@ -20,14 +20,19 @@ public static partial class TableResources
         r.Register("Prefabs/Dialog/DialogGamePlayProfile", BuildProfile);
     }
 
-    /// <summary>The new-game and ready countdowns fit between the top seat's plate and a seat at the bottom point.</summary>
-    private static readonly Vector2 CountdownPlace = new(0, 14), CountdownSize = new(300, 140);
+    /// <summary>
+    /// The countdown windows sit low on the right, between the right seat's name plate, the hand and the footer: off
+    /// the last plays, the pot and every seat's name and gold.
+    /// </summary>
+    public static readonly Vector2 CountdownPlace = new(480, -175);
+
+    private static readonly Vector2 CountdownSize = new(300, 140);
 
     private static GameObject CountdownPanel(GameObject root, string name, string caption, Vector2 position, Vector2 size)
     {
         var bg = ShellUi.Node(root.Transform, name);
         ShellUi.Place(bg, Centre, position, size);
-        ShellUi.AddImage(bg, ShellUi.UiSprite("panel"), new Color(1, 1, 1, 0.92f), sliced: true, raycast: false);
+        ShellUi.AddImage(bg, ShellUi.UiSprite("panel"), sliced: true, raycast: false); // opaque: nothing shows through the digits
         ShellUi.LabelAt(bg.Transform, "Caption", caption, 22, ShellUi.Cream, Top, new Vector2(0, -26), new Vector2(size.X - 20, 30),
             TextAnchor.MiddleCenter, FontStyle.Bold);
         return bg;
@@ -94,6 +99,7 @@ public static partial class TableResources
         var pic = ShellUi.Node(frame.Transform, "avatar");
         pic.RectTransform.Stretch(6, 6, 6, 6);
         var image = ShellUi.AddImage(pic, ShellUi.UiSprite("avatar"), raycast: false);
+        image.Oval = true; // a picture is square: only its round middle shows inside the frame
         return (image, initial);
     }
 

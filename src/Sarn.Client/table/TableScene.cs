@@ -34,10 +34,10 @@ public static class TableScenes
     public const string Gameplay = "GameplayScene";
 
     /// <summary>
-    /// The event button's centre, from the right edge: left of the right seat's widest finish row (five cards laid
-    /// from the edge at the Phom table), right of the top seats' cards.
+    /// The event button's centre, from the right edge: left of the right seat's card rows (above its avatar), right
+    /// of the top seat's money figure.
     /// </summary>
-    private const float EventButtonX = -192;
+    private const float EventButtonX = -240;
 
     /// <summary>Registers the kit's resources and the table scene (before the shell's scenes, which then keep it).</summary>
     public static void Register(EngineHost host)

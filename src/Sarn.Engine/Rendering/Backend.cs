@@ -119,6 +119,10 @@ public interface IRenderBackend : IDisposable
     /// <summary>Draws a pie-shaped part of a quad: <paramref name="fill"/> of the full turn starting at
     /// <paramref name="startDegrees"/> (0 = up, clockwise positive) going clockwise or counter-clockwise.</summary>
     void DrawRadial(Texture2D? texture, Rect source, in ScreenQuad quad, float fill, float startDegrees, bool clockwise, Color color);
+
+    /// <summary>Draws the ellipse inscribed in the quad, the texture laid over the quad as a plain quad would be
+    /// (a round picture); a backend without its own draws the whole quad.</summary>
+    void DrawOval(Texture2D? texture, Rect source, in ScreenQuad quad, Color color) => DrawQuad(texture, source, quad, color);
     /// <summary>Draws codepoints with their top-left at the point.</summary>
     void DrawText(FontStyle style, ReadOnlySpan<int> codepoints, Vector2 topLeft, float size, Color color);
     /// <summary>Draws codepoints turned <paramref name="rotation"/> degrees clockwise about their top-left.</summary>

@@ -253,6 +253,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     }
 
     public void DrawRadial(Texture2D? texture, Rect source, in ScreenQuad quad, float fill, float startDegrees, bool clockwise, Color color)
+        => Fan(texture, source, quad, fill, startDegrees, clockwise, color, oval: false);
+
+    public void DrawOval(Texture2D? texture, Rect source, in ScreenQuad quad, Color color)
+        => Fan(texture, source, quad, 1, 0, true, color, oval: true);
+
+    /// <summary>A textured fan from the quad's centre sweeping <paramref name="fill"/> of a turn, out to the quad's
+    /// edge or, for an oval, to the inscribed ellipse.</summary>
+    void Fan(Texture2D? texture, Rect source, in ScreenQuad quad, float fill, float startDegrees, bool clockwise, Color color, bool oval)
     {
         if (fill <= 0) return;
         var q = quad;
@@ -277,11 +285,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         {
             float a = deg * Mathf.Deg2Rad;
             var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            if (oval) return half + d * half;
             float tx = MathF.Abs(d.X) < 1e-6f ? float.MaxValue : half.X / MathF.Abs(d.X);
             float ty = MathF.Abs(d.Y) < 1e-6f ? float.MaxValue : half.Y / MathF.Abs(d.Y);
             return half + d * MathF.Min(tx, ty);
         }
-        int segs = Math.Max(2, (int)MathF.Ceiling(fill * 90));
+        int segs = Math.Max(2, (int)MathF.Ceiling(fill * (oval ? 64 : 90)));
         float sweep = fill * 360f * (clockwise ? 1 : -1);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin((int)DrawMode.Quads); // quads keep the bound texture (a mode change would reset it)

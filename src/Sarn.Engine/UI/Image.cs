@@ -18,6 +18,8 @@ public class Image : Graphic, ILayoutElement
     public int FillOrigin { get; set; }
     public bool FillClockwise { get; set; } = true;
     public bool PreserveAspect { get; set; }
+    /// <summary>Draws only the ellipse inscribed in the rectangle (a round picture); for simple images.</summary>
+    public bool Oval { get; set; }
     /// <summary>Canvas units per sprite pixel for nine-slice borders.</summary>
     public float PixelsPerUnitMultiplier { get; set; } = 1;
 
@@ -86,6 +88,7 @@ public class Image : Graphic, ILayoutElement
         var color = Color * TintColor;
         if (color.A * ctx.Alpha < 1 || rect.Width <= 0 || rect.Height <= 0) return null;
         if (Type == ImageType.Filled && _fill < 1) return null;
+        if (Oval) return null;
         if (Sprite is { } s && (!s.Texture.IsOpaque || PreserveAspect)) return null;
         var quad = ctx.QuadOf(RectTransform, rect);
         if (MathF.Abs(quad.Rotation % 360) > 0.001f) return null;
@@ -134,6 +137,11 @@ public class Image : Graphic, ILayoutElement
         if (Type == ImageType.Sliced && sprite is not null && !sprite.Border.IsZero)
         {
             DrawSliced(ctx, tex!, src, sprite.Border, quad, color);
+            return;
+        }
+        if (Oval && Type == ImageType.Simple)
+        {
+            ctx.Backend.DrawOval(tex, src, quad, color);
             return;
         }
         ctx.Backend.DrawQuad(tex, src, quad, color);

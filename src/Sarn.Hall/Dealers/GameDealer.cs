@@ -171,20 +171,16 @@ public abstract class GameDealer
         => Hand is { } hand ? hand.After(delay, () => Guard(work)) : Table.Timers.After(delay, () => Guard(work));
 
     /// <summary>Starts the seat's turn clock: at its end <see cref="TurnTimedOut"/>; for a bot,
-    /// <see cref="ChooseBotMove"/> after a human-like delay; for an away player, the default play soon.</summary>
+    /// <see cref="ChooseBotMove"/> after a human-like delay; for an away player, the default play soon.
+    /// A turn waits on one timer: a bot's or an away player's first for its move, then, while the turn
+    /// still runs, for the rest of the turn.</summary>
     protected void StartTurn(TableSeat seat, int seconds)
     {
         EndTurn(seat);
         var hand = Hand ?? throw new InvalidOperationException("turns run in a hand");
         var length = TimeSpan.FromSeconds(Math.Max(1, seconds));
-        var turn = new Turn(Table.Time.GetUtcNow() + length);
+        var turn = new Turn(this, seat, Table.Time.GetUtcNow() + length);
         _turns[seat] = turn;
-        turn.Timeout = hand.After(length, () => Guard(() =>
-        {
-            if (_turns.GetValueOrDefault(seat) != turn) return;
-            _turns.Remove(seat);
-            TurnTimedOut(seat);
-        }));
         if (seat.IsBot || seat.Away)
         {
             var options = Table.Options;
@@ -192,25 +188,14 @@ public abstract class GameDealer
                 ? options.BotActMin + (options.BotActMax - options.BotActMin) * Random.NextDouble()
                 : options.BotActMin;
             if (delay > length * 0.8) delay = length * 0.8;
-            turn.Act = hand.After(delay, () => Guard(() =>
-            {
-                if (_turns.GetValueOrDefault(seat) != turn) return;
-                if (seat.Away)
-                {
-                    EndTurn(seat);
-                    TurnTimedOut(seat);
-                    return;
-                }
-                if (ChooseBotMove(seat) is { } move) Table.HandleSeatRequest(seat, move.Command, move.Parameters);
-            }));
+            turn.Timer = hand.After(delay, turn.Act);
         }
+        else turn.Timer = hand.After(length, turn.TimedOut);
     }
 
     protected void EndTurn(TableSeat seat)
     {
-        if (!_turns.Remove(seat, out var turn)) return;
-        turn.Timeout?.Cancel();
-        turn.Act?.Cancel();
+        if (_turns.Remove(seat, out var turn)) turn.Timer?.Cancel();
     }
 
     protected void EndTurns()
@@ -248,6 +233,7 @@ public abstract class GameDealer
         }
         if (bank is not null && !deltas.ContainsKey(bank)) throw new ArgumentException($"bank {bank} does not play hand {hand.Number}");
         var seats = hand.Seats;
+        Table.ResultObserver?.Invoke(hand, [.. seats.Select(s => new SeatResult(s, deltas[s]))], bank);
         var net = seats.Aggregate(0L, (sum, s) => checked(sum + deltas[s]));
         if (net > 0 && !houseBacked)
         {
@@ -373,10 +359,33 @@ public abstract class GameDealer
         }
     }
 
-    private sealed class Turn(DateTimeOffset deadline)
+    /// <summary>A seat's running turn and its one timer.</summary>
+    private sealed class Turn(GameDealer dealer, TableSeat seat, DateTimeOffset deadline)
     {
         public DateTimeOffset Deadline { get; } = deadline;
-        public TableTimer? Timeout { get; set; }
-        public TableTimer? Act { get; set; }
+        public TableTimer? Timer { get; set; }
+
+        private bool Current => dealer._turns.GetValueOrDefault(seat) == this;
+
+        /// <summary>The bot's move, or an away player's default play; the rest of the turn after a move that did not end it.</summary>
+        public void Act() => dealer.Guard(() =>
+        {
+            if (!Current) return;
+            if (seat.Away)
+            {
+                dealer.EndTurn(seat);
+                dealer.TurnTimedOut(seat);
+                return;
+            }
+            if (dealer.ChooseBotMove(seat) is { } move) dealer.Table.HandleSeatRequest(seat, move.Command, move.Parameters);
+            if (Current && dealer.Hand is { } hand) Timer = hand.After(Deadline - dealer.Table.Time.GetUtcNow(), TimedOut);
+        });
+
+        public void TimedOut() => dealer.Guard(() =>
+        {
+            if (!Current) return;
+            dealer._turns.Remove(seat);
+            dealer.TurnTimedOut(seat);
+        });
     }
 }

@@ -173,6 +173,7 @@ public sealed partial class HallTable
             _handNumber++;
             Phase = TablePhase.Playing;
             _playing = true;
+            _host.RoomRowChanged(this);
             foreach (var seat in seats) seat.InHand = true;
             Hand = hand;
             if (Logs) Log($"hand {hand.Number} begins with {string.Join(", ", seats)}");
@@ -190,6 +191,7 @@ public sealed partial class HallTable
         hand.Close();
         Hand = null;
         _playing = false;
+        _host.RoomRowChanged(this);
         Phase = TablePhase.Finished;
         foreach (var seat in Members)
         {

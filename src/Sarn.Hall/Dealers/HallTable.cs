@@ -23,6 +23,10 @@ public interface ITableHost
 
     /// <summary>The table closed (a player-made table with no person left).</summary>
     void TableClosed(HallTable table);
+
+    /// <summary>The table's row in the lobby may read otherwise (seats taken or freed, a hand begun or over).
+    /// Called on the table's executor; it must not wait for anything.</summary>
+    void RoomRowChanged(HallTable table);
 }
 
 /// <summary>
@@ -76,6 +80,9 @@ public sealed partial class HallTable
 
     /// <summary>Sees every message the table sends to a seat, bots' included (tests read it).</summary>
     public Action<TableSeat, string, ParamObject>? Observer { get; set; }
+
+    /// <summary>Sees each hand's results as the dealer gave them, and its player bank (tests read it).</summary>
+    public Action<Hand, IReadOnlyList<SeatResult>, TableSeat?>? ResultObserver { get; set; }
 
     /// <summary>Gold a player needs to sit here.</summary>
     public long RequiredGold => (long)Stake * Game.StakeMultiple;
@@ -213,6 +220,7 @@ public sealed partial class HallTable
         _seats[position] = seat;
         _occupied = _occupied + 1;
         if (!bot) _people = _people + 1;
+        _host.RoomRowChanged(this);
         if (player is not null) player.Seat = seat;
         return seat;
     }
@@ -225,6 +233,7 @@ public sealed partial class HallTable
         _seats[seat.Position] = null;
         _occupied = _occupied - 1;
         if (seat.IsPerson) _people = _people - 1;
+        _host.RoomRowChanged(this);
         Unreserve();
         // the others never saw a watcher sit down during the hand: they need not see it go
         if (!(seat.Pending && Phase == TablePhase.Playing))
@@ -261,6 +270,7 @@ public sealed partial class HallTable
         }
         _occupied = 0;
         _people = 0;
+        _host.RoomRowChanged(this);
         Dealer?.Closed();
         _host.TableClosed(this);
         Executor.Close();

@@ -57,6 +57,11 @@ public sealed class HallRealtime : IAsyncDisposable
             if (!session.IsEnded) session.Send(command, parameters, roomId);
         }
 
+        public void Send(PreparedMessage message)
+        {
+            if (!session.IsEnded) session.Send(message);
+        }
+
         public void Disconnect(string reason)
         {
             if (!session.IsEnded) session.Kick(reason);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Sarn.Hall.Dealers;
 using Sarn.Protocol;
 using Sarn.Protocol.Proto;
@@ -33,19 +34,56 @@ public sealed partial class HallShell
     private void RoomList(PlayerSession s)
     {
         if (s.SelectedGame is null) { Refuse(s.Connection, HallCodes.BadState, Texts.NoGameSelected); return; }
-        // the rows are read under the shell's lock; the answer is encoded and sent once it is released
-        var (connection, list) = (s.Connection, RoomsOf(s));
-        Defer(() => connection.Send(S2C.GET_ROOMS, Pushes.Payload(list, "c")));
+        // the list is read under the shell's lock and sent once it is released
+        var (connection, rooms) = (s.Connection, RoomsOf(s.SelectedGame));
+        Defer(() => connection.Send(rooms));
     }
 
-    private void SendRooms(PlayerSession s) => s.Connection.Send(S2C.GET_ROOMS, Pushes.Payload(RoomsOf(s), "c"));
+    private void SendRooms(PlayerSession s)
+    {
+        if (s.SelectedGame is { } game) s.Connection.Send(RoomsOf(game));
+    }
 
-    private PBRoomList RoomsOf(PlayerSession s)
+    private readonly ConcurrentDictionary<GameKind, LobbyRooms> _lobbies = new();
+
+    private LobbyRooms LobbyOf(GameKind game) => _lobbies.GetOrAdd(game, static _ => new LobbyRooms());
+
+    void ITableHost.RoomRowChanged(HallTable table) => LobbyOf(table.Game).Touch();
+
+    /// <summary>The game's room list ("gr"), built again only after a row of it changed; call it under the lock.</summary>
+    private PreparedMessage RoomsOf(GameKind game) => LobbyOf(game).Current(this, game);
+
+    private PBRoomList BuildRooms(GameKind game)
     {
         var list = new PBRoomList();
         foreach (var table in _tables.Values)
-            if (table.Game == s.SelectedGame) list.GoldRooms.Add(table.ToRoomRow());
+            if (table.Game == game) list.GoldRooms.Add(table.ToRoomRow());
         return list;
+    }
+
+    /// <summary>
+    /// One lobby's room list, encoded once per change: a table bumps the version (from its executor, without the
+    /// shell's lock) whenever its row may read otherwise, and the next request under the lock builds it again.
+    /// </summary>
+    private sealed class LobbyRooms
+    {
+        private int _version;
+        private int _builtAt = -1;
+        private PreparedMessage? _rooms;
+
+        public void Touch() => Interlocked.Increment(ref _version);
+
+        public PreparedMessage Current(HallShell shell, GameKind game)
+        {
+            // the version is read before the rows: a change while they are read builds the list again next time
+            var version = Volatile.Read(ref _version);
+            if (_rooms is null || version != _builtAt)
+            {
+                _rooms = new PreparedMessage(S2C.GET_ROOMS, Pushes.Payload(shell.BuildRooms(game), "c"));
+                _builtAt = version;
+            }
+            return _rooms;
+        }
     }
 
     private void JoinRoom(PlayerSession s, ParamObject p)

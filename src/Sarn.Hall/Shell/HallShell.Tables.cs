@@ -26,6 +26,7 @@ public sealed partial class HallShell
         var table = new HallTable(this, id, game, stake, playerMade, seed);
         table.Attach(_options.Dealers.Find(game.Code)?.Invoke(table));
         _tables[table.Id] = table;
+        LobbyOf(game).Touch();
         return table;
     }
 
@@ -63,6 +64,7 @@ public sealed partial class HallShell
         lock (_gate)
         {
             if (_tables.GetValueOrDefault(table.Id) == table) _tables.Remove(table.Id);
+            LobbyOf(table.Game).Touch();
             foreach (var s in _byConnection.Values)
                 if (s.Table == table) s.Table = null;
             foreach (var (account, t) in _away.ToList())

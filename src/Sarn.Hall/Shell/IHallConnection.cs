@@ -12,6 +12,9 @@ public interface IHallConnection
     /// <summary>Sends an extension response; <paramref name="roomId"/> names the room it belongs to.</summary>
     void Send(string command, ParamObject parameters, int? roomId = null);
 
+    /// <summary>Sends a response prepared for several connections (the realtime server encodes it once).</summary>
+    void Send(PreparedMessage message) => Send(message.Command, message.Parameters, message.RoomId);
+
     /// <summary>Closes the connection; the client receives <paramref name="reason"/>.</summary>
     void Disconnect(string reason);
 

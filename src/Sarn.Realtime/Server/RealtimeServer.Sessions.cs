@@ -20,6 +20,17 @@ public sealed partial class RealtimeServer
         Enqueue(session, frame);
     }
 
+    /// <summary>Sends a prepared extension response to one session; its body is encoded once for every session it goes to.</summary>
+    public void Send(RealtimeSession session, PreparedMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        ArgumentNullException.ThrowIfNull(message);
+        var body = message.Body(_o.MaxNestingDepth);
+        if (body.Length + 5 > _o.MaxFrameBytes)
+            throw new ArgumentException($"Message of {body.Length + 5} bytes is over the frame limit of {_o.MaxFrameBytes} bytes.");
+        Enqueue(session, FrameCodec.BuildWithBody(FrameKind.Extension, 0, body));
+    }
+
     /// <summary>Sends one extension response to each session of the list (encoded once).</summary>
     public void Send(IEnumerable<RealtimeSession> sessions, string command, ParamObject parameters, int? roomId = null)
     {

@@ -48,6 +48,9 @@ public sealed class RealtimeSession
     /// <summary>Sends an extension response to this session.</summary>
     public void Send(string command, ParamObject parameters, int? roomId = null) => Server.Send(this, command, parameters, roomId);
 
+    /// <summary>Sends a prepared extension response (encoded once for all its sessions) to this session.</summary>
+    public void Send(PreparedMessage message) => Server.Send(this, message);
+
     /// <summary>Ends the session: the client gets "connectionLost" with <paramref name="reason"/>.</summary>
     public void Kick(string reason) => Server.Kick(this, reason);
 

@@ -37,7 +37,7 @@ public sealed class CommunityRulesTests
 
     [Theory]
     [InlineData(null, "Thưởng: 0 vàng")]
-    [InlineData(1500, "Thưởng: 1500 vàng")]
+    [InlineData(1500, "Thưởng: 1,500 vàng")]
     public void A_missing_reward_counts_as_none(int? amount, string text) => Assert.Equal(text, DialogFreeCoinView.RewardText(amount));
 
     [Fact]
@@ -104,7 +104,7 @@ public sealed class CommunityWindowTests : IDisposable
         DesktopSocialKit.ProductPageUrl = "https://sarn.example/page";
         FeatureWindows.Open(FeatureWindows.FreeCoin, freeCoin);
         _bed.Frames(2);
-        Assert.Equal("Thưởng: 1000 vàng", _bed.TextOf("DialogFreeCoinView/Panel/gLike/gold"));
+        Assert.Equal("Thưởng: 1,000 vàng", _bed.TextOf("DialogFreeCoinView/Panel/gLike/gold"));
         Assert.False(_bed.Exists("DialogFreeCoinView/Panel/gWatchVideo"));
         Assert.False(_bed.Exists("DialogFreeCoinView/Panel/gRateApp"));
         Assert.Equal(DialogFreeCoinView.Grey, ImageColour("DialogFreeCoinView/Panel/gShare/button"));
@@ -123,6 +123,25 @@ public sealed class CommunityWindowTests : IDisposable
         _bed.Click("DialogMessageView/Panel/buttonNull");
         _bed.Click("DialogFreeCoinView/Panel/gLike/button");
         Assert.Equal(sent, _bed.App.Socket.Requests.Count);
+    }
+
+    [Fact]
+    public void A_like_with_no_page_opened_says_so_and_sends_nothing()
+    {
+        var freeCoin = new DataFreeCoin
+        {
+            freeCoinConfig = new FreeCoiinConfig { fbLikeGoldAmount = 1000 },
+            freeCoinUserDetails = new FreeCoinUserDetails(false, false, false),
+        };
+        DesktopSocialKit.ProductPageUrl = "";
+        FeatureWindows.Open(FeatureWindows.FreeCoin, freeCoin);
+        _bed.Frames(2);
+        var sent = _bed.App.Socket.Requests.Count;
+        _bed.Click("DialogFreeCoinView/Panel/gLike/button");
+        _bed.Frames(2);
+        Assert.Equal(DialogFreeCoinView.PageNotOpened, _bed.TextOf("DialogMessageView/Panel/Content"));
+        Assert.Equal(sent, _bed.App.Socket.Requests.Count);
+        Assert.False(freeCoin.freeCoinUserDetails!.likefb);
     }
 
     [Fact]
@@ -206,6 +225,32 @@ public sealed class CommunityWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_long_title_is_cut_with_an_ellipsis_in_the_list_and_the_reading_window_and_new_reads_apart_from_seen()
+    {
+        var title = string.Concat(Enumerable.Repeat("Thông báo bảo trì hệ thống ", 8)).Trim();
+        var list = new PB_Messages();
+        list.Messages.Add([Mail(1, false, 9, title), Mail(2, true, 5, "ngắn")]);
+        _bed.App.Command("mm", list);
+        FeatureWindows.Open(FeatureWindows.Inbox);
+        _bed.Frames(3);
+        var cell = _bed.Find("DialogInboxView/Panel/Page/tableView/Content/1/title").GetComponent<Text>()!;
+        Assert.EndsWith("…", cell.Value);
+        Assert.StartsWith("Thông báo", cell.Value);
+        Assert.True(cell.PreferredWidth <= cell.RectTransform.Rect.Width, $"{cell.PreferredWidth} wide in {cell.RectTransform.Rect.Width}");
+        Assert.Equal("ngắn", InboxRowText(1, "title"));
+        var fresh = _bed.Find("DialogInboxView/Panel/Page/tableView/Content/1/seen").GetComponent<Text>()!;
+        var seen = _bed.Find("DialogInboxView/Panel/Page/tableView/Content/2/seen").GetComponent<Text>()!;
+        Assert.Equal(("Mới", "Đã xem"), (fresh.Value, seen.Value));
+        Assert.NotEqual(fresh.Color, seen.Color);
+
+        Sarn.App.Dialogs.DialogService.ShowDialog(new DialogSeenMessage(title, "Nội dung"));
+        _bed.Frames(2);
+        var heading = _bed.Find("DialogSeenMessageView/Panel/Title").GetComponent<Text>()!;
+        Assert.EndsWith("…", heading.Value);
+        Assert.True(heading.PreferredWidth <= heading.RectTransform.Rect.Width, $"{heading.PreferredWidth} wide in {heading.RectTransform.Rect.Width}");
+    }
+
+    [Fact]
     public void The_profile_shows_the_account_and_the_password_change_checks_then_sends_masked_fields()
     {
         var user = APIUser.GetUserInformation()!;
@@ -240,6 +285,16 @@ public sealed class CommunityWindowTests : IDisposable
         _bed.Frames(2);
         Assert.False(_bed.Exists("DialogChangePasswordView/Panel"));
         Assert.Equal(DialogChangePasswordView.Changed, _bed.TextOf("DialogMessageView/Panel/Content"));
+    }
+
+    [Fact]
+    public void Changing_the_picture_opens_the_picture_picker()
+    {
+        FeatureWindows.Open(FeatureWindows.Profile, APIUser.GetUserInformation(), null);
+        _bed.Frames(2);
+        _bed.Click("DialogInfoView/Panel/btnEditAvatar");
+        _bed.Frames(2);
+        Assert.True(_bed.Exists("DialogPickAvatarView"));
     }
 
     [Fact]

@@ -238,6 +238,8 @@ public sealed class MoneyWindowTests : IDisposable
         _bed.App.Command("lrc", new PB_LR_History { Code = "R1", Status = 3, CardType = 1 });
         _bed.Frames(2);
         Assert.Equal("Hủy bỏ", _bed.TextOf("DialogDoiThuongView/Panel/TabHistories/tableView/Content/History0/status"));
+        // a cancelled redemption offers nothing: no empty plate where the action was
+        Assert.False(_bed.Exists("DialogDoiThuongView/Panel/TabHistories/tableView/Content/History0/btnRead"));
         _bed.Click("DialogDoiThuongView/Panel/btnClose");
 
         // offers, no history yet, a position beyond the bar: the first tab; the first entry brings the history tab

@@ -46,6 +46,27 @@ public class UtilFormatTests
     [InlineData(-20000000L, "-20,000,000")]
     public void FormatMoney(long value, string expected) => Assert.Equal(expected, Util.Convert.FormatMoney(value, EnUs));
 
+    [Fact]
+    public void The_programs_culture_writes_money_as_the_hall_does_and_dates_day_first()
+    {
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = DeviceCulture.Vietnamese;
+            Assert.Equal("45.000", Util.Convert.FormatMoney(45_000));
+            Assert.Equal("1,5K", Util.Convert.ConvertShortcutM_Money(1_500));
+            Assert.Equal("Thưởng: 2.000 vàng", Sarn.Features.DialogFreeCoinView.RewardText(2000));
+            var instant = new DateTimeOffset(2026, 12, 27, 13, 5, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+            Assert.Equal("27/12/2026 13:05:00", Util.CrateDateUTC(instant, TimeZoneInfo.Utc, CultureInfo.CurrentCulture));
+            // reading numbers never follows it
+            Assert.Equal(0.5f, float.Parse("0.5", CultureInfo.InvariantCulture));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
     [Theory]
     [InlineData(999L, "999", "999")]
     [InlineData(1000L, "1K", "1,000")]

@@ -55,12 +55,21 @@ internal static class LayoutRun
         return made;
     }
 
+    /// <summary>Runs the script headless at the size, checking every phase.</summary>
     public static List<LayoutFault> Run(Func<TableScript> make, int width, int height)
+        => Run(make, new ScreenBed(), width, height, null);
+
+    /// <summary>Runs the script on the bed's host (a window when shooting), checking each phase and then handing
+    /// it to <paramref name="afterPhase"/>.</summary>
+    public static List<LayoutFault> Run(Func<TableScript> make, ScreenBed bed, int width, int height, Action<string>? afterPhase)
     {
         var faults = new List<LayoutFault>();
-        using var bed = new ScreenBed();
-        bed.Host.Headless.Resize(width, height);
-        bed.Host.Headless.Fonts = Fonts();
+        using var owned = bed;
+        if (bed.Host.Backend is HeadlessBackend headless)
+        {
+            headless.Resize(width, height);
+            headless.Fonts = Fonts();
+        }
         LayoutCheck.Reset();
         TableScenes.Register(bed.Host);
         using var script = make();
@@ -69,6 +78,7 @@ internal static class LayoutRun
         {
             drive();
             faults.AddRange(LayoutCheck.Check(bed.Host, $"{phase} at {width}x{height}", script.Allowed));
+            afterPhase?.Invoke(phase);
         }
         return faults;
     }

@@ -14,11 +14,14 @@ namespace Sarn.Client.Tests.Screens;
 /// </summary>
 internal sealed class ScreenBed : IDisposable
 {
-    public ScreenBed()
+    public ScreenBed() : this(null) { }
+
+    /// <summary>A bed on the host <paramref name="makeHost"/> makes over the data folder (a window), headless without one.</summary>
+    public ScreenBed(Func<string, EngineHost>? makeHost)
     {
         Sarn.Engine.Debug.WriteToConsole = false;
         App = new AppTestBed();
-        Host = EngineHost.CreateHeadless(App.Folder);
+        Host = makeHost?.Invoke(App.Folder) ?? EngineHost.CreateHeadless(App.Folder);
         ShellScenes.Register(Host);
         Sarn.Foundation.SarnSound.RegisterResource();
         FeatureWindows.Unopened.Clear();

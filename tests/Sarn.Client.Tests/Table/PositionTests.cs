@@ -29,8 +29,8 @@ public sealed class PositionTests
     }
 
     [Theory]
-    [InlineData(location.top, 0, 120, 120, 96)]
-    [InlineData(location.left, -320, 90, -320, 230)]
+    [InlineData(location.top, 0, 120, 120, 106)]
+    [InlineData(location.left, -320, 90, -398, 266)]
     [InlineData(location.main, 0, 0, 0, 0)]
     [InlineData(location.top2, 0, 0, 0, 0)]
     public void Table_points_add_their_fixed_offsets_and_a_missing_name_is_the_offset_from_the_centre(location lc, float seatX, float seatY, float remainX, float remainY)
@@ -47,7 +47,7 @@ public sealed class PositionTests
             Sarn.Engine.UI.UISystem.ForceLayout(layer);
             Assert.Equal(new Vector2(seatX, seatY), view.GetPositionPlayer(lc, layer));
             Assert.Equal(new Vector2(remainX, remainY), view.GetPositionCardRemaning1(lc, layer));
-            if (lc == location.top) Assert.Equal(new Vector2(120, 56), view.GetPositionCardRemaning2(lc, layer));
+            if (lc == location.top) Assert.Equal(new Vector2(120, 26), view.GetPositionCardRemaning2(lc, layer));
         }
         finally
         {

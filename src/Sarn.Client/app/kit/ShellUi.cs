@@ -230,6 +230,47 @@ public static class ShellUi
     }
 }
 
+/// <summary>
+/// Keeps a label on one line inside its own rectangle: a longer text is cut with "…" (<see cref="ShellUi.SetFitted"/>),
+/// again whenever the text or the rectangle's width changes.
+/// </summary>
+public sealed class FittedText : Component
+{
+    private string _full = "";
+    private float _width = -1;
+    private bool _dirty = true;
+
+    /// <summary>The whole text, before any cut.</summary>
+    public string Full => _full;
+
+    /// <summary>Shows <paramref name="value"/> on the label, cut to its width.</summary>
+    public static void Set(Text label, string value)
+    {
+        var fitted = label.GetComponent<FittedText>() ?? label.GameObject.AddComponent<FittedText>();
+        fitted._full = value;
+        fitted._dirty = true;
+        fitted.Fit();
+    }
+
+    protected override void LateUpdate() => Fit();
+
+    private void Fit()
+    {
+        if (GetComponent<Text>() is not { } label) return;
+        var width = label.RectTransform.Rect.Width;
+        if (!_dirty && width == _width) return;
+        if (width <= 0)
+        {
+            // not laid out yet: show it whole until the rectangle has a width
+            label.Value = _full;
+            return;
+        }
+        _dirty = false;
+        _width = width;
+        ShellUi.SetFitted(label, _full, width);
+    }
+}
+
 /// <summary>Under the pointer a round icon grows a little and lightens, as plainly as a text button's hover.</summary>
 public sealed class HoverLift : Component, IPointerEnterHandler, IPointerExitHandler
 {

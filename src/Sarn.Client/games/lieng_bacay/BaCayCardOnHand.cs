@@ -147,7 +147,7 @@ public sealed class BaCayCardOnHand : Component
 
     public void OnSliderChange()
     {
-        if (canvasContains?.goldbet is { } text) text.Value = GetCurrentMoney.ToString("#,###", CultureInfo.InvariantCulture);
+        if (canvasContains?.goldbet is { } text) text.Value = GetCurrentMoney.ToString("#,###", CultureInfo.CurrentCulture);
     }
 
     public void OnClickSendBet() => APIBaCay.SendBet(GetCurrentMoney);

@@ -156,7 +156,19 @@ public sealed class BaCayGameplayPlaymate : Component
 
     public Vector2 GetAnchorPointCard(location lc) => HasAnchor(lc) ? GetAnchorPointPlayer(lc) + new Vector2(-35, 0) : Vector2.Zero;
 
-    public Vector2 GetAnchorPointMark(location lc) => HasAnchor(lc) ? GetAnchorPointPlayer(lc) + new Vector2(-35, 0) + new Vector2(35, -20) : Vector2.Zero;
+    /// <summary>
+    /// A seat's point badge: 20 below its anchor, as the hand's middle card was, but beside the hand on the side of
+    /// the nearer screen edge (on the middle card it hid the card).
+    /// </summary>
+    public Vector2 GetAnchorPointMark(location lc)
+    {
+        if (!HasAnchor(lc)) return Vector2.Zero;
+        var anchor = GetAnchorPointPlayer(lc);
+        return anchor + new Vector2(anchor.X < 0 ? -MarkOutset : MarkOutset, -20);
+    }
+
+    /// <summary>How far a point badge's centre lies from the hand's middle: past the last card (35 on, 39 half wide), a gap, half the badge.</summary>
+    public const float MarkOutset = BaCayCardOnHand.CardSpacing + 39 + 6 + 28;
 
     public Vector2 GetAnchorPointChat(location lc) => HasAnchor(lc) ? GetAnchorPointPlayer(lc) : Vector2.Zero;
 

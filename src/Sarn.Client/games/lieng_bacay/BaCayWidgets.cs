@@ -234,6 +234,9 @@ public sealed class CanvasBayCayGame : Component
     public const string TurnAtlas = "BaCayTurns";
     public const string ClockSprite = "clock";
 
+    /// <summary>The phase label's place and size in the centre layer.</summary>
+    public static readonly Vector2 TurnAt = new(0, 120), TurnSize = new(170, 52);
+
     /// <summary>The room the table leaves for the header and footer bars.</summary>
     public const float HeaderHeight = 86, FooterHeight = 92;
 
@@ -358,9 +361,10 @@ public sealed class CanvasBayCayGame : Component
 
         var centre = Layer(t, "centre");
         var turn = ShellUi.Node(centre.Transform, "turn");
-        ShellUi.Place(turn, Centre, new Vector2(0, 112), new Vector2(240, 52));
+        // between the two top seats' hands, above their plates (240 wide at 112 it lay on the right one's cards)
+        ShellUi.Place(turn, Centre, TurnAt, TurnSize);
         c.turn = ShellUi.AddImage(turn, null, raycast: false);
-        ShellUi.Label(turn.Transform, "Word", "", 24, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold).RectTransform.Stretch(6, 8, 6, 4);
+        ShellUi.Label(turn.Transform, "Word", "", 22, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold).RectTransform.Stretch(6, 8, 6, 4);
         turn.SetActive(false);
         var clock = ShellUi.Node(centre.Transform, "clock");
         ShellUi.Place(clock, Centre, new Vector2(0, 50), new Vector2(64, 64));

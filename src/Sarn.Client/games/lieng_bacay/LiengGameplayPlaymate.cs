@@ -184,7 +184,7 @@ public sealed class LiengGameplayPlaymate : Component
         if (gpView?.presenter.CardsResolver(cards) is not LiengCards kind) return;
         if (kind.type == LiengType.Diem)
         {
-            var at = LiengLayout.GetAnchorPointCard(lc, LayerSize) + new Vector2(35, -20);
+            var at = LiengLayout.GetAnchorPointMark(lc, LayerSize);
             seat.ShowPoint(kind.mark, at, myCardOnHand?.canvasContains?.canvasCardMain.Transform);
             return;
         }

@@ -67,6 +67,21 @@ public static class LiengLayout
         return offset is { } o ? GetAnchorPointPlayer(lc, layer) + o : Vector2.Zero;
     }
 
+    /// <summary>
+    /// A seat's point badge: level with the hand, 20 below its cards' line as it was on the middle card (where it hid
+    /// the card), but past the hand's far end from the seat's picture; the origin for a place the table does not use.
+    /// </summary>
+    public static Vector2 GetAnchorPointMark(location lc, Vector2 layer)
+    {
+        var first = GetAnchorPointCard(lc, layer);
+        if (first == Vector2.Zero) return first;
+        var cardsLeft = first.X < GetAnchorPointPlayer(lc, layer).X;
+        return first + new Vector2(cardsLeft ? -MarkOutset : 2 * CardStep + MarkOutset, -20);
+    }
+
+    /// <summary>From the end card's centre to a point badge's centre: half a dealt card, a gap, half the badge.</summary>
+    public const float MarkOutset = 33 + 6 + 28;
+
     /// <summary>The points of a hand's cards from its first card's point (the step runs leftwards only on the right place).</summary>
     public static List<Vector2> CardPoints(location lc, Vector2 start, int count)
     {
@@ -124,7 +139,7 @@ public static class LiengLayout
     }
 
     /// <summary>The slider's money label, digits grouped by a comma.</summary>
-    public static string SliderLabel(long money) => money.ToString("#,###", CultureInfo.InvariantCulture);
+    public static string SliderLabel(long money) => money.ToString("#,###", CultureInfo.CurrentCulture);
 
     /// <summary>The action label sprite of a seat's action; none for an action that changes nothing.</summary>
     public static string? ActionSprite(LiengAction action) => action switch

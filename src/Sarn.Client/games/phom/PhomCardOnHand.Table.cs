@@ -198,7 +198,7 @@ public sealed partial class PhomCardOnHand
         {
             cards[i].Transform.SetParent(canvasContains!.canvasCardReanming.Transform, false);
             cards[i].Transform.LocalPosition = new Vector3(points[i], 0);
-            cards[i].Transform.LocalScale = Util.GetScale(3);
+            cards[i].Transform.LocalScale = Util.GetScale(4);
             cards[i].GetComponent<CardSelect>()?.UpdateUI(PhomCanvas.Back, cards[i].GetComponent<CardSelect>()?.spCard);
             if (!cardThrow.Contains(cards[i])) cardThrow.Add(cards[i]);
         }

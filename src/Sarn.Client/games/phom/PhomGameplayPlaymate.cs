@@ -550,7 +550,7 @@ public sealed class PhomGameplayPlaymate : Component
         Observable(0.1, () => myCardOnHand?.ChangeColorCardHuts(true));
         if (gpView.oldCountDownPlayer != null && EngineObject.IsAlive(gpView.oldCountDownPlayer))
             gpView.oldCountDownPlayer.GetComponent<PlayerView>()?.StopTimer();
-        gpView.onCircleFinshView(true, 0, 0, 0);
+        gpView.onCircleFinshView(true, TableResources.CountdownPlace.X, TableResources.CountdownPlace.Y, 0);
         ShowBackCard(false);
         myCardOnHand.HideAllButton();
     }
@@ -584,9 +584,7 @@ public sealed class PhomGameplayPlaymate : Component
     private (Vector2 First, Vector2 Second) FinishRows(location place, RectTransform? layer)
     {
         if (gpView == null) return default;
-        var width = layer?.Rect.Width ?? TableLayout.CanvasSize.X;
-        return (PhomLayout.FinishRowStart(place, gpView.GetPositionCardRemaning1(place, layer), width),
-            PhomLayout.FinishRowStart(place, gpView.GetPositionCardRemaning2(place, layer), width));
+        return (gpView.GetPositionCardRemaning1(place, layer), gpView.GetPositionCardRemaning2(place, layer));
     }
 
     private void Observable(double seconds, Action action)

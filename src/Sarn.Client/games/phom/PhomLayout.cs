@@ -138,23 +138,8 @@ public static class PhomLayout
         ? new Vector2(x, y + SideTakeStep - takenBefore * SideTakeStep)
         : new Vector2(x + takenBefore * CardDistance, y);
 
-    /// <summary>Spacing of a finish row's cards: tighter than a column's, so that five cards fit in a table corner.</summary>
+    /// <summary>Spacing of a finish row's cards: tighter than a column's, so that a row fits above a side seat.</summary>
     public const int FinishRowDistance = 21;
-
-    /// <summary>Half the width of a card at the scale of the columns and finish rows.</summary>
-    public const float TableCardHalfWidth = Sarn.Engine.Art.DefaultArt.CardWidth * 0.65f / 2;
-
-    /// <summary>
-    /// Where a loser's finish rows start, from the table kit's point for the seat: a side seat's rows lie in the outer
-    /// corner above the seat (the right seat's going left from the edge), clear of its discard column further in;
-    /// the top and bottom rows start at the kit's point.
-    /// </summary>
-    public static Vector2 FinishRowStart(location place, Vector2 kitPoint, float layerWidth) => place switch
-    {
-        location.left => new Vector2(-layerWidth / 2 + TableCardHalfWidth + 2, kitPoint.Y),
-        location.right => new Vector2(layerWidth / 2 - TableCardHalfWidth - 2, kitPoint.Y),
-        _ => kitPoint,
-    };
 
     /// <summary>A finish row's points: to the right, or to the left for the right seat with its first card leftmost.</summary>
     public static List<Vector2> RemainingRow(location place, float x, float y, int count)

@@ -227,7 +227,7 @@ public abstract class ShedPlaymate : Component
     {
         PlaySound(SoundType.endGame);
         if (myCardOnHand == null || gpView == null) return;
-        gpView.onCircleFinshView(true, 0, 0, 0);
+        gpView.onCircleFinshView(true, TableResources.CountdownPlace.X, TableResources.CountdownPlace.Y, 0);
         myCardOnHand.HideAllButton();
         myCardOnHand.BlockRaycastCard(false);
         foreach (var record in finished)

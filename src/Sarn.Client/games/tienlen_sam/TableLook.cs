@@ -6,7 +6,8 @@ namespace Sarn.Games.TienLen;
 public static class PileLayout
 {
     public const float Gap = 50;
-    public const float RemainingGap = 35;
+    /// <summary>Between a loser's remaining cards: seven in a row fit above a side seat, left of the event button.</summary>
+    public const float RemainingGap = 22;
 
     /// <summary>How far below the table's centre the piles lie, so the highest stays clear of the top seat's name plate.</summary>
     public const float Drop = 30;

@@ -60,10 +60,6 @@ public sealed class PhomLayoutTests
     {
         Assert.Equal("100 121 142", Xs(PhomLayout.RemainingRow(location.top, 100, 0, 3)));
         Assert.Equal("58 79 100", Xs(PhomLayout.RemainingRow(location.right, 100, 0, 3)));
-        // side seats' rows start at the table's outer edge, a card's half width and two units in
-        Assert.Equal(new Vector2(-599, 183), PhomLayout.FinishRowStart(location.left, new Vector2(-512, 183), 1280));
-        Assert.Equal(new Vector2(599, 143), PhomLayout.FinishRowStart(location.right, new Vector2(512, 143), 1280));
-        Assert.Equal(new Vector2(120, 206), PhomLayout.FinishRowStart(location.top, new Vector2(120, 206), 1280));
         Assert.Equal(2, PhomLayout.FirstRowCount(5));
         Assert.Equal("10 45 80", Xs(PhomLayout.ColumnPoints(3, 10, 0)));
         Assert.False(PhomLayout.IsColumnGrey(false, 3));

@@ -105,8 +105,8 @@ public class HandPolicyTests
     {
         Assert.Equal(0.02f, PileLayout.CardDelay(5));
         Assert.Equal(0.1f / 6, PileLayout.CardDelay(6), 5);
-        Assert.Equal([430f, 465f, 500f], Enumerable.Range(0, 3).Select(i => PileLayout.RemainingPoint(i, 3, new Vector2(500, 0), true).X));
-        Assert.Equal([500f, 535f], Enumerable.Range(0, 2).Select(i => PileLayout.RemainingPoint(i, 2, new Vector2(500, 0), false).X));
+        Assert.Equal([456f, 478f, 500f], Enumerable.Range(0, 3).Select(i => PileLayout.RemainingPoint(i, 3, new Vector2(500, 0), true).X));
+        Assert.Equal([500f, 522f], Enumerable.Range(0, 2).Select(i => PileLayout.RemainingPoint(i, 2, new Vector2(500, 0), false).X));
 
         var piles = new PileKeeper<string>();
         piles.Of(0).Add("a");
