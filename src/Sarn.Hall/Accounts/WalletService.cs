@@ -39,18 +39,19 @@ public sealed class WalletService(HallDatabase db, HallCatalog catalog, TimeProv
     /// <summary>Holds for the hand, per account, as much of the amount as its spendable gold covers, in
     /// one transaction: what each holds and the spendable gold left, in order.</summary>
     public IReadOnlyList<(long Held, long Spendable)> HoldUpTo(string hand, IReadOnlyList<(int AccountId, long Amount)> holds)
+        => db.InTransaction(tx => HoldUpTo(tx, hand, holds));
+
+    /// <summary><see cref="HoldUpTo(string, IReadOnlyList{ValueTuple{int, long}})"/> inside the caller's transaction.</summary>
+    public IReadOnlyList<(long Held, long Spendable)> HoldUpTo(DbTx tx, string hand, IReadOnlyList<(int AccountId, long Amount)> holds)
     {
         var now = Now;
-        return db.InTransaction(tx =>
+        var result = new (long, long)[holds.Count];
+        for (var i = 0; i < holds.Count; i++)
         {
-            var result = new (long, long)[holds.Count];
-            for (var i = 0; i < holds.Count; i++)
-            {
-                try { result[i] = Ledger.HoldUpTo(tx, holds[i].AccountId, hand, holds[i].Amount, now); }
-                catch (HallRefusal) { result[i] = (0, 0); }
-            }
-            return result;
-        });
+            try { result[i] = Ledger.HoldUpTo(tx, holds[i].AccountId, hand, holds[i].Amount, now); }
+            catch (HallRefusal) { result[i] = (0, 0); }
+        }
+        return result;
     }
 
     /// <summary>Releases what the hand holds (a hand cancelled, a game ended without gold moving).</summary>

@@ -259,6 +259,7 @@ public sealed partial class HallTable
         if (_closed) return;
         _closed = true;
         Timers.CancelAll();
+        DropDeal();
         foreach (var seat in Members.ToList())
         {
             _seats[seat.Position] = null;
