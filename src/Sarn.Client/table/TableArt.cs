@@ -215,12 +215,18 @@ public static class TableArt
         {
             var (name, word, colour) = Actions[i];
             var r = new Rect(0, i * h, w, h);
-            p.FillRoundedRect(new Rect(r.X + 2, r.Y + 4, r.Width - 4, r.Height - 6), 18, Color.FromBytes(0, 0, 0, 110));
-            p.FillRoundedRect(new Rect(r.X + 2, r.Y + 2, r.Width - 4, r.Height - 6), 18, Color.Lerp(colour, Color.White, 0.35f));
-            p.FillRoundedRect(new Rect(r.X + 4, r.Y + 4, r.Width - 8, r.Height - 10), 16, colour);
+            PaintPlate(p, r, colour);
             rects.Add((name, r));
         }
         return Pack(p, ActionAtlas, rects);
+    }
+
+    /// <summary>A label plate filling the cell: a shadow, a lighter rim and the colour, rounded.</summary>
+    public static void PaintPlate(IArtPainter p, Rect r, Color colour)
+    {
+        p.FillRoundedRect(new Rect(r.X + 2, r.Y + 4, r.Width - 4, r.Height - 6), 18, Color.FromBytes(0, 0, 0, 110));
+        p.FillRoundedRect(new Rect(r.X + 2, r.Y + 2, r.Width - 4, r.Height - 6), 18, Color.Lerp(colour, Color.White, 0.35f));
+        p.FillRoundedRect(new Rect(r.X + 4, r.Y + 4, r.Width - 8, r.Height - 10), 16, colour);
     }
 
     private static SpriteAtlas BuildKit(IRenderBackend b)

@@ -24,12 +24,24 @@ public sealed class WalletService(HallDatabase db, HallCatalog catalog, TimeProv
     /// no account).</summary>
     public long Spendable(int accountId) => db.Read(tx => Ledger.Spendable(tx, accountId) ?? 0);
 
-    /// <summary>Spendable gold of several accounts in one read.</summary>
+    /// <summary>Spendable gold of several accounts in one read (0 for no account).</summary>
     public Dictionary<int, long> Spendable(IReadOnlyCollection<int> accountIds)
-        => db.Read(tx => accountIds.Distinct().ToDictionary(id => id, id => Ledger.Spendable(tx, id) ?? 0));
+    {
+        var ids = accountIds.Distinct().ToList();
+        var found = db.Read(tx => Ledger.SpendableOf(tx, ids));
+        return ids.ToDictionary(id => id, id => found.GetValueOrDefault(id));
+    }
 
     /// <summary>Holds <paramref name="amount"/> of the account's gold for the hand (refused with code 2 when
     /// spendable gold does not cover it); the spendable gold left.</summary>
+    /// <summary>
+    /// The account's gold less what <paramref name="hand"/> holds of it: the gold a game shows its player, which
+    /// other tables' stakes (shown on their own seats) do not lower.
+    /// </summary>
+    public long GoldLessHeldFor(int accountId, string hand) => db.Read(tx => tx.ScalarLong(
+        "SELECT gold - (SELECT COALESCE(SUM(amount), 0) FROM holds WHERE hand = $h AND account_id = $id) FROM accounts WHERE id = $id;",
+        ("$id", accountId), ("$h", hand)));
+
     public Outcome<long> Hold(int accountId, string hand, long amount)
     {
         var now = Now;
@@ -39,32 +51,13 @@ public sealed class WalletService(HallDatabase db, HallCatalog catalog, TimeProv
     /// <summary>Holds for the hand, per account, as much of the amount as its spendable gold covers, in
     /// one transaction: what each holds and the spendable gold left, in order.</summary>
     public IReadOnlyList<(long Held, long Spendable)> HoldUpTo(string hand, IReadOnlyList<(int AccountId, long Amount)> holds)
-        => db.InTransaction(tx => HoldUpTo(tx, hand, holds));
-
-    /// <summary><see cref="HoldUpTo(string, IReadOnlyList{ValueTuple{int, long}})"/> inside the caller's transaction.</summary>
-    public IReadOnlyList<(long Held, long Spendable)> HoldUpTo(DbTx tx, string hand, IReadOnlyList<(int AccountId, long Amount)> holds)
     {
         var now = Now;
-        var result = new (long, long)[holds.Count];
-        for (var i = 0; i < holds.Count; i++)
-        {
-            try { result[i] = Ledger.HoldUpTo(tx, holds[i].AccountId, hand, holds[i].Amount, now); }
-            catch (HallRefusal) { result[i] = (0, 0); }
-        }
-        return result;
+        return db.InTransaction(tx => Ledger.HoldUpTo(tx, hand, holds, now));
     }
 
     /// <summary>Releases what the hand holds (a hand cancelled, a game ended without gold moving).</summary>
     public void Release(string hand) => db.InTransaction(tx => Ledger.Release(tx, hand));
-
-    /// <summary>Releases <paramref name="amount"/> of what one account holds for the hand; its spendable
-    /// gold after.</summary>
-    public long Release(string hand, int accountId, long amount)
-        => db.InTransaction(tx =>
-        {
-            Ledger.Release(tx, hand, accountId, amount);
-            return Ledger.Spendable(tx, accountId) ?? 0;
-        });
 
     /// <summary>Releases every hold; called as the hall starts, when no hand from before can still run.</summary>
     public List<HeldGold> ReleaseAll() => db.InTransaction(Ledger.ReleaseAll);

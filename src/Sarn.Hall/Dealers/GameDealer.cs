@@ -233,6 +233,7 @@ public abstract class GameDealer
         }
         if (bank is not null && !deltas.ContainsKey(bank)) throw new ArgumentException($"bank {bank} does not play hand {hand.Number}");
         var seats = hand.Seats;
+        Table.ResultObserver?.Invoke(hand, [.. seats.Select(s => new SeatResult(s, deltas[s]))], bank);
         var net = seats.Aggregate(0L, (sum, s) => checked(sum + deltas[s]));
         if (net > 0 && !houseBacked)
         {

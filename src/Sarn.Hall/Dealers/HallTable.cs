@@ -81,6 +81,9 @@ public sealed partial class HallTable
     /// <summary>Sees every message the table sends to a seat, bots' included (tests read it).</summary>
     public Action<TableSeat, string, ParamObject>? Observer { get; set; }
 
+    /// <summary>Sees each hand's results as the dealer gave them, and its player bank (tests read it).</summary>
+    public Action<Hand, IReadOnlyList<SeatResult>, TableSeat?>? ResultObserver { get; set; }
+
     /// <summary>Gold a player needs to sit here.</summary>
     public long RequiredGold => (long)Stake * Game.StakeMultiple;
 

@@ -30,10 +30,7 @@ public static class TableBank
         var now = services.Time.GetUtcNow().ToUnixTimeMilliseconds();
         var ids = results.Select(r => r.Seat.AccountId).ToArray();
         Ledger.Release(tx, reference);
-        var payable = tx.Query(
-                $"SELECT a.id, a.gold - COALESCE((SELECT SUM(h.amount) FROM holds h WHERE h.account_id = a.id), 0) FROM accounts a WHERE a.id IN ({InList(ids.Length)});",
-                r => (Id: r.GetInt32(0), Gold: r.GetInt64(1)), Parameters(ids))
-            .ToDictionary(x => x.Id, x => x.Gold);
+        var payable = Ledger.SpendableOf(tx, ids);
         var deltas = Apportion([.. results.Select(r => r.Delta)], [.. ids.Select(id => payable.GetValueOrDefault(id))], bank);
         var after = Ledger.MoveMany(tx, [.. ids.Zip(deltas)], LedgerKind, reference, now);
         Count(tx, "games_won", [.. ids.Where((_, i) => deltas[i] > 0)]);

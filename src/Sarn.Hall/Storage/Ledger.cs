@@ -24,6 +24,48 @@ public static class Ledger
     public static long? Spendable(DbTx tx, int accountId)
         => tx.Scalar("SELECT gold - " + HeldOf + " FROM accounts WHERE id = $id;", ("$id", accountId)) is { } v ? Convert.ToInt64(v) : null;
 
+    /// <summary>The spendable gold of each of the accounts (those that exist), in one statement.</summary>
+    public static Dictionary<int, long> SpendableOf(DbTx tx, IReadOnlyList<int> accountIds)
+    {
+        if (accountIds.Count == 0) return [];
+        var list = string.Join(", ", Enumerable.Range(0, accountIds.Count).Select(i => $"$i{i}"));
+        return tx.Query(
+                $"SELECT a.id, a.gold - (SELECT COALESCE(SUM(h.amount), 0) FROM holds h WHERE h.account_id = a.id) FROM accounts a WHERE a.id IN ({list});",
+                r => (Id: r.GetInt32(0), Spendable: r.GetInt64(1)), [.. accountIds.Select((id, i) => ($"$i{i}", (object?)id))])
+            .ToDictionary(x => x.Id, x => x.Spendable);
+    }
+
+    /// <summary>Holds for the hand, per account, as much of its amount as its spendable gold covers, with one
+    /// read and one write. Returns what each holds now and its spendable gold left, in order (nothing for an
+    /// account that does not exist).</summary>
+    public static (long Held, long Spendable)[] HoldUpTo(DbTx tx, string hand, IReadOnlyList<(int AccountId, long Amount)> holds, long now)
+    {
+        var spendable = SpendableOf(tx, [.. holds.Select(h => h.AccountId).Distinct()]);
+        var result = new (long Held, long Spendable)[holds.Count];
+        var rows = new List<(int Account, long Amount)>(holds.Count);
+        for (var i = 0; i < holds.Count; i++)
+        {
+            var (id, amount) = holds[i];
+            if (!spendable.TryGetValue(id, out var free)) continue;
+            var held = Math.Clamp(amount, 0, Math.Max(0, free));
+            spendable[id] = free - held;
+            result[i] = (held, free - held);
+            if (held > 0) rows.Add((id, held));
+        }
+        if (rows.Count == 0) return result;
+        var sql = new System.Text.StringBuilder("INSERT INTO holds(account_id, hand, amount, created_at) VALUES ");
+        var parameters = new List<(string, object?)> { ("$h", hand), ("$t", now) };
+        for (var i = 0; i < rows.Count; i++)
+        {
+            sql.Append(i == 0 ? "" : ", ").Append($"($a{i}, $h, $m{i}, $t)");
+            parameters.Add(($"$a{i}", rows[i].Account));
+            parameters.Add(($"$m{i}", rows[i].Amount));
+        }
+        sql.Append(" ON CONFLICT(account_id, hand) DO UPDATE SET amount = amount + excluded.amount;");
+        tx.Execute(sql.ToString(), [.. parameters]);
+        return result;
+    }
+
     /// <summary>Gold the account holds in running hands.</summary>
     public static long Held(DbTx tx, int accountId) => tx.ScalarLong("SELECT " + HeldOf + ";", ("$id", accountId));
 
@@ -38,16 +80,6 @@ public static class Ledger
         return spendable - amount;
     }
 
-    /// <summary>Holds as much of <paramref name="amount"/> as the account's spendable gold covers. Returns
-    /// what was held and the spendable gold left.</summary>
-    public static (long Held, long Spendable) HoldUpTo(DbTx tx, int accountId, string hand, long amount, long now)
-    {
-        var spendable = Spendable(tx, accountId) ?? throw new HallRefusal(HallCodes.NotFound, Texts.AccountNotFound);
-        var held = Math.Clamp(amount, 0, Math.Max(0, spendable));
-        if (held > 0) AddHold(tx, accountId, hand, held, now);
-        return (held, spendable - held);
-    }
-
     private static void AddHold(DbTx tx, int accountId, string hand, long amount, long now)
         => tx.Execute(
             "INSERT INTO holds(account_id, hand, amount, created_at) VALUES ($a, $h, $m, $t) ON CONFLICT(account_id, hand) DO UPDATE SET amount = amount + excluded.amount;",
@@ -60,13 +92,6 @@ public static class Ledger
 
     /// <summary>Releases everything held for the hand.</summary>
     public static int Release(DbTx tx, string hand) => tx.Execute("DELETE FROM holds WHERE hand = $h;", ("$h", hand));
-
-    /// <summary>Releases up to <paramref name="amount"/> of what one account holds for the hand.</summary>
-    public static void Release(DbTx tx, string hand, int accountId, long amount)
-    {
-        if (tx.Execute("DELETE FROM holds WHERE hand = $h AND account_id = $a AND amount <= $m;", ("$m", amount), ("$h", hand), ("$a", accountId)) > 0) return;
-        tx.Execute("UPDATE holds SET amount = amount - $m WHERE hand = $h AND account_id = $a;", ("$m", amount), ("$h", hand), ("$a", accountId));
-    }
 
     /// <summary>Releases every hold (a hall starting: no hand from before runs any more); what was held.</summary>
     public static List<HeldGold> ReleaseAll(DbTx tx)

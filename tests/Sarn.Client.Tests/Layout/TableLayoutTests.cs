@@ -18,6 +18,9 @@ public sealed class TableLayoutTests
         ["phom"] = () => new PhomScript(),
         ["lieng"] = () => new LiengScript(),
         ["bacay"] = () => new BaCayScript(),
+        ["maubinh"] = () => new MauBinhScript(),
+        ["xocdia"] = () => new XocDiaScript(),
+        ["taixiu"] = () => new TaiXiuScript(),
     };
 
     /// <summary>The reason a table's case waits: its faults are being mended.</summary>
@@ -36,6 +39,12 @@ public sealed class TableLayoutTests
     [InlineData("lieng", 1024, 768, Skip = Unmended)]
     [InlineData("bacay", 1280, 720, Skip = Unmended)]
     [InlineData("bacay", 1024, 768, Skip = Unmended)]
+    [InlineData("maubinh", 1280, 720)]
+    [InlineData("maubinh", 1024, 768)]
+    [InlineData("xocdia", 1280, 720)]
+    [InlineData("xocdia", 1024, 768)]
+    [InlineData("taixiu", 1280, 720)]
+    [InlineData("taixiu", 1024, 768)]
     public void Every_phase_of_the_table_reads_cleanly(string game, int width, int height)
     {
         var faults = LayoutRun.Run(Games[game], width, height);

@@ -77,6 +77,18 @@ public sealed class TaiXiuLoopTests : IDisposable
     }
 
     [Fact]
+    public void The_balance_after_a_bet_is_less_the_bets_of_this_game_only()
+    {
+        var a = Joined("alice");
+        var before = Gold("alice");
+        // a card table holds 20,000 of the same gold for a hand the player is in
+        Assert.True(_f.Services.Wallet.Hold(_f.Account("alice").Id, "lieng-1", 20_000).Ok);
+        Bet(a, true, 100);
+        Bet(a, true, 50);
+        Assert.Equal(before - 150, a.Last<PB_TX_BetResult>("b", "").Balance);
+    }
+
+    [Fact]
     public void Result_cuts_the_larger_side_and_settles()
     {
         var a = Joined("alice");

@@ -463,7 +463,11 @@ public sealed class MBCardOnHand : Component
     /// another seat's row turned up; the row's type label laid over it in <paramref name="o"/> (made when none).
     /// Returns the label, or none (the label destroyed) when the seat has no hand on the table.
     /// </summary>
-    public GameObject? BranchResult(int? position, int row, GameObject? o)
+    /// <summary>
+    /// One result row of a seat with its type plate: another seat's plate lies just under its hand (over it with
+    /// <paramref name="above"/>, the top seat's), clear of the small cards it named; the user's on its row.
+    /// </summary>
+    public GameObject? BranchResult(int? position, int row, GameObject? o, bool above = false)
     {
         IReadOnlyList<Card> cards;
         Vector2 centre;
@@ -471,7 +475,8 @@ public sealed class MBCardOnHand : Component
         {
             OpenCardResult(seat, row);
             cards = RowCards(hand.Cards, row);
-            centre = SmallSlotPoint(hand.Origin, row * 5 + (row == 2 ? 1 : 2)) + new Vector2(0, -12);
+            var reach = 1.5f * (SmallHeight + 2) + MBRank.RowPlateSize.Y / 2;
+            centre = hand.Origin + new Vector2(0, above ? reach : -reach);
         }
         else if (position == null && _cards.Count == MBUtil.HandSize)
         {

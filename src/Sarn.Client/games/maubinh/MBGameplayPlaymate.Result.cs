@@ -49,10 +49,11 @@ public sealed partial class MBGameplayPlaymate
 
     /// <summary>
     /// Where another seat's cards lie: under a side seat's plate, just right of the top seat's (clear of the row
-    /// labels, nearer its own plate than the right seat's), right of a watched bottom seat's.
+    /// labels, nearer its own plate than the right seat's, low enough for its row plate above it under the header),
+    /// right of a watched bottom seat's.
     /// </summary>
     private static Vector2 HandOrigin(GroupUser seat) =>
-        Anchor(seat) + (IsSide(seat.location) ? new Vector2(0, -175) : IsTop(seat.location) ? new Vector2(210, -40) : new Vector2(330, 0));
+        Anchor(seat) + (IsSide(seat.location) ? new Vector2(0, -175) : IsTop(seat.location) ? new Vector2(210, -48) : new Vector2(330, 0));
 
     private bool IsOwn(GroupUser seat) => seat.location == location.main;
 
@@ -140,7 +141,7 @@ public sealed partial class MBGameplayPlaymate
                         ShowTotal(position, amount);
                         if (GroupAt(position) is not { } seat) continue;
                         if (IsOwn(seat) && amount != 0) Play(amount > 0 ? SoundType.thangChi : SoundType.thuaChi);
-                        ViewOf(seat)?.ShowRank(true, MBRank.GetSpriteRankGameMB(amount > 0 ? 1 : amount < 0 ? 2 : 3));
+                        ShowRank(seat, MBRank.GetSpriteRankGameMB(amount > 0 ? 1 : amount < 0 ? 2 : 3));
                     }
                     break;
                 case MBResultPhaseKind.OpenHands:
@@ -217,7 +218,7 @@ public sealed partial class MBGameplayPlaymate
             foreach (var position in new[] { duel.winnerPostion, duel.loserPosition })
             {
                 if (GroupAt(position) is not { } seat || ViewOf(seat) is not { } view || myCardOnHand == null) continue;
-                view.branch = myCardOnHand.BranchResult(IsOwn(seat) ? null : position, row, view.branch);
+                view.branch = myCardOnHand.BranchResult(IsOwn(seat) ? null : position, row, view.branch, above: IsTop(seat.location));
             }
     }
 
@@ -254,6 +255,49 @@ public sealed partial class MBGameplayPlaymate
     private void ShowTotal(int position, long amount)
     {
         if (GroupAt(position) is not { } seat || ViewOf(seat) is not { } view) return;
-        view.ShowMCommandMB(amount == 0 ? "0" : Util.Convert.ConvertShortcutM_Money(amount), Anchor(seat), myCardOnHand?.canvasMCommand?.Transform);
+        view.ShowMCommandMB(amount == 0 ? "0" : Util.Convert.ConvertShortcutM_Money(amount), Anchor(seat) + FigureStart(seat.location), myCardOnHand?.canvasMCommand?.Transform);
+    }
+
+    /// <summary>
+    /// Where a seat's rank plate goes at this table, from the seat's point: above a side seat's picture (beside it
+    /// lay the arrangement or the phase banner), where the top seat's action badge was (its own name plate lies
+    /// under it and the header above), right of the user's name plate (above it lies the arrangement). A side seat's
+    /// leans outward, leaving the top seat's money figure room to rise.
+    /// </summary>
+    public static Vector2 RankPlace(location place) => place switch
+    {
+        location.main or location.bottom => new Vector2(250, -82),
+        _ when IsTop(place) => TopActionPlace,
+        location.right or location.right1 or location.right2 => new Vector2(20, 82),
+        _ => new Vector2(-20, 82),
+    };
+
+    /// <summary>Half a rank plate and half a money figure, and the room between them.</summary>
+    private static readonly Vector2 RankHalf = new(60, 22);
+    private const float FigureHalfHeight = 19, FigureHalfWidth = 52, FigureGap = 4;
+
+    /// <summary>
+    /// The money figure rises from a side seat's rank plate's top edge; beside the user's plate (the badge of a
+    /// finished instant win lies above it); right of the top seat's hand, low enough to rise clear of the header.
+    /// The pop-up draws 35 under the point it is given.
+    /// </summary>
+    public static Vector2 FigureStart(location place)
+    {
+        var plate = RankPlace(place);
+        if (IsSide(place)) return plate + new Vector2(0, RankHalf.Y + FigureGap + FigureHalfHeight + 35);
+        if (IsTop(place)) return TopFigure + new Vector2(0, 35);
+        return plate + new Vector2(RankHalf.X + FigureGap + FigureHalfWidth, 35);
+    }
+
+    /// <summary>The top seat's money figure, from its point: right of its hand and of a ribbon across it, under the
+    /// table's side buttons.</summary>
+    public static readonly Vector2 TopFigure = new(416, -98);
+
+    /// <summary>A seat's rank plate, at this table's place for it.</summary>
+    private static void ShowRank(GroupUser seat, Sprite? sprite)
+    {
+        if (ViewOf(seat) is not { } view) return;
+        view.ShowRank(true, sprite);
+        if (view._rank is { } plate) plate.Transform.LocalPosition = new Vector3(RankPlace(seat.location), 0);
     }
 }

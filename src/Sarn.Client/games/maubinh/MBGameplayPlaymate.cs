@@ -317,8 +317,14 @@ public sealed partial class MBGameplayPlaymate : Component
         StopClock();
         myCardOnHand?.StopArranging();
         Play(SoundType.endGame);
-        gpView?.onCircleFinshView(true, 0, 50, 0);
+        gpView?.onCircleFinshView(true, FinishAt.X, FinishAt.Y, 0);
     }
+
+    /// <summary>
+    /// The finished countdown's place: right of the middle, between the top seat's hand and the user's badge (in the
+    /// middle it lay on the top seat's gold and the arrangement's rows).
+    /// </summary>
+    public static readonly Vector2 FinishAt = new(260, -10);
 
     // ---- the clock and the result ----
 

@@ -103,11 +103,14 @@ public static class MBRank
     /// <summary>The size of the announcement ribbons (instant wins, fouled hands, sweeps).</summary>
     public static readonly Vector2 RibbonSize = new(300, 76);
 
+    /// <summary>The size of a row's type plate.</summary>
+    public static readonly Vector2 RowPlateSize = new(150, 38);
+
     private static Vector2 SizeOf(Look look) => look switch
     {
         Look.WinRibbon or Look.LossRibbon => RibbonSize,
         Look.Phase => new Vector2(280, 72),
-        Look.Row => new Vector2(150, 38),
+        Look.Row => RowPlateSize,
         _ => new Vector2(120, 44),
     };
 

@@ -85,8 +85,8 @@ public sealed class BaCayDealer(HallTable table) : GameDealer(table), IConfigPar
         // Every player starts at the table bet; a bet request raises it.
         var players = Players(hand).ToList();
         foreach (var seat in players) _plays[seat].Bet = hand.CommitUpTo(seat, Table.Stake);
-        // the banker's cover grows with the bets against it, held as far as its gold goes
-        if (_banker is { } banker && hand.Plays(banker)) hand.CommitUpTo(banker, players.Sum(s => _plays[s].Bet));
+        // the banker covers the bets against it with all its spendable gold, held for the hand
+        if (_banker is { } banker && hand.Plays(banker)) hand.HoldAtLeast(banker, hand.Committed(banker) + hand.Available(banker));
         SendToRoom(S2C.BaCay_StartBet, new ParamObject().PutByte(BaCayCommand.BYTE_KEY, (byte)GameTimings.BaCayBetToDeal));
         PhaseTimer(GameTimings.BaCayBetToDeal, () => Deal(hand));
         foreach (var bot in hand.Seats.Where(s => s.IsBot)) After(BotDelay(), () => BotBets(hand, bot));
@@ -157,7 +157,6 @@ public sealed class BaCayDealer(HallTable table) : GameDealer(table), IConfigPar
             Refuse(seat, Texts.NotEnoughGold);
             return;
         }
-        if (_banker is { } banker && hand.Plays(banker)) hand.CommitUpTo(banker, amount - play.Bet);
         play.Bet = amount;
         play.BetPlaced = true;
         SendToRoom(S2C.BaCay_UserBet, new PB_Bacay_Bet { Position = seat.Position, Amount = (int)amount });

@@ -153,7 +153,8 @@ public sealed class TaiXiuLoop : IZoneGame, IConfigPart
         else { bettor.Xiu += amount; TotalXiu += amount; }
         var answer = new PB_TX_BetResult
         {
-            TaiUserCount = Count(true), XiuUserCount = Count(false), Balance = debit.Value,
+            // the gold the window shows: less this game's bets, not less the stakes of a card table the player sits at
+            TaiUserCount = Count(true), XiuUserCount = Count(false), Balance = _context.Services.Wallet.GoldLessHeldFor(player.AccountId, Reference),
             TotalTai = Clamp(TotalTai), TotalXiu = Clamp(TotalXiu),
         };
         if (tai) answer.PlusTai = (int)amount;

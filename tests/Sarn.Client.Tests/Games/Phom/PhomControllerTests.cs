@@ -2,6 +2,7 @@ using Sarn.App;
 using Sarn.Client.Tests.App;
 using Sarn.Client.Tests.Screens;
 using Sarn.Engine;
+using Sarn.Foundation;
 using Sarn.Games.Phom;
 using Sarn.Net;
 using Sarn.Protocol.Phom;
@@ -66,6 +67,10 @@ public sealed class PhomControllerTests : IDisposable
         Assert.NotNull(_hand.CardCanTake); // 9♥ melds with 9♣ 9♦
         Assert.Same(Of("9h")[0], _hand.CardCanTake!.GetComponent<CardSelect>()!.card);
         Assert.Equal(("Bốc", true), (_hand.buttons!.Btn1.Label, _hand.buttons.Btn1.Active));
+        // a tap pressed and released within one frame draws, once
+        _bed.Host.Click(_hand.btn1!.GameObject);
+        _bed.Host.Click(_hand.btn1!.GameObject);
+        Assert.Single(Sent, r => r.Command == "1a");
 
         _stage.Playing();
         Play();
@@ -73,6 +78,57 @@ public sealed class PhomControllerTests : IDisposable
         Assert.Equal(10, _hand.cardThrow.Count);
         Assert.Single(_hand.takeCard);
         Assert.Equal(3, _hand.revealThrow.Count);
+    }
+
+    [Fact]
+    public void A_discard_on_offer_when_the_table_restarts_is_let_go_and_its_card_object_is_not_touched_in_its_next_use()
+    {
+        Open();
+        _stage.Waiting();
+        Play(0.3f);
+        _stage.Send("1a", new PB_Phom_DealCards { Cards = Code("3s 4s 5s 9c 9d Jh Qh 2d Kc"), FirstPosition = 3 });
+        Play(2);
+        _stage.Send("1e", new PB_Phom_ThrowCard { ThrowCard = Code("9h"), ThrowPosition = 3, PickPosition = 0 });
+        Play();
+        var offer = _hand.CardCanTake!;
+        var restart = new PBRestartGame();
+        restart.Positions.AddRange(PhomTableStage.Four);
+        _stage.Send("1l", restart);
+        Play(0.3f);
+        Assert.Null(_hand.CardCanTake);
+
+        // the pool hands the object out again (here straight away) as a card that takes touches
+        var rented = new List<GameObject>();
+        do rented.Add(PoolManager.Instance!.GetObjectFromPool(TablePool.Card)!);
+        while (rented[^1] != offer && rented.Count < 200);
+        var reused = offer.GetComponent<CardSelect>()!;
+        reused.BlockRayCast(true);
+        // the next hand's own draw withdraws whatever is on offer: nothing of the last hand
+        _stage.Send("1a", new PB_Phom_DealCards { Cards = Code("3s 4s 5s 9c 9d Jh Qh 2d Kc"), FirstPosition = 0 });
+        Play(2);
+        _stage.Send("1d", new PB_Phom_PickCard { PickCard = Code("Ac"), PickPosition = 0 });
+        Play();
+        Assert.True(reused.canvasGroup!.BlocksRaycasts);
+        foreach (var go in rented) go.DestroyAndReturnToPool(TablePool.Card);
+    }
+
+    [Theory]
+    [InlineData(3, "9h", 0, true)] // melds with the own 9♣ 9♦, and the user draws next
+    [InlineData(3, "Kd", 0, false)] // beside the own K♣ it makes no meld
+    [InlineData(2, "9h", 3, false)] // it would meld, but the left seat draws next
+    public void Another_seat_s_discard_is_offered_only_to_the_user_drawing_next_and_only_when_it_melds_with_the_own_cards(
+        int thrower, string card, int next, bool offered)
+    {
+        Open();
+        _stage.Waiting();
+        Play(0.3f);
+        _stage.Send("1a", new PB_Phom_DealCards { Cards = Code("3s 4s 5s 9c 9d Jh Qh 2d Kc"), FirstPosition = thrower });
+        Play(2);
+        _stage.Send("1e", new PB_Phom_ThrowCard { ThrowCard = Code(card), ThrowPosition = thrower, PickPosition = next });
+        Play();
+        Assert.Equal(offered, _hand.CardCanTake != null);
+        var discard = _hand.cardThrow.Single().GetComponent<CardSelect>()!;
+        Assert.Equal(offered, discard.isTake);
     }
 
     /// <summary>Where an object comes in the draw order: a depth-first walk of the scene, earlier siblings first.</summary>

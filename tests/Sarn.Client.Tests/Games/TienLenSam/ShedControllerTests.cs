@@ -42,6 +42,9 @@ public sealed class ShedControllerTests : IDisposable
 
     private GameObject Button(string name) => _hand.canvasContains!.canvasButtonGame!.Transform.Find(name)!.GameObject;
 
+    /// <summary>Presses and releases the button within one frame, through the pointer, as a quick tap does.</summary>
+    private void Tap(string name) => _bed.Host.Click(Button(name));
+
     private string Label(string name) => Button(name).Transform.Find("Text")!.GameObject.GetComponent<Text>()!.Value;
 
     private List<ExtensionRequest> Sent => _bed.App.Socket.Requests.Select(r => r.Resquest).OfType<ExtensionRequest>().ToList();
@@ -62,7 +65,7 @@ public sealed class ShedControllerTests : IDisposable
         // the lead: a pick arms the throw, the click sends the card
         _hand.SelectCard(_hand._cardsPlayer[0].GameObject);
         Assert.True(_hand.ThrowArmed);
-        Button("btnThrow").GetComponent<Button>()!.OnClick.Invoke();
+        Tap("btnThrow");
         Assert.Equal(("tc", Code("3s")), (Sent[^1].Command, Sent[^1].Parameters.GetString("c")));
 
         _stage.Throw(0, "3s", 1);
@@ -288,11 +291,18 @@ public sealed class ShedControllerTests : IDisposable
         Open(sam: false);
         _stage.Playing();
         _bed.Wait(3);
+        var hand = _hand;
+        var pile = hand.dictThrowCard.Piles.Values.Single();
+        var colours = pile.Select(c => c.myImage!.Color).ToList();
         _stage.Pass(0, 2, newRound: true);
         _bed.Wait(0.1f);
         _bed.Load(Sarn.App.Screens.ShellScenes.Lobby);
         _bed.Wait(1);
         Assert.Empty(EngineObject.FindObjectsOfType<TLCardOnHand>());
+        // half a second after the round's end the pile is greyed face down: never the destroyed table's cards
+        Assert.False(EngineObject.IsAlive(hand));
+        Assert.DoesNotContain(pile, EngineObject.IsAlive);
+        Assert.Equal(colours, pile.Select(c => c.myImage!.Color));
     }
 
     [Fact]
@@ -313,7 +323,7 @@ public sealed class ShedControllerTests : IDisposable
         _bed.Wait(3);
         Assert.Equal(DialogAnnounceSamView.Red, window.circle.Color);
 
-        Button("btnUnselect").GetComponent<Button>()!.OnClick.Invoke();
+        Tap("btnUnselect");
         Assert.Equal("2d", Sent[^1].Command);
         _stage.Send("2i", new Sarn.Protocol.Sam.PB_Sam_Cancel { CancelPosition = 0 });
         _stage.Send("2c", new Sarn.Protocol.Sam.PB_Sam_FirstPlayer { FirstPosition = 1 });
@@ -410,6 +420,7 @@ public sealed class ShedControllerTests : IDisposable
         Sarn.App.ServerEventDispatcher.SetGameEvent("jb", new Sarn.Net.ResponseJarBurn("Minh", 5000));
         var controller = EngineObject.FindObjectsOfType<SamGameplayPlaymate>().Single();
         Assert.NotNull(controller.dataJar);
+        Assert.False(DialogJarBurnView.IsAwake); // another seat's jackpot is held back
 
         _stage.Send("2f", new Sarn.Protocol.Sam.PB_Sam_ThrowCards { ThrowPosition = 1, ThrowCards = Code("Ks Kd Kh"), NextPosition = 2, OneCard = true });
         _bed.Wait(1);
@@ -423,5 +434,8 @@ public sealed class ShedControllerTests : IDisposable
         _bed.Wait(1);
         Assert.Null(controller.dataJar);
         Assert.True(minh._rank!.GameObject.ActiveSelf);
+        Assert.True(DialogJarBurnView.IsAwake && DialogJarBurnView.Instance.GameObject.ActiveInHierarchy, "the Sam winner's jackpot window");
+        Assert.Equal(Sarn.Foundation.Util.Convert.ConvertNamePlayer(minh.namePlayer), DialogJarBurnView.Instance.name!.Value);
+        DialogJarBurnView.Instance.DestroyWindow();
     }
 }

@@ -85,4 +85,25 @@ public sealed class MBScoringTests
                 Assert.NotEqual(duel.WinnerPosition, duel.LoserPosition);
         }
     }
+
+    [Fact]
+    public void No_seat_of_a_seeded_hand_loses_more_than_the_bound_the_deal_holds()
+    {
+        var random = new Random(41);
+        for (var round = 0; round < 600; round++)
+        {
+            var deck = Card.cards.ToArray();
+            random.Shuffle(deck);
+            var seats = random.Next(2, 5);
+            // arranged as a bot would, or as dealt (often fouled)
+            var hands = Enumerable.Range(0, seats).Select(p =>
+            {
+                var cards = deck.Skip(13 * p).Take(13).ToList();
+                return new MBSeatHand(p, random.Next(3) == 0 ? cards : MBArranger.Arrange(cards));
+            }).ToList();
+            var outcome = MBScoring.Score(hands);
+            Assert.Equal(0, outcome.Chi.Values.Sum());
+            Assert.All(outcome.Chi.Values, chi => Assert.True(-chi <= MBScoring.MostChiLostToOneSeat * (seats - 1), $"round {round}: {chi}"));
+        }
+    }
 }

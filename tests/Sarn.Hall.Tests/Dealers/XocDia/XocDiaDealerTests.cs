@@ -6,6 +6,7 @@ using Sarn.Protocol.XocDia;
 using Sarn.Realtime;
 using Sarn.Rules.XocDia;
 using S2C = Sarn.Protocol.Fields.ServerToClient;
+using S2C_XD = Sarn.Protocol.XocDia.XocDiaCommand.ServerToClient;
 
 namespace Sarn.Hall.Tests.Dealers.XocDia;
 
@@ -214,58 +215,100 @@ public sealed class XocDiaDealerTests : IDisposable
     }
 }
 
-public sealed class XocDiaPayoutPropertyTests
+public sealed class XocDiaSeededRoundsTests
 {
+    private static ParamObject Bet(BetType area, BetValue chip) => new ParamObject().PutByte("", OEEncode.EncodeBetData((int)chip, (int)area));
+
+    /// <summary>Seeded rounds at one table, played through the dealer as players would: gold that changes between
+    /// rounds (down to none), a bank now and then that sells a side, covers or says nothing, random bets, random
+    /// coins. After each betting close without a bank odd and even are even; each round is settled (none cancelled);
+    /// after it nobody is below zero and a bank's round takes nothing from the house; the books balance.</summary>
     [Fact]
-    public void Thousands_of_seeded_rounds_keep_every_balance_at_or_above_zero_and_the_sides_even()
+    public void Seeded_rounds_through_the_dealer_keep_every_balance_at_or_above_zero_and_the_sides_even()
     {
+        using var f = new TableFixture(GameKinds.XocDia, t => new XocDiaDealer(t), o => o.BotFillDelay = TimeSpan.FromDays(1));
         var random = new Random(2026);
-        for (var round = 0; round < 5000; round++)
+        var names = new[] { "alice", "bobby", "carol", "david", "erika", "frank" };
+        var players = names.Select(n => f.Player(n, 1_000_000)).ToArray();
+        var table = f.OpenTable(players[0]);
+        foreach (var p in players.Skip(1)) f.Join(p, table);
+        var dealer = f.DealerOf<XocDiaDealer>(table);
+        var stake = table.Stake;
+        var ids = names.Select(n => f.Account(n).Id).ToArray();
+        long Gold(int i) => f.Services.Wallet.Balance(ids[i]);
+        int Ended() => f.Received(table).Count(m => m.Command == S2C_XD.ENDGAME_XOCDIA && m.Position == 0);
+        int Cancelled() => f.Received(table).Count(m => m.Command == S2C.ADMIN_MESSAGE && m.Position == 0);
+        BetValue[] chips = [BetValue.X1, BetValue.X5, BetValue.X10, BetValue.X20, BetValue.X50];
+
+        for (var round = 0; round < Rounds; round++)
         {
-            var seats = random.Next(2, 10);
-            var stake = new[] { 1, 10, 100, 1000 }[random.Next(4)];
-            var gold = Enumerable.Range(0, seats).Select(_ => (long)random.Next(0, 200) * stake + random.Next(stake)).ToArray();
-            var bank = random.Next(3) == 0 ? random.Next(seats) : -1;
-            var bets = new List<(BetType Area, long Units)>[seats];
-            for (var s = 0; s < seats; s++)
+            // between rounds: some gold changes hands outside the table (down to what the table asks, or up to
+            // several hundred stakes); a player stood up for want of gold comes back; a seat now and then asks
+            // for the bank or leaves it
+            for (var i = 0; i < players.Length; i++)
             {
-                bets[s] = [];
-                if (s == bank) continue;
-                var budget = gold[s] / stake;
-                for (var k = random.Next(4); k > 0 && budget > 0; k--)
+                var seated = f.On(table, () => table.Seated.Any(s => s.UserName == names[i]));
+                if (!seated || random.Next(4) == 0)
                 {
-                    var units = Math.Min(budget, random.Next(1, 60));
-                    bets[s].Add(((BetType)random.Next(1, 7), units));
-                    budget -= units;
+                    var wanted = table.RequiredGold + (random.Next(3) == 0 ? 0 : (long)random.Next(0, 700) * stake + random.Next((int)stake));
+                    if (wanted != Gold(i)) f.Services.Wallet.Credit(ids[i], wanted - Gold(i), "test", "").Require();
                 }
+                if (!seated) f.Join(players[i], table);
             }
-            if (bank < 0)
+            var bank = f.On(table, () => dealer.Bank);
+            if (bank != null && random.Next(2) == 0)
             {
-                long Side(BetType a) => bets.Sum(b => b.Where(x => x.Area == a).Sum(x => x.Units));
-                var (odd, even) = (Side(BetType.ODD), Side(BetType.EVEN));
-                var area = odd > even ? BetType.ODD : BetType.EVEN;
-                var holders = Enumerable.Range(0, seats).Where(s => bets[s].Any(b => b.Area == area)).ToList();
-                var cut = XocDiaPayout.Cut(holders.Select(s => bets[s].Where(b => b.Area == area).Sum(b => b.Units)).ToList(), Math.Abs(odd - even));
-                for (var i = 0; i < holders.Count; i++)
-                {
-                    var left = cut[i];
-                    var list = bets[holders[i]];
-                    for (var j = 0; j < list.Count && left > 0; j++)
-                    {
-                        if (list[j].Area != area) continue;
-                        var back = Math.Min(left, list[j].Units);
-                        list[j] = (area, list[j].Units - back);
-                        left -= back;
-                    }
-                }
-                Assert.Equal(Side(BetType.ODD), Side(BetType.EVEN));
+                // a bank with barely the gold it needs, so a round of long odds can break it
+                var i = Array.IndexOf(names, bank.UserName);
+                f.Services.Wallet.Credit(ids[i], XocDiaDealer.BankStakes * stake + random.Next(10 * (int)stake) - Gold(i), "test", "").Require();
             }
-            var result = (ResultType)random.Next(1, 6);
-            var deltas = Enumerable.Range(0, seats).Select(s => XocDiaPayout.Units(bets[s], result) * stake).ToArray();
-            if (bank >= 0) deltas[bank] = -deltas.Sum();
-            var paid = TableBank.Apportion(deltas, gold, bank);
-            for (var s = 0; s < seats; s++) Assert.True(gold[s] + paid[s] >= 0, $"round {round}: seat {s} goes below zero");
-            if (bank >= 0) Assert.True(paid.Sum() <= 0, $"round {round}: the bank's table paid out more than it took");
+            if (bank == null && random.Next(3) == 0) f.Play(players[random.Next(players.Length)], table, "5h");
+            else if (bank != null && random.Next(4) == 0) f.Play(players[Array.IndexOf(names, bank.UserName)], table, "5n");
+
+            var ended = Ended();
+            f.AdvanceUntil(() => f.On(table, () => dealer.State) == XocDiaRoomState.BET, 120);
+            bank = f.On(table, () => dealer.Bank);
+            // against a bank the bets grow and go for the long odds
+            for (var i = 0; i < players.Length; i++)
+                for (var k = random.Next(bank == null ? 5 : 9); k > 0; k--)
+                {
+                    var area = bank != null && random.Next(2) == 0 ? (random.Next(2) == 0 ? BetType.ALL_WHITE : BetType.ALL_RED) : (BetType)random.Next(1, 7);
+                    var chip = bank != null && random.Next(2) == 0 ? BetValue.X50 : chips[random.Next(chips.Length)];
+                    f.Play(players[i], table, "5a", Bet(area, chip));
+                }
+            var coins = Enumerable.Range(0, 4).Select(_ => random.Next(2) == 0).ToArray();
+            f.On(table, () => dealer.NextCoins = () => coins);
+            f.AdvanceUntil(() => f.On(table, () => dealer.State) != XocDiaRoomState.BET, 120);
+            if (bank == null)
+            {
+                var (odd, even) = f.On(table, () =>
+                {
+                    long Side(BetType a) => table.Seated.Sum(s => dealer.BetsOf(s).Where(b => b.type == a).Sum(b => (long)b.times));
+                    return (Side(BetType.ODD), Side(BetType.EVEN));
+                });
+                Assert.True(odd == even, $"round {round}: odd {odd} against even {even} after the cut");
+            }
+            else
+            {
+                var choice = random.Next(4);
+                if (choice < 3) f.Play(players[Array.IndexOf(names, bank.UserName)], table, new[] { "5e", "5f", "5g" }[choice]);
+            }
+            f.AdvanceUntil(() => Ended() > ended, 120);
+            Assert.True(Cancelled() == 0, $"round {round} was cancelled, not settled");
+            for (var i = 0; i < players.Length; i++)
+            {
+                Assert.True(Gold(i) >= 0, $"round {round}: {names[i]} holds {Gold(i)}");
+                Assert.True(f.Services.Wallet.Spendable(ids[i]) >= 0, $"round {round}: {names[i]} may spend {f.Services.Wallet.Spendable(ids[i])}");
+            }
+            if (bank != null)
+            {
+                // the bank is the other side of every bet: nothing comes from the house, at most the crumbs of a cut go to it
+                var paid = f.Receipts(table)[^1].Receipts.Select(r => r.GoldAmount).ToList();
+                Assert.InRange(paid.Sum(), -paid.Count(d => d > 0), 0);
+            }
         }
+        f.AssertBooksBalance();
     }
+
+    private const int Rounds = 200;
 }

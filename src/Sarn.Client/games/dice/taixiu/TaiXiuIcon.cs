@@ -115,13 +115,23 @@ public sealed class TaiXiuMiniature : Component
 
     private void OnSceneLoaded(Scene scene) => Dock(scene.Name == Sarn.Table.TableScenes.Gameplay);
 
-    /// <summary>Into the table's corner, or back where it was on the shell's screens.</summary>
+    /// <summary>Into the table's corner, or back where it was on the shell's screens (once the canvas has its size).</summary>
     public void Dock(bool atTable)
     {
-        if (atTable == _atTable || Transform.Parent is not RectTransform canvas) return;
+        if (atTable == _atTable) return;
         _atTable = atTable;
-        var side = ScreenSide * (atTable ? TableScale : 1);
-        if (atTable)
+        _dockPending = true;
+        PlaceDock();
+    }
+
+    private bool _dockPending;
+
+    private void PlaceDock()
+    {
+        if (!_dockPending || Transform.Parent is not RectTransform canvas || canvas.Rect.Width <= 0) return;
+        _dockPending = false;
+        var side = ScreenSide * (_atTable ? TableScale : 1);
+        if (_atTable)
         {
             _screenPlace = Transform.LocalPosition;
             var room = canvas.Rect.Size / 2;
@@ -130,8 +140,15 @@ public sealed class TaiXiuMiniature : Component
         else Transform.LocalPosition = _screenPlace;
         RectTransform.SizeDelta = new Vector2(side, side);
         if (GetComponent<DragTaiXiu>() is { } drag) drag.size = (int)(side / 2);
-        if (timePlate != null)
-            timePlate.RectTransform.AnchoredPosition = atTable ? new Vector2(-(side / 2 + 8 + timePlate.RectTransform.SizeDelta.X / 2), side / 2) : TimeUnder;
+    }
+
+    /// <summary>At a table the seconds sit beside the icon on the side away from the edge it rests on.</summary>
+    private void PlaceTime()
+    {
+        if (timePlate == null) return;
+        var side = RectTransform.SizeDelta.X;
+        var beside = side / 2 + 8 + timePlate.RectTransform.SizeDelta.X / 2;
+        timePlate.RectTransform.AnchoredPosition = _atTable ? new Vector2(Transform.LocalPosition.X < 0 ? beside : -beside, side / 2) : TimeUnder;
     }
 
     public void SetBet(long tai, long xiu)
@@ -144,6 +161,8 @@ public sealed class TaiXiuMiniature : Component
 
     protected override void Update()
     {
+        PlaceDock();
+        PlaceTime();
         if (!_ticking) return;
         if (countdown.Tick(Time.RealtimeSinceStartup))
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sarn.Engine;
+using Sarn.Table;
 
 namespace Sarn.Games.XocDia;
 
@@ -30,9 +31,7 @@ public static class XocDiaTurnArt
         {
             var (name, word, colour) = Banners[i];
             var r = new Rect(0, i * Height, Width, Height);
-            p.FillRoundedRect(new Rect(r.X + 1, r.Y + 3, r.Width - 2, r.Height - 4), 16, Color.FromBytes(0, 0, 0, 120));
-            p.FillRoundedRect(new Rect(r.X + 1, r.Y + 1, r.Width - 2, r.Height - 4), 16, Color.Lerp(colour, Color.White, 0.4f));
-            p.FillRoundedRect(new Rect(r.X + 3, r.Y + 3, r.Width - 6, r.Height - 8), 14, colour);
+            TableArt.PaintPlate(p, r, colour);
             p.DrawTextCentered(word, r.Center + new Vector2(1, 0), 20, Color.FromBytes(0, 0, 0, 150), FontStyle.Bold);
             p.DrawTextCentered(word, r.Center - new Vector2(0, 1), 20, Color.FromBytes(255, 236, 170), FontStyle.Bold);
             rects.Add((name, r));
