@@ -161,11 +161,15 @@ public sealed partial class HallTable
             return;
         }
         var hand = new Hand(this, _handNumber + 1, seats, Time.GetUtcNow());
-        var stake = Math.Max(RequiredGold, Dealer.WorstLoss(seats.Count));
+        var wanted = new long[seats.Count];
         var stakes = new (int, long)[seats.Count];
-        for (var i = 0; i < seats.Count; i++) stakes[i] = (seats[i].AccountId, stake);
+        for (var i = 0; i < seats.Count; i++)
+        {
+            wanted[i] = Math.Max(RequiredGold, Dealer.HoldAtDeal(seats[i], seats.Count));
+            stakes[i] = (seats[i].AccountId, wanted[i]);
+        }
         _dealing = hand;
-        Settlements.SubmitHolds(hand.Reference, stakes, (holds, error) => Post(() => Held(hand, holds, error, stoodUp)));
+        Settlements.SubmitHolds(hand.Reference, stakes, (held, error) => Post(() => Held(hand, wanted, held, error, stoodUp)));
     }
 
     /// <summary>A deal whose holds are being written; null when none is.</summary>
@@ -182,11 +186,11 @@ public sealed partial class HallTable
 
     /// <summary>The deal's holds are written: a seat whose spendable gold is below the table's requirement (spent
     /// elsewhere since it sat down) is stood up, never dealt in; a table whose seats changed meanwhile deals again.</summary>
-    private void Held(Hand hand, IReadOnlyList<(long Held, long Spendable)>? holds, Exception? error, bool stoodUp)
+    private void Held(Hand hand, long[] wanted, long[]? held, Exception? error, bool stoodUp)
     {
         if (_dealing != hand) return; // given up; its release is on its way
         _dealing = null;
-        if (holds is null)
+        if (held is null)
         {
             Log($"hand {hand.Number} could not hold its stakes: {error?.Message}");
             if (!_closed && Phase == TablePhase.Countdown) CancelCountdown();
@@ -199,7 +203,8 @@ public sealed partial class HallTable
             if (!_closed && Phase == TablePhase.Countdown) BeginHand(stoodUp);
             return;
         }
-        var low = seats.Where((_, i) => holds[i].Held + holds[i].Spendable < RequiredGold).ToList();
+        // held less than asked: that was all its spendable gold
+        var low = seats.Where((_, i) => held[i] < wanted[i] && held[i] < RequiredGold).ToList();
         if (low.Count > 0)
         {
             Settlements.SubmitRelease(hand.Reference);
@@ -208,7 +213,9 @@ public sealed partial class HallTable
             BeginHand(stoodUp: true);
             return;
         }
-        for (var i = 0; i < seats.Count; i++) hand.Opened(seats[i], holds[i].Held, holds[i].Spendable);
+        // what a seat can spend beyond the deal's hold: none when held less than asked, else at most its gold
+        // beyond it (other holds unseen here; a commit past them is refused by storage and reads again)
+        for (var i = 0; i < seats.Count; i++) hand.Opened(seats[i], held[i], held[i] < wanted[i] ? 0 : Math.Max(0, seats[i].Gold - held[i]));
         _handNumber++;
         Phase = TablePhase.Playing;
         _playing = true;
@@ -239,10 +246,15 @@ public sealed partial class HallTable
         foreach (var seat in Members.Where(s => s.Away).ToList())
             Remove(seat, toLobby: false);
         if (_closed) return;
-        var members = Members.ToList();
-        var spendable = Services.Wallet.Spendable([.. members.Select(s => s.AccountId)]);
-        // one who asked to leave watches the finish and goes at the restart whatever their gold
-        StandUp([.. members.Where(s => !s.LeaveRequested && spendable.GetValueOrDefault(s.AccountId) < RequiredGold)]);
+        // one who asked to leave watches the finish and goes at the restart whatever their gold; the hand's
+        // figures single out who may be short, and storage decides (a spend elsewhere unseen here is caught
+        // at the next deal)
+        var doubtful = Members.Where(s => !s.LeaveRequested && (s.Gold < RequiredGold || (hand.Seats.Contains(s) && hand.SpendableAfter(s) < RequiredGold))).ToList();
+        if (doubtful.Count > 0)
+        {
+            var spendable = Services.Wallet.Spendable([.. doubtful.Select(s => s.AccountId)]);
+            StandUp([.. doubtful.Where(s => spendable.GetValueOrDefault(s.AccountId) < RequiredGold)]);
+        }
         if (_closed) return;
         foreach (var seat in Members.Where(s => s.Pending).ToList())
         {

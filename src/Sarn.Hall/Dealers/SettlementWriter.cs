@@ -32,12 +32,12 @@ public sealed class SettlementWriter(HallServices services)
         => Enqueue(new Job(tx => TableBank.Write(tx, services, reference, results, bank), (written, error) => done((IReadOnlyList<BalanceChange>?)written, error)));
 
     /// <summary>Holds for a hand about to be dealt, per account, as much of the amount as its spendable gold covers
-    /// (see <see cref="Ledger.HoldUpTo"/>); <paramref name="done"/>
-    /// gets what each holds and the spendable gold left, in order, or the reason nothing was held. It runs on the
+    /// (see <see cref="Ledger.HoldUpTo"/>); <paramref name="done"/> gets what each holds, in order, or the reason
+    /// nothing was held. It runs on the
     /// writing thread: post it on to the table.</summary>
-    public void SubmitHolds(string reference, IReadOnlyList<(int AccountId, long Amount)> holds, Action<IReadOnlyList<(long Held, long Spendable)>?, Exception?> done)
+    public void SubmitHolds(string reference, IReadOnlyList<(int AccountId, long Amount)> holds, Action<long[]?, Exception?> done)
         => Enqueue(new Job(tx => Ledger.HoldUpTo(tx, reference, holds, services.Time.GetUtcNow().ToUnixTimeMilliseconds()),
-            (written, error) => done((IReadOnlyList<(long, long)>?)written, error)));
+            (written, error) => done((long[]?)written, error)));
 
     /// <summary>Releases what a hand holds, after every write submitted before (its holds, say).</summary>
     public void SubmitRelease(string reference)

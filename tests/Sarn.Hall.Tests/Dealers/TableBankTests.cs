@@ -65,7 +65,7 @@ public sealed class TableBankTests
         var spendable = f.Services.Wallet.Spendable(seats[0].AccountId);
         long Holds(string hand) => f.Database.Read(tx => tx.ScalarLong("SELECT COALESCE(SUM(amount), 0) FROM holds WHERE hand = $h;", ("$h", hand)));
         var writer = new SettlementWriter(f.Services);
-        IReadOnlyList<(long Held, long Spendable)>? held = null;
+        long[]? held = null;
         var heldThen = -1L;
         SeatResult[] results = [new(seats[0], 100), new(seats[1], -100)];
         writer.Submit("first", results, (_, _) =>
@@ -79,9 +79,8 @@ public sealed class TableBankTests
             writer.SubmitRelease("deal");
         });
         Assert.NotNull(held);
-        Assert.Equal(500, held[0].Held);
-        Assert.Equal(spendable + 100 - 500, held[0].Spendable);
-        Assert.True(held[1].Held > 0 && held[1].Spendable == 0); // as much as its gold covers
+        Assert.Equal(500, held[0]);
+        Assert.Equal(f.Services.Wallet.Spendable(seats[1].AccountId), held[1]); // as much as its gold covers
         Assert.Equal(0, Holds("deal")); // released after the holds were written
         Assert.True(heldThen is 0); // the batch was whole before anyone heard of it
         f.AssertBooksBalance();
