@@ -35,6 +35,7 @@ public static class Program
     public static int Main(string[] args)
     {
         LaunchTrace.Mark("main");
+        MemoryRelease.LimitNativeHeap();
         // money and dates read as the hall writes them, whatever the machine's regional settings
         DeviceCulture.Apply();
         string? screenshot = null, server = null, hallData = null, afterScene = null, recordFrame = null;

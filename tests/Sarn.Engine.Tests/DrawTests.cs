@@ -10,6 +10,7 @@ sealed class RecordingBackend : IRenderBackend
     readonly HeadlessBackend _inner = new();
     public readonly List<(Rect source, ScreenQuad quad, Color color)> Quads = new();
     public readonly List<(float fill, float start, bool clockwise)> Radials = new();
+    public readonly List<ScreenQuad> Ovals = new();
     public readonly List<Rect?> Clips = new();
     public readonly List<(string text, Vector2 topLeft, float size, Color color)> Texts = new();
 
@@ -20,7 +21,7 @@ sealed class RecordingBackend : IRenderBackend
     public bool IsMinimized => false;
     public bool IsFocused => true;
     public void PollInput(List<InputEvent> events) { }
-    public void BeginFrame(Color clear) { Quads.Clear(); Radials.Clear(); Clips.Clear(); Texts.Clear(); }
+    public void BeginFrame(Color clear) { Quads.Clear(); Radials.Clear(); Ovals.Clear(); Clips.Clear(); Texts.Clear(); }
     public void EndFrame() { }
     public void SetTargetFps(int fps) { }
     public void DrawQuad(Texture2D? texture, Rect source, in ScreenQuad quad, Color color) => Quads.Add((source, quad, color));
@@ -31,6 +32,7 @@ sealed class RecordingBackend : IRenderBackend
         foreach (var cp in codepoints) sb.Append(char.ConvertFromUtf32(cp));
         Texts.Add((sb.ToString(), topLeft, size, color));
     }
+    public void DrawOval(Texture2D? texture, Rect source, in ScreenQuad quad, Color color) => Ovals.Add(quad);
     public void SetClip(Rect? screenRect) => Clips.Add(screenRect);
     public IFontMetrics GetFont(FontStyle style) => _inner.GetFont(style);
     public IArtPainter CreatePainter(int width, int height) => _inner.CreatePainter(width, height);
@@ -89,6 +91,22 @@ public sealed class DrawTests : IDisposable
         Assert.Equal(new Vector2(100, 40), q.Size); // 100 x 2 x 0.5
         Assert.Equal(new Vector2(50, 20), q.Origin);
         Assert.Equal(-30, q.Rotation, 3);
+    }
+
+    [Fact]
+    public void An_oval_picture_draws_as_the_ellipse_in_its_quad_and_paints_no_opaque_rectangle()
+    {
+        var under = Img(new Vector2(0, 0), new Vector2(60, 60));
+        var img = Img(new Vector2(0, 0), new Vector2(100, 100));
+        img.Oval = true;
+        _host.Step();
+        Assert.Equal(new Vector2(100, 100), _b.Ovals.Single().Size);
+        Assert.Single(_b.Quads); // the square under the round picture's corners still draws
+        img.Oval = false;
+        _host.Step();
+        Assert.Empty(_b.Ovals);
+        Assert.Single(_b.Quads); // a whole opaque square hides what lies under it
+        Assert.NotNull(under);
     }
 
     [Fact]

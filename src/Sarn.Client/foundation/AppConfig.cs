@@ -8,7 +8,7 @@ namespace Sarn.Foundation;
 /// port; the app version; platform labels; the package id; and the build's secrets (the text cipher's password).
 /// On the desktop it is the JSON file assets/AppConfig.json beside the program.
 /// </summary>
-public sealed class AppConfig
+public sealed partial class AppConfig
 {
     public const string settingsAssetName = "AppConfig";
     public const string settingsAssetFolder = "SarnSDK/Config/Resources";
@@ -61,7 +61,7 @@ public sealed class AppConfig
         AppConfigFile? file;
         try
         {
-            file = JsonSerializer.Deserialize<AppConfigFile>(File.ReadAllText(path), FileOptions);
+            file = JsonSerializer.Deserialize(File.ReadAllText(path), FileJson.Default.AppConfigFile);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -88,11 +88,10 @@ public sealed class AppConfig
         return config;
     }
 
-    private static readonly JsonSerializerOptions FileOptions = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    /// <summary>The resource's reader, generated at build time (nothing is reflected over at start-up).</summary>
+    [JsonSerializable(typeof(AppConfigFile))]
+    [JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+    private sealed partial class FileJson : JsonSerializerContext;
 
     private sealed class AppConfigFile
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Sarn.Foundation;
 
@@ -193,11 +194,11 @@ public abstract class AbstractCacheService : IStorage, IStorageFile
     public abstract bool SaveSync();
     public abstract bool DeleteFileSync();
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
+    private static readonly CacheJson Relaxed = new(new JsonSerializerOptions
     {
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         WriteIndented = false,
-    };
+    });
 
     /// <summary>The file's text: one member per entry, its value the entry's own JSON as a string.</summary>
     protected string BuildText()
@@ -206,9 +207,9 @@ public abstract class AbstractCacheService : IStorage, IStorageFile
         lock (memLock)
         {
             foreach (var (key, m) in memCache)
-                outer[key] = JsonSerializer.Serialize(new Dictionary<string, string> { ["type"] = m.type, ["value"] = m.value }, JsonOptions);
+                outer[key] = JsonSerializer.Serialize(new Dictionary<string, string> { ["type"] = m.type, ["value"] = m.value }, Relaxed.DictionaryStringString);
         }
-        return JsonSerializer.Serialize(outer, JsonOptions);
+        return JsonSerializer.Serialize(outer, Relaxed.DictionaryStringString);
     }
 
     /// <summary>
@@ -220,7 +221,7 @@ public abstract class AbstractCacheService : IStorage, IStorageFile
         Dictionary<string, JsonElement>? outer;
         try
         {
-            outer = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(text);
+            outer = JsonSerializer.Deserialize(text, CacheJson.Default.DictionaryStringJsonElement);
         }
         catch (JsonException)
         {
@@ -375,3 +376,8 @@ public sealed class DeviceCacheService : AbstractCacheService
         }
     }
 }
+
+/// <summary>The cache file's readers and writers, generated at build time (nothing is reflected over at start-up).</summary>
+[JsonSerializable(typeof(Dictionary<string, string>))]
+[JsonSerializable(typeof(Dictionary<string, JsonElement>))]
+internal sealed partial class CacheJson : JsonSerializerContext;

@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 namespace Sarn.Foundation;
 
 /// <summary>Self-contained fallback settings; needs no engine. The live settings derive from it.</summary>
-public class DefaultSetting : IAppSettings
+public partial class DefaultSetting : IAppSettings
 {
     /// <summary>How long the quit path waits for the cache file to be written before disconnecting.</summary>
     public static TimeSpan QuitSaveTimeout { get; set; } = TimeSpan.FromSeconds(5);
@@ -107,14 +107,13 @@ public class DefaultSetting : IAppSettings
         Console.Out.Write(FormatFallbackLine(type, message));
     }
 
-    private static readonly Regex ColorTags = new(
-        "<color=(blue|cyan|green|grey|lightblue|lime|magenta|yellow)>|</color>",
-        RegexOptions.Compiled | RegexOptions.CultureInvariant);
+    [GeneratedRegex("<color=(blue|cyan|green|grey|lightblue|lime|magenta|yellow)>|</color>", RegexOptions.CultureInvariant)]
+    private static partial Regex ColorTags();
 
     /// <summary>The fallback sink's line: colour tags removed, "type: text", then an empty line.</summary>
     internal static string FormatFallbackLine(ELogType type, object message)
     {
-        var text = ColorTags.Replace(message?.ToString() ?? "", "");
+        var text = ColorTags().Replace(message?.ToString() ?? "", "");
         return string.Format("{0}: {1}", type, text) + System.Environment.NewLine + System.Environment.NewLine;
     }
 

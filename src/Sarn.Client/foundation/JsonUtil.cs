@@ -7,9 +7,10 @@ using System.Text.RegularExpressions;
 namespace Sarn.Foundation;
 
 /// <summary>JSON text of model dumps and plain parsing into maps and lists.</summary>
-public static class JsonUtil
+public static partial class JsonUtil
 {
-    private static readonly Regex BackingField = new("<([A-Za-z_][A-Za-z0-9_]*)>k__BackingField", RegexOptions.Compiled);
+    [GeneratedRegex("<([A-Za-z_][A-Za-z0-9_]*)>k__BackingField")]
+    private static partial Regex BackingField();
     // texts keep their characters (only quotes, backslashes and control characters are escaped)
     private static readonly JsonSerializerOptions TextOptions = new()
     {
@@ -26,7 +27,7 @@ public static class JsonUtil
     {
         var sb = new StringBuilder();
         Write(sb, value, 0);
-        return BackingField.Replace(sb.ToString(), "$1");
+        return BackingField().Replace(sb.ToString(), "$1");
     }
 
     private static void Write(StringBuilder sb, object? value, int depth)

@@ -414,7 +414,15 @@ public sealed class PlayerView : Component
     public void UpdateNumberCard(int numberThrowCard)
     {
         _numberCardHand -= numberThrowCard;
-        if (_numbercard != null) _numbercard.Value = _numberCardHand.ToString(CultureInfo.InvariantCulture);
+        ShowCount(_numberCardHand.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The card count, in its badge on the card back; the badge hides while there is no count.</summary>
+    private void ShowCount(string count)
+    {
+        if (_numbercard == null) return;
+        _numbercard.Value = count;
+        if (_numbercard.Transform.Parent is { } badge && badge != _backcard?.Transform) badge.GameObject.SetActive(count.Length > 0);
     }
 
     public void ShowPoint(int point, Vector2 position, Transform? parent)
@@ -508,7 +516,7 @@ public sealed class PlayerView : Component
         _master?.GameObject.SetActive(false);
         if (_backcard != null) _backcard.Transform.LocalPosition = new Vector3(70, 0, 0);
         if (_betgold != null) _betgold.Value = "";
-        if (_numbercard != null) _numbercard.Value = "";
+        ShowCount("");
         _numberCardHand = 13;
         if (_placebet != null)
         {

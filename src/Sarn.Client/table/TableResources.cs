@@ -210,8 +210,10 @@ public static partial class TableResources
         seat._gold = ShellUi.LabelAt(plate.Transform, "_gold", "", 19, ShellUi.Gold, Top, new Vector2(0, -39), new Vector2(160, 24),
             TextAnchor.MiddleCenter, FontStyle.Bold);
         seat._backcard = Badge(t, "_backcard", ShellUi.AtlasSprite("Cards", "back_card"), new Vector2(70, 0), new Vector2(54, 76));
-        seat._numbercard = ShellUi.Label(seat._backcard.Transform, "_numbercard", "", 26, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
-        seat._numbercard.GameObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.8f);
+        // the count sits in a badge on the back's upper edge, clear of the round emblem in its middle
+        var count = Badge(seat._backcard.Transform, "count", ShellUi.UiSprite("circle"), new Vector2(0, 30), new Vector2(32, 32), true);
+        count.Color = Color.FromBytes(20, 30, 50, 235);
+        seat._numbercard = ShellUi.Label(count.Transform, "_numbercard", "", 20, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
         seat._action = Badge(t, "_action", null, PlayerView.ActionAbove, new Vector2(150, 44));
         ShellUi.Label(seat._action.Transform, "Word", "", 21, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold).RectTransform.Stretch(4, 6, 4, 2);
         seat._placebet = Badge(t, "_placebet", TableArt.Get(TableArt.KitAtlas, "bet_badge"), Vector2.Zero, new Vector2(120, 40));

@@ -29,7 +29,17 @@ internal sealed class ShedScript(bool sam, bool counting = false) : TableScript
 
     public override IEnumerable<(string Phase, Action Drive)> Phases(ScreenBed bed)
     {
-        yield return ("deal", () => { _stage.Deal(); bed.Wait(2.5f); });
+        yield return ("deal", () =>
+        {
+            _stage.Deal();
+            bed.Wait(2.5f);
+            if (sam) return;
+            // the lead: a pick that may go lights the throw button and its arrow beside the full hand
+            var hand = Sarn.Engine.EngineObject.FindObjectsOfType<TLCardOnHand>().Single();
+            hand.SelectCard(hand._cardsPlayer[^1].GameObject);
+            hand._cardsPlayer[^1].ActiveToggle();
+            bed.Wait(0.5f);
+        });
         yield return ("turn", () =>
         {
             if (sam)
@@ -51,6 +61,7 @@ internal sealed class ShedScript(bool sam, bool counting = false) : TableScript
                 _stage.Throw(0, "Ah", 1);
                 _stage.Pass(1, 2);
                 _stage.Throw(2, "2h", 3);
+                _stage.Pass(3, 0); // the user's turn, over a two the hand cannot beat
             }
             bed.Wait(2);
         });

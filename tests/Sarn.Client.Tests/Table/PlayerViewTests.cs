@@ -267,4 +267,57 @@ public sealed class PlayerViewTests : IDisposable
             GameRegistry.Clear();
         }
     }
+
+    [Theory]
+    [InlineData(location.left)]
+    [InlineData(location.right)]
+    [InlineData(location.main)]
+    [InlineData(location.top)]
+    public void The_result_plate_clears_the_avatar_and_the_money_figure_rises_from_it_not_onto_it(location place)
+    {
+        _seat.SetDataPlayerController(Player(3, 10));
+        _seat.SetPlace(place);
+        _seat.ShowRank(true, Sarn.Games.TienLen.RankBadges.Get("nhat"));
+        _seat.ShowMCommand("1000", "1K", Vector2.Zero, null);
+        _bed.Step(3);
+        _bed.Host.Ui.Layout();
+        var avatar = _seat._avatar!.Transform.Parent!.GameObject.RectTransform.WorldRect;
+        var plate = _seat._rank!.RectTransform.WorldRect;
+        var figure = _seat.m_money!.GameObject.RectTransform;
+        var glyphs = figure.GetComponentsInChildren<Sarn.Engine.UI.Image>().Select(i => i.RectTransform.WorldRect).ToList();
+        Assert.False(Overlaps(avatar, plate), $"plate {plate} on the avatar {avatar}");
+        Assert.All(glyphs, g => Assert.False(Overlaps(g, plate), $"figure {g} on the plate {plate}"));
+        // it rises: a second later every glyph is higher and still off the plate
+        var before = glyphs.Select(g => g.Y).ToList();
+        _bed.Wait(1);
+        _bed.Host.Ui.Layout();
+        var after = figure.GetComponentsInChildren<Sarn.Engine.UI.Image>().Select(i => i.RectTransform.WorldRect).ToList();
+        Assert.All(after.Zip(before), p => Assert.True(p.First.Y > p.Second + 20));
+        Assert.All(after, g => Assert.False(Overlaps(g, plate)));
+    }
+
+    [Fact]
+    public void The_card_count_sits_in_a_badge_clear_of_the_backs_emblem_and_hides_without_a_count()
+    {
+        _seat.ShowBackCard(true, false);
+        var badge = _seat._numbercard!.Transform.Parent!.GameObject;
+        _seat.ResetPlayer();
+        Assert.False(badge.ActiveSelf);
+        _seat.ShowBackCard(true, false);
+        _seat.UpdateNumberCard(2);
+        Assert.True(badge.ActiveSelf);
+        Assert.Equal("11", _seat._numbercard.Value);
+        _bed.Host.Ui.Layout();
+        var back = _seat._backcard!.RectTransform.WorldRect;
+        var count = badge.RectTransform.WorldRect;
+        // the emblem is the round middle of the back: the badge keeps off its middle third
+        var emblem = new Rect(back.X + back.Width / 3, back.Y + back.Height / 3, back.Width / 3, back.Height / 3);
+        Assert.False(Overlaps(count, emblem), $"count {count} over the emblem {emblem}");
+    }
+
+    private static bool Overlaps(Rect a, Rect b)
+    {
+        var i = a.Intersect(b);
+        return i.Width > 1 && i.Height > 1;
+    }
 }

@@ -194,6 +194,32 @@ public sealed class TableViewTests : IDisposable
     }
 
     [Fact]
+    public void A_finished_countdown_at_0_gives_way_to_the_next_hands_and_one_still_counting_stays()
+    {
+        AppGlobal.Instance.gameConfig = new DataGameConfig { tlmnConfig = new TLMNConfig { restartSeconds = 2 } };
+        try
+        {
+            Open();
+            _view.onCircleFinshView(true, 0, 0, 0);
+            _bed.Wait(0.5f);
+            _game.DispathToClient("3n", new ResponseStartGame());
+            _bed.Wait(0.3f);
+            Assert.True(DialogFinishView.IsAwake); // 1 s left: the table's one countdown goes on
+            _bed.Wait(1.5f);
+            Assert.Equal("0", DialogFinishView.Instance.Shown);
+            _game.DispathToClient("3n", new ResponseStartGame());
+            _bed.Wait(0.3f);
+            Assert.False(DialogFinishView.IsAwake);
+            Assert.True(DialogNewGameView.IsAwake);
+        }
+        finally
+        {
+            AppGlobal.Instance.gameConfig = null;
+            DialogNewGame.DestroyUI();
+        }
+    }
+
+    [Fact]
     public void The_new_game_countdown_counts_the_hall_s_seconds_from_when_the_start_came()
     {
         AppGlobal.Instance.gameConfig = new DataGameConfig { startGameCountdownSeconds = 10 };

@@ -23,6 +23,9 @@ public class TLCardOnHand : Component, ICardOnHand
 
     /// <summary>The buttons' width, their gap to the canvas edge, and how far left of the named points the hand starts.</summary>
     public const float ButtonWidth = 150, ButtonMargin = 8, HandLead = 10;
+
+    /// <summary>The least spacing of the own hand: thirteen cards end clear of the arrow left of the buttons.</summary>
+    public const int FullHandSpacing = 61;
     public static readonly Color Greyed = new(0.5f, 0.5f, 0.5f, 1);
     public static readonly Color Lit = new(1, 1, 1, 1);
 
@@ -93,6 +96,8 @@ public class TLCardOnHand : Component, ICardOnHand
             var lead = new Vector2(HandLead, 0);
             handView.startHold = Flat(handView.DataPosition.GetPositionByName(TableLayout.StartCard, size)) - lead;
             handView.endHold = Flat(handView.DataPosition.GetPositionByName(TableLayout.EndCard, size)) - lead;
+            // thirteen cards a little closer, so the last one ends left of the arrow beside the button column
+            handView.mindistance = Math.Min(handView.mindistance, FullHandSpacing);
             handView.canvasBackCard = canvasContains.canvasBackCard!.Transform;
             _v2PositionCardOnHand = handView.calDistanceCard(13);
         }
