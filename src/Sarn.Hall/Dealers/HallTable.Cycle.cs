@@ -158,9 +158,10 @@ public sealed partial class HallTable
             // what each seat may lose is held before a card is dealt; a seat whose spendable gold is below
             // the table's requirement (spent elsewhere since it sat down) is stood up, never dealt in
             var hand = new Hand(this, _handNumber + 1, seats, Time.GetUtcNow());
-            var stake = Math.Max(RequiredGold, Dealer.WorstLoss(seats.Count));
-            var holds = Services.Wallet.HoldUpTo(hand.Reference, [.. seats.Select(s => (s.AccountId, stake))]);
-            var low = seats.Where((_, i) => holds[i].Held + holds[i].Spendable < RequiredGold).ToList();
+            var wanted = seats.Select(s => Math.Max(RequiredGold, Dealer.HoldAtDeal(s, seats.Count))).ToArray();
+            var held = Services.Wallet.HoldUpTo(hand.Reference, [.. seats.Select((s, i) => (s.AccountId, wanted[i]))]);
+            // held less than asked: that was all its spendable gold
+            var low = seats.Where((_, i) => held[i] < wanted[i] && held[i] < RequiredGold).ToList();
             if (low.Count > 0)
             {
                 Services.Wallet.Release(hand.Reference);
@@ -169,7 +170,9 @@ public sealed partial class HallTable
                 stoodUp = true;
                 continue;
             }
-            for (var i = 0; i < seats.Count; i++) hand.Opened(seats[i], holds[i].Held, holds[i].Spendable);
+            // what a seat can spend beyond the deal's hold: none when held less than asked, else at most its gold
+            // beyond it (other holds unseen here; a commit past them is refused by storage and reads again)
+            for (var i = 0; i < seats.Count; i++) hand.Opened(seats[i], held[i], held[i] < wanted[i] ? 0 : Math.Max(0, seats[i].Gold - held[i]));
             _handNumber++;
             Phase = TablePhase.Playing;
             _playing = true;
@@ -202,10 +205,15 @@ public sealed partial class HallTable
         foreach (var seat in Members.Where(s => s.Away).ToList())
             Remove(seat, toLobby: false);
         if (_closed) return;
-        var members = Members.ToList();
-        var spendable = Services.Wallet.Spendable([.. members.Select(s => s.AccountId)]);
-        // one who asked to leave watches the finish and goes at the restart whatever their gold
-        StandUp([.. members.Where(s => !s.LeaveRequested && spendable.GetValueOrDefault(s.AccountId) < RequiredGold)]);
+        // one who asked to leave watches the finish and goes at the restart whatever their gold; the hand's
+        // figures single out who may be short, and storage decides (a spend elsewhere unseen here is caught
+        // at the next deal)
+        var doubtful = Members.Where(s => !s.LeaveRequested && (s.Gold < RequiredGold || (hand.Seats.Contains(s) && hand.SpendableAfter(s) < RequiredGold))).ToList();
+        if (doubtful.Count > 0)
+        {
+            var spendable = Services.Wallet.Spendable([.. doubtful.Select(s => s.AccountId)]);
+            StandUp([.. doubtful.Where(s => spendable.GetValueOrDefault(s.AccountId) < RequiredGold)]);
+        }
         if (_closed) return;
         foreach (var seat in Members.Where(s => s.Pending).ToList())
         {
