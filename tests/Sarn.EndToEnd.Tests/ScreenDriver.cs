@@ -22,6 +22,8 @@ internal sealed class ScreenDriver : IDisposable
     public static ScreenDriver Start(string clientFolder, Sarn.Hall.HallHost hall, bool withFeatures = false, bool withTable = false)
     {
         AppProcess.ResetForTests();
+        // the mini-game's module lives beside the shell's singletons: a test after a Tai xiu one starts it afresh
+        Sarn.Games.TaiXiu.TaiXiuMain.ResetInstance();
         Sarn.Platform.LocalHallKey.Key = hall.WebKey;
         Sarn.Engine.Debug.WriteToConsole = Environment.GetEnvironmentVariable("SARN_E2E_LOG") == "1";
         var host = EngineHost.CreateHeadless(clientFolder);

@@ -7,6 +7,7 @@ using Sarn.Engine.UI;
 using Sarn.Foundation;
 using Sarn.Hall;
 using Sarn.Net;
+using Sarn.Protocol;
 using Sarn.Table;
 
 namespace Sarn.EndToEnd.Tests;
@@ -118,6 +119,14 @@ public sealed class TableEndToEndTests : HallTest
         Assert.NotNull(GameplayView.Current); // still at the table until the hand ends
         Assert.Equal(1, Preferences.GetInt(GameplayView.QuitKey));
         foreach (var message in EngineObject.FindObjectsOfType<DialogMessageView>()) message.DestroyWindow();
+        // the hand's finish is shown to the leaver as to the others: the result badge stays on the table a while
+        var rank = View(view.MainPlayer!)._rank!.GameObject;
+        RunHallUntil(() => rank.ActiveSelf || GameplayView.Current is null, "the hand's result on the user's seat", 120);
+        Assert.True(rank.ActiveSelf, "the lobby came before the hand's result was shown");
+        var shownAt = _time.GetUtcNow();
+        RunHallUntil(() => _time.GetUtcNow() - shownAt >= TimeSpan.FromSeconds(GameKinds.Phom.RestartSeconds - 1), "the finish shown for a while");
+        Assert.NotNull(GameplayView.Current);
+        Assert.True(rank.ActiveSelf);
         RunHallUntil(() => Find("Lobby/Rooms") != null, "back in the lobby after the hand", 120);
         Assert.Equal(EScene.LobbyScene, SceneHandler.CurrentType);
     }
