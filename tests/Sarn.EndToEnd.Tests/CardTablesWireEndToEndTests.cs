@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Sarn.App;
 using Sarn.Engine;
 using Sarn.Games;
@@ -12,28 +13,37 @@ namespace Sarn.EndToEnd.Tests;
 /// <summary>
 /// The client's Mau binh state object against the hall's dealers over the real socket: a
 /// person creates a table, bots fill it, and what the dealer sends arrives as the datagrams the table reads.
+/// The hall runs on a fake clock moved with the client's frames; it stands still while the person arranges, so
+/// the bots (who take seconds of that clock) cannot all be done first and end the hand, however slowly the
+/// machine runs the clicks.
 /// </summary>
 [Collection(ClientCollection.Name)]
 public sealed class CardTablesWireEndToEndTests : HallTest
 {
+    private readonly FakeTimeProvider _time = new(DateTimeOffset.UtcNow);
     private ScreenDriver _driver = null!;
 
     protected override void ConfigureHall(HallOptions options)
     {
-        options.BotActMin = TimeSpan.FromSeconds(0.1);
-        options.BotActMax = TimeSpan.FromSeconds(0.3);
+        options.Time = _time;
+        options.BotActMin = TimeSpan.FromSeconds(10);
+        options.BotActMax = TimeSpan.FromSeconds(12);
         options.BotFillDelay = TimeSpan.FromSeconds(0.2);
         options.ShuffleSeed = 5;
     }
 
     protected override void BeforeHallStops() => _driver?.Dispose();
 
+    private void HallClockRuns(bool runs) => _driver.EveryFrame = runs ? () => _time.Advance(TimeSpan.FromMilliseconds(50)) : null;
+
     [Fact]
     public void Mau_binh_hand_arranged_through_the_table_widgets_submitted_taken_back_and_scored()
     {
         _driver = ScreenDriver.Start(ClientFolder, Hall);
+        HallClockRuns(true);
         _driver.SitAtNewTable<MBGameplay>("btnMb");
         _driver.StepUntil(() => One<MBCardOnHand>() is { CanArrange: true }, "the deal laid out for arranging", 30);
+        HallClockRuns(false);
         var hand = One<MBCardOnHand>()!;
         Assert.Equal(3, new[] { hand.lbChi1!, hand.lbChi2!, hand.lbChi3! }.Count(l => l.Value.Length > 0));
 
@@ -63,6 +73,7 @@ public sealed class CardTablesWireEndToEndTests : HallTest
         try
         {
             Click(hand.btnDone!.GameObject);
+            HallClockRuns(true);
             _driver.StepUntil(() => !hand.Arranging, "the result", 20);
             _driver.StepUntil(() => receipts > 0, "the receipts after the result sequence", 60);
         }

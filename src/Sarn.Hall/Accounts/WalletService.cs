@@ -48,12 +48,12 @@ public sealed class WalletService(HallDatabase db, HallCatalog catalog, TimeProv
         return db.Attempt(tx => Ledger.Hold(tx, accountId, hand, amount, now));
     }
 
-    /// <summary>Holds for the hand, per account, as much of the amount as its spendable gold covers, in
-    /// one transaction: what each holds and the spendable gold left, in order.</summary>
-    public IReadOnlyList<(long Held, long Spendable)> HoldUpTo(string hand, IReadOnlyList<(int AccountId, long Amount)> holds)
+    /// <summary>Holds for the hand, per account, as much of the amount as its spendable gold covers, in one
+    /// statement: what each holds, in order (held less than asked: nothing left to spend).</summary>
+    public long[] HoldUpTo(string hand, IReadOnlyList<(int AccountId, long Amount)> holds)
     {
         var now = Now;
-        return db.InTransaction(tx => Ledger.HoldUpTo(tx, hand, holds, now));
+        return db.Read(tx => Ledger.HoldUpTo(tx, hand, holds, now));
     }
 
     /// <summary>Releases what the hand holds (a hand cancelled, a game ended without gold moving).</summary>

@@ -83,6 +83,10 @@ public abstract class GameDealer
     /// seat's spendable gold goes; a loss is never more than what is held.</summary>
     protected internal virtual long WorstLoss(int seats) => 0;
 
+    /// <summary>What the deal holds for <paramref name="seat"/> (at least the table's requirement, at most its
+    /// spendable gold): <see cref="WorstLoss"/> by default; a game holds a bank's cover here.</summary>
+    protected internal virtual long HoldAtDeal(TableSeat seat, int seats) => WorstLoss(seats);
+
     // ---- what a game writes ----
 
     /// <summary>The countdown is over and two or more play: deal and start the first turn.</summary>
@@ -287,6 +291,7 @@ public abstract class GameDealer
         {
             var seat = hand.Seats[i];
             seat.Gold = changes[i].Gold;
+            hand.Paid(seat, changes[i].Delta);
             if (changes[i].Delta > 0) seat.Wins++;
             else if (changes[i].Delta < 0) seat.Losses++;
         }

@@ -9,6 +9,7 @@ public sealed class Hand
     private readonly Dictionary<TableSeat, long> _committed = [];
     private readonly Dictionary<TableSeat, long> _held = [];
     private readonly Dictionary<TableSeat, long> _spendable = [];
+    private readonly Dictionary<TableSeat, long> _paid = [];
     private readonly List<TableTimer> _timers = [];
 
     internal Hand(HallTable table, int number, IReadOnlyList<TableSeat> seats, DateTimeOffset startedAt)
@@ -33,7 +34,9 @@ public sealed class Hand
     public bool IsOver { get; private set; }
 
     /// <summary>The ledger reference of the hand's settlement, and the holds' in storage.</summary>
-    public string Reference => $"{Table.Game.Name} table {Table.Id} hand {Number}";
+    public string Reference => _reference ??= $"{Table.Game.Name} table {Table.Id} hand {Number}";
+
+    private string? _reference;
 
     public bool Plays(TableSeat seat) => !IsOver && Seats.Contains(seat);
 
@@ -47,6 +50,13 @@ public sealed class Hand
     /// <summary>Gold the seat can still put at stake in this hand: what is held beyond its commitments plus
     /// its spendable gold as last read (a spend elsewhere since shows when a commit is refused).</summary>
     public long Available(TableSeat seat) => Math.Max(0, Held(seat) - Committed(seat) + _spendable.GetValueOrDefault(seat));
+
+    /// <summary>The seat's spendable gold once the hand is settled, from the figures the hand has seen: what it
+    /// could spend beyond the hand, what the hand held, and its change.</summary>
+    internal long SpendableAfter(TableSeat seat) => _spendable.GetValueOrDefault(seat) + Held(seat) + _paid.GetValueOrDefault(seat);
+
+    /// <summary>The seat's change as the settlement wrote it.</summary>
+    internal void Paid(TableSeat seat, long delta) => _paid[seat] = delta;
 
     /// <summary>What the deal held for each seat, and its spendable gold left.</summary>
     internal void Opened(TableSeat seat, long held, long spendable)

@@ -35,34 +35,28 @@ public static class Ledger
             .ToDictionary(x => x.Id, x => x.Spendable);
     }
 
-    /// <summary>Holds for the hand, per account, as much of its amount as its spendable gold covers, with one
-    /// read and one write. Returns what each holds now and its spendable gold left, in order (nothing for an
-    /// account that does not exist).</summary>
-    public static (long Held, long Spendable)[] HoldUpTo(DbTx tx, string hand, IReadOnlyList<(int AccountId, long Amount)> holds, long now)
+    /// <summary>Holds for the hand, per account (each once), as much of its amount as its spendable gold covers,
+    /// in one statement. Returns what each holds for the hand now, in order (0 for an account with nothing to
+    /// spend or none at all); an account held less than its amount has no spendable gold left.</summary>
+    public static long[] HoldUpTo(DbTx tx, string hand, IReadOnlyList<(int AccountId, long Amount)> holds, long now)
     {
-        var spendable = SpendableOf(tx, [.. holds.Select(h => h.AccountId).Distinct()]);
-        var result = new (long Held, long Spendable)[holds.Count];
-        var rows = new List<(int Account, long Amount)>(holds.Count);
+        var result = new long[holds.Count];
+        if (holds.Count == 0) return result;
+        var sql = new System.Text.StringBuilder("WITH want(id, amount) AS (VALUES ");
+        var parameters = new List<(string, object?)>(2 * holds.Count + 2) { ("$h", hand), ("$t", now) };
         for (var i = 0; i < holds.Count; i++)
         {
-            var (id, amount) = holds[i];
-            if (!spendable.TryGetValue(id, out var free)) continue;
-            var held = Math.Clamp(amount, 0, Math.Max(0, free));
-            spendable[id] = free - held;
-            result[i] = (held, free - held);
-            if (held > 0) rows.Add((id, held));
+            sql.Append(i == 0 ? "" : ", ").Append($"($a{i}, $m{i})");
+            parameters.Add(($"$a{i}", holds[i].AccountId));
+            parameters.Add(($"$m{i}", Math.Max(0, holds[i].Amount)));
         }
-        if (rows.Count == 0) return result;
-        var sql = new System.Text.StringBuilder("INSERT INTO holds(account_id, hand, amount, created_at) VALUES ");
-        var parameters = new List<(string, object?)> { ("$h", hand), ("$t", now) };
-        for (var i = 0; i < rows.Count; i++)
-        {
-            sql.Append(i == 0 ? "" : ", ").Append($"($a{i}, $h, $m{i}, $t)");
-            parameters.Add(($"$a{i}", rows[i].Account));
-            parameters.Add(($"$m{i}", rows[i].Amount));
-        }
-        sql.Append(" ON CONFLICT(account_id, hand) DO UPDATE SET amount = amount + excluded.amount;");
-        tx.Execute(sql.ToString(), [.. parameters]);
+        sql.Append(") INSERT INTO holds(account_id, hand, amount, created_at) ")
+            .Append("SELECT a.id, $h, MIN(w.amount, a.gold - (SELECT COALESCE(SUM(h.amount), 0) FROM holds h WHERE h.account_id = a.id)), $t ")
+            .Append("FROM want w JOIN accounts a ON a.id = w.id ")
+            .Append("WHERE w.amount > 0 AND a.gold > (SELECT COALESCE(SUM(h.amount), 0) FROM holds h WHERE h.account_id = a.id) ")
+            .Append("ON CONFLICT(account_id, hand) DO UPDATE SET amount = amount + excluded.amount RETURNING account_id, amount;");
+        var held = tx.Query(sql.ToString(), r => (Id: r.GetInt32(0), Amount: r.GetInt64(1)), [.. parameters]).ToDictionary(x => x.Id, x => x.Amount);
+        for (var i = 0; i < holds.Count; i++) result[i] = held.GetValueOrDefault(holds[i].AccountId);
         return result;
     }
 

@@ -79,6 +79,9 @@ public sealed class BaCayDealer(HallTable table) : GameDealer(table), IConfigPar
         PhaseTimer(GameTimings.BaCaySelectChuong, () => StartBetting(hand));
     }
 
+    /// <summary>A banker from the last hand covers this one with all its spendable gold.</summary>
+    protected internal override long HoldAtDeal(TableSeat seat, int seats) => seat == _banker ? long.MaxValue : 0;
+
     private void StartBetting(Hand hand)
     {
         Phase = BaCayPhase.Betting;

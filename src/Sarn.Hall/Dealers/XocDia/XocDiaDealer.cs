@@ -102,6 +102,9 @@ public sealed class XocDiaDealer(HallTable table) : GameDealer(table), IConfigPa
         SendToRoom(S2C.THEBANK_NEW_XOCDIA, new ParamObject().PutByte("", (byte)candidate.Position));
     }
 
+    /// <summary>A bank from the last round covers this one with all its spendable gold.</summary>
+    protected internal override long HoldAtDeal(TableSeat seat, int seats) => seat == _bank ? long.MaxValue : 0;
+
     /// <summary>The bank covers the round with all its spendable gold, held for the hand.</summary>
     private void HoldCover(Hand hand)
     {
