@@ -34,15 +34,22 @@ public class TableThroughputBenchmarks
     {
         public CoreCounts()
         {
-            foreach (var cores in new[] { 1, 4, 0 })
+            // SARN_BENCH_CORE_LIST ("1,4,0" by default) and SARN_BENCH_GC ("workstation" or "server") choose the runs
+            var list = Environment.GetEnvironmentVariable("SARN_BENCH_CORE_LIST") ?? "1,4,0";
+            var server = Environment.GetEnvironmentVariable("SARN_BENCH_GC") is { } gc ? gc == "server" : GcServer;
+            foreach (var cores in list.Split(',').Select(int.Parse))
             {
                 EnvironmentVariable[] env = cores == 0
                     ? [new("SARN_BENCH_CORES", "0")]
                     : [new("SARN_BENCH_CORES", $"{cores}"), new("DOTNET_PROCESSOR_COUNT", $"{cores}"), new("DOTNET_GCHeapAffinitizeMask", $"{(1 << cores) - 1:x}")];
-                AddJob(Job.Default.WithGcServer(true).WithEnvironmentVariables(env).WithId(cores == 0 ? "AllCores" : $"Cores{cores}"));
+                AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(10).WithGcForce(false).WithGcServer(server)
+                    .WithEnvironmentVariables(env).WithId(cores == 0 ? "AllCores" : $"Cores{cores}"));
             }
         }
     }
+
+    /// <summary>The collector the hall runs with (its project's setting).</summary>
+    private const bool GcServer = false;
 
     private static int Cores => int.TryParse(Environment.GetEnvironmentVariable("SARN_BENCH_CORES"), out var n) ? n : 0;
 
@@ -171,11 +178,30 @@ public class TableThroughputBenchmarks
     }
 
     /// <summary>A clock on which every wait is over at once: timers fire on the thread pool as soon as
-    /// they are set (while <see cref="Running"/>; until then they wait for it).</summary>
+    /// they are set (while <see cref="Running"/>; until then they wait for it), and the clock jumps to
+    /// the due time of each one that fires, so that what waited on it finds its moment come.</summary>
     private sealed class InstantTime : TimeProvider
     {
         private readonly List<InstantTimer> _held = [];
+        private readonly long _start = DateTimeOffset.UtcNow.UtcTicks;
+        private long _elapsed;
         private volatile bool _running;
+
+        public override DateTimeOffset GetUtcNow() => new(_start + Volatile.Read(ref _elapsed), TimeSpan.Zero);
+
+        /// <summary>Moves the clock on to <paramref name="ticks"/> after its start, unless it is past that already.</summary>
+        internal void ReachAt(long ticks)
+        {
+            var seen = Volatile.Read(ref _elapsed);
+            while (seen < ticks)
+            {
+                var was = Interlocked.CompareExchange(ref _elapsed, ticks, seen);
+                if (was == seen) return;
+                seen = was;
+            }
+        }
+
+        internal long Elapsed => Volatile.Read(ref _elapsed);
 
         public bool Running
         {
@@ -219,12 +245,15 @@ public class TableThroughputBenchmarks
     {
         private readonly TimerCallback _callback = callback;
         private readonly object? _state = state;
+        private long _due;
         private int _armed;
         private volatile bool _disposed;
 
         public bool Change(TimeSpan dueTime, TimeSpan period)
         {
             if (_disposed || dueTime == Timeout.InfiniteTimeSpan) return !_disposed;
+            // the latest due time asked for wins; one firing serves the changes made before it
+            Volatile.Write(ref _due, time.Elapsed + Math.Max(0, dueTime.Ticks));
             if (Interlocked.Exchange(ref _armed, 1) == 0) time.Schedule(this);
             return true;
         }
@@ -232,8 +261,11 @@ public class TableThroughputBenchmarks
         internal void Fire() => ThreadPool.UnsafeQueueUserWorkItem(static t =>
         {
             Interlocked.Exchange(ref t._armed, 0);
+            t.Time.ReachAt(Volatile.Read(ref t._due));
             if (!t._disposed) t._callback(t._state);
         }, this, preferLocal: false);
+
+        private InstantTime Time => time;
 
         public void Dispose() => _disposed = true;
 

@@ -134,6 +134,7 @@ public sealed partial class HallTable
     {
         _countdown?.Cancel();
         _countdown = null;
+        DropDeal();
         CancelBotReady();
         if (Dealer is { ReadyDuringCountdown: true })
             foreach (var seat in Members) seat.Ready = false;
@@ -141,48 +142,88 @@ public sealed partial class HallTable
         SendToRoom(S2C.CANCEL_START_COMMAND, new ParamObject());
     }
 
-    private void BeginHand()
+    /// <summary>
+    /// Deals when the countdown is over: what each seat may lose is held before a card is dealt, written with the
+    /// other tables' holds and settlements of the moment; the deal follows on the table once they are written.
+    /// </summary>
+    private void BeginHand() => BeginHand(stoodUp: false);
+
+    private void BeginHand(bool stoodUp)
     {
+        if (_dealing is not null) return;
         _countdown = null;
         CancelBotReady();
-        var stoodUp = false;
-        while (true)
+        var seats = StartingSeats();
+        if (seats.Count < 2 || Dealer is null)
         {
-            var seats = StartingSeats();
-            if (seats.Count < 2 || Dealer is null)
-            {
-                CancelCountdown();
-                if (stoodUp) SeatsChanged();
-                return;
-            }
-            // what each seat may lose is held before a card is dealt; a seat whose spendable gold is below
-            // the table's requirement (spent elsewhere since it sat down) is stood up, never dealt in
-            var hand = new Hand(this, _handNumber + 1, seats, Time.GetUtcNow());
-            var wanted = seats.Select(s => Math.Max(RequiredGold, Dealer.HoldAtDeal(s, seats.Count))).ToArray();
-            var held = Services.Wallet.HoldUpTo(hand.Reference, [.. seats.Select((s, i) => (s.AccountId, wanted[i]))]);
-            // held less than asked: that was all its spendable gold
-            var low = seats.Where((_, i) => held[i] < wanted[i] && held[i] < RequiredGold).ToList();
-            if (low.Count > 0)
-            {
-                Services.Wallet.Release(hand.Reference);
-                StandUp(low);
-                if (_closed) return;
-                stoodUp = true;
-                continue;
-            }
-            // what a seat can spend beyond the deal's hold: none when held less than asked, else at most its gold
-            // beyond it (other holds unseen here; a commit past them is refused by storage and reads again)
-            for (var i = 0; i < seats.Count; i++) hand.Opened(seats[i], held[i], held[i] < wanted[i] ? 0 : Math.Max(0, seats[i].Gold - held[i]));
-            _handNumber++;
-            Phase = TablePhase.Playing;
-            _playing = true;
-            _host.RoomRowChanged(this);
-            foreach (var seat in seats) seat.InHand = true;
-            Hand = hand;
-            if (Logs) Log($"hand {hand.Number} begins with {string.Join(", ", seats)}");
-            Dealer.Begin(hand);
+            CancelCountdown();
+            if (stoodUp) SeatsChanged();
             return;
         }
+        var hand = new Hand(this, _handNumber + 1, seats, Time.GetUtcNow());
+        var wanted = new long[seats.Count];
+        var stakes = new (int, long)[seats.Count];
+        for (var i = 0; i < seats.Count; i++)
+        {
+            wanted[i] = Math.Max(RequiredGold, Dealer.HoldAtDeal(seats[i], seats.Count));
+            stakes[i] = (seats[i].AccountId, wanted[i]);
+        }
+        _dealing = hand;
+        Settlements.SubmitHolds(hand.Reference, stakes, (held, error) => Post(() => Held(hand, wanted, held, error, stoodUp)));
+    }
+
+    /// <summary>A deal whose holds are being written; null when none is.</summary>
+    private Hand? _dealing;
+
+    /// <summary>Gives up the deal whose holds are being written (the countdown cancelled, the table closed): what
+    /// it holds is released once written.</summary>
+    private void DropDeal()
+    {
+        if (_dealing is not { } hand) return;
+        _dealing = null;
+        Settlements.SubmitRelease(hand.Reference);
+    }
+
+    /// <summary>The deal's holds are written: a seat whose spendable gold is below the table's requirement (spent
+    /// elsewhere since it sat down) is stood up, never dealt in; a table whose seats changed meanwhile deals again.</summary>
+    private void Held(Hand hand, long[] wanted, long[]? held, Exception? error, bool stoodUp)
+    {
+        if (_dealing != hand) return; // given up; its release is on its way
+        _dealing = null;
+        if (held is null)
+        {
+            Log($"hand {hand.Number} could not hold its stakes: {error?.Message}");
+            if (!_closed && Phase == TablePhase.Countdown) CancelCountdown();
+            return;
+        }
+        var seats = hand.Seats;
+        if (_closed || Phase != TablePhase.Countdown || !seats.SequenceEqual(StartingSeats()))
+        {
+            Settlements.SubmitRelease(hand.Reference);
+            if (!_closed && Phase == TablePhase.Countdown) BeginHand(stoodUp);
+            return;
+        }
+        // held less than asked: that was all its spendable gold
+        var low = seats.Where((_, i) => held[i] < wanted[i] && held[i] < RequiredGold).ToList();
+        if (low.Count > 0)
+        {
+            Settlements.SubmitRelease(hand.Reference);
+            StandUp(low);
+            if (_closed) return;
+            BeginHand(stoodUp: true);
+            return;
+        }
+        // what a seat can spend beyond the deal's hold: none when held less than asked, else at most its gold
+        // beyond it (other holds unseen here; a commit past them is refused by storage and reads again)
+        for (var i = 0; i < seats.Count; i++) hand.Opened(seats[i], held[i], held[i] < wanted[i] ? 0 : Math.Max(0, seats[i].Gold - held[i]));
+        _handNumber++;
+        Phase = TablePhase.Playing;
+        _playing = true;
+        _host.RoomRowChanged(this);
+        foreach (var seat in seats) seat.InHand = true;
+        Hand = hand;
+        if (Logs) Log($"hand {hand.Number} begins with {string.Join(", ", seats)}");
+        Dealer!.Begin(hand);
     }
 
     /// <summary>Ends the running hand after its receipts: away seats leave, members whose spendable gold fell

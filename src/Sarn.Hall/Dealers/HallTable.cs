@@ -262,6 +262,7 @@ public sealed partial class HallTable
         if (_closed) return;
         _closed = true;
         Timers.CancelAll();
+        DropDeal();
         foreach (var seat in Members.ToList())
         {
             _seats[seat.Position] = null;
@@ -294,17 +295,20 @@ public sealed partial class HallTable
 
     public void Send(TableSeat seat, string command, IMessage message) => Send(seat, command, Pushes.Payload(message));
 
-    public void SendToRoom(string command, ParamObject parameters)
-    {
-        foreach (var seat in Members) Send(seat, command, parameters);
-    }
+    public void SendToRoom(string command, ParamObject parameters) => SendToOthers(null, command, parameters);
 
     public void SendToRoom(string command, IMessage message) => SendToRoom(command, Pushes.Payload(message));
 
-    public void SendToOthers(TableSeat except, string command, ParamObject parameters)
+    /// <summary>Sends to every member but <paramref name="except"/>; the message is encoded once for all of them.</summary>
+    public void SendToOthers(TableSeat? except, string command, ParamObject parameters)
     {
-        foreach (var seat in Members)
-            if (seat != except) Send(seat, command, parameters);
+        PreparedMessage? prepared = null;
+        foreach (var seat in _seats)
+        {
+            if (seat is null || seat == except) continue;
+            Observer?.Invoke(seat, command, parameters);
+            if (seat.Player is { } player) player.Connection.Send(prepared ??= new PreparedMessage(command, parameters, Id));
+        }
     }
 
     public void SendToOthers(TableSeat except, string command, IMessage message) => SendToOthers(except, command, Pushes.Payload(message));

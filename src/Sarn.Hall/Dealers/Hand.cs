@@ -34,7 +34,9 @@ public sealed class Hand
     public bool IsOver { get; private set; }
 
     /// <summary>The ledger reference of the hand's settlement, and the holds' in storage.</summary>
-    public string Reference => $"{Table.Game.Name} table {Table.Id} hand {Number}";
+    public string Reference => _reference ??= $"{Table.Game.Name} table {Table.Id} hand {Number}";
+
+    private string? _reference;
 
     public bool Plays(TableSeat seat) => !IsOver && Seats.Contains(seat);
 

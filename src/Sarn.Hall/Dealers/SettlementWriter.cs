@@ -1,13 +1,15 @@
 using System.Collections.Concurrent;
 using Sarn.Hall.Accounts;
+using Sarn.Hall.Storage;
 
 namespace Sarn.Hall.Dealers;
 
 /// <summary>
-/// Writes the hall's hand settlements. A table hands its settlement over and goes on; whoever finds
-/// the writer idle writes everything waiting in one transaction (each hand in a savepoint of its own,
-/// so a hand that fails is rolled back alone), then tells each table how its hand went. Tables never
-/// queue on the database lock one by one, and no thread waits for another.
+/// Writes what the hall's tables keep in storage at a hand's ends: the holds of a deal, settlements, and the
+/// release of a deal given up. A table hands its write over and goes on; whoever finds the writer idle writes
+/// everything waiting in one transaction (each write in a savepoint of its own, so one that fails is rolled back
+/// alone), in the order submitted, then tells each table how its write went. Tables never queue on the
+/// database lock one by one, and no thread waits for another.
 /// </summary>
 public sealed class SettlementWriter(HallServices services)
 {
@@ -27,8 +29,26 @@ public sealed class SettlementWriter(HallServices services)
     /// <summary>Settles one hand with a player bank: <paramref name="bank"/> is its index in
     /// <paramref name="results"/> (-1: none), see <see cref="TableBank.Write"/>.</summary>
     public void Submit(string reference, IReadOnlyList<SeatResult> results, int bank, Action<IReadOnlyList<BalanceChange>?, Exception?> done)
+        => Enqueue(new Job(tx => TableBank.Write(tx, services, reference, results, bank), (written, error) => done((IReadOnlyList<BalanceChange>?)written, error)));
+
+    /// <summary>Holds for a hand about to be dealt, per account, as much of the amount as its spendable gold covers
+    /// (see <see cref="Ledger.HoldUpTo"/>); <paramref name="done"/> gets what each holds, in order, or the reason
+    /// nothing was held. It runs on the
+    /// writing thread: post it on to the table.</summary>
+    public void SubmitHolds(string reference, IReadOnlyList<(int AccountId, long Amount)> holds, Action<long[]?, Exception?> done)
+        => Enqueue(new Job(tx => Ledger.HoldUpTo(tx, reference, holds, services.Time.GetUtcNow().ToUnixTimeMilliseconds()),
+            (written, error) => done((long[]?)written, error)));
+
+    /// <summary>Releases what a hand holds, after every write submitted before (its holds, say).</summary>
+    public void SubmitRelease(string reference)
+        => Enqueue(new Job(tx => Ledger.Release(tx, reference), (_, error) =>
+        {
+            if (error is not null) Fault?.Invoke(error);
+        }));
+
+    private void Enqueue(Job job)
     {
-        _queue.Enqueue(new Job(reference, results, bank, done));
+        _queue.Enqueue(job);
         if (Interlocked.CompareExchange(ref _running, 1, 0) == 0) Drain();
     }
 
@@ -47,7 +67,7 @@ public sealed class SettlementWriter(HallServices services)
             Write(batch);
             foreach (var job in batch)
             {
-                try { job.Done(job.Changes, job.Error); }
+                try { job.Done(job.Written, job.Error); }
                 catch (Exception e) when (e is not OutOfMemoryException) { Fault?.Invoke(e); }
             }
             batch.Clear();
@@ -65,13 +85,14 @@ public sealed class SettlementWriter(HallServices services)
                     tx.Execute("SAVEPOINT hand;");
                     try
                     {
-                        job.Changes = TableBank.Write(tx, services, job.Reference, job.Results, job.Bank);
+                        job.Written = job.Write(tx);
                         tx.Execute("RELEASE hand;");
                     }
                     catch (Exception e) when (e is not OutOfMemoryException)
                     {
                         tx.Execute("ROLLBACK TO hand;");
                         tx.Execute("RELEASE hand;");
+                        job.Written = null;
                         job.Error = e;
                     }
                 }
@@ -79,22 +100,20 @@ public sealed class SettlementWriter(HallServices services)
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // the transaction as a whole did not commit: no hand of the batch was written
+            // the transaction as a whole did not commit: nothing of the batch was written
             foreach (var job in batch)
             {
-                job.Changes = null;
+                job.Written = null;
                 job.Error ??= e;
             }
         }
     }
 
-    private sealed class Job(string reference, IReadOnlyList<SeatResult> results, int bank, Action<IReadOnlyList<BalanceChange>?, Exception?> done)
+    private sealed class Job(Func<DbTx, object?> write, Action<object?, Exception?> done)
     {
-        public string Reference { get; } = reference;
-        public int Bank { get; } = bank;
-        public IReadOnlyList<SeatResult> Results { get; } = results;
-        public Action<IReadOnlyList<BalanceChange>?, Exception?> Done { get; } = done;
-        public IReadOnlyList<BalanceChange>? Changes { get; set; }
+        public Func<DbTx, object?> Write { get; } = write;
+        public Action<object?, Exception?> Done { get; } = done;
+        public object? Written { get; set; }
         public Exception? Error { get; set; }
     }
 }

@@ -55,4 +55,34 @@ public sealed class TableBankTests
         Assert.Equal(["first", "good"], written);
         f.AssertBooksBalance();
     }
+
+    [Fact]
+    public void A_deals_holds_and_their_release_go_in_order_with_the_writes_of_the_moment()
+    {
+        using var f = new TableFixture(GameKinds.Tlmn, t => new TestDealer(t));
+        var table = f.Shell.OpenTable(GameKinds.Tlmn, 100);
+        var seats = f.AddBots(table, 2);
+        var spendable = f.Services.Wallet.Spendable(seats[0].AccountId);
+        long Holds(string hand) => f.Database.Read(tx => tx.ScalarLong("SELECT COALESCE(SUM(amount), 0) FROM holds WHERE hand = $h;", ("$h", hand)));
+        var writer = new SettlementWriter(f.Services);
+        long[]? held = null;
+        var heldThen = -1L;
+        SeatResult[] results = [new(seats[0], 100), new(seats[1], -100)];
+        writer.Submit("first", results, (_, _) =>
+        {
+            // these wait while the writer runs and go in one transaction, in the order given
+            writer.SubmitHolds("deal", [(seats[0].AccountId, 500), (seats[1].AccountId, spendable * 10)], (h, _) =>
+            {
+                held = h;
+                heldThen = Holds("deal");
+            });
+            writer.SubmitRelease("deal");
+        });
+        Assert.NotNull(held);
+        Assert.Equal(500, held[0]);
+        Assert.Equal(f.Services.Wallet.Spendable(seats[1].AccountId), held[1]); // as much as its gold covers
+        Assert.Equal(0, Holds("deal")); // released after the holds were written
+        Assert.True(heldThen is 0); // the batch was whole before anyone heard of it
+        f.AssertBooksBalance();
+    }
 }

@@ -31,7 +31,12 @@ public abstract class SheddingDealer<TRound>(HallTable table) : GameDealer(table
 
     protected void RememberWinner(int position) => _lastWinner = position;
 
-    protected TableSeat SeatAt(int position) => Hand!.Seats.First(s => s.Position == position);
+    protected TableSeat SeatAt(int position)
+    {
+        foreach (var seat in Hand!.Seats)
+            if (seat.Position == position) return seat;
+        throw new InvalidOperationException($"no seat {position} plays hand {Hand.Number}");
+    }
 
     /// <summary>The round, when the seat plays it and still holds cards; else null after refusing.</summary>
     protected TRound? PlayingRound(TableSeat seat)

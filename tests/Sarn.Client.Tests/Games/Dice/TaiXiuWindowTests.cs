@@ -172,6 +172,32 @@ public sealed class TaiXiuWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_icon_draws_under_the_bars_and_every_window_and_docks_at_a_table()
+    {
+        var icon = TaiXiuGame.Icon();
+        _bed.Frames(2);
+        var order = icon.Transform.Parent!.GameObject.GetComponent<Canvas>()!.SortingOrder;
+        Assert.True(order < ShellUi.BarDepth, $"the icon's order {order} is not under the bars'");
+        // a window of the bars' own depth still draws over them, whichever canvas was enabled last
+        var window = ShellUi.WindowRoot("AtBarDepth", ShellUi.BarDepth);
+        Assert.True(window.GetComponent<Canvas>()!.SortingOrder > ShellUi.BarDepth);
+        EngineObject.Destroy(window);
+
+        Assert.False(icon.AtTable);
+        Assert.Equal(TaiXiuMiniature.ScreenSide, icon.RectTransform.Rect.Width);
+        icon.Dock(true);
+        _bed.Frames(20);
+        var canvas = icon.Transform.Parent!.GetComponent<RectTransform>()!.WorldRect;
+        var docked = icon.RectTransform.WorldRect;
+        Assert.Equal(TaiXiuMiniature.ScreenSide * TaiXiuMiniature.TableScale, docked.Width, 0.5f);
+        Assert.True(docked.XMax <= canvas.XMax + 0.5f && docked.XMax > canvas.XMax - 4, $"docked {docked} not on the right edge of {canvas}");
+        Assert.True(docked.YMax <= canvas.YMax - 84, $"docked {docked} under the header of {canvas}");
+        icon.Dock(false);
+        _bed.Frames(2);
+        Assert.Equal(TaiXiuMiniature.ScreenSide, icon.RectTransform.Rect.Width);
+    }
+
+    [Fact]
     public void Log_and_bead_road_windows()
     {
         var window = Open();

@@ -192,19 +192,56 @@ public sealed class XocDiaControllerTests : IDisposable
     }
 
     [Fact]
-    public void The_own_stake_of_an_area_sits_inside_it_and_off_its_name()
+    public void A_full_pile_lies_inside_its_door_clear_of_the_doors_texts()
     {
         Open();
+        RoomState(4, seats: [Seat(0, Me, 100_000), Seat(1, 7)]);
         var areas = EngineObject.FindObjectsOfType<AreaBet>();
         Assert.Equal(6, areas.Count);
         foreach (var area in areas)
         {
-            var box = WorldRect(area);
-            var own = WorldRect(area.goldUI!);
-            var name = WorldRect(area.Transform.Find("Name")!.GetComponent<Text>()!);
-            Assert.True(box.Contains(own), $"{area.GameObject.Name}: own stake {own} outside {box}");
-            Assert.False(own.IntersectsWith(name), $"{area.GameObject.Name}: own stake {own} on the name {name}");
+            area.SetTotalGold(600L * 100); // 30 x20 chips: the pile shows its most, 20
+            area.SetGold(123_400);
         }
+        _bed.Frames(2);
+        foreach (var area in areas)
+        {
+            var box = WorldRect(area);
+            var texts = new[] { "Name", "Odds", "gold", "totalGold" }.Select(n => (n, Rect: WorldRect(area.Transform.Find(n)!.GetComponent<Text>()!))).ToList();
+            Assert.Equal(20, area.ChipImages.Count);
+            Assert.Equal("0", AreaBetModel.Format(0));
+            Assert.Equal("123,400", area.goldUI!.Value);
+            foreach (var (name, rect) in texts)
+            {
+                Assert.True(box.Contains(rect), $"{area.GameObject.Name}: {name} {rect} outside {box}");
+                foreach (var (other, r2) in texts.Where(t => t.n != name))
+                    Assert.False(rect.IntersectsWith(r2), $"{area.GameObject.Name}: {name} {rect} on {other} {r2}");
+            }
+            foreach (var chip in area.ChipImages)
+            {
+                var c = WorldRect(chip);
+                Assert.True(box.Contains(c), $"{area.GameObject.Name}: a chip {c} outside the door {box}");
+                foreach (var (name, rect) in texts) Assert.False(c.IntersectsWith(rect), $"{area.GameObject.Name}: a chip {c} on {name} {rect}");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_revealed_plate_stays_in_view_until_the_hand_ends()
+    {
+        Open();
+        RoomState(4, seats: [Seat(0, Me, 100_000), Seat(1, 7)]);
+        Event("5g");
+        Event("5j", one: (byte)ResultType.TWO_WHITE);
+        var ui = _hand.uiController!;
+        Assert.False(ui.bowl!.ActiveSelf);
+        _bed.Wait(2.9f);
+        Assert.False(ui.bowl.ActiveSelf);
+        Event("5l");
+        Assert.True(DialogFinishView.IsAwake);
+        var plate = WorldRect(ui.plate!.GetComponent<Sarn.Engine.UI.Image>()!);
+        var box = WorldRect(DialogFinishView.Instance.bg!.GetComponent<Sarn.Engine.UI.Image>()!);
+        Assert.False(box.IntersectsWith(plate), $"the round countdown {box} lies on the plate {plate}");
     }
 
     [Fact]

@@ -25,6 +25,23 @@ public sealed class LiengLayoutTests
         Assert.Equal(y, p.Y, 3);
     }
 
+    /// <summary>A point badge (56 across) beside a hand of three dealt cards (66x92), off every card.</summary>
+    [Theory]
+    [InlineData(location.top)]
+    [InlineData(location.bottom)]
+    [InlineData(location.right1)]
+    [InlineData(location.right2)]
+    [InlineData(location.left1)]
+    [InlineData(location.left2)]
+    public void A_point_badge_lies_beside_its_hand(location lc)
+    {
+        static System.Drawing.RectangleF Box(Vector2 c, float w, float h) => new(c.X - w / 2, c.Y - h / 2, w, h);
+        var badge = Box(LiengLayout.GetAnchorPointMark(lc, Layer), 56, 56);
+        foreach (var card in LiengLayout.CardPoints(lc, LiengLayout.GetAnchorPointCard(lc, Layer), 3))
+            Assert.False(badge.IntersectsWith(Box(card, 66, 92)), $"{lc}: badge {badge} on the card at {card}");
+        Assert.Equal(Vector2.Zero, LiengLayout.GetAnchorPointMark(location.main, Layer));
+    }
+
     [Theory]
     [InlineData(location.top, -166, 143.2f)]
     [InlineData(location.bottom, 24, -198)]
