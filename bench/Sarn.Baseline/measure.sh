@@ -1,0 +1,76 @@
+#!/usr/bin/env bash
+# Measures a published desktop program beside the baseline, in alternating rounds on one display:
+#   launch to the login screen drawn (the baseline: launch to its first frame of the login frame), and the resident
+#   memory on a lobby and at a table (the baseline drawing the recorded lobby and table frames).
+# Prints each figure's median with every round's value and the machine's load; run it a few times on a shared machine.
+#
+#   bench/Sarn.Baseline/measure.sh [--rounds N] [--only start|memory] DESKTOP_DIR [BASELINE_DIR]
+#
+# DESKTOP_DIR holds the README's published program (out/), BASELINE_DIR the baseline published the same way
+# (dotnet publish bench/Sarn.Baseline -c Release -r linux-x64 --self-contained false -o out-baseline). The desktop
+# keeps its data (art cache, hall) in a scratch folder across rounds, so every round but the first starts warm.
+# Without a DISPLAY it runs itself under xvfb-run.
+set -euo pipefail
+
+rounds=5 only=""
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --rounds) rounds=$2; shift 2 ;;
+    --only) only=$2; shift 2 ;;
+    -h|--help) sed -n '2,12p' "$0"; exit 0 ;;
+    *) break ;;
+  esac
+done
+[ $# -ge 1 ] || { echo "usage: $0 [--rounds N] [--only start|memory] DESKTOP_DIR [BASELINE_DIR]" >&2; exit 2; }
+desktop=$(cd "$1" && pwd)
+baseline=$(cd "${2:-$(dirname "$0")/../../out-baseline}" && pwd)
+frames=$(cd "$(dirname "$0")/frames" && pwd)
+[ -x "$desktop/Sarn.Desktop" ] || { echo "no Sarn.Desktop in $desktop" >&2; exit 2; }
+[ -x "$baseline/Sarn.Baseline" ] || { echo "no Sarn.Baseline in $baseline" >&2; exit 2; }
+
+if [ -z "${DISPLAY:-}" ]; then
+  exec xvfb-run -a -s "-screen 0 1280x720x24" "$0" --rounds "$rounds" ${only:+--only "$only"} "$desktop" "$baseline"
+fi
+
+scratch=$(mktemp -d)
+trap 'rm -rf "$scratch"' EXIT
+export SARN_DATA_DIR=$scratch/data
+hall=(--hall-port 0 --hall-data "$scratch/hall")
+
+# The resident set (MiB) of a command, sampled every 0.2 s: the last sample before it exits.
+rss() {
+  "$@" > "$scratch/out" 2>&1 &
+  local pid=$! last=0 kb
+  while kill -0 "$pid" 2>/dev/null; do
+    kb=$(awk '/^VmRSS:/ {print $2}' "/proc/$pid/status" 2>/dev/null || true)
+    [ -n "$kb" ] && last=$((kb / 1024))
+    sleep 0.2
+  done
+  wait "$pid" || { echo "failed: $* (see below)" >&2; tail -5 "$scratch/out" >&2; return 1; }
+  echo "$last"
+}
+
+declare -A seen
+add() { seen[$1]="${seen[$1]:-} $2"; }
+
+for _ in $(seq "$rounds"); do
+  if [ "$only" != memory ]; then
+    t=$("$desktop/Sarn.Desktop" "${hall[@]}" --after-scene LoginScene --frames 2 --fps 0 | sed -n 's/.*login screen \([0-9]*\) ms.*/\1/p')
+    add "start: desktop, launch to login drawn (ms)" "$t"
+    t=$("$baseline/Sarn.Baseline" --frames 2 "$frames/login.frame" | sed -n 's/.*first frame \([0-9]*\) ms.*/\1/p')
+    add "start: baseline, launch to first frame (ms)" "$t"
+  fi
+  if [ "$only" != start ]; then
+    for where in lobby table; do
+      add "memory: desktop, $where (MiB)" "$(rss "$desktop/Sarn.Desktop" "${hall[@]}" --$where --frames 300 --fps 0)"
+      add "memory: baseline, $where frame (MiB)" "$(rss "$baseline/Sarn.Baseline" --frames 600 "$frames/$where.frame")"
+    done
+  fi
+  add "load (1 min)" "$(cut -d' ' -f1 /proc/loadavg)"
+done
+
+for k in $(printf '%s\n' "${!seen[@]}" | sort | tr ' ' '\a'); do
+  k=${k//$'\a'/ }
+  median=$(printf '%s\n' ${seen[$k]} | sort -n | awk '{v[NR]=$1} END {print v[int((NR+1)/2)]}')
+  printf '%-48s median %-8s (%s )\n' "$k" "$median" "${seen[$k]}"
+done
