@@ -178,6 +178,7 @@ public sealed class DialogNewGameView : CountdownView<DialogNewGame, DialogNewGa
         var left = record.deadline >= 0 ? record.deadline - now : ConfiguredSeconds;
         // whole seconds left, rounded up (a hair of float error does not add a second)
         var shown = Math.Max(0, (int)Math.Ceiling(left - 1e-6));
+        if (bg_NewGame != null && record.position != Vector3.Zero) bg_NewGame.Transform.LocalPosition = record.position;
         StartCountdown(shown, Math.Max(0, left - shown + 1));
         base.ShowDialog(record, isSound);
     }

@@ -30,6 +30,10 @@ public sealed class GameplayView : Component, IGameplayView
     public CardOnHands? cardOnHand;
     public GameObject? scriptHandler;
     public GameObject? btnEvent;
+
+    /// <summary>Where the next hand's countdown window stands (from the canvas centre); a game whose seats lie there
+    /// moves it.</summary>
+    public Vector2 CountdownSpot { get; set; } = TableResources.CountdownPlace;
     public GameObject? btnAds;
     public Image? table;
     public IDisposable? cancelDialogNewGame;
@@ -375,7 +379,9 @@ public sealed class GameplayView : Component, IGameplayView
         cancelDialogNewGame?.Dispose();
         cancelDialogNewGame = FrameObservable.Timer(0.2).Subscribe(_ =>
         {
-            DialogService.ShowDialog(start != null ? new DialogNewGame(start) : new DialogNewGame(0, 0, 0));
+            var window = start != null ? new DialogNewGame(start) : new DialogNewGame(0, 0, 0);
+            window.position = new Vector3(CountdownSpot, 0);
+            DialogService.ShowDialog(window);
             cancelDialogNewGame?.Dispose();
             cancelDialogNewGame = null;
         });

@@ -220,6 +220,17 @@ public sealed class TableViewTests : IDisposable
     }
 
     [Fact]
+    public void The_next_hands_countdown_stands_where_the_table_puts_it()
+    {
+        Open();
+        _view.CountdownSpot = new Vector2(-300, 120);
+        _game.DispathToClient("3n", new ResponseStartGame());
+        _bed.Wait(0.3f);
+        Assert.Equal(new Vector3(-300, 120, 0), DialogNewGameView.Instance.bg_NewGame!.Transform.LocalPosition);
+        DialogNewGame.DestroyUI();
+    }
+
+    [Fact]
     public void The_new_game_countdown_counts_the_hall_s_seconds_from_when_the_start_came()
     {
         AppGlobal.Instance.gameConfig = new DataGameConfig { startGameCountdownSeconds = 10 };
