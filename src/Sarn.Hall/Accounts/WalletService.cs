@@ -48,6 +48,14 @@ public sealed class WalletService(HallDatabase db, HallCatalog catalog, TimeProv
         return db.Attempt(tx => Ledger.Hold(tx, accountId, hand, amount, now));
     }
 
+    /// <summary>Holds <paramref name="need"/> more for the hand in one statement: what the account holds for the
+    /// hand now, or null (nothing held) when its spendable gold does not cover it.</summary>
+    public long? HoldMore(int accountId, string hand, long need)
+    {
+        var now = Now;
+        return db.Read(tx => Ledger.HoldMore(tx, accountId, hand, need, now));
+    }
+
     /// <summary>Holds for the hand, per account, as much of the amount as its spendable gold covers, in one
     /// statement: what each holds, in order (held less than asked: nothing left to spend).</summary>
     public long[] HoldUpTo(string hand, IReadOnlyList<(int AccountId, long Amount)> holds)

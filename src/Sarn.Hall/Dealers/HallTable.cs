@@ -273,6 +273,13 @@ public sealed partial class HallTable
         _people = 0;
         _host.RoomRowChanged(this);
         Dealer?.Closed();
+        // a hand left unplayed gives back what it held (one whose settlement is on its way releases it there)
+        if (Hand is { IsOver: false } hand)
+        {
+            hand.Close();
+            try { Services.Wallet.Release(hand.Reference); }
+            catch (Exception e) when (e is not OutOfMemoryException) { Log($"hand {hand.Number}: its holds stay until the next start: {e.Message}"); }
+        }
         _host.TableClosed(this);
         Executor.Close();
         Log("closed");

@@ -84,14 +84,15 @@ public sealed class Hand
         if (IsOver || !Seats.Contains(seat)) return false;
         var more = amount - Held(seat);
         if (more <= 0) return true;
-        var held = Table.Services.Wallet.Hold(seat.AccountId, Reference, more);
-        if (!held.Ok)
+        var total = Table.Services.Wallet.HoldMore(seat.AccountId, Reference, more);
+        if (total is not { } now)
         {
             _spendable[seat] = Table.Services.Wallet.Spendable(seat.AccountId);
             return false;
         }
-        _held[seat] = amount;
-        _spendable[seat] = held.Value;
+        var added = now - Held(seat);
+        _held[seat] = now;
+        _spendable[seat] = Math.Max(0, _spendable.GetValueOrDefault(seat) - added);
         return true;
     }
 

@@ -74,6 +74,18 @@ public static class Ledger
         return spendable - amount;
     }
 
+    /// <summary>Holds <paramref name="need"/> more of the account's gold for the hand, in one statement. Null, and
+    /// nothing held, when its spendable gold does not cover it; else what it holds for the hand now.</summary>
+    public static long? HoldMore(DbTx tx, int accountId, string hand, long need, long now)
+    {
+        var held = tx.Scalar(
+            "INSERT INTO holds(account_id, hand, amount, created_at) " +
+            "SELECT a.id, $h, $n, $t FROM accounts a WHERE a.id = $id AND a.gold - " + HeldOf + " >= $n " +
+            "ON CONFLICT(account_id, hand) DO UPDATE SET amount = amount + excluded.amount RETURNING amount;",
+            ("$h", hand), ("$n", Math.Max(1, need)), ("$t", now), ("$id", accountId));
+        return held is null ? null : Convert.ToInt64(held);
+    }
+
     private static void AddHold(DbTx tx, int accountId, string hand, long amount, long now)
         => tx.Execute(
             "INSERT INTO holds(account_id, hand, amount, created_at) VALUES ($a, $h, $m, $t) ON CONFLICT(account_id, hand) DO UPDATE SET amount = amount + excluded.amount;",

@@ -110,6 +110,7 @@ internal sealed class PhomScript : TableScript
     public override void Open(ScreenBed bed)
     {
         _stage = new PhomTableStage();
+        AppGlobal.Instance.gameConfig!.phomConfig!.restartSeconds = 8;
         bed.Load(TableScenes.Gameplay);
         bed.Wait(0.4f);
     }
@@ -117,6 +118,7 @@ internal sealed class PhomScript : TableScript
     public override IEnumerable<(string Phase, Action Drive)> Phases(ScreenBed bed)
     {
         yield return ("turn", () => { _stage.Waiting(); bed.Wait(0.5f); _stage.Playing(); bed.Wait(3); });
+        yield return ("late turn", () => { _stage.Send("10", LateHand()); bed.Wait(3); });
         yield return ("result", () =>
         {
             _stage.Finish();
@@ -131,6 +133,32 @@ internal sealed class PhomScript : TableScript
             StartCountdown(_stage.Game);
             bed.Wait(1);
         });
+    }
+
+    /// <summary>Late in a hand: four discards at every seat, melds down at the side seats and the top, taken cards beside two seats.</summary>
+    private static Sarn.Protocol.Phom.PB_Phom_RoomState LateHand()
+    {
+        var four = PhomTableStage.Four;
+        var state = new Sarn.Protocol.Phom.PB_Phom_RoomState
+        {
+            RoomData = new Sarn.Protocol.Proto.PB_RoomData { RoomStakes = 1_000 },
+            State = 3,
+            TurnType = 1,
+            CountDown = new Sarn.Protocol.Proto.PBCountdown { Position = 0, Seconds = 12 },
+        };
+        state.Players.Add(new Sarn.Protocol.Phom.PB_PhomPlayer { Position = four[0], OnHandCards = Code("3s 4s 5s 9c 9d Jh Qh 2d Kc"), ThrownCards = Code("Ks As 7h 10c"), NumOfCards = 9 });
+        var right = new Sarn.Protocol.Phom.PB_PhomPlayer { Position = four[1], ThrownCards = Code("Qd 2h 6s Js"), TakenCards = Code("8h"), NumOfCards = 6 };
+        right.RevealedPhoms.Add(new Sarn.Protocol.Phom.PB_Phom { PhomId = 2, Cards = Code("8h 8s 8d") });
+        right.RevealedPhoms.Add(new Sarn.Protocol.Phom.PB_Phom { PhomId = 3, Cards = Code("3d 4d 5d 6d") });
+        state.Players.Add(right);
+        var top = new Sarn.Protocol.Phom.PB_PhomPlayer { Position = four[2], ThrownCards = Code("Jc 10d 4h Qs"), NumOfCards = 3 };
+        top.RevealedPhoms.Add(new Sarn.Protocol.Phom.PB_Phom { PhomId = 1, Cards = Code("6c 7c 8c") });
+        top.RevealedPhoms.Add(new Sarn.Protocol.Phom.PB_Phom { PhomId = 6, Cards = Code("Ah Ac Ad") });
+        state.Players.Add(top);
+        var left = new Sarn.Protocol.Phom.PB_PhomPlayer { Position = four[3], ThrownCards = Code("Kd 5h 9h 2c"), TakenCards = Code("Jd"), NumOfCards = 9 };
+        left.RevealedPhoms.Add(new Sarn.Protocol.Phom.PB_Phom { PhomId = 7, Cards = Code("Jd Js Jc") });
+        state.Players.Add(left);
+        return state;
     }
 
     public override void Dispose()

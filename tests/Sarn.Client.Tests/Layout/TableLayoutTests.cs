@@ -26,6 +26,9 @@ public sealed class TableLayoutTests
     /// <summary>The reason a table's case waits: its faults are being mended.</summary>
     private const string Unmended = "the table's result plates, money figures and countdowns still overlap; run without the skip to list them";
 
+    /// <summary>The reason the Phom case waits.</summary>
+    private const string PhomFinish = "Phom's finish still lays result plates and money figures over the melds and the greyed discard columns; run without the skip to list them";
+
     [Theory]
     [InlineData("tienlen", 1280, 720)]
     [InlineData("tienlen", 1024, 768)]
@@ -33,8 +36,8 @@ public sealed class TableLayoutTests
     [InlineData("tienlen-dem-la", 1024, 768)]
     [InlineData("sam", 1280, 720)]
     [InlineData("sam", 1024, 768)]
-    [InlineData("phom", 1280, 720, Skip = Unmended)]
-    [InlineData("phom", 1024, 768, Skip = Unmended)]
+    [InlineData("phom", 1280, 720, Skip = PhomFinish)]
+    [InlineData("phom", 1024, 768, Skip = PhomFinish)]
     [InlineData("lieng", 1280, 720, Skip = Unmended)]
     [InlineData("lieng", 1024, 768, Skip = Unmended)]
     [InlineData("bacay", 1280, 720, Skip = Unmended)]

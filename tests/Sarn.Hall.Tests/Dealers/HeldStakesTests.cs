@@ -142,4 +142,20 @@ public sealed class HeldStakesTests
         Assert.Equal((1_000_000L, 1_000_000L), (f.Gold("alice"), f.Services.Wallet.Spendable(f.Account("alice").Id)));
         f.AssertBooksBalance();
     }
+
+    [Fact]
+    public void A_table_closed_mid_hand_gives_back_what_the_hand_held()
+    {
+        using var f = new TableFixture(GameKinds.Lieng, t => new LiengDealer(t), o => o.BotFillDelay = TimeSpan.FromHours(1));
+        var alice = f.Player("alice", 1_000_000);
+        var table = f.OpenTable(alice);
+        f.Join(f.Player("bobby", 1_000_000), table);
+        f.Advance(HallTable.StartCountdownSeconds);
+        Assert.True(table.Playing);
+        var id = f.Account("alice").Id;
+        Assert.True(f.Services.Wallet.Spendable(id) < 1_000_000);
+        f.Shell.Dispose();
+        Assert.Equal(1_000_000, f.Services.Wallet.Spendable(id));
+        f.AssertBooksBalance();
+    }
 }

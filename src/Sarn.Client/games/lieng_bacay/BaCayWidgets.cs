@@ -386,7 +386,8 @@ public sealed class CanvasBayCayGame : Component
         var view = panel.AddComponent<BaCayUIView>();
         view.bobai = c.bobai;
         var group = ShellUi.Node(panel.Transform, "groupCardMain");
-        ShellUi.Place(group, Centre, new Vector2(200, -118), new Vector2(360, 220));
+        // high enough to leave the lower right seat's bet label under it in view
+        ShellUi.Place(group, Centre, new Vector2(200, -108), new Vector2(360, 220));
         view.cardMain = new Image[3];
         for (int i = 0; i < 3; i++)
         {

@@ -124,7 +124,7 @@ public sealed partial class PhomCardOnHand
         widget.SetDataCard(null, PhomCanvas.Back, null);
         go.Transform.SetParent(canvasContains.canvasBackCard.Transform, false);
         go.Transform.LocalScale = Util.GetScale(2);
-        go.Transform.LocalPosition = Vector3.Zero;
+        go.Transform.LocalPosition = new Vector3(PhomLayout.StockPoint, 0);
         widget.AnimThrowCard(new Vector3(x, y, 0), 5, () =>
         {
             callback?.Invoke();

@@ -102,9 +102,11 @@ public sealed partial class PhomCardOnHand : Component, ICardOnHand
             new BasePosition(ThrowTop, 0.36f, 0.47f, -1, 1),
             new BasePosition(ThrowRight, 0.47f, 0.47f, 1, 1),
             new BasePosition(ThrowLeft, 0.66f, 0.47f, -1, 1),
-            new BasePosition(ThrowBot, 0.31f, 0.08f, 1, -1),
-            new BasePosition(TableLayout.ButtonThrow, 0.875f, 0.3f, 1, -1),
-            new BasePosition(ButtonGaveup, 0.875f, 0.52f, 1, -1),
+            // the own column lies just above the hand, not on its top edge
+            new BasePosition(ThrowBot, 0.31f, 0.04f, 1, -1),
+            // the buttons' right edges stay inside the canvas
+            new BasePosition(TableLayout.ButtonThrow, 0.86f, 0.3f, 1, -1),
+            new BasePosition(ButtonGaveup, 0.86f, 0.52f, 1, -1),
         ]);
     }
 

@@ -213,7 +213,8 @@ public sealed class PhomGameplayPlaymate : Component
             _backCard.GetComponent<CardSelect>()?.SetDataCard(null, PhomCanvas.Back, null);
             _backCard.Transform.SetParent(Canvas.canvasBackCard.Transform, false);
             _backCard.Transform.LocalScale = Util.GetScale(4);
-            _backCard.Transform.LocalPosition = Vector3.Zero;
+            // left of the middle, where the top seat's melds (laid in the middle) do not cover it
+            _backCard.Transform.LocalPosition = new Vector3(PhomLayout.StockPoint, 0);
         }
         _backCard.SetActive(show);
     }
@@ -375,7 +376,7 @@ public sealed class PhomGameplayPlaymate : Component
             // a draw the event does not show cannot reach the own hand
             if (data.cards is { Count: > 0 } drawn)
             {
-                var made = drawn.Select(c => myCardOnHand.NewCard(c, Canvas.canvasBackCard.Transform, 2, Vector3.Zero)).OfType<GameObject>().ToList();
+                var made = drawn.Select(c => myCardOnHand.NewCard(c, Canvas.canvasBackCard.Transform, 2, new Vector3(PhomLayout.StockPoint, 0))).OfType<GameObject>().ToList();
                 if (ends) myCardOnHand.AddPickCardFinished(made);
                 else myCardOnHand.TakeOrPickCard(made, takenCard, () => myCardOnHand.CheckCardSelect(takenCard));
             }

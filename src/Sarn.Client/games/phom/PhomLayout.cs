@@ -159,7 +159,7 @@ public static class PhomLayout
     /// <summary>
     /// Where a seat's melds go, from its seat point. The top row sits clear of the top seat's name plate; the own rows
     /// go right of the own hand (at most six cards are left in it once a meld is down), clear of the side seats' melds
-    /// at the height of the stock and of the stock itself.
+    /// and of the stock.
     /// </summary>
     public static Vector2 RevealPosition(location place, Vector2 seat) => place switch
     {
@@ -182,6 +182,9 @@ public static class PhomLayout
         }
         return handX.Count - 1;
     }
+
+    /// <summary>The stock's card back: left of the table's middle, clear of the top seat's melds and the left seat's.</summary>
+    public static readonly Vector2 StockPoint = new(-140, 10);
 
     /// <summary>The hand's slot count: eleven, or more when the server sends a larger hand.</summary>
     public static int SlotCount(int cards) => Math.Max(11, cards);

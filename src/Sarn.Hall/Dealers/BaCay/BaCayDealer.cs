@@ -38,6 +38,9 @@ public sealed class BaCayDealer(HallTable table) : GameDealer(table), IConfigPar
     };
 
     public const int PotStakes = 5;
+
+    /// <summary>A bot bets one to this many stakes.</summary>
+    private const int BotTopBet = 3;
     private static readonly LiengCardSuitComparator DrawOrder = new(new LiengRankComparator(), new LiengSuitComparator());
 
     private readonly Dictionary<TableSeat, SeatPlay> _plays = [];
@@ -79,8 +82,10 @@ public sealed class BaCayDealer(HallTable table) : GameDealer(table), IConfigPar
         PhaseTimer(GameTimings.BaCaySelectChuong, () => StartBetting(hand));
     }
 
-    /// <summary>A banker from the last hand covers this one with all its spendable gold.</summary>
-    protected internal override long HoldAtDeal(TableSeat seat, int seats) => seat == _banker ? long.MaxValue : 0;
+    /// <summary>A banker from the last hand covers this one with all its spendable gold; a bot holds the most its
+    /// bets come to: three stakes, the pot, and a side bet of ten stakes with every other seat.</summary>
+    protected internal override long HoldAtDeal(TableSeat seat, int seats)
+        => seat == _banker ? long.MaxValue : seat.IsBot ? (long)Table.Stake * (BotTopBet + PotStakes + 10L * (seats - 1)) : 0;
 
     private void StartBetting(Hand hand)
     {
@@ -339,7 +344,7 @@ public sealed class BaCayDealer(HallTable table) : GameDealer(table), IConfigPar
         if (Phase != BaCayPhase.Betting) return;
         if (bot != _banker)
         {
-            var bet = (long)Table.Stake * Random.Next(1, 4);
+            var bet = (long)Table.Stake * Random.Next(1, BotTopBet + 1);
             if (bet <= hand.Available(bot) / 4) Table.HandleSeatRequest(bot, C2S.BaCay_SendBet, new ParamObject().PutInt(BaCayCommand.GOLD_KEY, (int)bet));
             var other = Players(hand).Where(s => s != bot && !_sideBets.Any(b => b.Involves(bot, s))).ToList();
             if (other.Count > 0 && Random.NextDouble() < 0.2 && hand.Available(bot) - Reserved(bot) >= 10L * Table.Stake)

@@ -38,6 +38,10 @@ public sealed class XocDiaDealer(HallTable table) : GameDealer(table), IConfigPa
     public const string NotBank = "Bạn không phải nhà cái.";
     public const string NotInRound = "Bạn chưa tham gia ván này.";
 
+    /// <summary>A bot bets up to this many chips a round, up to this chip.</summary>
+    private const int BotMostBets = 3;
+    private const BetValue BotTopChip = BetValue.X10;
+
     private readonly Dictionary<TableSeat, List<OEHandBet>> _bets = [];
     private readonly List<ResultType> _history = [];
     private XocDiaRoomState _state = XocDiaRoomState.WAITING;
@@ -102,8 +106,10 @@ public sealed class XocDiaDealer(HallTable table) : GameDealer(table), IConfigPa
         SendToRoom(S2C.THEBANK_NEW_XOCDIA, new ParamObject().PutByte("", (byte)candidate.Position));
     }
 
-    /// <summary>A bank from the last round covers this one with all its spendable gold.</summary>
-    protected internal override long HoldAtDeal(TableSeat seat, int seats) => seat == _bank ? long.MaxValue : 0;
+    /// <summary>A bank from the last round covers this one with all its spendable gold; a bot holds the most its
+    /// bets come to.</summary>
+    protected internal override long HoldAtDeal(TableSeat seat, int seats)
+        => seat == _bank ? long.MaxValue : seat.IsBot ? BotMostBets * (long)XocDiaTypes.StakeUnits(BotTopChip) * StakeGold : 0;
 
     /// <summary>The bank covers the round with all its spendable gold, held for the hand.</summary>
     private void HoldCover(Hand hand)
@@ -353,7 +359,7 @@ public sealed class XocDiaDealer(HallTable table) : GameDealer(table), IConfigPa
     private void ScheduleBotBets(TableSeat bot)
     {
         var window = GameTimings.XdBet * 0.8;
-        var count = 1 + Random.Next(3);
+        var count = 1 + Random.Next(BotMostBets);
         for (var i = 0; i < count; i++)
         {
             var delay = TimeSpan.FromSeconds(Table.Options.BotActMin.TotalSeconds + (window - Table.Options.BotActMin.TotalSeconds) * Random.NextDouble());
@@ -362,7 +368,7 @@ public sealed class XocDiaDealer(HallTable table) : GameDealer(table), IConfigPa
                 if (_state != XocDiaRoomState.BET) return;
                 var roll = Random.Next(10);
                 var area = roll < 4 ? BetType.ODD : roll < 8 ? BetType.EVEN : (BetType)(3 + Random.Next(4));
-                var value = (BetValue)(1 + Random.Next(3));
+                var value = (BetValue)(1 + Random.Next((int)BotTopChip));
                 if (XocDiaTypes.StakeUnits(value) * StakeGold > Hand!.Available(bot)) return;
                 Table.HandleSeatRequest(bot, C2S.BET_XOCDIA, new ParamObject().PutByte("", OEEncode.EncodeBetData((int)value, (int)area)));
             });

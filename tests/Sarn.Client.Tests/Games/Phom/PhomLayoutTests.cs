@@ -102,7 +102,7 @@ public sealed class PhomLayoutTests
     {
         var own = MeldCards(location.main, 3, 4);
         var others = MeldCards(location.left, 2, 4).Concat(MeldCards(location.right, 2, 4)).ToList();
-        others.Add(CardAt(Vector2.Zero, 0.55f));
+        others.Add(CardAt(PhomLayout.StockPoint, 0.55f));
         var start = TableLayout.Positions.GetPositionByName(TableLayout.StartCard, TableLayout.CanvasSize);
         var end = TableLayout.Positions.GetPositionByName(TableLayout.EndCard, TableLayout.CanvasSize);
         var step = Math.Clamp((end.X - start.X) / 10, 65, 80);
