@@ -63,6 +63,26 @@ public sealed class HandCycleTests : IDisposable
     }
 
     [Fact]
+    public void A_leave_while_the_deals_holds_wait_to_be_written_gives_the_deal_up_and_releases_them()
+    {
+        var (_, bob, table) = TwoAtATable();
+        _f.Advance(Countdown - 0.1);
+        long Held() => _f.Database.Read(tx => tx.ScalarLong("SELECT COALESCE(SUM(amount), 0) FROM holds;"));
+        // the writer is busy with another table's settlement: the deal's holds wait behind it, and bob leaves meanwhile
+        _f.Shell.Settlements.Submit("another table", [new SeatResult(table.Seats[0]!, 0)], (_, _) =>
+        {
+            _f.Advance(0.1);
+            Assert.False(table.Playing);
+            _f.Play(bob, table, Fields.ClientToServer.LEAVE_ROOM_COMMNAD);
+        });
+        Assert.False(table.Playing);
+        Assert.Equal(TablePhase.Idle, table.Phase);
+        Assert.Equal(0, _f.DealerOf<TestDealer>(table).HandsStarted);
+        Assert.Equal(0, Held());
+        _f.AssertBooksBalance();
+    }
+
+    [Fact]
     public void A_leave_during_the_countdown_cancels_the_start_with_3m()
     {
         var (alice, bob, table) = TwoAtATable();
