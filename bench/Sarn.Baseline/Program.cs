@@ -8,8 +8,8 @@ namespace Sarn.Baseline;
 /// <summary>
 /// The bare window library drawing a recorded frame of the client (the client's --record-frame) over and over: the
 /// same textured quads (on textures of the same sizes, mipmapped and sampled bilinearly like the client's), the same
-/// texts in the same font and sizes, the same clips. It prints launch-to-first-frame and the frame rate in the
-/// client's --fps format, for measuring the client beside it.
+/// texts in the same font and sizes, the same clips. It prints launch-to-first-frame, the frame rate and the resident
+/// memory at the last frame in the client's --fps format, for measuring the client beside it.
 /// </summary>
 public static unsafe class Program
 {
@@ -91,8 +91,9 @@ public static unsafe class Program
             drawn++;
         }
         watch.Stop();
+        var resident = Environment.WorkingSet; // at the last frame, before the window closes
         Raylib.CloseWindow();
-        Console.WriteLine(FormattableString.Invariant($"frames {drawn}, {drawn / watch.Elapsed.TotalSeconds:0.0} FPS"));
+        Console.WriteLine(FormattableString.Invariant($"frames {drawn}, {drawn / watch.Elapsed.TotalSeconds:0.0} FPS, resident {resident >> 20} MiB"));
         Console.WriteLine(FormattableString.Invariant($"first frame {firstFrame.TotalMilliseconds:0} ms after launch"));
         return 0;
     }

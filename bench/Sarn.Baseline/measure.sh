@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Measures a published desktop program beside the baseline, in alternating rounds on one display:
 #   launch to the login screen drawn (the baseline: launch to its first frame of the login frame), and the resident
-#   memory on a lobby and at a table (the baseline drawing the recorded lobby and table frames).
+#   memory at the last of 300 frames on a lobby and at a table (the baseline drawing the recorded lobby and table
+#   frames), as each program reports it.
 # Prints each figure's median with every round's value and the machine's load; run it a few times on a shared machine.
 #
 #   bench/Sarn.Baseline/measure.sh [--rounds N] [--only start|memory] DESKTOP_DIR [BASELINE_DIR]
@@ -37,17 +38,11 @@ trap 'rm -rf "$scratch"' EXIT
 export SARN_DATA_DIR=$scratch/data
 hall=(--hall-port 0 --hall-data "$scratch/hall")
 
-# The resident set (MiB) of a command, sampled every 0.2 s: the last sample before it exits.
-rss() {
-  "$@" > "$scratch/out" 2>&1 &
-  local pid=$! last=0 kb
-  while kill -0 "$pid" 2>/dev/null; do
-    kb=$(awk '/^VmRSS:/ {print $2}' "/proc/$pid/status" 2>/dev/null || true)
-    [ -n "$kb" ] && last=$((kb / 1024))
-    sleep 0.2
-  done
-  wait "$pid" || { echo "failed: $* (see below)" >&2; tail -5 "$scratch/out" >&2; return 1; }
-  echo "$last"
+# The resident memory (MiB) a program reports at its last counted frame (its --fps line: "..., resident N MiB").
+resident() {
+  local out
+  out=$("$@" 2>&1) || { echo "failed: $*" >&2; tail -5 <<< "$out" >&2; return 1; }
+  sed -n 's/.*resident \([0-9]*\) MiB.*/\1/p' <<< "$out"
 }
 
 declare -A seen
@@ -62,8 +57,8 @@ for _ in $(seq "$rounds"); do
   fi
   if [ "$only" != start ]; then
     for where in lobby table; do
-      add "memory: desktop, $where (MiB)" "$(rss "$desktop/Sarn.Desktop" "${hall[@]}" --$where --frames 300 --fps 0)"
-      add "memory: baseline, $where frame (MiB)" "$(rss "$baseline/Sarn.Baseline" --frames 600 "$frames/$where.frame")"
+      add "memory: desktop, $where (MiB)" "$(resident "$desktop/Sarn.Desktop" "${hall[@]}" --$where --frames 300 --fps 0)"
+      add "memory: baseline, $where frame (MiB)" "$(resident "$baseline/Sarn.Baseline" --frames 300 "$frames/$where.frame")"
     done
   fi
   add "load (1 min)" "$(cut -d' ' -f1 /proc/loadavg)"

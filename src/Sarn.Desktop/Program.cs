@@ -194,6 +194,7 @@ public static class Program
         int counted = 0;
         bool counting = afterScene is null && lobby is null, saved = false, gaveUp = false;
         TimeSpan? loginAt = null, lobbyAt = null;
+        long residentAtLastFrame = 0;
         host.AddFrameHook(FramePhase.Draw, () =>
         {
             if (loginAt is null && host.Scenes.ActiveScene.Name == ShellScenes.Login) loginAt = SinceLaunch();
@@ -219,6 +220,7 @@ public static class Program
             }
             if (++counted == frames - 1) recordLastFrame?.Invoke();
             if (counted < frames || frames == 0) return;
+            residentAtLastFrame = Environment.WorkingSet;
             if (screenshot is not null)
             {
                 saved = backend.SaveScreenshot(screenshot);
@@ -229,12 +231,16 @@ public static class Program
         host.Run();
         watch.Stop();
         if (reportFps && counted > 1)
-            Console.WriteLine(FormattableString.Invariant($"frames {counted}, {counted / watch.Elapsed.TotalSeconds:0.0} FPS"));
+            Console.WriteLine(FormattableString.Invariant($"frames {counted}, {counted / watch.Elapsed.TotalSeconds:0.0} FPS{Resident(residentAtLastFrame)}"));
         if (reportFps)
             Console.WriteLine(FormattableString.Invariant(
                 $"first frame {FirstFrameAt.TotalMilliseconds:0} ms after launch, login screen {Shown(loginAt)}{(lobby is null ? "" : $", {lobby.Goal} " + Shown(lobbyAt))}"));
         return gaveUp || (screenshot is not null && !saved) ? 1 : 0;
     }
+
+    /// <summary>The resident memory at the last counted frame, as the baseline reports it.</summary>
+    private static string Resident(long bytes) =>
+        bytes > 0 ? FormattableString.Invariant($", resident {bytes >> 20} MiB") : "";
 
     private static string Shown(TimeSpan? at) =>
         at is { } t ? t.TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture) + " ms" : "not shown";

@@ -113,7 +113,7 @@ public class WindowTests
             var (code, stdout, stderr) = RunDesktop(data, "--hall-port", "0", "--hall-data", Path.Combine(data, "hall"), "--lobby", "--fps", "0",
                 "--frames", "3", "--record-frame", frame);
             Assert.True(code == 0, $"exit code {code}: {stderr}{stdout}");
-            Assert.Matches(@"frames 3, [0-9.]+ FPS", stdout);
+            Assert.Matches(@"frames 3, [0-9.]+ FPS, resident [0-9]+ MiB", stdout);
             Assert.Matches(@"login screen [0-9]+ ms, lobby [0-9]+ ms", stdout);
             var lines = File.ReadAllLines(frame);
             Assert.Equal("size 1280 720", lines[0]);

@@ -50,9 +50,10 @@ public static class Ledger
             parameters.Add(($"$a{i}", holds[i].AccountId));
             parameters.Add(($"$m{i}", Math.Max(0, holds[i].Amount)));
         }
+        // CROSS JOIN keeps the few wanted rows outermost: each finds its account by key
         sql.Append(") INSERT INTO holds(account_id, hand, amount, created_at) ")
             .Append("SELECT a.id, $h, MIN(w.amount, a.gold - (SELECT COALESCE(SUM(h.amount), 0) FROM holds h WHERE h.account_id = a.id)), $t ")
-            .Append("FROM want w JOIN accounts a ON a.id = w.id ")
+            .Append("FROM want w CROSS JOIN accounts a ON a.id = w.id ")
             .Append("WHERE w.amount > 0 AND a.gold > (SELECT COALESCE(SUM(h.amount), 0) FROM holds h WHERE h.account_id = a.id) ")
             .Append("ON CONFLICT(account_id, hand) DO UPDATE SET amount = amount + excluded.amount RETURNING account_id, amount;");
         var held = tx.Query(sql.ToString(), r => (Id: r.GetInt32(0), Amount: r.GetInt64(1)), [.. parameters]).ToDictionary(x => x.Id, x => x.Amount);

@@ -16,8 +16,7 @@ internal sealed class LiengScript : TableScript
     public override void Open(ScreenBed bed)
     {
         _stage = new LiengTableStage();
-        bed.Load(TableScenes.Gameplay);
-        bed.Wait(0.4f);
+        LoadTable(bed);
     }
 
     public override IEnumerable<(string Phase, Action Drive)> Phases(ScreenBed bed)
@@ -58,8 +57,7 @@ internal sealed class BaCayScript : TableScript
     public override void Open(ScreenBed bed)
     {
         _stage = new BaCayTableStage();
-        bed.Load(TableScenes.Gameplay);
-        bed.Wait(0.4f);
+        LoadTable(bed);
     }
 
     public override IEnumerable<(string Phase, Action Drive)> Phases(ScreenBed bed)

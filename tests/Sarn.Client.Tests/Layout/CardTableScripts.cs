@@ -23,8 +23,8 @@ internal sealed class ShedScript(bool sam, bool counting = false) : TableScript
     {
         _stage = new ShedTableStage(sam);
         if (counting) AppGlobal.Instance.SelectedGame = GameType.TLDL;
-        bed.Load(TableScenes.Gameplay);
-        bed.Wait(0.4f);
+        if (sam) AppGlobal.Instance.gameConfig!.samConfig!.restartSeconds = 8;
+        LoadTable(bed);
     }
 
     public override IEnumerable<(string Phase, Action Drive)> Phases(ScreenBed bed)
@@ -111,8 +111,7 @@ internal sealed class PhomScript : TableScript
     {
         _stage = new PhomTableStage();
         AppGlobal.Instance.gameConfig!.phomConfig!.restartSeconds = 8;
-        bed.Load(TableScenes.Gameplay);
-        bed.Wait(0.4f);
+        LoadTable(bed);
     }
 
     public override IEnumerable<(string Phase, Action Drive)> Phases(ScreenBed bed)

@@ -30,6 +30,13 @@ internal abstract class TableScript : IDisposable
         Preferences.DeleteAll();
     }
 
+    /// <summary>Loads the table scene and lets it settle.</summary>
+    protected static void LoadTable(ScreenBed bed)
+    {
+        bed.Load(TableScenes.Gameplay);
+        bed.Wait(0.4f);
+    }
+
     /// <summary>The hall's receipts of a hand: every seat's new gold and what it won or lost.</summary>
     protected static void Receipts(IGameplay game, params (int UserId, long Gold, long Amount)[] receipts) =>
         game.DispathToClient(Sarn.Protocol.Fields.ServerToClient.M_COMMAND,

@@ -82,6 +82,21 @@ public static class LiengLayout
     /// <summary>From the end card's centre to a point badge's centre: half a dealt card, a gap, half the badge.</summary>
     public const float MarkOutset = 33 + 6 + 28;
 
+    /// <summary>
+    /// Where a seat's hand-kind plate goes, from the seat's point: on the side of the picture away from its hand (the
+    /// hand lies beside the picture toward the table's middle, where the plate went), or above the picture where a
+    /// neighbour's plate or the edge leaves no room beside it; none for a place the table does not use.
+    /// </summary>
+    public static Vector2? RankPlace(location lc) => lc switch
+    {
+        location.bottom or location.main => new Vector2(-150, 0),
+        location.right1 => new Vector2(122, 0),
+        location.top => new Vector2(125, 0),
+        location.left2 => new Vector2(-120, 0),
+        location.right2 or location.left1 => new Vector2(0, 88),
+        _ => null,
+    };
+
     /// <summary>The points of a hand's cards from its first card's point (the step runs leftwards only on the right place).</summary>
     public static List<Vector2> CardPoints(location lc, Vector2 start, int count)
     {
