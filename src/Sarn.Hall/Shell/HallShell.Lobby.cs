@@ -67,22 +67,25 @@ public sealed partial class HallShell
     /// </summary>
     private sealed class LobbyRooms
     {
+        private sealed record Built(int Version, PreparedMessage Rooms);
+
         private int _version;
-        private int _builtAt = -1;
-        private PreparedMessage? _rooms;
+        private Built? _built;
 
         public void Touch() => Interlocked.Increment(ref _version);
 
+        /// <summary>The list built for the current version; null when a change came since (or none was built). Any thread.</summary>
+        public PreparedMessage? Cached() => Volatile.Read(ref _built) is { } built && built.Version == Volatile.Read(ref _version) ? built.Rooms : null;
+
+        /// <summary>The current list, built again when stale; under the shell's lock.</summary>
         public PreparedMessage Current(HallShell shell, GameKind game)
         {
             // the version is read before the rows: a change while they are read builds the list again next time
             var version = Volatile.Read(ref _version);
-            if (_rooms is null || version != _builtAt)
-            {
-                _rooms = new PreparedMessage(S2C.GET_ROOMS, Pushes.Payload(shell.BuildRooms(game), "c"));
-                _builtAt = version;
-            }
-            return _rooms;
+            if (Volatile.Read(ref _built) is { } built && built.Version == version) return built.Rooms;
+            var rooms = new PreparedMessage(S2C.GET_ROOMS, Pushes.Payload(shell.BuildRooms(game), "c"));
+            Volatile.Write(ref _built, new Built(version, rooms));
+            return rooms;
         }
     }
 

@@ -136,7 +136,7 @@ public sealed partial class HallShell
             _away[session.AccountId] = table;
             Post(table, () => table.SessionEnded(session));
         }
-        _byConnection.Remove(session.Connection.Id);
+        _byConnection.TryRemove(session.Connection.Id, out _);
         if (_byAccount.GetValueOrDefault(session.AccountId) == session) _byAccount.Remove(session.AccountId);
         _webSessions.Remove(session.SessionId);
         foreach (var (game, context) in _zoneGames) Defer(() => ZoneSessionEnded(game, context, session));

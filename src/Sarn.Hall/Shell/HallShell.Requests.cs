@@ -14,6 +14,13 @@ public sealed partial class HallShell
     /// <summary>An extension request. Malformed or refused requests get "er" and change nothing.</summary>
     public void Request(IHallConnection connection, string? command, ParamObject? parameters, int? roomId)
     {
+        // a room list that no change has made stale goes out without the shell's lock
+        if (command == C2S.RELOAD_ROOM_COMMNAD && !IsDisposed && _byConnection.TryGetValue(connection.Id, out var asking)
+            && asking.SelectedGame is { } game && LobbyOf(game).Cached() is { } rooms)
+        {
+            connection.Send(rooms);
+            return;
+        }
         try
         {
             lock (_gate)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Sarn.Hall.Accounts;
 using Sarn.Hall.Dealers;
 using Sarn.Protocol;
@@ -22,7 +23,8 @@ public sealed partial class HallShell : IDisposable, ITableHost
 
     private readonly Lock _gate = new();
     private readonly HallOptions _options;
-    private readonly Dictionary<long, PlayerSession> _byConnection = [];
+    // written under the lock; read without it only by the room list's fast path
+    private readonly ConcurrentDictionary<long, PlayerSession> _byConnection = new();
     private readonly Dictionary<int, PlayerSession> _byAccount = [];
     private readonly Dictionary<string, int> _webSessions = new(StringComparer.Ordinal);
     private readonly SortedDictionary<int, HallTable> _tables = [];
