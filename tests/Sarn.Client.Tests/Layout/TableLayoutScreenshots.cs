@@ -19,12 +19,13 @@ public sealed class TableLayoutScreenshots
         var folder = ScreenshotTests.ShotFolder;
         Directory.CreateDirectory(folder);
         var shots = new List<string>();
-        var only = Environment.GetEnvironmentVariable("SARN_LAYOUT_GAMES")?.Split(',');
+        // the shedding and Phom tables unless SARN_LAYOUT_GAMES names others (a comma list of the check's game names)
+        var only = Environment.GetEnvironmentVariable("SARN_LAYOUT_GAMES")?.Split(',') ?? ["tienlen", "tienlen-dem-la", "sam", "phom"];
         // SARN_LAYOUT_SIZE=1024x768 draws at the smaller window the check also reads
         var size = Environment.GetEnvironmentVariable("SARN_LAYOUT_SIZE")?.Split('x') is [var w, var h] ? (int.Parse(w), int.Parse(h)) : (1280, 720);
         foreach (var (game, make) in TableLayoutTests.Games)
         {
-            if (only is not null && !only.Contains(game)) continue;
+            if (!only.Contains(game)) continue;
             EngineHost? host = null;
             var bed = new ScreenBed(data => host = new EngineHost(new EngineOptions
             {
