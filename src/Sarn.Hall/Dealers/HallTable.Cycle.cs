@@ -101,6 +101,15 @@ public sealed partial class HallTable
         finally { _standingUp = false; }
     }
 
+    /// <summary>Stands up those of <paramref name="seats"/> whose spendable gold, as storage has it now, is below
+    /// the table's requirement.</summary>
+    private void StandUpShort(IReadOnlyList<TableSeat> seats)
+    {
+        if (seats.Count == 0) return;
+        var spendable = Services.Wallet.Spendable([.. seats.Select(s => s.AccountId)]);
+        StandUp([.. seats.Where(s => spendable.GetValueOrDefault(s.AccountId) < RequiredGold)]);
+    }
+
     /// <summary>"3n" with the seconds the countdown has left.</summary>
     internal static ParamObject StartMessage(double secondsLeft) => new ParamObject().PutDouble(PayloadKeys.SecondsLeft, secondsLeft);
 
@@ -226,9 +235,9 @@ public sealed partial class HallTable
         Dealer!.Begin(hand);
     }
 
-    /// <summary>Ends the running hand after its receipts: away seats leave, members whose spendable gold fell
-    /// below the table's requirement are stood up, waiting players seated, then the restart delay, at whose end
-    /// those who asked to leave go.</summary>
+    /// <summary>Ends the running hand after its receipts: away seats leave, bots whose spendable gold fell below
+    /// the table's requirement are stood up, waiting players seated, then the restart delay, at whose end those
+    /// who asked to leave go and people still short of the requirement are stood up.</summary>
     internal void EndHand()
     {
         if (Hand is not { } hand) return;
@@ -250,12 +259,10 @@ public sealed partial class HallTable
         // figures single out who may be short, and storage decides (a spend elsewhere unseen here is caught
         // at the next deal)
         var doubtful = Members.Where(s => !s.LeaveRequested && (s.Gold < RequiredGold || (hand.Seats.Contains(s) && hand.SpendableAfter(s) < RequiredGold))).ToList();
-        if (doubtful.Count > 0)
-        {
-            var spendable = Services.Wallet.Spendable([.. doubtful.Select(s => s.AccountId)]);
-            StandUp([.. doubtful.Where(s => spendable.GetValueOrDefault(s.AccountId) < RequiredGold)]);
-        }
+        // a bot goes at once; a person watches the finish with the others and is stood up at the restart
+        StandUpShort([.. doubtful.Where(s => s.IsBot)]);
         if (_closed) return;
+        var shortPeople = doubtful.Where(s => s.IsPerson).ToList();
         foreach (var seat in Members.Where(s => s.Pending).ToList())
         {
             seat.Pending = false;
@@ -268,6 +275,8 @@ public sealed partial class HallTable
             // before the next hand's restart
             foreach (var seat in Members.Where(s => s.LeaveRequested).ToList())
                 Remove(seat, toLobby: true);
+            if (_closed) return;
+            StandUpShort([.. shortPeople.Where(s => Members.Contains(s) && !s.LeaveRequested)]);
             if (_closed) return;
             Phase = TablePhase.Idle;
             SeatsChanged();

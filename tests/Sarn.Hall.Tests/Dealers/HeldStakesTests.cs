@@ -109,6 +109,10 @@ public sealed class HeldStakesTests
         };
         f.RunHand(table);
         Assert.Equal(0, f.Gold("bobby"));
+        // he watches the finish with the others, and goes at the restart
+        Assert.NotNull(f.On(table, () => table.SeatOf(f.Account("bobby").Id)));
+        Assert.DoesNotContain(S2C.JOIN_LOBBY_ROOM, bob.Commands);
+        f.AdvanceUntil(() => table.Phase != TablePhase.Finished);
         var stoodUp = bob.Last<PB_Error>(S2C.ERROR_COMMAND);
         Assert.Equal((HallCodes.NotEnoughGold, Texts.NotEnoughGoldToPlay), (stoodUp.ErrorCode, stoodUp.ErrorMessage));
         Assert.Contains(S2C.JOIN_LOBBY_ROOM, bob.Commands);

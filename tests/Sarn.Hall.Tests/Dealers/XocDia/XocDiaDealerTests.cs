@@ -242,6 +242,8 @@ public sealed class XocDiaSeededRoundsTests
 
         for (var round = 0; round < Rounds; round++)
         {
+            // a person short of the table's gold is stood up when the restart delay ends
+            f.AdvanceUntil(() => f.On(table, () => table.Phase) != TablePhase.Finished, 120);
             // between rounds: some gold changes hands outside the table (down to what the table asks, or up to
             // several hundred stakes); a player stood up for want of gold comes back; a seat now and then asks
             // for the bank or leaves it
