@@ -23,8 +23,11 @@ public sealed class TableLayoutTests
         ["taixiu"] = () => new TaiXiuScript(),
     };
 
-    /// <summary>The reason a table's case waits: its faults are being mended.</summary>
-    private const string Unmended = "the table's result plates, money figures and countdowns still overlap; run without the skip to list them";
+    /// <summary>The reason the Lieng case at the reference size waits.</summary>
+    private const string LiengStar = "the upper right seat's money figure rises over the event button at 1280x720; run without the skip to list it";
+
+    /// <summary>The reason the Ba cay cases wait.</summary>
+    private const string BaCaySeats = "Ba cay's cards lie on the seats' pictures, a top seat's bet label on its gold and the upper right money figure on the event button; run without the skip to list them";
 
     /// <summary>The reason the Phom case waits.</summary>
     private const string PhomFinish = "Phom's finish still lays result plates and money figures over the melds and the greyed discard columns; run without the skip to list them";
@@ -38,10 +41,10 @@ public sealed class TableLayoutTests
     [InlineData("sam", 1024, 768)]
     [InlineData("phom", 1280, 720, Skip = PhomFinish)]
     [InlineData("phom", 1024, 768, Skip = PhomFinish)]
-    [InlineData("lieng", 1280, 720, Skip = Unmended)]
-    [InlineData("lieng", 1024, 768, Skip = Unmended)]
-    [InlineData("bacay", 1280, 720, Skip = Unmended)]
-    [InlineData("bacay", 1024, 768, Skip = Unmended)]
+    [InlineData("lieng", 1280, 720, Skip = LiengStar)]
+    [InlineData("lieng", 1024, 768)]
+    [InlineData("bacay", 1280, 720, Skip = BaCaySeats)]
+    [InlineData("bacay", 1024, 768, Skip = BaCaySeats)]
     [InlineData("maubinh", 1280, 720)]
     [InlineData("maubinh", 1024, 768)]
     [InlineData("xocdia", 1280, 720)]

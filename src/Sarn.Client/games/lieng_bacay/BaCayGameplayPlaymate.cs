@@ -174,9 +174,14 @@ public sealed class BaCayGameplayPlaymate : Component
 
     // ---- seats ----
 
+    /// <summary>Where the next hand's countdown stands: left of the middle, between the seats (the kit's spot low
+    /// on the right lies on a right seat here).</summary>
+    internal static readonly Vector2 CountdownPlace = new(-200, -10);
+
     private void Reseat()
     {
         if (gpView == null || Game is not { } game || Canvas?.canvasPlayer is not { } layer) return;
+        gpView.CountdownSpot = CountdownPlace;
         if (!_anchorsLaidOut) GetPointPlayer();
         gpView.ApplySeating(new SeatingInput
         {

@@ -140,9 +140,14 @@ public sealed class LiengGameplayPlaymate : Component
 
     private GroupUser? SeatAt(int position) => gpView?.GetPlayerInGameWithPosition(position);
 
+    /// <summary>Where this table's countdown windows stand: above the pot, between the side seats (the kit's
+    /// spot low on the right lies on a right seat here, and the pot's middle under the finish window).</summary>
+    internal static readonly Vector2 CountdownPlace = new(0, 150);
+
     private void Seat()
     {
         if (gpView == null || myCardOnHand?.canvasContains is not { } canvas || Game is not { } game) return;
+        gpView.CountdownSpot = CountdownPlace;
         gpView.ApplySeating(new SeatingInput
         {
             Players = game.listPlayerInGame,
@@ -344,7 +349,7 @@ public sealed class LiengGameplayPlaymate : Component
             }
         }
         myCardOnHand?.ShowAllButton(false, false);
-        gpView?.onCircleFinshView(true, 0, 50, 0);
+        gpView?.onCircleFinshView(true, CountdownPlace.X, CountdownPlace.Y, 0);
         myCardOnHand?.ShowSliderBetGold(false);
     }
 
