@@ -375,6 +375,10 @@ public sealed class PlayerView : Component
         _ => Vector2.Zero,
     };
 
+    /// <summary>Where this seat's money figures start, from the seat's point, for a table that places its plates
+    /// itself and leaves the kit's rise no room; null for the kit's place.</summary>
+    public Vector2? FigurePlace { get; set; }
+
     /// <summary>Half the height of a money figure's glyphs.</summary>
     private const float FigureHalfHeight = 19;
 
@@ -384,6 +388,7 @@ public sealed class PlayerView : Component
     /// </summary>
     private Vector2 FigureStart()
     {
+        if (FigurePlace is { } own) return own;
         var plate = RankPlace;
         var half = (_rank?.RectTransform.SizeDelta ?? new Vector2(120, 60)) / 2;
         var group = _place is { } lc ? GroupOf(lc) : Group.None;

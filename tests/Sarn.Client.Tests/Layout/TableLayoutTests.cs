@@ -23,9 +23,6 @@ public sealed class TableLayoutTests
         ["taixiu"] = () => new TaiXiuScript(),
     };
 
-    /// <summary>The reason the Lieng case at the reference size waits.</summary>
-    private const string LiengStar = "the upper right seat's money figure rises over the event button at 1280x720; run without the skip to list it";
-
     /// <summary>The reason the Ba cay cases wait.</summary>
     private const string BaCaySeats = "Ba cay's cards lie on the seats' pictures, a top seat's bet label on its gold and the upper right money figure on the event button; run without the skip to list them";
 
@@ -41,7 +38,7 @@ public sealed class TableLayoutTests
     [InlineData("sam", 1024, 768)]
     [InlineData("phom", 1280, 720, Skip = PhomFinish)]
     [InlineData("phom", 1024, 768, Skip = PhomFinish)]
-    [InlineData("lieng", 1280, 720, Skip = LiengStar)]
+    [InlineData("lieng", 1280, 720)]
     [InlineData("lieng", 1024, 768)]
     [InlineData("bacay", 1280, 720, Skip = BaCaySeats)]
     [InlineData("bacay", 1024, 768, Skip = BaCaySeats)]

@@ -196,6 +196,7 @@ public sealed class LiengGameplayPlaymate : Component
         seat.ShowActionPlayer(false, "");
         seat.ShowRank(true, LiengRank.GetSpriteRankGameLieng((int)kind.type));
         if (LiengLayout.RankPlace(lc) is { } place && seat._rank is { } plate) plate.Transform.LocalPosition = new Vector3(place, 0);
+        seat.FigurePlace = LiengLayout.FigurePlace(lc);
     }
 
     private void CountDownPlayer(int position, float time, float remainingTime)

@@ -97,6 +97,12 @@ public static class LiengLayout
         _ => null,
     };
 
+    /// <summary>
+    /// Where a seat's money figure starts, from the seat's point, where the kit's rise from beside the picture would
+    /// run into the event button under the header: the upper right seat's rises left of its hand. Null elsewhere.
+    /// </summary>
+    public static Vector2? FigurePlace(location lc) => lc == location.right2 ? new Vector2(-300, 55) : null;
+
     /// <summary>The points of a hand's cards from its first card's point (the step runs leftwards only on the right place).</summary>
     public static List<Vector2> CardPoints(location lc, Vector2 start, int count)
     {
