@@ -13,10 +13,10 @@ public sealed class SharesTests
     [InlineData(new long[] { 1000, 1000, 53 }, 1798, new long[] { 876, 876, 46 })]
     [InlineData(new long[] { 4, 6 }, 99, new long[] { 4, 6 })]           // never more than the weights
     [InlineData(new long[] { 4, 0 }, 0, new long[] { 0, 0 })]
-    public void Largest_remainder_splits_the_whole_total_fairly(long[] weights, long total, long[] parts)
+    public void Largest_remainder_splits_the_whole_total_fairly(long[] weights, long total, long[] shares)
     {
-        Assert.Equal(parts, Shares.LargestRemainder(weights, total));
-        Assert.Equal(parts, XocDiaPayout.Cut(weights, total));
+        Assert.Equal(shares, Shares.LargestRemainder(weights, total));
+        Assert.Equal(shares, XocDiaPayout.Cut(weights, total));
     }
 
     [Fact]
@@ -28,12 +28,12 @@ public sealed class SharesTests
             var weights = Enumerable.Range(0, random.Next(1, 9)).Select(_ => (long)random.Next(0, 5000)).ToArray();
             var sum = weights.Sum();
             var total = random.NextInt64(0, sum + 1);
-            var parts = Shares.LargestRemainder(weights, total);
-            Assert.Equal(sum == 0 ? 0 : total, parts.Sum());
+            var shares = Shares.LargestRemainder(weights, total);
+            Assert.Equal(sum == 0 ? 0 : total, shares.Sum());
             for (var i = 0; i < weights.Length; i++)
             {
-                Assert.InRange(parts[i], 0, weights[i]);
-                if (sum > 0) Assert.True(Math.Abs(parts[i] * (double)sum - weights[i] * (double)total) < sum, $"round {round}");
+                Assert.InRange(shares[i], 0, weights[i]);
+                if (sum > 0) Assert.True(Math.Abs(shares[i] * (double)sum - weights[i] * (double)total) < sum, $"round {round}");
             }
         }
     }

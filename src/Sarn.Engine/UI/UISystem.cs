@@ -397,6 +397,6 @@ public sealed class UISystem
 /// with, whether pointer events stop at it, and its place in the drawing order.</summary>
 public readonly record struct DrawnGraphic(Graphic Graphic, Rect Bounds, Rect? Clip, float Alpha, bool HitTarget, int Order)
 {
-    /// <summary>The part of the bounds that shows inside the clip.</summary>
+    /// <summary>The bounds cut to the clip: what shows on the screen.</summary>
     public Rect Shown => Clip is { } c ? Bounds.Intersect(c) : Bounds;
 }

@@ -136,28 +136,14 @@ internal sealed class XocDiaScript : TableScript
 
     private void Event(string cmd, IMessage? m = null, byte[]? bytes = null, byte? one = null)
     {
-        var p = new ParamObject();
-        if (m != null) p.PutByteArray("", m.ToByteArray());
-        if (bytes != null) p.PutByteArray("", bytes);
-        if (one is { } b) p.PutByte("", b);
-        _game.ProcessEvents(RealtimeEventType.ExtensionResponse, FakeResponse.Extension(cmd, p));
+        XocDiaTestTable.Event(_game, cmd, m, bytes, one);
         _bed.Frames(3);
     }
 
     public override void Open(ScreenBed bed)
     {
         _bed = bed;
-        GameRegistry.Clear();
-        XocDiaGame.Register();
-        APIXocDiaGame.Send = _ => { };
-        PlayerView.ImageLoader = (_, done) => done(null);
-        AppGlobal.Instance.SelectedGame = GameType.OE;
-        AppGlobal.Instance.SelectedRoomJoin = new DataRoomInfo { roomId = 5, roomNumber = 12, gameType = 9, betAmount = 100 };
-        AppGlobal.Instance.mUserInfo = new UserInfo { id = 100, userName = "lan_anh", fullName = "Lan Anh", gold = 250_000 };
-        Sarn.Foundation.Util.StartListen(GameType.OE);
-        SarnMain.Dispatcher.SetPreChangeScene(EScene.LobbyScene, EScene.GameplayScene);
-        _game = XocDiaMain.Instance.game!;
-        _game.EnterGameplay();
+        _game = XocDiaTestTable.Enter();
         bed.Load(TableScenes.Gameplay);
         bed.Wait(0.6f);
     }

@@ -34,27 +34,14 @@ public sealed class XocDiaScreenshotTests
         APIXocDiaGame.Send = _ => { };
         try
         {
-            GameRegistry.Clear();
-            XocDiaGame.Register();
             TableScenes.Register(host);
             ShellScenes.Register(host);
-            PlayerView.ImageLoader = (_, done) => done(null);
-            AppGlobal.Instance.SelectedGame = GameType.OE;
-            AppGlobal.Instance.SelectedRoomJoin = new DataRoomInfo { roomId = 5, roomNumber = 12, gameType = 9, betAmount = 100 };
-            AppGlobal.Instance.mUserInfo = new UserInfo { id = 100, userName = "lan_anh", fullName = "Lan Anh", gold = 250_000 };
-            Sarn.Foundation.Util.StartListen(GameType.OE);
-            SarnMain.Dispatcher.SetPreChangeScene(EScene.LobbyScene, EScene.GameplayScene);
-            var game = XocDiaMain.Instance.game!;
-            game.EnterGameplay();
+            var game = XocDiaTestTable.Enter();
             host.Scenes.LoadScene(TableScenes.Gameplay);
             for (var i = 0; i < 20; i++) host.Step(1f / 30f);
             void Event(string cmd, IMessage? m = null, byte[]? bytes = null, byte? one = null)
             {
-                var p = new ParamObject();
-                if (m != null) p.PutByteArray("", m.ToByteArray());
-                if (bytes != null) p.PutByteArray("", bytes);
-                if (one is { } b) p.PutByte("", b);
-                game.ProcessEvents(RealtimeEventType.ExtensionResponse, FakeResponse.Extension(cmd, p));
+                XocDiaTestTable.Event(game, cmd, m, bytes, one);
                 for (var i = 0; i < 3; i++) host.Step(1f / 30f);
             }
             var state = new PB_OE_RoomState { Stakes = 100, State = 4, Countdown = 14, MasterPosition = -1, Result = OEEncode.EncodeResults(
@@ -112,5 +99,36 @@ public sealed class XocDiaScreenshotTests
             var colours = ScreenshotTests.DistinctColours(Path.Combine(folder, name));
             Assert.True(colours > 200, $"{name} has only {colours} colours: it looks empty");
         }
+    }
+}
+
+/// <summary>A seated Xoc dia table for tests that draw it: the game registered, the user and room chosen, the state
+/// object entered; events reach it as the hall's extension responses.</summary>
+internal static class XocDiaTestTable
+{
+    public static XocDiaGameplay Enter()
+    {
+        GameRegistry.Clear();
+        XocDiaGame.Register();
+        APIXocDiaGame.Send = _ => { };
+        PlayerView.ImageLoader = (_, done) => done(null);
+        AppGlobal.Instance.SelectedGame = GameType.OE;
+        AppGlobal.Instance.SelectedRoomJoin = new DataRoomInfo { roomId = 5, roomNumber = 12, gameType = 9, betAmount = 100 };
+        AppGlobal.Instance.mUserInfo = new UserInfo { id = 100, userName = "lan_anh", fullName = "Lan Anh", gold = 250_000 };
+        Sarn.Foundation.Util.StartListen(GameType.OE);
+        SarnMain.Dispatcher.SetPreChangeScene(EScene.LobbyScene, EScene.GameplayScene);
+        var game = XocDiaMain.Instance.game!;
+        game.EnterGameplay();
+        return game;
+    }
+
+    /// <summary>Hands the game one extension response: a message, raw bytes or one byte under the empty key.</summary>
+    public static void Event(XocDiaGameplay game, string cmd, IMessage? m = null, byte[]? bytes = null, byte? one = null)
+    {
+        var p = new ParamObject();
+        if (m != null) p.PutByteArray("", m.ToByteArray());
+        if (bytes != null) p.PutByteArray("", bytes);
+        if (one is { } b) p.PutByte("", b);
+        game.ProcessEvents(RealtimeEventType.ExtensionResponse, FakeResponse.Extension(cmd, p));
     }
 }
