@@ -151,6 +151,10 @@ public sealed partial class RealtimeServer
         {
             OnMalformed(link, e.Message, DisconnectReason.Limit);
         }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException { SocketErrorCode: SocketError.OperationAborted })
+        {
+            reason = "closed by the server"; // aborted
+        }
         catch (Exception e)
         {
             reason = e.Message;
