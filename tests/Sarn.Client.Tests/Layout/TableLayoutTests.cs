@@ -27,7 +27,7 @@ public sealed class TableLayoutTests
     private const string BaCaySeats = "Ba cay's cards lie on the seats' pictures, a top seat's bet label on its gold and the upper right money figure on the event button; run without the skip to list them";
 
     /// <summary>The reason the Phom case waits.</summary>
-    private const string PhomFinish = "Phom's finish still lays result plates and money figures over the melds and the greyed discard columns; run without the skip to list them";
+    private const string PhomFinish = "Phom's finish still lays result plates, point badges and money figures over the melds, the greyed discard columns and the remaining rows; run without the skip to list them";
 
     [Theory]
     [InlineData("tienlen", 1280, 720)]
