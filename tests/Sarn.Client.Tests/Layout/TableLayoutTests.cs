@@ -24,7 +24,7 @@ public sealed class TableLayoutTests
     };
 
     /// <summary>The reason the Phom case waits.</summary>
-    private const string PhomFinish = "Phom's finish still lays result plates and money figures over the melds and the greyed discard columns; run without the skip to list them";
+    private const string PhomFinish = "Phom's finish still lays result plates, point badges and money figures over the melds, the greyed discard columns and the remaining rows; run without the skip to list them";
 
     [Theory]
     [InlineData("tienlen", 1280, 720)]
