@@ -26,9 +26,6 @@ public sealed class TableLayoutTests
     /// <summary>The reason the Ba cay cases wait.</summary>
     private const string BaCaySeats = "Ba cay's cards lie on the seats' pictures, a top seat's bet label on its gold and the upper right money figure on the event button; run without the skip to list them";
 
-    /// <summary>The reason the Phom case waits.</summary>
-    private const string PhomFinish = "Phom's finish still lays result plates, point badges and money figures over the melds, the greyed discard columns and the remaining rows; run without the skip to list them";
-
     [Theory]
     [InlineData("tienlen", 1280, 720)]
     [InlineData("tienlen", 1024, 768)]
@@ -36,8 +33,8 @@ public sealed class TableLayoutTests
     [InlineData("tienlen-dem-la", 1024, 768)]
     [InlineData("sam", 1280, 720)]
     [InlineData("sam", 1024, 768)]
-    [InlineData("phom", 1280, 720, Skip = PhomFinish)]
-    [InlineData("phom", 1024, 768, Skip = PhomFinish)]
+    [InlineData("phom", 1280, 720)]
+    [InlineData("phom", 1024, 768)]
     [InlineData("lieng", 1280, 720)]
     [InlineData("lieng", 1024, 768)]
     [InlineData("bacay", 1280, 720, Skip = BaCaySeats)]
