@@ -80,6 +80,12 @@ public sealed class SettlementWriter(HallServices services)
         {
             services.Database.InTransaction(tx =>
             {
+                // one write alone is all or nothing with the transaction itself
+                if (batch.Count == 1)
+                {
+                    batch[0].Written = batch[0].Write(tx);
+                    return;
+                }
                 foreach (var job in batch)
                 {
                     tx.Execute("SAVEPOINT hand;");
