@@ -118,14 +118,13 @@ public sealed class Hand
         else _committed[seat] = left;
     }
 
+    /// <summary>Runs the work after the delay unless the hand is over by then (closing it cancels its timers).</summary>
     internal TableTimer After(TimeSpan delay, Action work)
     {
-        _timers.RemoveAll(t => !t.IsActive);
-        var timer = Table.Timers.After(delay, () =>
-        {
-            if (!IsOver) work();
-        });
-        _timers.Add(timer);
+        _timers.RemoveAll(static t => !t.IsActive);
+        var timer = Table.Timers.After(delay, work);
+        if (IsOver) timer.Cancel();
+        else _timers.Add(timer);
         return timer;
     }
 

@@ -9,20 +9,17 @@ namespace Sarn.Games.Phom;
 
 public sealed partial class PhomCardOnHand
 {
-    /// <summary>A column's named point on the discard layer; zero for a place without a column.</summary>
+    /// <summary>A column's start on the discard layer, beside the seat that throws into it; zero for a place without a column.</summary>
     public Vector3 GetPointHust(location place)
     {
-        var name = PhomLayout.Table(place) switch
-        {
-            location.top => ThrowTop,
-            location.right => ThrowRight,
-            location.left => ThrowLeft,
-            location.bottom => ThrowBot,
-            _ => null,
-        };
-        if (name == null || handView == null || canvasContains == null) return Vector3.Zero;
-        return handView.DataPosition.GetPositionByName(name, canvasContains.canvasThrowCard.RectTransform);
+        if (canvasContains == null || GameplayView.Current is not { } view) return Vector3.Zero;
+        return new Vector3(PhomLayout.ColumnStart(place, PhomSeats.Of(view, canvasContains.canvasThrowCard.RectTransform)), 0);
     }
+
+    /// <summary>Where the stock lies on the layer of cards in flight.</summary>
+    public Vector2 StockPoint() => canvasContains == null || GameplayView.Current is not { } view
+        ? Vector2.Zero
+        : PhomLayout.StockPoint(PhomSeats.Of(view, canvasContains.canvasBackCard.RectTransform));
 
     private Huts? Column(location place)
     {
@@ -62,7 +59,7 @@ public sealed partial class PhomCardOnHand
         for (var i = 0; i < cards.Count; i++)
         {
             if (!EngineObject.IsAlive(cards[i])) continue;
-            cards[i].AnimThrowCard(new Vector3(end, 0), 3, i == cards.Count - 1 ? callback : null);
+            cards[i].AnimThrowCard(new Vector3(end, 0), PhomLayout.TableCardScale, i == cards.Count - 1 ? callback : null);
         }
         if (cards.Count == 0) callback?.Invoke();
     }
@@ -108,7 +105,7 @@ public sealed partial class PhomCardOnHand
             takeCard.Add(go);
             column.take++;
             widget.StopCanTakenCard();
-            widget.AnimThrowCard(new Vector3(end, 0), 3, null);
+            widget.AnimThrowCard(new Vector3(end, 0), PhomLayout.TableCardScale, null);
         }
     }
 
@@ -124,7 +121,7 @@ public sealed partial class PhomCardOnHand
         widget.SetDataCard(null, PhomCanvas.Back, null);
         go.Transform.SetParent(canvasContains.canvasBackCard.Transform, false);
         go.Transform.LocalScale = Util.GetScale(2);
-        go.Transform.LocalPosition = new Vector3(PhomLayout.StockPoint, 0);
+        go.Transform.LocalPosition = new Vector3(StockPoint(), 0);
         widget.AnimThrowCard(new Vector3(x, y, 0), 5, () =>
         {
             callback?.Invoke();
@@ -162,7 +159,7 @@ public sealed partial class PhomCardOnHand
             go.GetComponent<CardSelect>()?.Reveal?.GameObject.SetActive(false);
             revealThrow.Add(go);
         }
-        var origin = PhomLayout.MeldOrigin(point, index);
+        var origin = PhomLayout.MeldOrigin(place, point, index);
         slot.StartRevealCard(this, cards, place, origin.X, origin.Y, callback);
     }
 
@@ -191,9 +188,9 @@ public sealed partial class PhomCardOnHand
     }
 
     /// <summary>One row of a finisher's remaining cards.</summary>
-    public void ShowCardRemaning(List<GameObject> cards, float x, float y, location place)
+    public void ShowCardRemaning(List<GameObject> cards, float x, float y, location place, float distance = PhomLayout.FinishRowDistance)
     {
-        var points = PhomLayout.RemainingRow(place, x, y, cards.Count);
+        var points = PhomLayout.RemainingRow(place, x, y, cards.Count, distance);
         for (var i = 0; i < cards.Count; i++)
         {
             cards[i].Transform.SetParent(canvasContains!.canvasCardReanming.Transform, false);
@@ -221,7 +218,7 @@ public sealed partial class PhomCardOnHand
         {
             cards[i].Transform.SetParent(column.huts.Transform, false);
             if (!cardThrow.Contains(cards[i])) cardThrow.Add(cards[i]);
-            cards[i].Transform.LocalScale = Util.GetScale(3);
+            cards[i].Transform.LocalScale = Util.GetScale(PhomLayout.TableCardScale);
             cards[i].Transform.LocalPosition = new Vector3(p.X + i * PhomLayout.CardDistance, p.Y, 0);
         }
     }
@@ -233,7 +230,7 @@ public sealed partial class PhomCardOnHand
         {
             go.Transform.SetParent(canvasContains!.canvasTakeCard.Transform, false);
             go.Transform.LocalPosition = new Vector3(PhomLayout.TakenSpot(place, x, y, column.take), 0);
-            go.Transform.LocalScale = Util.GetScale(3);
+            go.Transform.LocalScale = Util.GetScale(PhomLayout.TableCardScale);
             go.GetComponent<CardSelect>()?.Take?.GameObject.SetActive(true);
             takeCard.Add(go);
             column.take++;
@@ -258,7 +255,7 @@ public sealed partial class PhomCardOnHand
             go.Transform.SetParent(slot.Transform, true);
             revealThrow.Add(go);
         }
-        var origin = PhomLayout.MeldOrigin(point, index);
+        var origin = PhomLayout.MeldOrigin(place, point, index);
         slot.StartRevealCard(this, cards, place, origin.X, origin.Y, callback);
     }
 

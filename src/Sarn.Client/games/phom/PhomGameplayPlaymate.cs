@@ -166,7 +166,7 @@ public sealed class PhomGameplayPlaymate : Component
 
     private Vector2 SeatPoint(location place, RectTransform? layer) => gpView?.GetPositionPlayer(place, layer) ?? Vector2.Zero;
 
-    private Vector2 RevealPoint(location place) => PhomLayout.RevealPosition(place, SeatPoint(place == location.main ? location.bottom : place, PlayerLayer));
+    private Vector2 RevealPoint(location place) => gpView == null ? Vector2.Zero : PhomLayout.RevealPosition(place, PhomSeats.Of(gpView, PlayerLayer));
 
     private void SeatPlayers()
     {
@@ -213,8 +213,7 @@ public sealed class PhomGameplayPlaymate : Component
             _backCard.GetComponent<CardSelect>()?.SetDataCard(null, PhomCanvas.Back, null);
             _backCard.Transform.SetParent(Canvas.canvasBackCard.Transform, false);
             _backCard.Transform.LocalScale = Util.GetScale(4);
-            // left of the middle, where the top seat's melds (laid in the middle) do not cover it
-            _backCard.Transform.LocalPosition = new Vector3(PhomLayout.StockPoint, 0);
+            _backCard.Transform.LocalPosition = new Vector3(myCardOnHand?.StockPoint() ?? Vector2.Zero, 0);
         }
         _backCard.SetActive(show);
     }
@@ -376,7 +375,7 @@ public sealed class PhomGameplayPlaymate : Component
             // a draw the event does not show cannot reach the own hand
             if (data.cards is { Count: > 0 } drawn)
             {
-                var made = drawn.Select(c => myCardOnHand.NewCard(c, Canvas.canvasBackCard.Transform, 2, new Vector3(PhomLayout.StockPoint, 0))).OfType<GameObject>().ToList();
+                var made = drawn.Select(c => myCardOnHand.NewCard(c, Canvas.canvasBackCard.Transform, 2, new Vector3(myCardOnHand.StockPoint(), 0))).OfType<GameObject>().ToList();
                 if (ends) myCardOnHand.AddPickCardFinished(made);
                 else myCardOnHand.TakeOrPickCard(made, takenCard, () => myCardOnHand.CheckCardSelect(takenCard));
             }
@@ -575,9 +574,20 @@ public sealed class PhomGameplayPlaymate : Component
         }
         foreach (var go in cards) go.Transform.LocalScale = Util.GetScale(1);
         var half = PhomLayout.FirstRowCount(cards.Count);
-        var (row1, row2) = FinishRows(seat.location, PlayerLayer);
-        myCardOnHand.ShowCardRemaning(cards.Take(half).ToList(), row1.X, row1.Y, seat.location);
-        myCardOnHand.ShowCardRemaning(cards.Skip(half).ToList(), row2.X, row2.Y, seat.location);
+        if (seat.location == location.top)
+        {
+            // one row, its two halves side by side
+            var start = PhomLayout.TopFinishRow(PhomSeats.Of(gpView, PlayerLayer));
+            var step = PhomLayout.TopFinishDistance(cards.Count);
+            myCardOnHand.ShowCardRemaning(cards.Take(half).ToList(), start.X, start.Y, seat.location, step);
+            myCardOnHand.ShowCardRemaning(cards.Skip(half).ToList(), start.X + half * step, start.Y, seat.location, step);
+        }
+        else
+        {
+            var (row1, row2) = FinishRows(seat.location, PlayerLayer);
+            myCardOnHand.ShowCardRemaning(cards.Take(half).ToList(), row1.X, row1.Y, seat.location);
+            myCardOnHand.ShowCardRemaning(cards.Skip(half).ToList(), row2.X, row2.Y, seat.location);
+        }
         ViewOf(seat)?.ShowBackCard(false, seat.location == location.right);
     }
 
