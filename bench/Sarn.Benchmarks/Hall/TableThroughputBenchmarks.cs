@@ -229,12 +229,16 @@ public class TableThroughputBenchmarks
 
         internal void Schedule(InstantTimer timer)
         {
-            lock (_held)
+            // once running, no lock: the tables' timers do not queue behind one another here
+            if (!_running)
             {
-                if (!_running)
+                lock (_held)
                 {
-                    _held.Add(timer);
-                    return;
+                    if (!_running)
+                    {
+                        _held.Add(timer);
+                        return;
+                    }
                 }
             }
             timer.Fire();

@@ -134,10 +134,19 @@ public static class TienLenPayout
 /// <summary>What a Tien len bot throws: the lowest sensible lead on an open table, else the suggestion; nothing means pass.</summary>
 public static class TienLenBot
 {
+    // the copy of the hand the suggestion sorts, one per thread (a choice runs to its end on its thread)
+    [ThreadStatic] private static List<Card>? t_hand;
+
     public static List<Card> Choose(IReadOnlyList<Card> hand, IReadOnlyList<Card> challenge)
     {
         if (hand.Count == 0) return [];
-        if (challenge.Count > 0) return TLMNSuggestion.best([.. hand], challenge, []);
+        if (challenge.Count > 0)
+        {
+            var copy = t_hand ??= new List<Card>(TienLenRound.CardsPerSeat);
+            copy.Clear();
+            copy.AddRange(hand);
+            return TLMNSuggestion.best(copy, challenge, []);
+        }
         var sorted = InCardOrder(hand);
         var lowest = sorted[0];
         // the longest straight up from the lowest card, then all of its rank, else the card alone
