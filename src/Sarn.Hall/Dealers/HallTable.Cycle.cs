@@ -61,6 +61,19 @@ public sealed partial class HallTable
 
     private List<TableSeat> StartingSeats() => Seated.Where(s => !s.Away && !s.LeaveRequested).ToList();
 
+    /// <summary>Whether <see cref="StartingSeats"/> are <paramref name="seats"/>, in order.</summary>
+    private bool WouldStart(IReadOnlyList<TableSeat> seats)
+    {
+        var i = 0;
+        foreach (var seat in _seats)
+        {
+            if (seat is null || seat.Pending || seat.Away || seat.LeaveRequested) continue;
+            if (i >= seats.Count || seats[i] != seat) return false;
+            i++;
+        }
+        return i == seats.Count;
+    }
+
     /// <summary>Starts the countdown when no hand runs and two or more can play.</summary>
     internal void TryStart()
     {
@@ -287,15 +300,17 @@ public sealed partial class HallTable
             return;
         }
         var seats = hand.Seats;
-        if (_closed || Phase != TablePhase.Countdown || !seats.SequenceEqual(StartingSeats()))
+        if (_closed || Phase != TablePhase.Countdown || !WouldStart(seats))
         {
             Settlements.SubmitRelease(hand.Reference);
             if (!_closed && Phase == TablePhase.Countdown) BeginHand(stoodUp);
             return;
         }
         // held less than asked: that was all its spendable gold
-        var low = seats.Where((_, i) => held[i] < wanted[i] && held[i] < RequiredGold).ToList();
-        if (low.Count > 0)
+        List<TableSeat>? low = null;
+        for (var i = 0; i < seats.Count; i++)
+            if (held[i] < wanted[i] && held[i] < RequiredGold) (low ??= []).Add(seats[i]);
+        if (low is not null)
         {
             Settlements.SubmitRelease(hand.Reference);
             StandUp(low);
