@@ -53,6 +53,18 @@ public sealed class ArtCache(string folder, long maxBytes = ArtCache.DefaultMaxB
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
+    /// <summary>Whether pixels of the key and size are stored (by the file's size; <see cref="TryLoad"/> checks them).</summary>
+    public bool Holds(byte[] key, int width, int height)
+    {
+        if (key.Length != 32 || width <= 0 || height <= 0 || (long)width * height > MaxPixels) return false;
+        try
+        {
+            var f = new FileInfo(PathOf(key));
+            return f.Exists && f.Length == HeaderSize + (long)width * height * 4 + TrailerSize;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>Marks a file as used now, so trimming keeps it over files no build reads any more.</summary>
     static void Touch(string path)
     {
@@ -132,7 +144,8 @@ public interface IPixelPainter : IArtPainter
 /// real painter and the result is stored. Any change to what is painted changes the key.
 /// </summary>
 public sealed class CachingPainter(int width, int height, ArtCache cache, byte[] fingerprint,
-    Func<int, int, IPixelPainter> createPainter, Func<string, int, int, byte[], Texture2D> upload) : IArtPainter
+    Func<int, int, IPixelPainter> createPainter, Func<string, int, int, byte[], Texture2D> upload,
+    Func<string, int, int, Func<byte[]>, Texture2D>? uploadOnDraw = null) : IArtPainter
 {
     readonly List<Action<IArtPainter>> _calls = [];
     readonly BinaryWriter _w = new(new MemoryStream());
@@ -196,12 +209,42 @@ public sealed class CachingPainter(int width, int height, ArtCache cache, byte[]
         LoadedFromCache = pixels is not null;
         if (pixels is null)
         {
-            using var painter = createPainter(width, height);
-            foreach (var call in _calls) call(painter);
-            pixels = painter.ToPixels();
+            pixels = Paint();
             cache.Save(key, width, height, pixels);
         }
         return upload(name, width, height, pixels);
+    }
+
+    /// <summary>
+    /// A texture whose pixels are read from the cache when it is first drawn (painted now and stored if they are
+    /// not there); with no way to make it on draw, or a cache that cannot store them, as <see cref="ToTexture"/>.
+    /// </summary>
+    public Texture2D ToTextureOnFirstDraw(string name)
+    {
+        if (uploadOnDraw is null) return ToTexture(name);
+        var key = Key();
+        LoadedFromCache = cache.Holds(key, width, height);
+        if (!LoadedFromCache)
+        {
+            var pixels = Paint();
+            if (!cache.Save(key, width, height, pixels)) return upload(name, width, height, pixels);
+        }
+        var calls = _calls.ToArray();
+        return uploadOnDraw(name, width, height, () =>
+        {
+            if (cache.TryLoad(key, width, height) is { } stored) return stored;
+            // gone from the cache (trimmed or damaged): painted again
+            var repainted = Paint(calls);
+            cache.Save(key, width, height, repainted);
+            return repainted;
+        });
+    }
+
+    byte[] Paint(IEnumerable<Action<IArtPainter>>? calls = null)
+    {
+        using var painter = createPainter(width, height);
+        foreach (var call in calls ?? _calls) call(painter);
+        return painter.ToPixels();
     }
 
     public void Dispose() => _w.Dispose();

@@ -245,6 +245,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public void BeginFrame(Color clear)
     {
+        _frame++;
         FlushUploads();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToR(clear));
@@ -258,7 +259,47 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     static RColor ToR(Color c) => new((byte)(Math.Clamp(c.R, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.G, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.B, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.A, 0, 1) * 255 + 0.5f));
 
-    Raylib_cs.Texture2D Tex(Texture2D? t) => t?.Handle is Raylib_cs.Texture2D rt ? rt : _white;
+    Raylib_cs.Texture2D Tex(Texture2D? t)
+    {
+        if (t?.MakeOnDraw is not null)
+        {
+            t.DrawnInFrame = _frame;
+            if (t.Handle is null && !t.IsReleased && !_disposed)
+            {
+                t.Attach(t.MakeOnDraw());
+                _madeOnDraw.Add(t);
+            }
+        }
+        return t?.Handle is Raylib_cs.Texture2D rt ? rt : _white;
+    }
+
+    /// <summary>Frames begun; textures made on first draw remember the last that drew them.</summary>
+    long _frame;
+    readonly List<Texture2D> _madeOnDraw = [];
+
+    /// <summary>A texture made from the pixels when it is first drawn (on the window's thread), as <see cref="Upload"/> does.</summary>
+    Texture2D UploadOnDraw(string name, int w, int h, Func<byte[]> pixels) => new(name, w, h, null)
+    {
+        MakeOnDraw = () =>
+        {
+            var img = MipmappedImage(w, h, pixels());
+            var tex = LoadSmooth(img);
+            Raylib.UnloadImage(img);
+            return tex;
+        },
+    };
+
+    public void FreeUndrawnTextures(int frames)
+    {
+        _madeOnDraw.RemoveAll(t =>
+        {
+            if (t.IsReleased || t.Handle is null) return true;
+            if (_frame - t.DrawnInFrame < frames) return false;
+            if (t.Handle is Raylib_cs.Texture2D rt) Raylib.UnloadTexture(rt);
+            t.Detach();
+            return true;
+        });
+    }
 
     public void DrawQuad(Texture2D? texture, Rect source, in ScreenQuad q, Color color)
     {
@@ -368,7 +409,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public IArtPainter CreatePainter(int width, int height)
     {
         var (cache, fingerprint) = _artCache.Value;
-        return new CachingPainter(width, height, cache, fingerprint, (w, h) => new SoftPainter(w, h, this), Upload);
+        return new CachingPainter(width, height, cache, fingerprint, (w, h) => new SoftPainter(w, h, this), Upload, UploadOnDraw);
     }
 
     byte[] Fingerprint()
@@ -399,9 +440,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     /// </summary>
     internal Texture2D Upload(string name, int w, int h, byte[] rgba)
     {
-        var img = Raylib.GenImageColor(w, h, RColor.Blank);
-        fixed (byte* src = rgba) Buffer.MemoryCopy(src, img.Data, rgba.Length, rgba.Length);
-        Raylib.ImageMipmaps(ref img);
+        var img = MipmappedImage(w, h, rgba);
         if (Environment.CurrentManagedThreadId == _windowThread && !_disposed)
         {
             var tex = LoadSmooth(img);
@@ -411,6 +450,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         var pending = new Texture2D(name, w, h, null) { IsOpaque = AllOpaque(rgba) };
         _uploads.Enqueue((pending, img));
         return pending;
+    }
+
+    static Image MipmappedImage(int w, int h, byte[] rgba)
+    {
+        var img = Raylib.GenImageColor(w, h, RColor.Blank);
+        fixed (byte* src = rgba) Buffer.MemoryCopy(src, img.Data, rgba.Length, rgba.Length);
+        Raylib.ImageMipmaps(ref img);
+        return img;
     }
 
     /// <summary>Sends the textures made on other threads to the window (on the window's thread).</summary>

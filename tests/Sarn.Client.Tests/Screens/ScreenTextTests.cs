@@ -2,11 +2,13 @@ using Raylib_cs;
 using Sarn.Client.Tests.App;
 using Sarn.Engine;
 using Color = Sarn.Engine.Color;
+using Texture2D = Sarn.Engine.Texture2D;
 using static Sarn.Client.Tests.Screens.ScreenshotTests;
 
 namespace Sarn.Client.Tests.Screens;
 
-/// <summary>Text drawn in a real window: letters outside the screen fonts' first atlas draw as themselves.</summary>
+/// <summary>A real window: letters outside the screen fonts' first atlas draw as themselves; art made on first draw
+/// is drawn, given back when left undrawn, and made again when drawn.</summary>
 [Collection(AppCollection.Name)]
 public sealed class ScreenTextTests
 {
@@ -44,6 +46,64 @@ public sealed class ScreenTextTests
                 Raylib.UnloadImage(shot);
                 File.Delete(file);
             }
+        }
+    }
+
+    [ScreenshotFact]
+    public void Art_made_on_first_draw_is_drawn_given_back_when_undrawn_and_made_again()
+    {
+        if (!HasDisplay)
+        {
+            RunUnderXvfb(nameof(Art_made_on_first_draw_is_drawn_given_back_when_undrawn_and_made_again), nameof(ScreenTextTests));
+            return;
+        }
+        var data = Path.Combine(Path.GetTempPath(), $"sarn-ondraw-{Environment.ProcessId}");
+        var backend = new RaylibBackend(200, 100, "Sarn art", Path.Combine(RepositoryRoot(), "assets"));
+        using var host = new EngineHost(new EngineOptions { Backend = backend, Clock = new ManualClock(), DataPath = data, GenerateArt = false });
+        try
+        {
+            var cache = Path.Combine(data, "art-cache");
+            Texture2D texture;
+            using (var p = backend.CreatePainter(64, 64))
+            {
+                p.FillRect(new Rect(0, 0, 64, 64), Color.FromBytes(220, 30, 40));
+                texture = p.ToTextureOnFirstDraw("ondraw");
+            }
+            int Stored() => Directory.Exists(cache) ? Directory.GetFiles(cache, "*.art").Length : 0;
+            Assert.Equal(1, Stored());
+
+            var file = Path.Combine(data, "shot.png");
+            void Frame(bool draw, bool check = false)
+            {
+                backend.BeginFrame(Color.Black);
+                if (draw) backend.DrawQuad(texture, new Rect(0, 0, 64, 64), new ScreenQuad { Position = new(10, 10), Size = new(64, 64) }, Color.White);
+                if (check)
+                {
+                    Assert.True(backend.SaveScreenshot(file));
+                    var shot = Raylib.LoadImage(file);
+                    var c = Raylib.GetImageColor(shot, 40, 40);
+                    Raylib.UnloadImage(shot);
+                    Assert.True(c.R > 200 && c.G < 60, $"the texture drew ({c.R},{c.G},{c.B})");
+                }
+                backend.EndFrame();
+            }
+            void DeleteStored() { foreach (var f in Directory.GetFiles(cache, "*.art")) File.Delete(f); }
+
+            Frame(draw: true, check: true);
+            // drawn within the frames: kept (a draw needs no pixels from the cache)
+            backend.FreeUndrawnTextures(30);
+            DeleteStored();
+            Frame(draw: true, check: true);
+            Assert.Equal(0, Stored());
+            // undrawn for the frames: given back, and made again (painted anew, the cache being empty) when drawn
+            for (int i = 0; i < 30; i++) Frame(draw: false);
+            backend.FreeUndrawnTextures(30);
+            Frame(draw: true, check: true);
+            Assert.Equal(1, Stored());
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
         }
     }
 
