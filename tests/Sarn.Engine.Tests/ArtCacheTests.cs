@@ -83,7 +83,16 @@ public class ArtCacheTests : IDisposable
         using var p = new CachingPainter(4, 3, new ArtCache(_folder), _fingerprint,
             (w, h) => new FakePainter(w, h, () => _paints++),
             (name, w, h, rgba) => { uploaded = rgba; return null!; },
-            (name, w, h, pixels) => { onDraw = pixels; return null!; });
+            (name, w, h, fill) =>
+            {
+                onDraw = () =>
+                {
+                    var rgba = new byte[w * h * 4];
+                    fill(rgba);
+                    return rgba;
+                };
+                return null!;
+            });
         p.FillRect(new Rect(2, 0, 2, 2), Color.FromBytes(10, 20, 30));
         p.DrawText(text, Vector2.Zero, 12, Color.FromBytes(0, 0, 0));
         p.ToTextureOnFirstDraw("atlas");

@@ -278,11 +278,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     readonly List<Texture2D> _madeOnDraw = [];
 
     /// <summary>A texture made from the pixels when it is first drawn (on the window's thread), as <see cref="Upload"/> does.</summary>
-    Texture2D UploadOnDraw(string name, int w, int h, Func<byte[]> pixels) => new(name, w, h, null)
+    Texture2D UploadOnDraw(string name, int w, int h, PixelFill pixels) => new(name, w, h, null)
     {
         MakeOnDraw = () =>
         {
-            var img = MipmappedImage(w, h, pixels());
+            // read straight into the image: no array left for the collector
+            var img = Raylib.GenImageColor(w, h, RColor.Blank);
+            pixels(new Span<byte>(img.Data, w * h * 4));
+            Raylib.ImageMipmaps(ref img);
             var tex = LoadSmooth(img);
             Raylib.UnloadImage(img);
             return tex;
