@@ -54,6 +54,9 @@ internal sealed class BaCayScript : TableScript
 {
     private BaCayTableStage _stage = null!;
 
+    /// <summary>The banker draw names the new banker in a message window.</summary>
+    public override IEnumerable<LayoutAllowance> Allowed => [WindowOverItsDimmer];
+
     public override void Open(ScreenBed bed)
     {
         _stage = new BaCayTableStage();
@@ -62,17 +65,24 @@ internal sealed class BaCayScript : TableScript
 
     public override IEnumerable<(string Phase, Action Drive)> Phases(ScreenBed bed)
     {
-        yield return ("betting", () =>
+        yield return ("banker draw", () =>
         {
             _stage.Waiting();
             bed.Wait(1.5f);
             _stage.BankerDraw();
-            bed.Wait(2);
+            bed.Wait(1);
+        });
+        yield return ("banker named", () => bed.Wait(1));
+        yield return ("betting", () =>
+        {
+            // tapped through its button: the screenshot run's window has no headless taps
+            bed.Find("DialogMessageView/Panel/buttonNull").GetComponent<Sarn.Engine.UI.Button>()!.OnClick.Invoke();
             _stage.StartBet();
             _stage.Bet(1, 5_000);
             _stage.Bet(3, 2_000);
             bed.Wait(1);
         });
+        yield return ("every bet in", () => { _stage.Bet(0, 4_000); bed.Wait(1); });
         yield return ("deal", () => { _stage.Deal("As 4d 5c"); bed.Wait(1.5f); });
         yield return ("result", () =>
         {

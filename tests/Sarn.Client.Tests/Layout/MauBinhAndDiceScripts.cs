@@ -199,11 +199,7 @@ internal sealed class TaiXiuScript : TableScript
 {
     private readonly XocDiaScript _table = new();
 
-    public override IEnumerable<LayoutAllowance> Allowed =>
-    [
-        new("a window's dimmer takes the taps outside its panel: the panel over the dimmer's centre is the window itself",
-            (a, b) => a.Graphic.GameObject.Name == "outArea" && a.Graphic.Transform.Parent is { } root && b.Graphic.Transform.IsChildOf(root)),
-    ];
+    public override IEnumerable<LayoutAllowance> Allowed => [WindowOverItsDimmer];
 
     public override void Open(ScreenBed bed)
     {

@@ -23,12 +23,6 @@ public sealed class TableLayoutTests
         ["taixiu"] = () => new TaiXiuScript(),
     };
 
-    /// <summary>The reason the Ba cay cases wait.</summary>
-    private const string BaCaySeats = "Ba cay's cards lie on the seats' pictures, a top seat's bet label on its gold and the upper right money figure on the event button; run without the skip to list them";
-
-    /// <summary>The reason the Phom case waits.</summary>
-    private const string PhomFinish = "Phom's finish still lays result plates and money figures over the melds and the greyed discard columns; run without the skip to list them";
-
     [Theory]
     [InlineData("tienlen", 1280, 720)]
     [InlineData("tienlen", 1024, 768)]
@@ -36,12 +30,12 @@ public sealed class TableLayoutTests
     [InlineData("tienlen-dem-la", 1024, 768)]
     [InlineData("sam", 1280, 720)]
     [InlineData("sam", 1024, 768)]
-    [InlineData("phom", 1280, 720, Skip = PhomFinish)]
-    [InlineData("phom", 1024, 768, Skip = PhomFinish)]
+    [InlineData("phom", 1280, 720)]
+    [InlineData("phom", 1024, 768)]
     [InlineData("lieng", 1280, 720)]
     [InlineData("lieng", 1024, 768)]
-    [InlineData("bacay", 1280, 720, Skip = BaCaySeats)]
-    [InlineData("bacay", 1024, 768, Skip = BaCaySeats)]
+    [InlineData("bacay", 1280, 720)]
+    [InlineData("bacay", 1024, 768)]
     [InlineData("maubinh", 1280, 720)]
     [InlineData("maubinh", 1024, 768)]
     [InlineData("xocdia", 1280, 720)]

@@ -17,6 +17,11 @@ internal abstract class TableScript : IDisposable
     /// <summary>Overlaps this game allows besides the common ones, each with its reason.</summary>
     public virtual IEnumerable<LayoutAllowance> Allowed => [];
 
+    /// <summary>For a script that opens a window: its dimmer is a button taking the taps outside its panel.</summary>
+    protected static readonly LayoutAllowance WindowOverItsDimmer =
+        new("a window's dimmer takes the taps outside its panel: the panel over the dimmer's centre is the window itself",
+            (a, b) => a.Graphic.GameObject.Name == "outArea" && a.Graphic.Transform.Parent is { } root && b.Graphic.Transform.IsChildOf(root));
+
     /// <summary>Sets up the game's module and loads its table.</summary>
     public abstract void Open(ScreenBed bed);
 

@@ -154,29 +154,25 @@ public sealed class BaCayGameplayPlaymate : Component
 
     private bool HasAnchor(location lc) => lc == location.main || pointPlayer.Any(p => p.lc == lc);
 
-    public Vector2 GetAnchorPointCard(location lc) => HasAnchor(lc) ? GetAnchorPointPlayer(lc) + new Vector2(-35, 0) : Vector2.Zero;
+    /// <summary>Where a seat's first card lies: 35 left of the middle card, which lies beside the seat's picture (<see cref="BaCayLayout.HandCentre"/>).</summary>
+    public Vector2 GetAnchorPointCard(location lc) =>
+        HasAnchor(lc) && BaCayLayout.HandCentre(lc) is { } hand ? GetAnchorPointPlayer(lc) + hand - new Vector2(BaCayCardOnHand.CardSpacing, 0) : Vector2.Zero;
 
-    /// <summary>
-    /// A seat's point badge: 20 below its anchor, as the hand's middle card was, but beside the hand on the side of
-    /// the nearer screen edge (on the middle card it hid the card).
-    /// </summary>
-    public Vector2 GetAnchorPointMark(location lc)
-    {
-        if (!HasAnchor(lc)) return Vector2.Zero;
-        var anchor = GetAnchorPointPlayer(lc);
-        return anchor + new Vector2(anchor.X < 0 ? -MarkOutset : MarkOutset, -20);
-    }
+    /// <summary>Where a seat's one banker-draw card lies: at its hand's middle, next to the picture.</summary>
+    public Vector2 GetAnchorPointDraw(location lc) =>
+        GetAnchorPointCard(lc) is var first && first != Vector2.Zero ? first + new Vector2(BaCayCardOnHand.CardSpacing, 0) : first;
 
-    /// <summary>How far a point badge's centre lies from the hand's middle: past the last card (35 on, 39 half wide), a gap, half the badge.</summary>
-    public const float MarkOutset = BaCayCardOnHand.CardSpacing + 39 + 6 + 28;
+    /// <summary>A seat's point badge, on its picture's side away from its hand (on the middle card it hid the card).</summary>
+    public Vector2 GetAnchorPointMark(location lc) =>
+        HasAnchor(lc) && BaCayLayout.MarkPlace(lc) is { } mark ? GetAnchorPointPlayer(lc) + mark : Vector2.Zero;
 
     public Vector2 GetAnchorPointChat(location lc) => HasAnchor(lc) ? GetAnchorPointPlayer(lc) : Vector2.Zero;
 
     // ---- seats ----
 
-    /// <summary>Where the next hand's countdown stands: left of the middle, between the seats (the kit's spot low
-    /// on the right lies on a right seat here).</summary>
-    internal static readonly Vector2 CountdownPlace = new(-200, -10);
+    /// <summary>Where the next hand's countdown stands: left of the middle, below the upper left seat's name plate and
+    /// above the user's picture (the kit's spot low on the right lies on a right seat here).</summary>
+    internal static readonly Vector2 CountdownPlace = new(-230, -35);
 
     private void Reseat()
     {
@@ -194,6 +190,15 @@ public sealed class BaCayGameplayPlaymate : Component
         }, layer.Transform, Canvas.canvasMCommand?.Transform);
         listUser = gpView.listUser.ToArray();
         lenghtUser = listUser.Length;
+        foreach (var seat in listUser)
+            if (ViewOf(seat) is { } view) view.FigurePlace = BaCayLayout.FigurePlace(seat.location);
+    }
+
+    /// <summary>Shows a seat's bet label; a top seat's goes under its name plate.</summary>
+    private static void ShowBet(PlayerView view, location lc)
+    {
+        view.ShowPlaceBet(true, lc);
+        if (lc is location.top1 or location.top2 && view._placebet is { } label) label.Transform.LocalPosition = new Vector3(BaCayLayout.TopBetPlace, 0);
     }
 
     private GroupUser? SeatAt(int position) => position < 0 ? null : gpView?.GetPlayerInGameWithPosition(position);
@@ -286,7 +291,7 @@ public sealed class BaCayGameplayPlaymate : Component
                 if (player.position != state.chuongPos)
                 {
                     var bet = hand.betAmount == 0 ? TableBet : hand.betAmount;
-                    view.ShowPlaceBet(true, lc);
+                    ShowBet(view, lc);
                     view.UpdateGoldPlaceBet(bet);
                     if (IsUserSeat(seat) && bet != TableBet)
                     {
@@ -296,7 +301,10 @@ public sealed class BaCayGameplayPlaymate : Component
                 }
                 var cards = BaCayRoomCardRule.Decide(hand, countdowns, IsUserSeat(seat), game.BaCayMark);
                 if (cards.Case != BaCayRoomCardCase.None)
-                    myCardOnHand.DealCardRoomState(cards.Case == BaCayRoomCardCase.BankerDraw, cards.Cards, cards.TurnedUp, lc, GetAnchorPointCard(lc));
+                {
+                    var draw = cards.Case == BaCayRoomCardCase.BankerDraw;
+                    myCardOnHand.DealCardRoomState(draw, cards.Cards, cards.TurnedUp, lc, draw ? GetAnchorPointDraw(lc) : GetAnchorPointCard(lc));
+                }
                 if (cards.SendRevealAll && !_revealAllSent)
                 {
                     _revealAllSent = true;
@@ -328,7 +336,7 @@ public sealed class BaCayGameplayPlaymate : Component
         foreach (var hand in draw.dataChuong.chuongHand)
         {
             if (SeatAt(hand.position) is not { } seat) continue;
-            myCardOnHand?.DealCard(true, hand.cards, seat.location, GetAnchorPointCard(seat.location));
+            myCardOnHand?.DealCard(true, hand.cards, seat.location, GetAnchorPointDraw(seat.location));
         }
         posMater = draw.dataChuong.chuongPosition;
         StopRoutine(_bankerMessage);
@@ -377,7 +385,7 @@ public sealed class BaCayGameplayPlaymate : Component
         {
             if (bankerSeat != null && seat.location == bankerSeat.location) continue;
             if (ViewOf(seat) is not { } view) continue;
-            view.ShowPlaceBet(true, seat.location);
+            ShowBet(view, seat.location);
             view.UpdateGoldPlaceBet(stake);
             view.RaiseDecreaseMoneyGold(-stake);
         }
@@ -390,7 +398,7 @@ public sealed class BaCayGameplayPlaymate : Component
         if (ViewOf(seat) is not { } view) return;
         var amount = bet.amount > 0 ? bet.amount : TableBet;
         var already = view._placebet != null && view._placebet.GameObject.ActiveSelf ? view.betgold : 0;
-        view.ShowPlaceBet(true, seat!.location);
+        ShowBet(view, seat!.location);
         view.UpdateGoldPlaceBet(amount);
         view.RaiseDecreaseMoneyGold(-(amount - already));
         if (IsUserSeat(seat) && myCardOnHand != null)

@@ -9,20 +9,20 @@ namespace Sarn.Games.Phom;
 
 public sealed partial class PhomCardOnHand
 {
-    /// <summary>A column's named point on the discard layer; zero for a place without a column.</summary>
+    /// <summary>A column's start on the discard layer, beside the seat that throws into it; zero for a place without a column.</summary>
     public Vector3 GetPointHust(location place)
     {
-        var name = PhomLayout.Table(place) switch
-        {
-            location.top => ThrowTop,
-            location.right => ThrowRight,
-            location.left => ThrowLeft,
-            location.bottom => ThrowBot,
-            _ => null,
-        };
-        if (name == null || handView == null || canvasContains == null) return Vector3.Zero;
-        return handView.DataPosition.GetPositionByName(name, canvasContains.canvasThrowCard.RectTransform);
+        if (canvasContains == null || GameplayView.Current is not { } view) return Vector3.Zero;
+        return new Vector3(PhomLayout.ColumnStart(place, PhomSeats.Of(view, canvasContains.canvasThrowCard.RectTransform)), 0);
     }
+
+    /// <summary>The seat points on one of the card layers.</summary>
+    private static PhomSeats Seats(GameObject layer) => GameplayView.Current is { } view ? PhomSeats.Of(view, layer.RectTransform) : default;
+
+    /// <summary>Where the stock lies on the layer of cards in flight.</summary>
+    public Vector2 StockPoint() => canvasContains == null || GameplayView.Current is not { } view
+        ? Vector2.Zero
+        : PhomLayout.StockPoint(PhomSeats.Of(view, canvasContains.canvasBackCard.RectTransform));
 
     private Huts? Column(location place)
     {
@@ -62,7 +62,7 @@ public sealed partial class PhomCardOnHand
         for (var i = 0; i < cards.Count; i++)
         {
             if (!EngineObject.IsAlive(cards[i])) continue;
-            cards[i].AnimThrowCard(new Vector3(end, 0), 3, i == cards.Count - 1 ? callback : null);
+            cards[i].AnimThrowCard(new Vector3(end, 0), PhomLayout.TableCardScale, i == cards.Count - 1 ? callback : null);
         }
         if (cards.Count == 0) callback?.Invoke();
     }
@@ -108,7 +108,7 @@ public sealed partial class PhomCardOnHand
             takeCard.Add(go);
             column.take++;
             widget.StopCanTakenCard();
-            widget.AnimThrowCard(new Vector3(end, 0), 3, null);
+            widget.AnimThrowCard(new Vector3(end, 0), PhomLayout.TableCardScale, null);
         }
     }
 
@@ -124,7 +124,7 @@ public sealed partial class PhomCardOnHand
         widget.SetDataCard(null, PhomCanvas.Back, null);
         go.Transform.SetParent(canvasContains.canvasBackCard.Transform, false);
         go.Transform.LocalScale = Util.GetScale(2);
-        go.Transform.LocalPosition = new Vector3(PhomLayout.StockPoint, 0);
+        go.Transform.LocalPosition = new Vector3(StockPoint(), 0);
         widget.AnimThrowCard(new Vector3(x, y, 0), 5, () =>
         {
             callback?.Invoke();
@@ -162,7 +162,7 @@ public sealed partial class PhomCardOnHand
             go.GetComponent<CardSelect>()?.Reveal?.GameObject.SetActive(false);
             revealThrow.Add(go);
         }
-        var origin = PhomLayout.MeldOrigin(point, index);
+        var origin = PhomLayout.MeldOrigin(place, point, index, Seats(canvasContains!.groupHutsPhom));
         slot.StartRevealCard(this, cards, place, origin.X, origin.Y, callback);
     }
 
@@ -191,9 +191,9 @@ public sealed partial class PhomCardOnHand
     }
 
     /// <summary>One row of a finisher's remaining cards.</summary>
-    public void ShowCardRemaning(List<GameObject> cards, float x, float y, location place)
+    public void ShowCardRemaning(List<GameObject> cards, float x, float y, location place, float distance = PhomLayout.FinishRowDistance)
     {
-        var points = PhomLayout.RemainingRow(place, x, y, cards.Count);
+        var points = PhomLayout.RemainingRow(place, x, y, cards.Count, distance);
         for (var i = 0; i < cards.Count; i++)
         {
             cards[i].Transform.SetParent(canvasContains!.canvasCardReanming.Transform, false);
@@ -202,6 +202,17 @@ public sealed partial class PhomCardOnHand
             cards[i].GetComponent<CardSelect>()?.UpdateUI(PhomCanvas.Back, cards[i].GetComponent<CardSelect>()?.spCard);
             if (!cardThrow.Contains(cards[i])) cardThrow.Add(cards[i]);
         }
+    }
+
+    /// <summary>The first meld slot of the seat holding no meld; -1 when every one does.</summary>
+    public int FreeSlot(location place) => Group(place)?.reveal.FindIndex(s => !s.isActive) ?? -1;
+
+    /// <summary>The centre of the own hand's last card (the hand's start when it is empty), in the own hand's layer.</summary>
+    public Vector2 HandEnd()
+    {
+        if (handView == null) return Vector2.Zero;
+        var end = _cardsPlayer.Count > 0 ? Slot(_cardsPlayer.Count - 1) : new Vector3(handView.startHold, 0);
+        return new Vector2(end.X, end.Y);
     }
 
     public GameObject? FindTakeCard(Card card) => takeCard.FirstOrDefault(o => ReferenceEquals(o.GetComponent<CardSelect>()?.card, card));
@@ -221,7 +232,7 @@ public sealed partial class PhomCardOnHand
         {
             cards[i].Transform.SetParent(column.huts.Transform, false);
             if (!cardThrow.Contains(cards[i])) cardThrow.Add(cards[i]);
-            cards[i].Transform.LocalScale = Util.GetScale(3);
+            cards[i].Transform.LocalScale = Util.GetScale(PhomLayout.TableCardScale);
             cards[i].Transform.LocalPosition = new Vector3(p.X + i * PhomLayout.CardDistance, p.Y, 0);
         }
     }
@@ -233,7 +244,7 @@ public sealed partial class PhomCardOnHand
         {
             go.Transform.SetParent(canvasContains!.canvasTakeCard.Transform, false);
             go.Transform.LocalPosition = new Vector3(PhomLayout.TakenSpot(place, x, y, column.take), 0);
-            go.Transform.LocalScale = Util.GetScale(3);
+            go.Transform.LocalScale = Util.GetScale(PhomLayout.TableCardScale);
             go.GetComponent<CardSelect>()?.Take?.GameObject.SetActive(true);
             takeCard.Add(go);
             column.take++;
@@ -258,7 +269,7 @@ public sealed partial class PhomCardOnHand
             go.Transform.SetParent(slot.Transform, true);
             revealThrow.Add(go);
         }
-        var origin = PhomLayout.MeldOrigin(point, index);
+        var origin = PhomLayout.MeldOrigin(place, point, index, Seats(canvasContains!.groupHutsPhom));
         slot.StartRevealCard(this, cards, place, origin.X, origin.Y, callback);
     }
 

@@ -18,10 +18,6 @@ namespace Sarn.Games.Phom;
 /// </summary>
 public sealed partial class PhomCardOnHand : Component, ICardOnHand
 {
-    public const string ThrowTop = "Throw Top Phom";
-    public const string ThrowRight = "Throw Right Phom";
-    public const string ThrowLeft = "Throw Left Phom";
-    public const string ThrowBot = "Throw Bot Phom";
     public const string ButtonGaveup = "Button Gaveup";
 
     /// <summary>Meld slots per seat (a player lays down at most three melds).</summary>
@@ -95,15 +91,9 @@ public sealed partial class PhomCardOnHand : Component, ICardOnHand
     /// <summary>The Phom points of the table layout, kept in this view's own copy of the positions.</summary>
     private static void AddPositions(PositionAsset positions)
     {
-        positions.dataPosition.RemoveAll(p => p.name is ThrowTop or ThrowRight or ThrowLeft or ThrowBot or ButtonGaveup or TableLayout.ButtonThrow);
+        positions.dataPosition.RemoveAll(p => p.name is ButtonGaveup or TableLayout.ButtonThrow);
         positions.dataPosition.AddRange(
         [
-            // the left column starts clear of the left seat's finish rows in the corner, the top one keeps its gap to it
-            new BasePosition(ThrowTop, 0.36f, 0.47f, -1, 1),
-            new BasePosition(ThrowRight, 0.47f, 0.47f, 1, 1),
-            new BasePosition(ThrowLeft, 0.66f, 0.47f, -1, 1),
-            // the own column lies just above the hand, not on its top edge
-            new BasePosition(ThrowBot, 0.31f, 0.04f, 1, -1),
             // the buttons' right edges stay inside the canvas
             new BasePosition(TableLayout.ButtonThrow, 0.86f, 0.3f, 1, -1),
             new BasePosition(ButtonGaveup, 0.86f, 0.52f, 1, -1),
@@ -381,7 +371,7 @@ public sealed partial class PhomCardOnHand : Component, ICardOnHand
 
     private static void ToPool(GameObject card) => card.DestroyAndReturnToPool(TablePool.Card);
 
-    /// <summary>Moves each card to its point at scale type 6 one after another, the callback with the last (the slot routine).</summary>
+    /// <summary>Moves each card to its point at the table cards' scale one after another, the callback with the last (the slot routine).</summary>
     internal void AnimateIntoSlot(List<GameObject> cards, List<Vector2> points, Action? callback)
     {
         var host = EngineHost.Current;
@@ -398,7 +388,7 @@ public sealed partial class PhomCardOnHand : Component, ICardOnHand
         {
             yield return new WaitForSeconds(0.02f);
             if (!EngineObject.IsAlive(cards[i])) yield break;
-            StartAmationRevealCard(cards[i], points[i].X, points[i].Y, 0, 6, i == cards.Count - 1 ? callback : null);
+            StartAmationRevealCard(cards[i], points[i].X, points[i].Y, 0, PhomLayout.TableCardScale, i == cards.Count - 1 ? callback : null);
         }
     }
 

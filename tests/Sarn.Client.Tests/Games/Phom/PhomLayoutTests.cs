@@ -40,8 +40,6 @@ public sealed class PhomLayoutTests
         var left = PhomLayout.MeldPoints(location.left, origin, 3);
         Assert.Equal("500 535 570", Xs(left));
         Assert.Equal("605", Xs(PhomLayout.LayOffPoints(location.left, origin, left, 1).Added));
-        // a seat's third meld lies 100 below its first
-        Assert.Equal(new Vector2(500, -60), PhomLayout.MeldOrigin(origin, 2));
     }
 
     [Theory]
@@ -74,19 +72,26 @@ public sealed class PhomLayoutTests
         Assert.Equal(1, PhomLayout.DragTarget([0, 70, 140, 30], 30, 3)); // the last card dropped between the first and second
     }
 
-    /// <summary>Card rectangles (centre and scaled card size) of every row a seat lays down, in the player layer.</summary>
-    private static List<Rect> MeldCards(location place, int melds, int cards)
+    /// <summary>The seat points of a canvas of that size (the top seat's sits 60 under its named point, as the table view gives it).</summary>
+    private static PhomSeats Seats(float width, float height)
     {
-        var seat = TableLayout.Positions.GetPositionByName(place switch
-        {
-            location.left => TableLayout.LeftPlayer,
-            location.right => TableLayout.RightPlayer,
-            _ => TableLayout.BotPlayer,
-        }, TableLayout.CanvasSize);
-        var origin = PhomLayout.RevealPosition(place, new Vector2(seat.X, seat.Y));
+        var size = new Vector2(width, height);
+        Vector2 At(string name) { var p = TableLayout.Positions.GetPositionByName(name, size); return new Vector2(p.X, p.Y); }
+        return new PhomSeats(At(TableLayout.TopPlayer) + new Vector2(0, -60), At(TableLayout.LeftPlayer), At(TableLayout.RightPlayer), At(TableLayout.BotPlayer));
+    }
+
+    /// <summary>The card rectangles of a seat's melds (each of <paramref name="cards"/> cards), one list per meld.</summary>
+    private static List<List<Rect>> Melds(location place, PhomSeats seats, int melds, int cards)
+    {
+        var first = PhomLayout.RevealPosition(place, seats);
         return Enumerable.Range(0, melds)
-            .SelectMany(m => PhomLayout.MeldPoints(place, PhomLayout.MeldOrigin(origin, m), cards))
-            .Select(p => CardAt(p, 0.7f)).ToList();
+            .Select(m => PhomLayout.MeldPoints(place, PhomLayout.MeldOrigin(place, first, m, seats), cards).Select(p => CardAt(p, 0.55f)).ToList()).ToList();
+    }
+
+    private static List<Rect> Column(location place, PhomSeats seats, int cards)
+    {
+        var start = PhomLayout.ColumnStart(place, seats);
+        return PhomLayout.ColumnPoints(cards, start.X, start.Y).Select(p => CardAt(p, 0.55f)).ToList();
     }
 
     private static Rect CardAt(Vector2 centre, float scale)
@@ -97,17 +102,41 @@ public sealed class PhomLayoutTests
 
     private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
-    [Fact]
-    public void Own_melds_cover_neither_the_side_seats_melds_nor_the_stock_nor_what_is_left_of_the_hand()
+    private static readonly location[] Places = [location.left, location.top, location.right, location.main];
+
+    /// <summary>
+    /// Late in a hand every seat shows four discards and two melds of three cards, the stock lies out and the own hand
+    /// keeps six cards: no meld lies on another (the seat's own or another seat's), on a column or on the stock, and
+    /// no column on another or on the stock. A seat's third meld lies on none of its first two.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 960)]
+    public void Melds_columns_and_the_stock_lie_apart(float width, float height)
     {
-        var own = MeldCards(location.main, 3, 4);
-        var others = MeldCards(location.left, 2, 4).Concat(MeldCards(location.right, 2, 4)).ToList();
-        others.Add(CardAt(PhomLayout.StockPoint, 0.55f));
-        var start = TableLayout.Positions.GetPositionByName(TableLayout.StartCard, TableLayout.CanvasSize);
-        var end = TableLayout.Positions.GetPositionByName(TableLayout.EndCard, TableLayout.CanvasSize);
+        var seats = Seats(width, height);
+        var areas = new List<(string Name, List<Rect> Cards)>();
+        foreach (var place in Places)
+        {
+            var melds = Melds(place, seats, 2, 3);
+            for (var m = 0; m < melds.Count; m++) areas.Add(($"{place} meld {m}", melds[m]));
+            areas.Add(($"{place} column", Column(place, seats, 4)));
+        }
+        areas.Add(("stock", [CardAt(PhomLayout.StockPoint(seats), 0.55f)]));
+        for (var i = 0; i < areas.Count; i++)
+            for (var j = i + 1; j < areas.Count; j++)
+                Assert.False(areas[i].Cards.Any(a => areas[j].Cards.Any(b => Overlap(a, b))), $"{areas[i].Name} lies on {areas[j].Name} at {width}x{height}");
+        foreach (var place in Places)
+        {
+            var three = Melds(place, seats, 3, 3);
+            Assert.DoesNotContain(three[2], card => three[0].Concat(three[1]).Any(other => Overlap(card, other)));
+        }
+        // what is left of the own hand once two melds are down
+        var start = TableLayout.Positions.GetPositionByName(TableLayout.StartCard, new Vector2(width, height));
+        var end = TableLayout.Positions.GetPositionByName(TableLayout.EndCard, new Vector2(width, height));
         var step = Math.Clamp((end.X - start.X) / 10, 65, 80);
-        others.AddRange(Enumerable.Range(0, 6).Select(i => CardAt(new Vector2(start.X + i * step, start.Y), 0.65f)));
-        foreach (var card in own) Assert.DoesNotContain(others, other => Overlap(card, other));
+        var hand = Enumerable.Range(0, 6).Select(i => CardAt(new Vector2(start.X + i * step, start.Y), 1f)).ToList();
+        foreach (var meld in Melds(location.main, seats, 2, 4)) Assert.DoesNotContain(meld, card => hand.Any(h => Overlap(card, h)));
     }
 
     [Theory]
