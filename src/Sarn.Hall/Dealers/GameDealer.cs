@@ -253,8 +253,16 @@ public abstract class GameDealer
         var paid = CapAtHeld(hand, [.. seats.Select(s => deltas[s])], bank is null ? -1 : IndexOf(seats, bank));
         EndTurns();
         hand.Close();
-        Table.Settlements.Submit(hand.Reference, [.. seats.Select((s, i) => new SeatResult(s, paid[i]))], bank is null ? -1 : IndexOf(seats, bank),
-            (changes, error) => Table.Post(() => Settled(hand, changes, error)));
+        var settled = new SeatResult[seats.Count];
+        for (var i = 0; i < settled.Length; i++) settled[i] = new SeatResult(seats[i], paid[i]);
+        var bankIndex = bank is null ? -1 : IndexOf(seats, bank);
+        if (Table.PlanNextHolds() is { } next)
+            Table.Settlements.Submit(hand.Reference, settled, bankIndex, next.Holds, (changes, held, error) => Table.Post(() =>
+            {
+                Table.NextHeld(next, held, keep: Table.Hand == hand);
+                Settled(hand, changes, error);
+            }));
+        else Table.Settlements.Submit(hand.Reference, settled, bankIndex, (changes, error) => Table.Post(() => Settled(hand, changes, error)));
     }
 
     /// <summary>The payout as far as what each seat holds goes: a loss beyond what the seat (other than a player

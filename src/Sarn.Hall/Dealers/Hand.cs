@@ -34,7 +34,10 @@ public sealed class Hand
     public bool IsOver { get; private set; }
 
     /// <summary>The ledger reference of the hand's settlement, and the holds' in storage.</summary>
-    public string Reference => _reference ??= $"{Table.Game.Name} table {Table.Id} hand {Number}";
+    public string Reference => _reference ??= ReferenceOf(Table, Number);
+
+    /// <summary>The reference of the table's hand numbered <paramref name="number"/>.</summary>
+    internal static string ReferenceOf(HallTable table, int number) => $"{table.Game.Name} table {table.Id} hand {number}";
 
     private string? _reference;
 
