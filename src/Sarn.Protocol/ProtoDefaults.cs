@@ -14,7 +14,13 @@ public static class ProtoDefaults
     private static readonly ConcurrentDictionary<Type, Action<IMessage>> Passes = new();
 
     /// <summary>The message's bytes with every field that holds its default value left out.</summary>
-    public static byte[] Encode(IMessage message) => LeaveDefaultsUnset(message).ToByteArray();
+    public static byte[] Encode(IMessage message)
+    {
+        LeaveDefaultsUnset(message);
+        var bytes = new byte[message.CalculateSize()];
+        message.WriteTo(bytes.AsSpan());
+        return bytes;
+    }
 
     /// <summary>
     /// Clears, in place, in the message and every message inside it, each set field whose value equals the field's

@@ -2,7 +2,8 @@ using Sarn.Protocol;
 
 namespace Sarn.Rules;
 
-internal static class CardLists
+/// <summary>Checks on card lists shared by the rules and the dealers.</summary>
+public static class CardLists
 {
     /// <summary>True when the list holds one of the 52 cards more than once.</summary>
     public static bool HasRepeatedCard(IReadOnlyList<Card> cards)

@@ -58,10 +58,10 @@ public class HallThroughputBenchmarks
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Clients * RequestsPerClient)]
-    public Task BareEchoServer() => Task.WhenAll(_echoClients.Select(c => c.Run(RequestsPerClient)));
+    public Task BareEchoServer() => Echo.Timed(Task.WhenAll(_echoClients.Select(c => c.Run(RequestsPerClient))));
 
     [Benchmark(OperationsPerInvoke = Clients * RequestsPerClient)]
-    public Task HallRoomList() => Task.WhenAll(_hallClients.Select(async c =>
+    public Task HallRoomList() => Hall.Timed(Task.WhenAll(_hallClients.Select(async c =>
     {
         for (var i = 0; i < RequestsPerClient; i++)
         {
@@ -69,7 +69,7 @@ public class HallThroughputBenchmarks
             await c.RoomList();
             Hall.Add(Stopwatch.GetTimestamp() - started);
         }
-    }));
+    })));
 
     [GlobalCleanup]
     public void Cleanup()
@@ -111,13 +111,24 @@ public class HallThroughputBenchmarks
 
     private static readonly Latencies Hall = new(), Echo = new();
 
-    /// <summary>The round trips of the last answers, in stopwatch ticks.</summary>
+    /// <summary>
+    /// The round trips of the last answers, in stopwatch ticks, and the process's processor time over the runs (the
+    /// server and its clients: a figure the machine's other load moves less than the wall clock's).
+    /// </summary>
     private sealed class Latencies
     {
         private readonly long[] _ring = new long[100_000];
         private long _count;
+        private TimeSpan _processor;
 
         public void Add(long ticks) => _ring[(Interlocked.Increment(ref _count) - 1) % _ring.Length] = ticks;
+
+        public async Task Timed(Task run)
+        {
+            var before = Process.GetCurrentProcess().TotalProcessorTime;
+            await run;
+            _processor += Process.GetCurrentProcess().TotalProcessorTime - before;
+        }
 
         public static void Report(string what, Latencies latencies)
         {
@@ -126,7 +137,8 @@ public class HallThroughputBenchmarks
             var sorted = latencies._ring[..n];
             Array.Sort(sorted);
             double Ms(double p) => sorted[Math.Min(n - 1, (int)(p * n))] * 1000.0 / Stopwatch.Frequency;
-            Console.WriteLine($"// {what}: median {Ms(0.5):F3} ms, p99 {Ms(0.99):F3} ms (last {n} answers)");
+            Console.WriteLine($"// {what}: median {Ms(0.5):F3} ms, p99 {Ms(0.99):F3} ms (last {n} answers), "
+                + $"processor {latencies._processor.TotalMicroseconds / latencies._count:F1} us an answer");
         }
     }
 
@@ -167,8 +179,8 @@ public class HallThroughputBenchmarks
 
     /// <summary>
     /// A client that speaks the wire format itself (no event queue): registers, picks a game, asks for rooms. Its
-    /// room-list requests are written into one buffer and the answer is told by its command's bytes, so that the
-    /// client costs about what the echo client costs.
+    /// room-list requests are written into one buffer, what arrives is taken in one receive and the answer is told
+    /// by its command's bytes, so that the client costs about what the echo client costs.
     /// </summary>
     private sealed class FrameClient(Socket socket) : IDisposable
     {
@@ -179,8 +191,9 @@ public class HallThroughputBenchmarks
 
         private int _sent;
         private int _received;
-        private readonly byte[] _head = new byte[4];
-        private byte[] _frame = new byte[64 * 1024];
+        private byte[] _buffer = new byte[64 * 1024];
+        private int _start;
+        private int _end;
         private readonly byte[] _request = new byte[9 + 9 + ReloadBody.Length];
 
         public static async Task<FrameClient> LoggedIn(int port, string name)
@@ -235,18 +248,42 @@ public class HallThroughputBenchmarks
         {
             while (true)
             {
-                if (!await ReadExactly(socket, _head)) throw new IOException("the hall closed the link");
-                var length = BinaryPrimitives.ReadInt32BigEndian(_head);
-                if (length > _frame.Length) _frame = new byte[length];
-                if (!await ReadExactly(socket, _frame.AsMemory(0, length))) throw new IOException("the hall closed the link");
-                var got = _frame[0];
-                if (got is >= 0x10) _received = BinaryPrimitives.ReadInt32BigEndian(_frame.AsSpan(1));
+                var (at, length) = await NextFrame();
+                var frame = _buffer.AsSpan(at, length);
+                var got = frame[0];
+                if (got is >= 0x10) _received = BinaryPrimitives.ReadInt32BigEndian(frame[1..]);
                 if (got == 0x04) throw new IOException("the hall said bye");
                 if (got != kind) continue;
                 if (command is null) return 4 + length;
-                if (command == Fields.ServerToClient.GET_ROOMS ? _frame.AsSpan(7, length - 7).StartsWith(RoomsCommand)
-                        : ParamCodec.Decode(_frame.AsSpan(5, length - 5)).GetString("c") == command)
+                if (command == Fields.ServerToClient.GET_ROOMS ? frame[7..].StartsWith(RoomsCommand)
+                        : ParamCodec.Decode(frame[5..]).GetString("c") == command)
                     return 4 + length;
+            }
+        }
+
+        // Where the next whole frame (kind, seq, body) lies in the buffer. What the socket has is taken in one
+        // receive, as the echo client takes its answer, and the frames are read from the buffer.
+        private async Task<(int At, int Length)> NextFrame()
+        {
+            while (true)
+            {
+                if (_start == _end) _start = _end = 0;
+                var have = _end - _start;
+                var length = have >= 4 ? BinaryPrimitives.ReadInt32BigEndian(_buffer.AsSpan(_start)) : 0;
+                if (have >= 4 && have >= 4 + length)
+                {
+                    _start += 4 + length;
+                    return (_start - length, length);
+                }
+                if (_start + 4 + length > _buffer.Length)
+                {
+                    var room = 4 + length > _buffer.Length ? new byte[4 + length] : _buffer;
+                    _buffer.AsSpan(_start, have).CopyTo(room);
+                    (_buffer, _start, _end) = (room, 0, have);
+                }
+                var n = await socket.ReceiveAsync(_buffer.AsMemory(_end));
+                if (n == 0) throw new IOException("the hall closed the link");
+                _end += n;
             }
         }
 

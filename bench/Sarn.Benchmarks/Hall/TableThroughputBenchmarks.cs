@@ -229,19 +229,24 @@ public class TableThroughputBenchmarks
 
         internal void Schedule(InstantTimer timer)
         {
-            lock (_held)
+            // once running, no lock: the tables' timers do not queue behind one another here
+            if (!_running)
             {
-                if (!_running)
+                lock (_held)
                 {
-                    _held.Add(timer);
-                    return;
+                    if (!_running)
+                    {
+                        _held.Add(timer);
+                        return;
+                    }
                 }
             }
             timer.Fire();
         }
     }
 
-    private sealed class InstantTimer(InstantTime time, TimerCallback callback, object? state) : ITimer
+    /// <summary>Queues itself on the pool when it fires (a real timer's firing allocates nothing either).</summary>
+    private sealed class InstantTimer(InstantTime time, TimerCallback callback, object? state) : ITimer, IThreadPoolWorkItem
     {
         private readonly TimerCallback _callback = callback;
         private readonly object? _state = state;
@@ -258,14 +263,14 @@ public class TableThroughputBenchmarks
             return true;
         }
 
-        internal void Fire() => ThreadPool.UnsafeQueueUserWorkItem(static t =>
-        {
-            Interlocked.Exchange(ref t._armed, 0);
-            t.Time.ReachAt(Volatile.Read(ref t._due));
-            if (!t._disposed) t._callback(t._state);
-        }, this, preferLocal: false);
+        internal void Fire() => ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
 
-        private InstantTime Time => time;
+        public void Execute()
+        {
+            Interlocked.Exchange(ref _armed, 0);
+            time.ReachAt(Volatile.Read(ref _due));
+            if (!_disposed) _callback(_state);
+        }
 
         public void Dispose() => _disposed = true;
 

@@ -43,7 +43,7 @@ public class XocDiaRoundBenchmarks
         var options = new HallOptions
         {
             InMemory = true, Time = _time, PasswordIterations = 1000, TestCardsPerValue = 1, ShuffleSeed = 7,
-            RedemptionAutoApprove = null, LobbyTablesPerStake = 0, BotFillDelay = TimeSpan.FromSeconds(1), ZoneGames = [],
+            RedemptionAutoApprove = null, LobbyTablesPerStake = 0, BotFillDelay = TimeSpan.FromSeconds(1), ZoneGames = [], LeaderboardRefresh = TimeSpan.FromDays(1),
             Dealers = new DealerRegistry().Register(GameKinds.XocDia.Code, t => new XocDiaDealer(t)),
         };
         _db = HallDatabase.OpenInMemory();

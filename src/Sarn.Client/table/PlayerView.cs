@@ -366,7 +366,7 @@ public sealed class PlayerView : Component
     /// toward the table's centre for a side seat, left of a top seat's avatar (rows lie right of it, the header
     /// above), and right of the user's seat above the hand (the left seat's name plate is just above the avatar).
     /// </summary>
-    private Vector2 RankPlace => (_place is { } lc ? GroupOf(lc) : Group.None) switch
+    private Vector2 RankPlace => PlatePlace ?? (_place is { } lc ? GroupOf(lc) : Group.None) switch
     {
         Group.Left => new Vector2(152, 0),
         Group.Right => new Vector2(-152, 0),
@@ -374,6 +374,11 @@ public sealed class PlayerView : Component
         Group.Bottom => new Vector2(300, 100),
         _ => Vector2.Zero,
     };
+
+    /// <summary>Where the result plate goes, from the seat's point, for a table whose cards leave the kit's place no
+    /// room (its money figures then rise from the plate's top at every seat); null for the kit's place. Cleared with
+    /// the seat.</summary>
+    public Vector2? PlatePlace { get; set; }
 
     /// <summary>Where this seat's money figures start, from the seat's point, for a table that places its plates
     /// itself and leaves the kit's rise no room; null for the kit's place.</summary>
@@ -394,7 +399,7 @@ public sealed class PlayerView : Component
         var group = _place is { } lc ? GroupOf(lc) : Group.None;
         if (group == Group.None) return Vector2.Zero;
         // MBonus places a figure 35 below the point it is given
-        if (group == Group.Top) return new Vector2(plate.X - half.X - 60, plate.Y + 35);
+        if (group == Group.Top && PlatePlace == null) return new Vector2(plate.X - half.X - 60, plate.Y + 35);
         return new Vector2(plate.X, plate.Y + half.Y + FigureHalfHeight + 4 + 35);
     }
 
@@ -504,6 +509,7 @@ public sealed class PlayerView : Component
     public void ResetPlayer()
     {
         StopTimer();
+        PlatePlace = null;
         if (mark != null)
         {
             mark.DestroyMe();

@@ -55,6 +55,9 @@ public abstract class GameDealer
 {
     private readonly Dictionary<TableSeat, Turn> _turns = [];
 
+    // each seat's turn, made at its first and started again at every other
+    private readonly Dictionary<TableSeat, Turn> _turnOf = [];
+
     protected GameDealer(HallTable table) => Table = table;
 
     public HallTable Table { get; }
@@ -183,7 +186,8 @@ public abstract class GameDealer
         EndTurn(seat);
         var hand = Hand ?? throw new InvalidOperationException("turns run in a hand");
         var length = TimeSpan.FromSeconds(Math.Max(1, seconds));
-        var turn = new Turn(this, seat, Table.Time.GetUtcNow() + length);
+        if (!_turnOf.TryGetValue(seat, out var turn)) _turnOf[seat] = turn = new Turn(this, seat);
+        turn.Begin(Table.Time.GetUtcNow() + length);
         _turns[seat] = turn;
         if (seat.IsBot || seat.Away)
         {
@@ -192,9 +196,9 @@ public abstract class GameDealer
                 ? options.BotActMin + (options.BotActMax - options.BotActMin) * Random.NextDouble()
                 : options.BotActMin;
             if (delay > length * 0.8) delay = length * 0.8;
-            turn.Timer = hand.After(delay, turn.Act);
+            turn.Timer = hand.After(delay, turn.ActNow);
         }
-        else turn.Timer = hand.After(length, turn.TimedOut);
+        else turn.Timer = hand.After(length, turn.TimeOutNow);
     }
 
     protected void EndTurn(TableSeat seat)
@@ -204,7 +208,8 @@ public abstract class GameDealer
 
     protected void EndTurns()
     {
-        foreach (var seat in _turns.Keys.ToList()) EndTurn(seat);
+        foreach (var turn in _turns.Values) turn.Timer?.Cancel();
+        _turns.Clear();
     }
 
     protected bool IsTurn(TableSeat seat) => _turns.ContainsKey(seat);
@@ -248,8 +253,16 @@ public abstract class GameDealer
         var paid = CapAtHeld(hand, [.. seats.Select(s => deltas[s])], bank is null ? -1 : IndexOf(seats, bank));
         EndTurns();
         hand.Close();
-        Table.Settlements.Submit(hand.Reference, [.. seats.Select((s, i) => new SeatResult(s, paid[i]))], bank is null ? -1 : IndexOf(seats, bank),
-            (changes, error) => Table.Post(() => Settled(hand, changes, error)));
+        var settled = new SeatResult[seats.Count];
+        for (var i = 0; i < settled.Length; i++) settled[i] = new SeatResult(seats[i], paid[i]);
+        var bankIndex = bank is null ? -1 : IndexOf(seats, bank);
+        if (Table.PlanNextHolds() is { } next)
+            Table.Settlements.Submit(hand.Reference, settled, bankIndex, next.Holds, (changes, held, error) => Table.Post(() =>
+            {
+                Table.NextHeld(next, held, keep: Table.Hand == hand);
+                Settled(hand, changes, error);
+            }));
+        else Table.Settlements.Submit(hand.Reference, settled, bankIndex, (changes, error) => Table.Post(() => Settled(hand, changes, error)));
     }
 
     /// <summary>The payout as far as what each seat holds goes: a loss beyond what the seat (other than a player
@@ -336,11 +349,16 @@ public abstract class GameDealer
 
     internal void SendSnapshotTo(TableSeat seat) => Guard(() => SendSnapshot(seat));
 
-    internal void SeatLeft(TableSeat seat) => Guard(() => OnSeatLeft(seat));
+    internal void SeatLeft(TableSeat seat)
+    {
+        _turnOf.Remove(seat);
+        Guard(() => OnSeatLeft(seat));
+    }
 
     internal void Closed()
     {
         EndTurns();
+        _turnOf.Clear();
         Guard(OnClosed);
     }
 
@@ -357,40 +375,74 @@ public abstract class GameDealer
     private void Guard(Action work)
     {
         try { work(); }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Table.Log($"dealer fault: {e}");
-            Faulted(e);
-        }
+        catch (Exception e) when (e is not OutOfMemoryException) { Fault(e); }
     }
 
-    /// <summary>A seat's running turn and its one timer.</summary>
-    private sealed class Turn(GameDealer dealer, TableSeat seat, DateTimeOffset deadline)
+    private void Fault(Exception e)
     {
-        public DateTimeOffset Deadline { get; } = deadline;
+        Table.Log($"dealer fault: {e}");
+        Faulted(e);
+    }
+
+    /// <summary>A seat's turn and its one timer; the seat's next turn starts the same object again.</summary>
+    private sealed class Turn
+    {
+        private readonly GameDealer _dealer;
+        private readonly TableSeat _seat;
+
+        // which of the seat's turns runs: a move that ends this turn and starts the seat's next leaves that one be
+        private int _number;
+
+        public Turn(GameDealer dealer, TableSeat seat)
+        {
+            _dealer = dealer;
+            _seat = seat;
+            ActNow = Act;
+            TimeOutNow = TimedOut;
+        }
+
+        public Action ActNow { get; }
+        public Action TimeOutNow { get; }
+        public DateTimeOffset Deadline { get; private set; }
         public TableTimer? Timer { get; set; }
 
-        private bool Current => dealer._turns.GetValueOrDefault(seat) == this;
+        public void Begin(DateTimeOffset deadline)
+        {
+            _number++;
+            Deadline = deadline;
+            Timer = null;
+        }
+
+        private bool Runs(int number) => _number == number && _dealer._turns.GetValueOrDefault(_seat) == this;
 
         /// <summary>The bot's move, or an away player's default play; the rest of the turn after a move that did not end it.</summary>
-        public void Act() => dealer.Guard(() =>
+        private void Act()
         {
-            if (!Current) return;
-            if (seat.Away)
+            var number = _number;
+            if (!Runs(number)) return;
+            try
             {
-                dealer.EndTurn(seat);
-                dealer.TurnTimedOut(seat);
-                return;
+                if (_seat.Away)
+                {
+                    _dealer.EndTurn(_seat);
+                    _dealer.TurnTimedOut(_seat);
+                    return;
+                }
+                if (_dealer.ChooseBotMove(_seat) is { } move) _dealer.Table.HandleSeatRequest(_seat, move.Command, move.Parameters);
+                if (Runs(number) && _dealer.Hand is { } hand) Timer = hand.After(Deadline - _dealer.Table.Time.GetUtcNow(), TimeOutNow);
             }
-            if (dealer.ChooseBotMove(seat) is { } move) dealer.Table.HandleSeatRequest(seat, move.Command, move.Parameters);
-            if (Current && dealer.Hand is { } hand) Timer = hand.After(Deadline - dealer.Table.Time.GetUtcNow(), TimedOut);
-        });
+            catch (Exception e) when (e is not OutOfMemoryException) { _dealer.Fault(e); }
+        }
 
-        public void TimedOut() => dealer.Guard(() =>
+        private void TimedOut()
         {
-            if (!Current) return;
-            dealer._turns.Remove(seat);
-            dealer.TurnTimedOut(seat);
-        });
+            if (!Runs(_number)) return;
+            try
+            {
+                _dealer._turns.Remove(_seat);
+                _dealer.TurnTimedOut(_seat);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException) { _dealer.Fault(e); }
+        }
     }
 }

@@ -170,15 +170,96 @@ public sealed partial class HallTable
             return;
         }
         var hand = new Hand(this, _handNumber + 1, seats, Time.GetUtcNow());
-        var wanted = new long[seats.Count];
-        var stakes = new (int, long)[seats.Count];
-        for (var i = 0; i < seats.Count; i++)
-        {
-            wanted[i] = Math.Max(RequiredGold, Dealer.HoldAtDeal(seats[i], seats.Count));
-            stakes[i] = (seats[i].AccountId, wanted[i]);
-        }
+        var wanted = Wanted(seats);
         _dealing = hand;
-        Settlements.SubmitHolds(hand.Reference, stakes, (held, error) => Post(() => Held(hand, wanted, held, error, stoodUp)));
+        var preheld = _preheld;
+        _preheld = null;
+        // the last settlement held this deal's stakes already when no seat and no stake changed since
+        if (preheld is not null && preheld.Reference == hand.Reference && Same(preheld.Seats, seats) && Same(preheld.Wanted, wanted))
+        {
+            Post(() => Held(hand, wanted, preheld.Held, null, stoodUp));
+            return;
+        }
+        var stakes = new (int, long)[seats.Count];
+        for (var i = 0; i < seats.Count; i++) stakes[i] = (seats[i].AccountId, wanted[i]);
+        Settlements.SubmitHolds(hand.Reference, stakes, (held, error) => Post(() => Held(hand, wanted, held, error, stoodUp)),
+            releaseFirst: preheld is not null);
+    }
+
+    /// <summary>What each of <paramref name="seats"/> holds at the deal: the table's requirement or the game's worst
+    /// loss (or a bank's cover), as far as its spendable gold goes.</summary>
+    private long[] Wanted(IReadOnlyList<TableSeat> seats)
+    {
+        var wanted = new long[seats.Count];
+        for (var i = 0; i < seats.Count; i++) wanted[i] = Math.Max(RequiredGold, Dealer!.HoldAtDeal(seats[i], seats.Count));
+        return wanted;
+    }
+
+    private static bool Same<T>(IReadOnlyList<T> a, IReadOnlyList<T> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (var i = 0; i < a.Count; i++)
+            if (!EqualityComparer<T>.Default.Equals(a[i], b[i])) return false;
+        return true;
+    }
+
+    /// <summary>The next hand's stakes, written with the last settlement, for the seats it was to deal; null when
+    /// none are held.</summary>
+    private Preheld? _preheld;
+
+    /// <summary>A settlement that holds the next hand's stakes is being written.</summary>
+    private bool _preholding;
+
+    /// <summary>The next hand's stakes being written were given up (a seat left): released once written.</summary>
+    private bool _preholdDropped;
+
+    private sealed record Preheld(string Reference, IReadOnlyList<TableSeat> Seats, long[] Wanted, long[] Held);
+
+    /// <summary>The next hand's stakes as a settlement writes them: its holds, the seats they are for and what each wanted.</summary>
+    internal sealed record NextHoldsPlan(NextHolds Holds, TableSeat[] Seats, long[] Wanted);
+
+    /// <summary>
+    /// At a table of bots alone, the stakes of the next hand for the seats that stay, to be held by the settlement
+    /// of the hand ending now, so the next deal needs no write of its own (it writes its holds anew when a seat or
+    /// a stake has changed by then). Null at a table with a person, whose gold is free between hands, or with
+    /// fewer than two staying.
+    /// </summary>
+    internal NextHoldsPlan? PlanNextHolds()
+    {
+        if (Dealer is null || _closed || _preholding || _preheld is not null) return null;
+        var seats = Members.Where(s => !s.Away && !s.LeaveRequested).ToArray();
+        if (seats.Length < 2 || seats.Any(s => s.IsPerson)) return null;
+        var wanted = Wanted(seats);
+        var stakes = new (int, long)[seats.Length];
+        for (var i = 0; i < seats.Length; i++) stakes[i] = (seats[i].AccountId, wanted[i]);
+        _preholding = true;
+        _preholdDropped = false;
+        return new NextHoldsPlan(new NextHolds(Hand.ReferenceOf(this, _handNumber + 1), stakes), seats, wanted);
+    }
+
+    /// <summary>The settlement that held the next hand's stakes is done: <paramref name="held"/> is what each seat
+    /// holds (null: nothing was written). They wait for the deal unless given up meanwhile (or
+    /// <paramref name="keep"/> is false), in which case they are released.</summary>
+    internal void NextHeld(NextHoldsPlan plan, long[]? held, bool keep)
+    {
+        _preholding = false;
+        if (held is null) return;
+        if (!keep || _closed || _preholdDropped)
+        {
+            _preholdDropped = false;
+            Settlements.SubmitRelease(plan.Holds.Reference);
+            return;
+        }
+        _preheld = new Preheld(plan.Holds.Reference, plan.Seats, plan.Wanted, held);
+    }
+
+    /// <summary>The seats changed or the table closes: the next hand's stakes held ahead are released.</summary>
+    private void DropPreheld()
+    {
+        if (_preholding) _preholdDropped = true;
+        if (_preheld is not { } preheld) return;
+        _preheld = null;
+        Settlements.SubmitRelease(preheld.Reference);
     }
 
     /// <summary>A deal whose holds are being written; null when none is.</summary>
@@ -260,7 +341,15 @@ public sealed partial class HallTable
         // at the next deal)
         var doubtful = Members.Where(s => !s.LeaveRequested && (s.Gold < RequiredGold || (hand.Seats.Contains(s) && hand.SpendableAfter(s) < RequiredGold))).ToList();
         // a bot goes at once; a person watches the finish with the others and is stood up at the restart
-        StandUpShort([.. doubtful.Where(s => s.IsBot)]);
+        if (_preheld is { } preheld)
+        {
+            // the next hand's holds say what each of its seats can spend: held short of the requirement is all it has
+            var shortBots = doubtful.Where(s => s.IsBot && !preheld.Seats.Contains(s)).ToList();
+            StandUpShort(shortBots);
+            if (_closed) return;
+            StandUp([.. preheld.Seats.Where((s, i) => preheld.Held[i] < RequiredGold && Members.Contains(s))]);
+        }
+        else StandUpShort([.. doubtful.Where(s => s.IsBot)]);
         if (_closed) return;
         var shortPeople = doubtful.Where(s => s.IsPerson).ToList();
         foreach (var seat in Members.Where(s => s.Pending).ToList())

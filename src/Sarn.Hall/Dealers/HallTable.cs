@@ -235,6 +235,7 @@ public sealed partial class HallTable
         if (seat.IsPerson) _people = _people - 1;
         _host.RoomRowChanged(this);
         Unreserve();
+        DropPreheld();
         // the others never saw a watcher sit down during the hand: they need not see it go
         if (!(seat.Pending && Phase == TablePhase.Playing))
             SendToRoom(S2C.USER_EXIT_COMMAND, Pushes.Payload(new PBPlayerExit { Position = seat.Position }));
@@ -263,6 +264,9 @@ public sealed partial class HallTable
         _closed = true;
         Timers.CancelAll();
         DropDeal();
+        // the next hand's stakes, held ahead or being written with the last settlement, are released
+        if (_preholding || _preheld is not null) Settlements.SubmitRelease(_preheld?.Reference ?? Hand.ReferenceOf(this, _handNumber + 1));
+        _preheld = null;
         foreach (var seat in Members.ToList())
         {
             _seats[seat.Position] = null;

@@ -34,7 +34,10 @@ public sealed class Hand
     public bool IsOver { get; private set; }
 
     /// <summary>The ledger reference of the hand's settlement, and the holds' in storage.</summary>
-    public string Reference => _reference ??= $"{Table.Game.Name} table {Table.Id} hand {Number}";
+    public string Reference => _reference ??= ReferenceOf(Table, Number);
+
+    /// <summary>The reference of the table's hand numbered <paramref name="number"/>.</summary>
+    internal static string ReferenceOf(HallTable table, int number) => $"{table.Game.Name} table {table.Id} hand {number}";
 
     private string? _reference;
 
@@ -115,14 +118,13 @@ public sealed class Hand
         else _committed[seat] = left;
     }
 
+    /// <summary>Runs the work after the delay unless the hand is over by then (closing it cancels its timers).</summary>
     internal TableTimer After(TimeSpan delay, Action work)
     {
-        _timers.RemoveAll(t => !t.IsActive);
-        var timer = Table.Timers.After(delay, () =>
-        {
-            if (!IsOver) work();
-        });
-        _timers.Add(timer);
+        _timers.RemoveAll(static t => !t.IsActive);
+        var timer = Table.Timers.After(delay, work);
+        if (IsOver) timer.Cancel();
+        else _timers.Add(timer);
         return timer;
     }
 

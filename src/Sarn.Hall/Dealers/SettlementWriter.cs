@@ -31,12 +31,32 @@ public sealed class SettlementWriter(HallServices services)
     public void Submit(string reference, IReadOnlyList<SeatResult> results, int bank, Action<IReadOnlyList<BalanceChange>?, Exception?> done)
         => Enqueue(new Job(tx => TableBank.Write(tx, services, reference, results, bank), (written, error) => done((IReadOnlyList<BalanceChange>?)written, error)));
 
+    /// <summary>Settles one hand and, in the same savepoint, holds for the table's next hand (<paramref name="next"/>,
+    /// see <see cref="SubmitHolds"/>): <paramref name="done"/> gets the changes and what each of the next hand's
+    /// seats holds, or the reason nothing of either was written.</summary>
+    public void Submit(string reference, IReadOnlyList<SeatResult> results, int bank, NextHolds next,
+        Action<IReadOnlyList<BalanceChange>?, long[]?, Exception?> done)
+        => Enqueue(new Job(tx =>
+            {
+                var changes = TableBank.Write(tx, services, reference, results, bank);
+                return (changes, Ledger.HoldUpTo(tx, next.Reference, next.Stakes, services.Time.GetUtcNow().ToUnixTimeMilliseconds()));
+            },
+            (written, error) =>
+            {
+                var (changes, held) = written is ValueTuple<IReadOnlyList<BalanceChange>, long[]> both ? both : default;
+                done(changes, held, error);
+            }));
+
     /// <summary>Holds for a hand about to be dealt, per account, as much of the amount as its spendable gold covers
-    /// (see <see cref="Ledger.HoldUpTo"/>); <paramref name="done"/> gets what each holds, in order, or the reason
-    /// nothing was held. It runs on the
-    /// writing thread: post it on to the table.</summary>
-    public void SubmitHolds(string reference, IReadOnlyList<(int AccountId, long Amount)> holds, Action<long[]?, Exception?> done)
-        => Enqueue(new Job(tx => Ledger.HoldUpTo(tx, reference, holds, services.Time.GetUtcNow().ToUnixTimeMilliseconds()),
+    /// (see <see cref="Ledger.HoldUpTo"/>), first releasing what the hand held already when
+    /// <paramref name="releaseFirst"/>; <paramref name="done"/> gets what each holds, in order, or the reason
+    /// nothing was held. It runs on the writing thread: post it on to the table.</summary>
+    public void SubmitHolds(string reference, IReadOnlyList<(int AccountId, long Amount)> holds, Action<long[]?, Exception?> done, bool releaseFirst = false)
+        => Enqueue(new Job(tx =>
+            {
+                if (releaseFirst) Ledger.Release(tx, reference);
+                return Ledger.HoldUpTo(tx, reference, holds, services.Time.GetUtcNow().ToUnixTimeMilliseconds());
+            },
             (written, error) => done((long[]?)written, error)));
 
     /// <summary>Releases what a hand holds, after every write submitted before (its holds, say).</summary>
@@ -80,6 +100,12 @@ public sealed class SettlementWriter(HallServices services)
         {
             services.Database.InTransaction(tx =>
             {
+                // one write alone is all or nothing with the transaction itself
+                if (batch.Count == 1)
+                {
+                    batch[0].Written = batch[0].Write(tx);
+                    return;
+                }
                 foreach (var job in batch)
                 {
                     tx.Execute("SAVEPOINT hand;");
@@ -117,3 +143,7 @@ public sealed class SettlementWriter(HallServices services)
         public Exception? Error { get; set; }
     }
 }
+
+/// <summary>What a table's next hand holds, written with the settlement of the last one: the hand's reference and,
+/// per account, the amount wanted.</summary>
+public sealed record NextHolds(string Reference, IReadOnlyList<(int AccountId, long Amount)> Stakes);

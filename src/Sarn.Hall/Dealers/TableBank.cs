@@ -28,23 +28,34 @@ public static class TableBank
     public static IReadOnlyList<BalanceChange> Write(DbTx tx, HallServices services, string reference, IReadOnlyList<SeatResult> results, int bank = -1)
     {
         var now = services.Time.GetUtcNow().ToUnixTimeMilliseconds();
-        var ids = results.Select(r => r.Seat.AccountId).ToArray();
-        Ledger.Release(tx, reference);
-        var payable = Ledger.SpendableOf(tx, ids);
-        var deltas = Apportion([.. results.Select(r => r.Delta)], [.. ids.Select(id => payable.GetValueOrDefault(id))], bank);
-        var after = Ledger.MoveMany(tx, [.. ids.Zip(deltas)], LedgerKind, reference, now);
-        Count(tx, "games_won", [.. ids.Where((_, i) => deltas[i] > 0)]);
-        Count(tx, "games_lost", [.. ids.Where((_, i) => deltas[i] < 0)]);
-        return [.. ids.Select((id, i) => new BalanceChange(id, after[i], deltas[i]))];
-    }
-
-    private static string InList(int count) => string.Join(", ", Enumerable.Range(0, count).Select(i => $"$i{i}"));
-
-    private static (string, object?)[] Parameters(int[] ids) => [.. ids.Select((id, i) => ($"$i{i}", (object?)id))];
-
-    private static void Count(DbTx tx, string column, int[] ids)
-    {
-        if (ids.Length > 0) tx.Execute($"UPDATE accounts SET {column} = {column} + 1 WHERE id IN ({InList(ids.Length)});", Parameters(ids));
+        var count = results.Count;
+        var ids = new int[count];
+        var wanted = new long[count];
+        for (var i = 0; i < count; i++) (ids[i], wanted[i]) = (results[i].Seat.AccountId, results[i].Delta);
+        // a seat can pay what it held for the hand; only one that lost more (a bank beyond its cover) is asked
+        // for its spendable gold, which the release leaves at least as large
+        var held = Ledger.ReleaseHeld(tx, reference);
+        var payable = new long[count];
+        List<int>? beyond = null;
+        for (var i = 0; i < count; i++)
+        {
+            foreach (var (id, amount) in held)
+                if (id == ids[i]) payable[i] += amount;
+            if (-wanted[i] > payable[i]) (beyond ??= []).Add(ids[i]);
+        }
+        if (beyond is not null)
+        {
+            var spendable = Ledger.SpendableOf(tx, beyond);
+            for (var i = 0; i < count; i++)
+                if (beyond.Contains(ids[i])) payable[i] = spendable.GetValueOrDefault(ids[i]);
+        }
+        var deltas = Apportion(wanted, payable, bank);
+        var moves = new (int, long)[count];
+        for (var i = 0; i < count; i++) moves[i] = (ids[i], deltas[i]);
+        var after = Ledger.MoveMany(tx, moves, LedgerKind, reference, now, countGames: true);
+        var changes = new BalanceChange[count];
+        for (var i = 0; i < count; i++) changes[i] = new BalanceChange(ids[i], after[i], deltas[i]);
+        return changes;
     }
 
     /// <summary>The deltas that can be paid: losses capped at what each seat can pay. Only the shortfall of

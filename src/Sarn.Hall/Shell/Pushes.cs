@@ -9,7 +9,7 @@ namespace Sarn.Hall.Shell;
 /// <summary>Builds the messages the hall sends.</summary>
 public static class Pushes
 {
-    public static ParamObject Payload(IMessage message, string key = "m") => new ParamObject().PutByteArray(key, Encode(message));
+    public static ParamObject Payload(IMessage message, string key = "m") => new ParamObject(1).PutByteArray(key, Encode(message));
 
     public static ParamObject Error(int code, string text) => Payload(ErrorMessage(code, text));
 

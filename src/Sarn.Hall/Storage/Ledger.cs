@@ -17,6 +17,15 @@ public static class Ledger
 
     private const string HeldOf = "(SELECT COALESCE(SUM(amount), 0) FROM holds WHERE account_id = $id)";
 
+    /// <summary>What the row <c>a</c> of accounts holds in all.</summary>
+    private const string HeldOfRow = "(SELECT COALESCE(SUM(h.amount), 0) FROM holds h WHERE h.account_id = a.id)";
+
+    private static readonly string?[] SpendableSql = new string?[Sql.CachedCounts];
+    private static readonly string?[] HoldUpToSql = new string?[Sql.CachedCounts];
+    private static readonly string?[] MoveSql = new string?[Sql.CachedCounts];
+    private static readonly string?[] MoveCountedSql = new string?[Sql.CachedCounts];
+    private static readonly string?[] LedgerRowsSql = new string?[Sql.CachedCounts];
+
     private const string UpdateGold =
         "UPDATE accounts SET gold = gold + $d WHERE id = $id AND gold + $d <= $max AND gold + $d >= (CASE WHEN $d < 0 THEN " + HeldOf + " ELSE 0 END) RETURNING gold;";
 
@@ -28,11 +37,11 @@ public static class Ledger
     public static Dictionary<int, long> SpendableOf(DbTx tx, IReadOnlyList<int> accountIds)
     {
         if (accountIds.Count == 0) return [];
-        var list = string.Join(", ", Enumerable.Range(0, accountIds.Count).Select(i => $"$i{i}"));
-        return tx.Query(
-                $"SELECT a.id, a.gold - (SELECT COALESCE(SUM(h.amount), 0) FROM holds h WHERE h.account_id = a.id) FROM accounts a WHERE a.id IN ({list});",
-                r => (Id: r.GetInt32(0), Spendable: r.GetInt64(1)), [.. accountIds.Select((id, i) => ($"$i{i}", (object?)id))])
-            .ToDictionary(x => x.Id, x => x.Spendable);
+        var parameters = new (string, object?)[accountIds.Count];
+        for (var i = 0; i < parameters.Length; i++) parameters[i] = (Sql.Name("$i", i), accountIds[i]);
+        var sql = Sql.ByCount(SpendableSql, accountIds.Count, static n =>
+            $"SELECT a.id, a.gold - {HeldOfRow} FROM accounts a WHERE a.id IN ({Sql.List(n, i => Sql.Name("$i", i))});");
+        return tx.Query(sql, r => (Id: r.GetInt32(0), Spendable: r.GetInt64(1)), parameters).ToDictionary(x => x.Id, x => x.Spendable);
     }
 
     /// <summary>Holds for the hand, per account (each once), as much of its amount as its spendable gold covers,
@@ -42,22 +51,26 @@ public static class Ledger
     {
         var result = new long[holds.Count];
         if (holds.Count == 0) return result;
-        var sql = new System.Text.StringBuilder("WITH want(id, amount) AS (VALUES ");
-        var parameters = new List<(string, object?)>(2 * holds.Count + 2) { ("$h", hand), ("$t", now) };
+        var parameters = new (string, object?)[2 * holds.Count + 2];
+        parameters[0] = ("$h", hand);
+        parameters[1] = ("$t", now);
         for (var i = 0; i < holds.Count; i++)
         {
-            sql.Append(i == 0 ? "" : ", ").Append($"($a{i}, $m{i})");
-            parameters.Add(($"$a{i}", holds[i].AccountId));
-            parameters.Add(($"$m{i}", Math.Max(0, holds[i].Amount)));
+            parameters[2 + 2 * i] = (Sql.Name("$a", i), holds[i].AccountId);
+            parameters[3 + 2 * i] = (Sql.Name("$m", i), Math.Max(0, holds[i].Amount));
         }
         // CROSS JOIN keeps the few wanted rows outermost: each finds its account by key
-        sql.Append(") INSERT INTO holds(account_id, hand, amount, created_at) ")
-            .Append("SELECT a.id, $h, MIN(w.amount, a.gold - (SELECT COALESCE(SUM(h.amount), 0) FROM holds h WHERE h.account_id = a.id)), $t ")
-            .Append("FROM want w CROSS JOIN accounts a ON a.id = w.id ")
-            .Append("WHERE w.amount > 0 AND a.gold > (SELECT COALESCE(SUM(h.amount), 0) FROM holds h WHERE h.account_id = a.id) ")
-            .Append("ON CONFLICT(account_id, hand) DO UPDATE SET amount = amount + excluded.amount RETURNING account_id, amount;");
-        var held = tx.Query(sql.ToString(), r => (Id: r.GetInt32(0), Amount: r.GetInt64(1)), [.. parameters]).ToDictionary(x => x.Id, x => x.Amount);
-        for (var i = 0; i < holds.Count; i++) result[i] = held.GetValueOrDefault(holds[i].AccountId);
+        var sql = Sql.ByCount(HoldUpToSql, holds.Count, static n =>
+            $"WITH want(id, amount) AS (VALUES {Sql.List(n, i => $"({Sql.Name("$a", i)}, {Sql.Name("$m", i)})")}) " +
+            "INSERT INTO holds(account_id, hand, amount, created_at) " +
+            $"SELECT a.id, $h, MIN(w.amount, a.gold - {HeldOfRow}), $t " +
+            "FROM want w CROSS JOIN accounts a ON a.id = w.id " +
+            $"WHERE w.amount > 0 AND a.gold > {HeldOfRow} " +
+            "ON CONFLICT(account_id, hand) DO UPDATE SET amount = amount + excluded.amount RETURNING account_id, amount;");
+        var held = tx.Query(sql, r => (Id: r.GetInt32(0), Amount: r.GetInt64(1)), parameters);
+        for (var i = 0; i < holds.Count; i++)
+            foreach (var (id, amount) in held)
+                if (id == holds[i].AccountId) result[i] = amount;
         return result;
     }
 
@@ -100,6 +113,10 @@ public static class Ledger
     /// <summary>Releases everything held for the hand.</summary>
     public static int Release(DbTx tx, string hand) => tx.Execute("DELETE FROM holds WHERE hand = $h;", ("$h", hand));
 
+    /// <summary>Releases everything held for the hand: what each account held for it.</summary>
+    public static List<(int AccountId, long Amount)> ReleaseHeld(DbTx tx, string hand)
+        => tx.Query("DELETE FROM holds WHERE hand = $h RETURNING account_id, amount;", r => (r.GetInt32(0), r.GetInt64(1)), ("$h", hand));
+
     /// <summary>Releases every hold (a hall starting: no hand from before runs any more); what was held.</summary>
     public static List<HeldGold> ReleaseAll(DbTx tx)
     {
@@ -138,48 +155,87 @@ public static class Ledger
             ("$d", delta), ("$k", kind), ("$r", reference), ("$t", now));
     }
 
-    /// <summary>Several movements and the house row that balances them, with one insert for all the
-    /// ledger rows. Refuses as <see cref="Move"/> does (the whole transaction then rolls back).
-    /// Returns the balances after, in order; a zero movement writes nothing and reads the balance.</summary>
-    public static long[] MoveMany(DbTx tx, IReadOnlyList<(int AccountId, long Delta)> moves, string kind, string reference, long now)
+    /// <summary>Several movements and the house row that balances them: one statement moves the gold of every
+    /// account (each checked as <see cref="Move"/> checks), one inserts all the ledger rows. Refuses as
+    /// <see cref="Move"/> does (the whole transaction then rolls back). Returns the balances after, in order; a
+    /// zero movement writes no ledger row. <paramref name="countGames"/>: each account with a gain counts a game
+    /// won, each with a loss a game lost, in the same statement.</summary>
+    public static long[] MoveMany(DbTx tx, IReadOnlyList<(int AccountId, long Delta)> moves, string kind, string reference, long now, bool countGames = false)
     {
         var after = new long[moves.Count];
+        if (moves.Count == 0) return after;
+        if (Distinct(moves)) Apply(tx, moves, 0, moves.Count, after, countGames);
+        else for (var i = 0; i < moves.Count; i++) Apply(tx, moves, i, 1, after, countGames);
         var rows = new List<(int? Account, long Delta, long? Balance)>(moves.Count + 1);
         long total = 0;
         for (var i = 0; i < moves.Count; i++)
         {
-            var (id, delta) = moves[i];
-            if (delta == 0)
-            {
-                after[i] = tx.ScalarLong("SELECT gold FROM accounts WHERE id = $id;", ("$id", id));
-                continue;
-            }
-            var balance = tx.Scalar(
-                UpdateGold,
-                ("$d", delta), ("$id", id), ("$max", MaxBalance));
-            if (balance is null)
-            {
-                var exists = tx.Scalar("SELECT 1 FROM accounts WHERE id = $id;", ("$id", id)) is not null;
-                throw exists ? new HallRefusal(HallCodes.NotEnoughGold, Texts.NotEnoughGold) : new HallRefusal(HallCodes.NotFound, Texts.AccountNotFound);
-            }
-            after[i] = Convert.ToInt64(balance);
-            rows.Add((id, delta, after[i]));
-            total += delta;
+            if (moves[i].Delta == 0) continue;
+            rows.Add((moves[i].AccountId, moves[i].Delta, after[i]));
+            total += moves[i].Delta;
         }
         if (total != 0) rows.Add((null, -total, null));
         if (rows.Count == 0) return after;
-        var sql = new System.Text.StringBuilder("INSERT INTO ledger(account_id, delta, balance_after, kind, reference, created_at) VALUES ");
-        var parameters = new List<(string, object?)> { ("$k", kind), ("$r", reference), ("$t", now) };
+        var parameters = new (string, object?)[3 + 3 * rows.Count];
+        parameters[0] = ("$k", kind);
+        parameters[1] = ("$r", reference);
+        parameters[2] = ("$t", now);
         for (var i = 0; i < rows.Count; i++)
         {
-            sql.Append(i == 0 ? "" : ", ").Append($"($a{i}, $d{i}, $b{i}, $k, $r, $t)");
-            parameters.Add(($"$a{i}", rows[i].Account));
-            parameters.Add(($"$d{i}", rows[i].Delta));
-            parameters.Add(($"$b{i}", rows[i].Balance));
+            parameters[3 + 3 * i] = (Sql.Name("$a", i), rows[i].Account);
+            parameters[4 + 3 * i] = (Sql.Name("$d", i), rows[i].Delta);
+            parameters[5 + 3 * i] = (Sql.Name("$b", i), rows[i].Balance);
         }
-        tx.Execute(sql.Append(';').ToString(), [.. parameters]);
+        tx.Execute(Sql.ByCount(LedgerRowsSql, rows.Count, static n =>
+            "INSERT INTO ledger(account_id, delta, balance_after, kind, reference, created_at) VALUES " +
+            Sql.List(n, i => $"({Sql.Name("$a", i)}, {Sql.Name("$d", i)}, {Sql.Name("$b", i)}, $k, $r, $t)") + ";"), parameters);
         return after;
     }
+
+    private static bool Distinct(IReadOnlyList<(int AccountId, long Delta)> moves)
+    {
+        for (var i = 1; i < moves.Count; i++)
+            for (var j = 0; j < i; j++)
+                if (moves[i].AccountId == moves[j].AccountId) return false;
+        return true;
+    }
+
+    /// <summary>Moves the gold of <paramref name="count"/> distinct accounts from <paramref name="start"/> in one
+    /// statement, each debit within the account's spendable gold; the balances after go to
+    /// <paramref name="after"/>. A refused one refuses all (the caller's transaction rolls back).</summary>
+    private static void Apply(DbTx tx, IReadOnlyList<(int AccountId, long Delta)> moves, int start, int count, long[] after, bool countGames)
+    {
+        var parameters = new (string, object?)[1 + 2 * count];
+        parameters[0] = ("$max", MaxBalance);
+        for (var i = 0; i < count; i++)
+        {
+            parameters[1 + 2 * i] = (Sql.Name("$a", i), moves[start + i].AccountId);
+            parameters[2 + 2 * i] = (Sql.Name("$d", i), moves[start + i].Delta);
+        }
+        var sql = countGames
+            ? Sql.ByCount(MoveCountedSql, count, static n => MoveStatement(n, ", games_won = games_won + (m.d > 0), games_lost = games_lost + (m.d < 0)"))
+            : Sql.ByCount(MoveSql, count, static n => MoveStatement(n, ""));
+        var balances = tx.Query(sql, r => (Id: r.GetInt32(0), Gold: r.GetInt64(1)), parameters);
+        for (var i = 0; i < count; i++)
+        {
+            var id = moves[start + i].AccountId;
+            var found = false;
+            foreach (var (account, gold) in balances)
+            {
+                if (account != id) continue;
+                after[start + i] = gold;
+                found = true;
+            }
+            if (found) continue;
+            var exists = tx.Scalar("SELECT 1 FROM accounts WHERE id = $id;", ("$id", id)) is not null;
+            throw exists ? new HallRefusal(HallCodes.NotEnoughGold, Texts.NotEnoughGold) : new HallRefusal(HallCodes.NotFound, Texts.AccountNotFound);
+        }
+    }
+
+    private static string MoveStatement(int n, string counts)
+        => $"WITH m(id, d) AS (VALUES {Sql.List(n, i => $"({Sql.Name("$a", i)}, {Sql.Name("$d", i)})")}) " +
+            $"UPDATE accounts AS a SET gold = gold + m.d{counts} FROM m " +
+            $"WHERE a.id = m.id AND a.gold + m.d <= $max AND (m.d >= 0 OR a.gold + m.d >= {HeldOfRow}) RETURNING id, gold;";
 
     /// <summary>Credits or debits one account against the house.</summary>
     public static long MoveWithHouse(DbTx tx, int accountId, long delta, string kind, string reference, long now)

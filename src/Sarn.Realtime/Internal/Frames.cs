@@ -77,10 +77,7 @@ internal static class FrameCodec
         if (buffer.Length < 4) return false;
         Span<byte> head = stackalloc byte[4];
         buffer.Slice(0, 4).CopyTo(head);
-        var length = BinaryPrimitives.ReadInt32BigEndian(head);
-        if (length < 0) throw new WireFormatException($"negative frame length {length}");
-        if (length > maxFrameBytes) throw new WireFormatException($"frame of {length} bytes over the limit of {maxFrameBytes}");
-        if (length < 5) throw new WireFormatException($"frame of {length} bytes too short");
+        var length = CheckedLength(head, maxFrameBytes);
         if (buffer.Length < 4 + length) return false;
 
         var whole = buffer.Slice(4, length);
@@ -103,6 +100,32 @@ internal static class FrameCodec
         }
         buffer = buffer.Slice(4 + length);
         return true;
+    }
+
+    /// <summary>
+    /// Takes one whole frame off the front of <paramref name="buffer"/>, <paramref name="used"/> bytes of it; false
+    /// when more bytes are needed. Checks as the sequence form does.
+    /// </summary>
+    public static bool TryRead(ReadOnlySpan<byte> buffer, int maxFrameBytes, int maxDepth, out Frame frame, out int used)
+    {
+        frame = default;
+        used = 0;
+        if (buffer.Length < 4) return false;
+        var length = CheckedLength(buffer, maxFrameBytes);
+        if (buffer.Length < 4 + length) return false;
+        frame = Parse(buffer.Slice(4, length), maxDepth);
+        used = 4 + length;
+        return true;
+    }
+
+    /// <summary>The length a frame's first four bytes give (kind, seq and body), checked against the limits.</summary>
+    public static int CheckedLength(ReadOnlySpan<byte> head, int maxFrameBytes)
+    {
+        var length = BinaryPrimitives.ReadInt32BigEndian(head);
+        if (length < 0) throw new WireFormatException($"negative frame length {length}");
+        if (length > maxFrameBytes) throw new WireFormatException($"frame of {length} bytes over the limit of {maxFrameBytes}");
+        if (length < 5) throw new WireFormatException($"frame of {length} bytes too short");
+        return length;
     }
 
     private static Frame Parse(ReadOnlySpan<byte> data, int maxDepth)

@@ -1,6 +1,5 @@
 using System.Buffers;
-using System.IO.Pipelines;
-using Microsoft.AspNetCore.Connections;
+using System.Net.Sockets;
 
 namespace Sarn.Realtime.Internal;
 
@@ -8,6 +7,7 @@ namespace Sarn.Realtime.Internal;
 internal abstract class ServerLink(string remote, long openedAt)
 {
     private readonly List<byte[]> _direct = [];
+    private readonly Lock _directGate = new();
     private int _closed;
     private int _refused;
 
@@ -33,7 +33,7 @@ internal abstract class ServerLink(string remote, long openedAt)
 
     public void SendDirect(byte[] frame)
     {
-        lock (_direct) _direct.Add(frame);
+        lock (_directGate) _direct.Add(frame);
         Wake();
     }
 
@@ -49,7 +49,7 @@ internal abstract class ServerLink(string remote, long openedAt)
     {
         get
         {
-            lock (_direct)
+            lock (_directGate)
                 if (_direct.Count > 0) return true;
             return Session?.Channel.HasPending(this) ?? false;
         }
@@ -60,7 +60,7 @@ internal abstract class ServerLink(string remote, long openedAt)
 
     public void Collect(ArrayBufferWriter<byte> dest, int maxBytes)
     {
-        lock (_direct)
+        lock (_directGate)
         {
             foreach (var f in _direct) dest.Write(f);
             _direct.Clear();
@@ -71,15 +71,20 @@ internal abstract class ServerLink(string remote, long openedAt)
     public override string ToString() => Remote;
 }
 
-internal sealed class TcpServerLink(ConnectionContext connection, long openedAt)
-    : ServerLink(connection.RemoteEndPoint?.ToString() ?? connection.ConnectionId, openedAt)
+/// <summary>
+/// A frame link on a socket of its own. The read loop writes what the frames it read produced itself, straight to the
+/// socket; what other threads send wakes the write loop. One write at a time: a slow reader holds up only its own
+/// link, and what waits for it stays in its session's bounded send buffer.
+/// </summary>
+internal sealed class SocketServerLink(Socket socket, string remote, long openedAt) : ServerLink(remote, openedAt)
 {
     private readonly AsyncSignal _signal = new();
     private readonly SemaphoreSlim _writeLock = new(1, 1);
     private readonly ArrayBufferWriter<byte> _buffer = new(16 * 1024);
     private int _batching; // 1 while the read loop handles frames; it writes their output itself
+    private volatile bool _shutDown; // everything is sent and the sending side closed
 
-    public ConnectionContext Connection { get; } = connection;
+    public Socket Socket { get; } = socket;
 
     public override void Wake()
     {
@@ -88,12 +93,13 @@ internal sealed class TcpServerLink(ConnectionContext connection, long openedAt)
 
     public override void Abort()
     {
-        try { Connection.Abort(new ConnectionAbortedException("closed by the server")); } catch (Exception) { }
+        // a read or write under way ends at once
+        Socket.Dispose();
         _signal.Set();
     }
 
-    /// <summary>A closing socket link also drains while its last bytes go out: it is closed once they are.</summary>
-    public override bool IsDraining => !IsClosed && (Closing || HasPending);
+    /// <summary>A closing socket link also drains until its last bytes are sent and its sending side closed.</summary>
+    public override bool IsDraining => !IsClosed && !_shutDown && (Closing || HasPending);
 
     public void BeginBatch() => Volatile.Write(ref _batching, 1);
 
@@ -105,7 +111,7 @@ internal sealed class TcpServerLink(ConnectionContext connection, long openedAt)
     }
 
     /// <summary>Writes what is queued on the calling (reading) thread, unless the write loop is at it.</summary>
-    public async ValueTask FlushAsync(CancellationToken ct)
+    public async ValueTask FlushAsync()
     {
         if (!HasPending) return;
         if (!_writeLock.Wait(0))
@@ -115,7 +121,7 @@ internal sealed class TcpServerLink(ConnectionContext connection, long openedAt)
         }
         try
         {
-            if (!await WritePendingAsync(ct).ConfigureAwait(false)) Abort();
+            await WritePendingAsync(CancellationToken.None).ConfigureAwait(false);
         }
         catch (Exception)
         {
@@ -127,23 +133,21 @@ internal sealed class TcpServerLink(ConnectionContext connection, long openedAt)
         }
     }
 
-    /// <summary>Writes until nothing is queued; false when the connection's output is closed.</summary>
-    private async ValueTask<bool> WritePendingAsync(CancellationToken ct)
+    /// <summary>Writes until nothing is queued.</summary>
+    private async ValueTask WritePendingAsync(CancellationToken ct)
     {
-        var output = Connection.Transport.Output;
         while (true)
         {
             _buffer.Clear();
             Collect(_buffer, 256 * 1024);
-            if (_buffer.WrittenCount == 0) return true;
-            var r = await output.WriteAsync(_buffer.WrittenMemory, ct).ConfigureAwait(false);
-            if (r.IsCompleted || r.IsCanceled) return false;
+            if (_buffer.WrittenCount == 0) return;
+            for (var sent = 0; sent < _buffer.WrittenCount;)
+                sent += await Socket.SendAsync(_buffer.WrittenMemory[sent..], SocketFlags.None, ct).ConfigureAwait(false);
         }
     }
 
     public async Task WriteLoopAsync(CancellationToken ct)
     {
-        var output = Connection.Transport.Output;
         try
         {
             while (!ct.IsCancellationRequested && !IsClosed)
@@ -152,11 +156,12 @@ internal sealed class TcpServerLink(ConnectionContext connection, long openedAt)
                 await _writeLock.WaitAsync(ct).ConfigureAwait(false);
                 try
                 {
-                    if (!await WritePendingAsync(ct).ConfigureAwait(false)) return;
+                    await WritePendingAsync(ct).ConfigureAwait(false);
                     if (Closing && !HasPending)
                     {
                         // a graceful close, so that the last frames reach the peer before the end of the stream
-                        await output.CompleteAsync().ConfigureAwait(false);
+                        Socket.Shutdown(SocketShutdown.Send);
+                        _shutDown = true;
                         return;
                     }
                 }

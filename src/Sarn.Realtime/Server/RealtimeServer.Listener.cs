@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.IO.Pipelines;
 using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Connections;
 using Sarn.Realtime.Internal;
@@ -19,86 +20,128 @@ public sealed partial class RealtimeServer
     /// <summary>Bytes of unfinished frames held over all links.</summary>
     internal long PartialFrameBytes => Interlocked.Read(ref _partialBytes);
 
-    private async Task OnConnectionAsync(ConnectionContext context, ConnectionDelegate next)
+    private int _serving;
+
+    /// <summary>Sockets being served (a frame link's, or one not yet told apart).</summary>
+    private int ServingCount => Volatile.Read(ref _serving);
+
+    /// <summary>A connection's place under the limits; given back once, when it ends.</summary>
+    private sealed class ConnectionLease(RealtimeServer server, string address) : IDisposable
     {
-        var address = (context.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "";
-        var total = Interlocked.Increment(ref _connections);
-        var fromAddress = _perAddress.AddOrUpdate(address, 1, (_, n) => n + 1);
+        private int _done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) != 0) return;
+            Interlocked.Decrement(ref server._connections);
+            if (server._perAddress.AddOrUpdate(address, 0, (_, n) => n - 1) <= 0)
+                server._perAddress.TryRemove(new KeyValuePair<string, int>(address, 0));
+        }
+    }
+
+    /// <summary>
+    /// Serves one accepted socket: refused over the limits; a frame link is served right here; an HTTP request
+    /// (the tunnel) goes to Kestrel with the connection's lease, which it gives back when the connection ends.
+    /// </summary>
+    private async Task ServeSocketAsync(Socket socket, HttpHandoff handoff)
+    {
+        Interlocked.Increment(ref _serving);
+        var handed = false;
+        ConnectionLease? lease = null;
         try
         {
+            socket.NoDelay = true;
+            var remote = socket.RemoteEndPoint as IPEndPoint;
+            var address = remote?.Address.ToString() ?? "";
+            var total = Interlocked.Increment(ref _connections);
+            var fromAddress = _perAddress.AddOrUpdate(address, 1, (_, n) => n + 1);
+            lease = new ConnectionLease(this, address);
             if (total > _o.MaxConnections || fromAddress > _o.MaxConnectionsPerAddress)
             {
                 var why = total > _o.MaxConnections ? "too many connections" : "too many connections from this address";
                 Emit(RealtimeLogLevel.Warn, $"Refusing connection from {address}: {why}");
-                await RefuseAsync(context, why).ConfigureAwait(false);
+                await RefuseAsync(socket, why).ConfigureAwait(false);
                 return;
             }
-            await ServeConnectionAsync(context, next).ConfigureAwait(false);
+            var name = remote?.ToString() ?? "";
+            // a frame starts with the high byte of its length, always 0 under the 16 MiB mark; an HTTP request
+            // with its method's first letter; anything else is neither and is closed at once
+            var first = await PeekFirstByteAsync(socket, name).ConfigureAwait(false);
+            if (first < 0) return;
+            if (first == 0)
+            {
+                await ServeFramesAsync(new SocketServerLink(socket, name, _o.TimeProvider.GetTimestamp())).ConfigureAwait(false);
+                return;
+            }
+            if (first is >= 'A' and <= 'Z' && _o.HttpTunnel) handed = handoff(socket, lease);
+            else Emit(RealtimeLogLevel.Warn, $"Closing connection {name}: first byte 0x{first:x2} begins neither a frame nor an HTTP request");
+        }
+        catch (Exception)
+        {
+            // the peer is gone
         }
         finally
         {
-            Interlocked.Decrement(ref _connections);
-            if (_perAddress.AddOrUpdate(address, 0, (_, n) => n - 1) <= 0) _perAddress.TryRemove(new KeyValuePair<string, int>(address, 0));
+            if (!handed)
+            {
+                socket.Dispose();
+                lease?.Dispose();
+            }
+            Interlocked.Decrement(ref _serving);
+        }
+    }
+
+    /// <summary>Kestrel's connection middleware: an HTTP connection's lease is given back when it ends.</summary>
+    private static async Task OnHttpConnectionAsync(ConnectionContext context, ConnectionDelegate next)
+    {
+        try
+        {
+            await next(context).ConfigureAwait(false);
+        }
+        finally
+        {
+            if (context.Items.TryGetValue(SocketListenerFactory.LeaseKey, out var lease)) (lease as IDisposable)?.Dispose();
         }
     }
 
     /// <summary>Answers a connection over the limits with Bye "limit" (a frame peer reads it; HTTP sees a closed link).</summary>
-    private static async Task RefuseAsync(ConnectionContext context, string why)
+    private static async Task RefuseAsync(Socket socket, string why)
     {
+        var bye = FrameCodec.Build(FrameKind.Bye, 0, new ParamObject().PutString("r", DisconnectReason.Limit).PutString("m", why), int.MaxValue, 4);
+        // a few bytes into an empty socket buffer: the send does not wait on the peer
+        await socket.SendAsync(bye, SocketFlags.None).ConfigureAwait(false);
+        socket.Shutdown(SocketShutdown.Send);
+    }
+
+    /// <summary>The first byte the peer sends, left unread; -1 when it closes or sends nothing within the handshake time.</summary>
+    private async Task<int> PeekFirstByteAsync(Socket socket, string name)
+    {
+        var one = new byte[1];
+        // a peer that opens a connection and sends nothing is held no longer than the handshake time
+        using var silent = new CancellationTokenSource(_o.HandshakeTimeout, _o.TimeProvider);
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(silent.Token, _stop.Token);
         try
         {
-            var bye = FrameCodec.Build(FrameKind.Bye, 0, new ParamObject().PutString("r", DisconnectReason.Limit).PutString("m", why), int.MaxValue, 4);
-            await context.Transport.Output.WriteAsync(bye).ConfigureAwait(false);
-            await context.Transport.Output.CompleteAsync().ConfigureAwait(false);
+            return await socket.ReceiveAsync(one, SocketFlags.Peek, both.Token).ConfigureAwait(false) == 0 ? -1 : one[0];
         }
-        catch (Exception)
+        catch (OperationCanceledException)
         {
-            // the peer is gone already
+            if (silent.IsCancellationRequested) Emit(RealtimeLogLevel.Warn, $"Closing connection {name}: no handshake in time");
+            return -1;
         }
     }
 
-    private async Task ServeConnectionAsync(ConnectionContext context, ConnectionDelegate next)
+    private async Task ServeFramesAsync(SocketServerLink link)
     {
-        var input = context.Transport.Input;
-        ReadResult first;
-        // a peer that opens a connection and sends nothing is held no longer than the handshake time
-        using (var silent = new CancellationTokenSource(_o.HandshakeTimeout, _o.TimeProvider))
-        using (var firstCts = CancellationTokenSource.CreateLinkedTokenSource(silent.Token, context.ConnectionClosed, _stop.Token))
-        {
-            try
-            {
-                first = await input.ReadAsync(firstCts.Token).ConfigureAwait(false);
-            }
-            catch (Exception)
-            {
-                if (silent.IsCancellationRequested)
-                    Emit(RealtimeLogLevel.Warn, $"Closing connection {context.RemoteEndPoint?.ToString() ?? context.ConnectionId}: no handshake in time");
-                return;
-            }
-        }
-        if (first.Buffer.IsEmpty)
-        {
-            input.AdvanceTo(first.Buffer.End);
-            return;
-        }
-        // a frame starts with the high byte of its length, always 0 under the 16 MiB mark; an HTTP request
-        // with its method's first letter; anything else is neither and is closed at once
-        var firstByte = first.Buffer.FirstSpan[0];
-        input.AdvanceTo(first.Buffer.Start, first.Buffer.Start);
-        if (firstByte != 0)
-        {
-            if (firstByte is >= (byte)'A' and <= (byte)'Z' && _o.HttpTunnel) await next(context).ConfigureAwait(false);
-            else Emit(RealtimeLogLevel.Warn, $"Closing connection {context.RemoteEndPoint}: first byte 0x{firstByte:x2} begins neither a frame nor an HTTP request");
-            return;
-        }
-        var link = new TcpServerLink(context, _o.TimeProvider.GetTimestamp());
         _links[link] = 0;
-        using var cts = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token, context.ConnectionClosed);
+        // a stop that aborted the links before this one was listed
+        if (_stop.IsCancellationRequested) link.Abort();
+        using var cts = new CancellationTokenSource();
         var writer = link.WriteLoopAsync(cts.Token);
         var reason = "closed by the client";
         try
         {
-            if (await ReadFramesAsync(input, link, cts.Token).ConfigureAwait(false) == FramesEnd.Truncated) reason = "closed inside a frame";
+            if (await ReadSocketFramesAsync(link).ConfigureAwait(false) == FramesEnd.Truncated) reason = "closed inside a frame";
         }
         catch (WireFormatException e)
         {
@@ -107,6 +150,10 @@ public sealed partial class RealtimeServer
         catch (LimitException e)
         {
             OnMalformed(link, e.Message, DisconnectReason.Limit);
+        }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException { SocketErrorCode: SocketError.OperationAborted })
+        {
+            reason = "closed by the server"; // aborted
         }
         catch (Exception e)
         {
@@ -120,16 +167,109 @@ public sealed partial class RealtimeServer
         _links.TryRemove(link, out _);
     }
 
+    // Bytes asked of the socket at a time; a frame over it grows the link's buffer as its bytes arrive.
+    private const int ReadChunk = 8 * 1024;
+
+    /// <summary>
+    /// Hands every frame read from the link's socket to <see cref="OnFrame"/> until the peer closes or a frame stops
+    /// the link, then writes what they produced itself (<see cref="SocketServerLink.FlushAsync"/>). The same limits
+    /// as <see cref="ReadFramesAsync"/>: the frame time, the partial-frame memory, the frame size.
+    /// </summary>
+    private async Task<FramesEnd> ReadSocketFramesAsync(SocketServerLink link)
+    {
+        var socket = link.Socket;
+        var buffer = new byte[ReadChunk];
+        int start = 0, end = 0;
+        using var deadline = new CancellationTokenSource();
+        var timedOut = 0;
+        using var timer = _o.TimeProvider.CreateTimer(_ =>
+        {
+            Volatile.Write(ref timedOut, 1);
+            try { deadline.Cancel(); } catch (ObjectDisposedException) { }
+        }, null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        long held = 0;
+        try
+        {
+            while (true)
+            {
+                int n;
+                try
+                {
+                    // only a frame begun is under the frame time: a quiet link's read needs no token
+                    n = await socket.ReceiveAsync(buffer.AsMemory(end), SocketFlags.None, held > 0 ? deadline.Token : default).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (Volatile.Read(ref timedOut) == 1)
+                {
+                    if (link.Closing || link.IsClosed) return FramesEnd.Stopped; // closed for another reason already
+                    throw new WireFormatException($"frame not completed within {_o.FrameTimeout.TotalSeconds:0.#} s");
+                }
+                if (n == 0) return start == end ? FramesEnd.Completed : FramesEnd.Truncated;
+                end += n;
+                var before = end - start;
+                var stop = false;
+                var done = false;
+                link.BeginBatch();
+                try
+                {
+                    while (!stop && FrameCodec.TryRead(buffer.AsSpan(start, end - start), _o.MaxFrameBytes, _o.MaxNestingDepth, out var frame, out var used))
+                    {
+                        start += used;
+                        stop = !OnFrame(link, frame);
+                    }
+                    done = true;
+                }
+                finally
+                {
+                    link.EndBatch(wakeWriter: !done || stop);
+                }
+                if (stop) return FramesEnd.Stopped;
+                var pending = end - start;
+                // the timer and the server-wide count are touched only when they change: a link whose frames
+                // arrive whole (the usual case) costs neither a timer lock nor a shared atomic per read
+                if (pending == 0)
+                {
+                    if (held > 0) timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+                }
+                else if (held == 0 || pending < before) timer.Change(_o.FrameTimeout, Timeout.InfiniteTimeSpan); // a new frame begun
+                if (pending != held)
+                {
+                    var total = Interlocked.Add(ref _partialBytes, pending - held);
+                    held = pending;
+                    if (total > _o.MaxPartialFrameBytes) throw new LimitException("the server holds too many unfinished frames");
+                }
+                if (pending == 0)
+                {
+                    start = end = 0;
+                    if (buffer.Length > ReadChunk) buffer = new byte[ReadChunk]; // a large frame's room is not kept
+                }
+                else if (end == buffer.Length)
+                {
+                    // room for the rest of the frame begun: moved to the front, or grown (at most twice what
+                    // has arrived, never to a length the peer only claims)
+                    var need = pending >= 4 ? 4 + FrameCodec.CheckedLength(buffer.AsSpan(start, 4), _o.MaxFrameBytes) : 4;
+                    var room = need <= buffer.Length ? buffer : new byte[Math.Min(need, Math.Max(ReadChunk, 2 * buffer.Length))];
+                    buffer.AsSpan(start, pending).CopyTo(room);
+                    buffer = room;
+                    start = 0;
+                    end = pending;
+                }
+                await link.FlushAsync().ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            Interlocked.Add(ref _partialBytes, -held);
+        }
+    }
+
     private enum FramesEnd { Completed, Truncated, Stopped }
 
     /// <summary>
-    /// Hands every frame of <paramref name="input"/> to <see cref="OnFrame"/> until the input ends or a frame stops the link.
-    /// Malformed input raises <see cref="WireFormatException"/>. A socket link writes what the frames produced
-    /// right here, without a hop to its write loop.
+    /// Hands every frame of <paramref name="input"/> (a tunnel's request body) to <see cref="OnFrame"/> until the
+    /// input ends or a frame stops the link. Malformed input raises <see cref="WireFormatException"/>.
     /// </summary>
     private async Task<FramesEnd> ReadFramesAsync(PipeReader input, ServerLink link, CancellationToken ct)
     {
-        var tcp = link as TcpServerLink;
         // a frame begun must be whole within the frame time; the bytes of frames begun count against the
         // server's partial-frame memory
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
@@ -157,18 +297,14 @@ public sealed partial class RealtimeServer
                 var buffer = result.Buffer;
                 var before = buffer.Length;
                 var stop = false;
-                var done = false;
-                tcp?.BeginBatch();
                 try
                 {
                     while (!stop && FrameCodec.TryRead(ref buffer, _o.MaxFrameBytes, _o.MaxNestingDepth, out var frame))
                         stop = !OnFrame(link, frame);
-                    done = true;
                 }
                 finally
                 {
                     input.AdvanceTo(buffer.Start, buffer.End);
-                    tcp?.EndBatch(wakeWriter: !done || stop);
                 }
                 if (stop) return FramesEnd.Stopped;
                 var pending = buffer.Length;
@@ -177,7 +313,6 @@ public sealed partial class RealtimeServer
                 var total = Interlocked.Add(ref _partialBytes, pending - held);
                 held = pending;
                 if (total > _o.MaxPartialFrameBytes) throw new LimitException("the server holds too many unfinished frames");
-                if (tcp is not null) await tcp.FlushAsync(ct).ConfigureAwait(false);
                 if (result.IsCompleted) return buffer.IsEmpty ? FramesEnd.Completed : FramesEnd.Truncated;
             }
         }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -85,8 +86,9 @@ public sealed partial class RealtimeServer : IAsyncDisposable
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        // our connection code never blocks, so it may run on the socket threads: one thread hop less per frame
-        builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
+        // the port's sockets are ours: frame links are served on them directly (no pipes, no hop to a sender),
+        // HTTP ones go to Kestrel; registered last, this transport is the one Kestrel binds with
+        builder.Services.AddSingleton<IConnectionListenerFactory>(new SocketListenerFactory(ServeSocketAsync));
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = 16L << 20;
@@ -94,7 +96,7 @@ public sealed partial class RealtimeServer : IAsyncDisposable
             k.Limits.RequestHeadersTimeout = _o.HandshakeTimeout;
             k.AddServerHeader = false;
             var address = ParseHost(_o.Host);
-            k.Listen(address, _o.Port, listen => listen.Use(next => context => OnConnectionAsync(context, next)));
+            k.Listen(address, _o.Port, listen => listen.Use(next => context => OnHttpConnectionAsync(context, next)));
         });
         _app = builder.Build();
         if (_o.HttpTunnel) MapTunnel(_app);
@@ -143,6 +145,8 @@ public sealed partial class RealtimeServer : IAsyncDisposable
             try { await _app.StopAsync(timeout.Token).ConfigureAwait(false); } catch (OperationCanceledException) { }
         }
         await _app.DisposeAsync().ConfigureAwait(false);
+        // the frame links end with their sockets, aborted above
+        for (var i = 0; i < 500 && ServingCount > 0; i++) await Task.Delay(10).ConfigureAwait(false);
         // what the sessions had queued before the stop (their ends among it) runs out first
         for (var i = 0; i < 500 && Volatile.Read(ref _queuedWork) > 0; i++) await Task.Delay(10).ConfigureAwait(false);
         _stopped = true;

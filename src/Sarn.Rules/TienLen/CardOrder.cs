@@ -75,6 +75,11 @@ public static class ClientTLUtil
 
 public static class TLUtils
 {
+    private static readonly Comparison<Card> ByCard = ClientTLUtil.CARD_COMPARATOR.Compare;
+
+    /// <summary>Sorts in place in the Tien len card order (distinct cards never tie, so any sort gives one order).</summary>
+    public static void CardSort(List<Card> cards) => cards.Sort(ByCard);
+
     /// <summary>The highest card of a non-empty list in the Tien len card order.</summary>
     public static Card getHighestCard(IReadOnlyList<Card> cards)
     {

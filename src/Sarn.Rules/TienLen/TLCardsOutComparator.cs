@@ -1,3 +1,5 @@
+using Sarn.Protocol;
+
 namespace Sarn.Rules.TienLen;
 
 /// <summary>The Tien len beat test: greater than 0 exactly when the left play beats the right one.</summary>
@@ -31,15 +33,19 @@ public sealed class TLCardsOutComparator : IComparer<CardsOut>
     {
         ArgumentNullException.ThrowIfNull(left);
         ArgumentNullException.ThrowIfNull(right);
-        var leftType = left.cardsOutType;
-        var rightType = right.cardsOutType;
+        return Compare(left.cardsOutType, left.cards, right.cardsOutType, right.cards);
+    }
+
+    /// <summary>The beat test on plays already classified.</summary>
+    internal static int Compare(CardsOutType leftType, IReadOnlyList<Card> left, CardsOutType rightType, IReadOnlyList<Card> right)
+    {
         if (leftType == CardsOutType.UNCATEGORIZED || rightType == CardsOutType.UNCATEGORIZED)
         {
             return 0;
         }
         if (leftType == rightType && normalTypes.Contains(leftType))
         {
-            return CARD_COMPARATOR.Compare(left.getHighestCard(), right.getHighestCard());
+            return CARD_COMPARATOR.Compare(TLUtils.getHighestCard(left), TLUtils.getHighestCard(right));
         }
         if (leftType == CardsOutType.COUPLE_HEO && rightType == CardsOutType.HEO)
         {
@@ -105,15 +111,17 @@ public sealed class CornerCase
     public bool support(CardsOutType lowerType, CardsOutType higherType) => lowerType == lower && higherType == higher;
 
     /// <summary>-1 (the higher type wins) for every rule but straight on straight: by highest card at equal length.</summary>
-    public int compare(CardsOut lowerPlay, CardsOut higherPlay)
+    public int compare(CardsOut lowerPlay, CardsOut higherPlay) => compare(lowerPlay.cards, higherPlay.cards);
+
+    internal int compare(IReadOnlyList<Card> lowerPlay, IReadOnlyList<Card> higherPlay)
     {
         if (!ReferenceEquals(this, STRAIGH_STRAIGH))
         {
             return -1;
         }
-        return lowerPlay.size() != higherPlay.size()
+        return lowerPlay.Count != higherPlay.Count
             ? 0
-            : CARD_COMPARATOR.Compare(lowerPlay.getHighestCard(), higherPlay.getHighestCard());
+            : CARD_COMPARATOR.Compare(TLUtils.getHighestCard(lowerPlay), TLUtils.getHighestCard(higherPlay));
     }
 
     internal static CornerCase? Find(CardsOutType lo, CardsOutType hi)

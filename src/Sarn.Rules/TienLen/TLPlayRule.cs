@@ -10,8 +10,6 @@ namespace Sarn.Rules.TienLen;
 /// </summary>
 public static class TLPlayRule
 {
-    private static readonly TLCardsOutComparator Comparator = new();
-
     /// <summary>
     /// The plays four consecutive pairs may answer, also out of turn: a two, a pair of twos, four of a kind,
     /// three or four consecutive pairs.
@@ -22,8 +20,8 @@ public static class TLPlayRule
     public static bool Accepts(IReadOnlyList<Card> play, IReadOnlyList<Card>? challenge)
     {
         ArgumentNullException.ThrowIfNull(play);
-        var played = new CardsOut(play);
-        if (played.cardsOutType == CardsOutType.UNCATEGORIZED)
+        var played = CardsOutSet.type(play);
+        if (played == CardsOutType.UNCATEGORIZED)
         {
             return false;
         }
@@ -31,12 +29,12 @@ public static class TLPlayRule
         {
             return true;
         }
-        var onTable = new CardsOut(challenge);
-        if (Comparator.Compare(played, onTable) > 0)
+        var onTable = CardsOutSet.type(challenge);
+        if (TLCardsOutComparator.Compare(played, play, onTable, challenge) > 0)
         {
             return true;
         }
-        return played.cardsOutType == CardsOutType.FIVE_STRAIGHT_COUPLE
-            && onTable.cardsOutType is CardsOutType.HEO or CardsOutType.COUPLE_HEO or CardsOutType.QUADRO or CardsOutType.THREE_STRAIGHT_COUPLE;
+        return played == CardsOutType.FIVE_STRAIGHT_COUPLE
+            && onTable is CardsOutType.HEO or CardsOutType.COUPLE_HEO or CardsOutType.QUADRO or CardsOutType.THREE_STRAIGHT_COUPLE;
     }
 }

@@ -23,9 +23,6 @@ public sealed class TableLayoutTests
         ["taixiu"] = () => new TaiXiuScript(),
     };
 
-    /// <summary>The reason the Phom case waits.</summary>
-    private const string PhomFinish = "Phom's finish still lays result plates, point badges and money figures over the melds, the greyed discard columns and the remaining rows; run without the skip to list them";
-
     [Theory]
     [InlineData("tienlen", 1280, 720)]
     [InlineData("tienlen", 1024, 768)]
@@ -33,8 +30,8 @@ public sealed class TableLayoutTests
     [InlineData("tienlen-dem-la", 1024, 768)]
     [InlineData("sam", 1280, 720)]
     [InlineData("sam", 1024, 768)]
-    [InlineData("phom", 1280, 720, Skip = PhomFinish)]
-    [InlineData("phom", 1024, 768, Skip = PhomFinish)]
+    [InlineData("phom", 1280, 720)]
+    [InlineData("phom", 1024, 768)]
     [InlineData("lieng", 1280, 720)]
     [InlineData("lieng", 1024, 768)]
     [InlineData("bacay", 1280, 720)]

@@ -293,7 +293,7 @@ public sealed partial class PhomCardOnHand
             go.Transform.SetParent(slot.Transform, true);
             revealThrow.Add(go);
         }
-        var origin = PhomLayout.MeldOrigin(place, point, index);
+        var origin = PhomLayout.MeldOrigin(place, point, index, Seats(canvasContains!.groupHutsPhom));
         slot.StartRevealCard(this, taken, place, origin.X, origin.Y, callback);
         if (willSort) Relay();
     }

@@ -16,6 +16,9 @@ public sealed partial class PhomCardOnHand
         return new Vector3(PhomLayout.ColumnStart(place, PhomSeats.Of(view, canvasContains.canvasThrowCard.RectTransform)), 0);
     }
 
+    /// <summary>The seat points on one of the card layers.</summary>
+    private static PhomSeats Seats(GameObject layer) => GameplayView.Current is { } view ? PhomSeats.Of(view, layer.RectTransform) : default;
+
     /// <summary>Where the stock lies on the layer of cards in flight.</summary>
     public Vector2 StockPoint() => canvasContains == null || GameplayView.Current is not { } view
         ? Vector2.Zero
@@ -159,7 +162,7 @@ public sealed partial class PhomCardOnHand
             go.GetComponent<CardSelect>()?.Reveal?.GameObject.SetActive(false);
             revealThrow.Add(go);
         }
-        var origin = PhomLayout.MeldOrigin(place, point, index);
+        var origin = PhomLayout.MeldOrigin(place, point, index, Seats(canvasContains!.groupHutsPhom));
         slot.StartRevealCard(this, cards, place, origin.X, origin.Y, callback);
     }
 
@@ -199,6 +202,17 @@ public sealed partial class PhomCardOnHand
             cards[i].GetComponent<CardSelect>()?.UpdateUI(PhomCanvas.Back, cards[i].GetComponent<CardSelect>()?.spCard);
             if (!cardThrow.Contains(cards[i])) cardThrow.Add(cards[i]);
         }
+    }
+
+    /// <summary>The first meld slot of the seat holding no meld; -1 when every one does.</summary>
+    public int FreeSlot(location place) => Group(place)?.reveal.FindIndex(s => !s.isActive) ?? -1;
+
+    /// <summary>The centre of the own hand's last card (the hand's start when it is empty), in the own hand's layer.</summary>
+    public Vector2 HandEnd()
+    {
+        if (handView == null) return Vector2.Zero;
+        var end = _cardsPlayer.Count > 0 ? Slot(_cardsPlayer.Count - 1) : new Vector3(handView.startHold, 0);
+        return new Vector2(end.X, end.Y);
     }
 
     public GameObject? FindTakeCard(Card card) => takeCard.FirstOrDefault(o => ReferenceEquals(o.GetComponent<CardSelect>()?.card, card));
@@ -255,7 +269,7 @@ public sealed partial class PhomCardOnHand
             go.Transform.SetParent(slot.Transform, true);
             revealThrow.Add(go);
         }
-        var origin = PhomLayout.MeldOrigin(place, point, index);
+        var origin = PhomLayout.MeldOrigin(place, point, index, Seats(canvasContains!.groupHutsPhom));
         slot.StartRevealCard(this, cards, place, origin.X, origin.Y, callback);
     }
 

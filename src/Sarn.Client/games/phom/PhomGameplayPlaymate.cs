@@ -232,19 +232,25 @@ public sealed class PhomGameplayPlaymate : Component
     {
         if (cards is not { Count: > 0 } || gpView == null || Canvas == null) return;
         var points = gpView.presenter.MarkPhome(cards);
-        Vector2 at;
-        if (seat.location == location.main)
-        {
-            var p = gpView.DataPosition.GetPositionByName(TableLayout.StartCard, Canvas.canvasCardMain.RectTransform);
-            at = new Vector2(p.X, p.Y);
-        }
-        else
-        {
-            // beside the second row's start, inwards for the right seat, whose rows start at the table's edge
-            at = FinishRows(seat.location, Canvas.canvasCardReanming.RectTransform).Second + new Vector2(seat.location == location.right ? -25 : 25, 0);
-        }
-        // on the top layer: the player layer lies under the cards, which would hide the total
-        ViewOf(seat)?.ShowPoint(points, at, Canvas.canvasMCommand.Transform);
+        // beside the seat's result plate; on the top layer: the player layer lies under the cards, which would hide the total
+        ViewOf(seat)?.ShowPoint(points, PhomLayout.MarkPlace(seat.location, PlateAt(seat.location)), Canvas.canvasMCommand.Transform);
+    }
+
+    /// <summary>Where a seat's result plate goes on the player layer (the own one right of what is left of the hand).</summary>
+    private Vector2 PlateAt(location place)
+    {
+        if (gpView == null || myCardOnHand == null) return Vector2.Zero;
+        var hand = myCardOnHand.HandEnd();
+        return PhomLayout.PlatePlace(place, PhomSeats.Of(gpView, PlayerLayer), hand.X, hand.Y);
+    }
+
+    /// <summary>The seat's rank badge, at the table's own plate place.</summary>
+    private void ShowRank(GroupUser seat, int rank)
+    {
+        if (ViewOf(seat) is not { } view) return;
+        var at = view.Transform.LocalPosition;
+        view.PlatePlace = PlateAt(seat.location) - new Vector2(at.X, at.Y);
+        view.ShowRank(true, PhomRank.GetSpriteRankGamePhom(rank));
     }
 
     private void SetupButtonHand(PhomTurnType kind)
@@ -320,10 +326,10 @@ public sealed class PhomGameplayPlaymate : Component
         {
             var seat = Seat(finisher.position);
             if (seat == null) continue;
-            ViewOf(seat)?.ShowRank(true, PhomRank.GetSpriteRankGamePhom(finisher.rank));
             foreach (var meld in finisher.phom)
                 myCardOnHand.NM_RevealCard(MadeAtSeat(meld.cards, seat.location), meld.key, seat.location, RevealPoint(seat.location), () => { });
             if (seat.location != location.main) ShowRemaining(seat, finisher);
+            ShowRank(seat, finisher.rank);
             if (PhomRank.ShowsPoints(finisher.rank)) MarkGame(seat, finisher.cardsList);
         }
     }
@@ -530,27 +536,29 @@ public sealed class PhomGameplayPlaymate : Component
                 Logger.LogWarning("Phom: no seat at {0} for a finisher", finisher.position);
                 continue;
             }
-            var view = ViewOf(seat);
-            view?.ShowRank(true, PhomRank.GetSpriteRankGamePhom(finisher.rank));
-            view?.ShowActionPlayer(false, "");
+            ViewOf(seat)?.ShowActionPlayer(false, "");
             // melds laid down during the hand are on the table already
             var fresh = finisher.phom.Where(m => !myCardOnHand.HasMeld(seat.location, m.key)).ToList();
             if (seat.location == location.main)
             {
                 for (var i = 0; i < fresh.Count; i++)
                     myCardOnHand.RevealCard(fresh[i].cards, fresh[i].key, seat.location, RevealPoint(seat.location), () => { }, i == fresh.Count - 1);
+                // the plate goes right of what the melds left in the hand
+                ShowRank(seat, finisher.rank);
                 if (PhomRank.ShowsPoints(finisher.rank)) MarkGame(seat, myCardOnHand.GetListCardData());
                 continue;
             }
             foreach (var meld in fresh)
                 myCardOnHand.NM_RevealCard(MadeAtSeat(meld.cards, seat.location), meld.key, seat.location, RevealPoint(seat.location), () => { });
             ShowRemaining(seat, finisher);
+            ShowRank(seat, finisher.rank);
             if (PhomRank.ShowsPoints(finisher.rank)) MarkGame(seat, finisher.cardsList);
         }
         Observable(0.1, () => myCardOnHand?.ChangeColorCardHuts(true));
         if (gpView.oldCountDownPlayer != null && EngineObject.IsAlive(gpView.oldCountDownPlayer))
             gpView.oldCountDownPlayer.GetComponent<PlayerView>()?.StopTimer();
-        gpView.onCircleFinshView(true, TableResources.CountdownPlace.X, TableResources.CountdownPlace.Y, 0);
+        var countdown = PhomLayout.FinishCountdown(PhomSeats.Of(gpView, PlayerLayer));
+        gpView.onCircleFinshView(true, countdown.X, countdown.Y, 0);
         ShowBackCard(false);
         myCardOnHand.HideAllButton();
     }
@@ -574,13 +582,32 @@ public sealed class PhomGameplayPlaymate : Component
         }
         foreach (var go in cards) go.Transform.LocalScale = Util.GetScale(1);
         var half = PhomLayout.FirstRowCount(cards.Count);
-        if (seat.location == location.top)
+        var seats = PhomSeats.Of(gpView, PlayerLayer);
+        var free = myCardOnHand.FreeSlot(seat.location);
+        Vector2? start = null;
+        float step = PhomLayout.FinishRowDistance;
+        // one row, its two halves side by side: the top seat's where the stock lay, the left seat's in its first free
+        // meld row, the right seat's under its name plate (a side seat's result plate takes the corner above its avatar)
+        switch (seat.location)
         {
-            // one row, its two halves side by side
-            var start = PhomLayout.TopFinishRow(PhomSeats.Of(gpView, PlayerLayer));
-            var step = PhomLayout.TopFinishDistance(cards.Count);
-            myCardOnHand.ShowCardRemaning(cards.Take(half).ToList(), start.X, start.Y, seat.location, step);
-            myCardOnHand.ShowCardRemaning(cards.Skip(half).ToList(), start.X + half * step, start.Y, seat.location, step);
+            case location.top:
+                (start, step) = (PhomLayout.TopFinishRow(seats), PhomLayout.TopFinishDistance(cards.Count));
+                break;
+            case location.left when free >= 0:
+                (start, step) = (PhomLayout.MeldOrigin(location.left, PhomLayout.RevealPosition(location.left, seats), free, seats),
+                    PhomLayout.FittedDistance(cards.Count, PhomLayout.SideFinishRowWidth));
+                break;
+            case location.right:
+                (start, step) = (PhomLayout.RightFinishRow(seats), PhomLayout.FittedDistance(cards.Count, PhomLayout.RightFinishRowWidth));
+                break;
+        }
+        if (start is { } at)
+        {
+            // the right seat's row runs leftwards: its first half goes left of the second
+            var first = seat.location == location.right ? at.X - (cards.Count - half) * step : at.X;
+            var second = seat.location == location.right ? at.X : at.X + half * step;
+            myCardOnHand.ShowCardRemaning(cards.Take(half).ToList(), first, at.Y, seat.location, step);
+            myCardOnHand.ShowCardRemaning(cards.Skip(half).ToList(), second, at.Y, seat.location, step);
         }
         else
         {
@@ -643,7 +670,7 @@ public sealed class PhomGameplayPlaymate : Component
             }
             else
             {
-                ViewOf(seat)?.ShowRank(true, PhomRank.GetSpriteRankGamePhom(hand.rank));
+                ShowRank(seat, hand.rank);
             }
             // only the own seat's cards make the own hand; another seat's cards in a snapshot are not shown
             if (hand.handCards.Count > 0 && main)

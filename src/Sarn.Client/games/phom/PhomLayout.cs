@@ -85,23 +85,27 @@ public static class PhomLayout
     }
 
     /// <summary>
-    /// A meld's origin: the seat's first slot point moved to the slot's own place, so that no meld of a seat lies on
-    /// another: a side seat's second meld a row above its first (a card's height and a gap, <see cref="RowStep"/>), its
-    /// third beside the first toward the middle; the top seat's melds either side of its avatar; the own ones right of
-    /// the hand, the second a row lower, the third left of the first.
+    /// A meld's origin: the seat's first slot point (<paramref name="point"/>) moved to the slot's own place, so that
+    /// no meld of a seat lies on another: a side seat's second meld in the top seat's row (above its first, a row and
+    /// more apart), its third beside the first toward the middle; the top seat's second under its name plate left of
+    /// its column, its third low in the middle; the own ones right of the hand, the second a row lower, the third left
+    /// of the first.
     /// </summary>
-    public static Vector2 MeldOrigin(location place, Vector2 point, int slot) => point + (Table(place), slot) switch
+    public static Vector2 MeldOrigin(location place, Vector2 point, int slot, PhomSeats seats) => (Table(place), slot) switch
     {
-        (location.left, 1) => new Vector2(-50, SideUpperRow - SideMeldRow),
-        (location.left, 2) => new Vector2(170, 0),
-        (location.right, 1) => new Vector2(0, SideUpperRow - SideMeldRow),
-        (location.right, 2) => new Vector2(-170, 0),
-        (location.top, 1) => new Vector2(-295, 0),
-        (location.top, 2) => new Vector2(-65, -240),
-        (location.bottom, 1) => new Vector2(0, -RowStep),
-        (location.bottom, 2) => new Vector2(-190, 0),
-        _ => Vector2.Zero,
+        (location.left, 1) => new Vector2(point.X - 50, UpperRow(seats)),
+        (location.left, 2) => point + new Vector2(170, 0),
+        (location.right, 1) => new Vector2(point.X, UpperRow(seats)),
+        (location.right, 2) => point + new Vector2(-170, 0),
+        (location.top, 1) => point + new Vector2(30, -150),
+        (location.top, 2) => point + new Vector2(230, -240),
+        (location.bottom, 1) => point + new Vector2(0, -OwnRowStep),
+        (location.bottom, 2) => point + new Vector2(-190, 0),
+        _ => point,
     };
+
+    /// <summary>The row of cards level with the top seat's avatar: its own first meld, the side seats' second.</summary>
+    private static float UpperRow(PhomSeats seats) => seats.Top.Y + 4;
 
     public static List<Vector2> SlotLeft(Vector2 point, int count) =>
         Enumerable.Range(0, Math.Max(0, count)).Select(i => new Vector2(point.X + i * CardDistance, point.Y)).ToList();
@@ -179,7 +183,43 @@ public static class PhomLayout
     public static Vector2 TopFinishRow(PhomSeats seats) => new(seats.Bottom.X + 12, seats.Left.Y + SideThrowRow);
 
     /// <summary>The spacing of the top seat's finish row: a finish row's, tighter when many cards must fit before the right seat's column.</summary>
-    public static float TopFinishDistance(int count) => count <= 1 ? FinishRowDistance : Math.Min(FinishRowDistance, 157f / (count - 1));
+    public static float TopFinishDistance(int count) => FittedDistance(count, 157);
+
+    /// <summary>The widest a side seat's finish row may be laid in a free meld row: up to the top seat's first meld.</summary>
+    public const float SideFinishRowWidth = 112;
+
+    /// <summary>A finish row's spacing so that <paramref name="count"/> card centres span at most <paramref name="width"/>.</summary>
+    public static float FittedDistance(int count, float width) => count <= 1 ? FinishRowDistance : Math.Min(FinishRowDistance, width / (count - 1));
+
+    /// <summary>
+    /// Where a seat's result plate goes at the finish (a layer point), clear of its melds, column and remaining
+    /// cards, with room above it for the money figure's rise: a side seat's above its avatar (the left seat's remaining
+    /// cards lie in a free meld row, the right seat's under its name plate, where the hand's buttons were), the top
+    /// seat's right of its avatar, the own one right of what is left of the hand (<paramref name="handEnd"/>: the centre
+    /// of its last card, <paramref name="handY"/>: the hand's line).
+    /// </summary>
+    public static Vector2 PlatePlace(location place, PhomSeats seats, float handEnd, float handY) => place switch
+    {
+        location.left => seats.Left + new Vector2(0, 81),
+        location.right => seats.Right + new Vector2(0, 81),
+        location.top => seats.Top + new Vector2(141, -68),
+        location.main or location.bottom => new Vector2(handEnd + 134, handY - 62),
+        _ => Vector2.Zero,
+    };
+
+    /// <summary>A finisher's point badge: beside its result plate, toward the middle at a side seat, else right of it.</summary>
+    public static Vector2 MarkPlace(location place, Vector2 plate) => plate + new Vector2(place == location.right ? -100 : 100, 0);
+
+    /// <summary>The right seat's remaining cards at the finish: one row under its name plate, toward the middle from the
+    /// window's right edge (its first card leftmost).</summary>
+    public static Vector2 RightFinishRow(PhomSeats seats) => seats.Right + new Vector2(90, -153);
+
+    /// <summary>How far the right seat's finish row may reach toward the middle: to the own melds' right edge.</summary>
+    public const float RightFinishRowWidth = 149;
+
+    /// <summary>The finish countdown window: under the right seat's finish row, clear of the own melds; its lower edge
+    /// runs onto the footer bar's rim, its texts stay above it.</summary>
+    public static Vector2 FinishCountdown(PhomSeats seats) => seats.Right + new Vector2(16, -257);
 
     /// <summary>How many of a finisher's remaining cards go in the first row.</summary>
     public static int FirstRowCount(int count) => count / 2;
@@ -194,23 +234,25 @@ public static class PhomLayout
     /// <summary>From one row of table cards to the next: a card's height at 0.55 and a gap.</summary>
     public const float RowStep = 96;
 
-    // The rows beside a side seat, from its point: the melds level with its avatar's top, a second row of melds
-    // above, the discards level with its name plate.
+    /// <summary>From the own first meld's row to the second: the two fit between the right seat's column and the footer bar.</summary>
+    private const float OwnRowStep = 94;
+
+    // The rows beside a side seat, from its point: the melds level with its avatar's top, the discards a row lower,
+    // level with its name plate.
     private const float SideMeldRow = 17;
-    private const float SideUpperRow = 167;
     private const float SideThrowRow = SideMeldRow - RowStep;
 
     /// <summary>
     /// Where a seat's first meld goes: a side seat's beside its avatar toward the middle (the left seat's first card
-    /// there, the right seat's last); the top seat's right of its avatar in its own row; the own seat's right of the
-    /// hand (at most six cards are left in it once a meld is down).
+    /// there, the right seat's last); the top seat's left of its avatar in its own row (right of it are the cards it
+    /// takes); the own seat's right of the hand (at most six cards are left in it once a meld is down).
     /// </summary>
     public static Vector2 RevealPosition(location place, PhomSeats seats) => Table(place) switch
     {
-        location.top => seats.Top + new Vector2(165, 4),
+        location.top => new Vector2(seats.Top.X - 140, UpperRow(seats)),
         location.right => seats.Right + new Vector2(-172, SideMeldRow),
         location.left => seats.Left + new Vector2(172, SideMeldRow),
-        location.bottom => seats.Bottom + new Vector2(350, 14),
+        location.bottom => seats.Bottom + new Vector2(350, 15),
         _ => Vector2.Zero,
     };
 

@@ -33,8 +33,9 @@ public abstract class SheddingDealer<TRound>(HallTable table) : GameDealer(table
 
     protected TableSeat SeatAt(int position)
     {
-        foreach (var seat in Hand!.Seats)
-            if (seat.Position == position) return seat;
+        var seats = Hand!.Seats;
+        for (var i = 0; i < seats.Count; i++)
+            if (seats[i].Position == position) return seats[i];
         throw new InvalidOperationException($"no seat {position} plays hand {Hand.Number}");
     }
 

@@ -1,4 +1,5 @@
 using Sarn.Protocol;
+using Sarn.Rules;
 using Sarn.Rules.TienLen;
 
 namespace Sarn.Hall.Dealers.TienLen;
@@ -34,11 +35,36 @@ public abstract class SheddingRound
     protected SheddingRound(IReadOnlyDictionary<int, List<Card>> hands, int? lastWinner)
     {
         if (hands.Count < 2) throw new ArgumentException("a hand needs two seats", nameof(hands));
-        _positions = [.. hands.Keys.Order()];
-        _cards = hands.ToDictionary(h => h.Key, h => h.Value.OrderBy(c => c, ClientTLUtil.CARD_COMPARATOR).ToList());
-        First = lastWinner is { } winner && _cards.ContainsKey(winner)
-            ? winner
-            : _positions.MinBy(p => _cards[p].Min(ClientTLUtil.CARD_COMPARATOR)!, ClientTLUtil.CARD_COMPARATOR);
+        _positions = [.. hands.Keys];
+        _positions.Sort();
+        _cards = new Dictionary<int, List<Card>>(hands.Count);
+        foreach (var (position, cards) in hands) _cards[position] = Sorted(cards);
+        First = lastWinner is { } winner && _cards.ContainsKey(winner) ? winner : HolderOfLowest();
+    }
+
+    private static List<Card> Sorted(IReadOnlyList<Card> cards)
+    {
+        var sorted = new List<Card>(cards);
+        TLUtils.CardSort(sorted);
+        return sorted;
+    }
+
+    // the first position (ascending) whose lowest card is the lowest of all
+    private int HolderOfLowest()
+    {
+        var first = _positions[0];
+        Card? lowest = null;
+        foreach (var position in _positions)
+        {
+            var cards = _cards[position];
+            if (cards.Count == 0) continue;
+            if (lowest is null || ClientTLUtil.CARD_COMPARATOR.Compare(cards[0], lowest) < 0)
+            {
+                lowest = cards[0];
+                first = position;
+            }
+        }
+        return first;
     }
 
     /// <summary>The positions that play, ascending.</summary>
@@ -75,15 +101,29 @@ public abstract class SheddingRound
     {
         if (IsOver || !StillPlaying(position)) return Texts.NotNow;
         if (cards.Count == 0) return NotAPlay;
+        if (CardLists.HasRepeatedCard(cards)) return CardsNotHeld;
         var held = CardsOf(position);
-        return cards.Distinct().Count() != cards.Count || !cards.All(held.Contains) ? CardsNotHeld : null;
+        for (var i = 0; i < cards.Count; i++)
+            if (!Holds(held, cards[i])) return CardsNotHeld;
+        return null;
+    }
+
+    private static bool Holds(IReadOnlyList<Card> cards, Card card)
+    {
+        for (var i = 0; i < cards.Count; i++)
+            if (ReferenceEquals(cards[i], card)) return true;
+        return false;
     }
 
     /// <summary>Takes the thrown cards from the seat, puts them on the table; true when the seat went out.</summary>
     protected bool TakeThrow(int position, IReadOnlyList<Card> cards)
     {
-        var sorted = cards.OrderBy(c => c, ClientTLUtil.CARD_COMPARATOR).ToList();
-        _cards[position].RemoveAll(sorted.Contains);
+        var sorted = Sorted(cards);
+        var held = _cards[position];
+        var kept = 0;
+        for (var i = 0; i < held.Count; i++)
+            if (!Holds(sorted, held[i])) held[kept++] = held[i];
+        held.RemoveRange(kept, held.Count - kept);
         Challenge = sorted;
         Challenger = position;
         if (_cards[position].Count > 0) return false;
@@ -94,7 +134,7 @@ public abstract class SheddingRound
     /// <summary>After a throw: the next seat that can follow, or a new round when none can.</summary>
     protected (int Next, bool NewRound) AfterThrow(int thrower)
     {
-        var next = NextAfter(thrower, p => StillPlaying(p) && !_passed.Contains(p));
+        var next = NextAfter(thrower, followers: true, null);
         return next is { } n ? (n, false) : (OpenRound(thrower), true);
     }
 
@@ -102,7 +142,7 @@ public abstract class SheddingRound
     protected (int Next, bool NewRound) AfterPass(int passer)
     {
         _passed.Add(passer);
-        var next = NextAfter(passer, p => StillPlaying(p) && !_passed.Contains(p) && p != Challenger);
+        var next = NextAfter(passer, followers: true, Challenger);
         return next is { } n ? (n, false) : (OpenRound(Challenger ?? passer), true);
     }
 
@@ -123,17 +163,18 @@ public abstract class SheddingRound
         _passed.Clear();
         Challenge = [];
         Challenger = null;
-        return StillPlaying(leader) ? leader : NextAfter(leader, StillPlaying) ?? leader;
+        return StillPlaying(leader) ? leader : NextAfter(leader, followers: false, null) ?? leader;
     }
 
-    /// <summary>The first position after <paramref name="from"/>, ascending and wrapping, that matches.</summary>
-    private int? NextAfter(int from, Func<int, bool> match)
+    /// <summary>The first position after <paramref name="from"/>, ascending and wrapping, still playing (and, for
+    /// <paramref name="followers"/>, not passed in the round), other than <paramref name="except"/>.</summary>
+    private int? NextAfter(int from, bool followers, int? except)
     {
         var start = _positions.IndexOf(from);
         for (var step = 1; step < _positions.Count; step++)
         {
             var position = _positions[(start + step) % _positions.Count];
-            if (match(position)) return position;
+            if (StillPlaying(position) && !(followers && _passed.Contains(position)) && position != except) return position;
         }
         return null;
     }

@@ -63,7 +63,7 @@ public sealed class TienLenDealer(HallTable table) : SheddingDealer<TienLenRound
         var cards = TienLenBot.Choose(CardsOf(seat), Round?.Challenge ?? []);
         return cards.Count == 0
             ? BotMove.Of(C2S.USER_GIVE_UP_COMMAND)
-            : BotMove.Of(C2S.USER_THROW_CARD_COMMAND, new ParamObject().PutString("c", Code(cards)));
+            : BotMove.Of(C2S.USER_THROW_CARD_COMMAND, new ParamObject(1).PutString("c", Code(cards)));
     }
 
     /// <summary>Tells the room about a move taken; <paramref name="current"/> held the turn before it.</summary>

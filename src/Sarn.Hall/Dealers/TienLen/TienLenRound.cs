@@ -67,15 +67,23 @@ public sealed class TienLenRound : SheddingRound
         return TienLenPayout.Results(Positions, stake, CountsCards, RankOf, p => CardsOf(p).Count);
     }
 
+    private int Playing()
+    {
+        var playing = 0;
+        for (var i = 0; i < Positions.Count; i++)
+            if (StillPlaying(Positions[i])) playing++;
+        return playing;
+    }
+
     private ShedStep Apply(int position, IReadOnlyList<Card> cards)
     {
         var wentOut = TakeThrow(position, cards);
         var thrown = Challenge;
         if (wentOut) _ranks[position] = Out.Count;
-        if (CountsCards ? Out.Count > 0 : Positions.Count(StillPlaying) <= 1)
+        if (CountsCards ? Out.Count > 0 : Playing() <= 1)
         {
-            foreach (var p in Positions.Where(StillPlaying))
-                _ranks[p] = CountsCards ? (CardsOf(p).Count == CardsPerSeat ? LostUntouched : Lost) : LastPlace;
+            foreach (var p in Positions)
+                if (StillPlaying(p)) _ranks[p] = CountsCards ? (CardsOf(p).Count == CardsPerSeat ? LostUntouched : Lost) : LastPlace;
             IsOver = true;
             Current = null;
             return new ShedStep(position, thrown, wentOut, null, false, true);
@@ -126,21 +134,47 @@ public static class TienLenPayout
 /// <summary>What a Tien len bot throws: the lowest sensible lead on an open table, else the suggestion; nothing means pass.</summary>
 public static class TienLenBot
 {
+    // the copy of the hand the suggestion sorts, one per thread (a choice runs to its end on its thread)
+    [ThreadStatic] private static List<Card>? t_hand;
+
     public static List<Card> Choose(IReadOnlyList<Card> hand, IReadOnlyList<Card> challenge)
     {
         if (hand.Count == 0) return [];
-        if (challenge.Count > 0) return TLMNSuggestion.best([.. hand], challenge, []);
-        var sorted = hand.OrderBy(c => c, ClientTLUtil.CARD_COMPARATOR).ToList();
+        if (challenge.Count > 0)
+        {
+            var copy = t_hand ??= new List<Card>(TienLenRound.CardsPerSeat);
+            copy.Clear();
+            copy.AddRange(hand);
+            return TLMNSuggestion.best(copy, challenge, []);
+        }
+        var sorted = InCardOrder(hand);
         var lowest = sorted[0];
         // the longest straight up from the lowest card, then all of its rank, else the card alone
-        var run = new List<Card> { lowest };
-        foreach (var card in sorted)
+        var run = new List<Card>(sorted.Count) { lowest };
+        for (var i = 1; i < sorted.Count; i++)
         {
+            var card = sorted[i];
             if (TLCardRankTranslator.getRankOrder(card) == TLCardRankTranslator.getRankOrder(run[^1]) + 1 && !CardsOutSet.isHeo(card))
                 run.Add(card);
         }
         if (run.Count >= 3) return run;
-        var same = sorted.Where(c => c.rank == lowest.rank).ToList();
+        var same = new List<Card>(4);
+        for (var i = 0; i < sorted.Count && sorted[i].rank == lowest.rank; i++) same.Add(sorted[i]);
         return CardsOutSet.type(same) == CardsOutType.UNCATEGORIZED ? [lowest] : same;
+    }
+
+    // the round keeps each hand in card order already
+    private static IReadOnlyList<Card> InCardOrder(IReadOnlyList<Card> hand)
+    {
+        for (var i = 1; i < hand.Count; i++)
+        {
+            if (ClientTLUtil.CARD_COMPARATOR.Compare(hand[i - 1], hand[i]) > 0)
+            {
+                var sorted = new List<Card>(hand);
+                TLUtils.CardSort(sorted);
+                return sorted;
+            }
+        }
+        return hand;
     }
 }

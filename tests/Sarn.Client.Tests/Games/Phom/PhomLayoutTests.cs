@@ -85,7 +85,7 @@ public sealed class PhomLayoutTests
     {
         var first = PhomLayout.RevealPosition(place, seats);
         return Enumerable.Range(0, melds)
-            .Select(m => PhomLayout.MeldPoints(place, PhomLayout.MeldOrigin(place, first, m), cards).Select(p => CardAt(p, 0.55f)).ToList()).ToList();
+            .Select(m => PhomLayout.MeldPoints(place, PhomLayout.MeldOrigin(place, first, m, seats), cards).Select(p => CardAt(p, 0.55f)).ToList()).ToList();
     }
 
     private static List<Rect> Column(location place, PhomSeats seats, int cards)

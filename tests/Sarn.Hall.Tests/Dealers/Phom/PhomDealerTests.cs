@@ -35,6 +35,24 @@ public sealed class PhomDealerTests : IDisposable
     private static List<Card> Decode(string text) => CardEncryptors.CHAR_CARD_ENCRYTOR.decode(text);
 
     [Fact]
+    public void A_bots_draw_that_starts_its_discard_turn_leaves_that_turn_one_timer()
+    {
+        using var f = Fixture(lobbyTables: 3);
+        var table = BotTable(f);
+        var dealer = f.DealerOf<PhomDealer>(table);
+        var timersByPhase = new Dictionary<PhomPhase, HashSet<int>>();
+        f.AdvanceUntil(() =>
+        {
+            var (phase, timers, over) = f.On(table, () => (dealer.Round?.Phase, table.Timers.Count, dealer.Round is null && table.Hand is null));
+            if (phase is { } p && p is PhomPhase.Pick or PhomPhase.Throw) (timersByPhase.TryGetValue(p, out var seen) ? seen : timersByPhase[p] = []).Add(timers);
+            return timersByPhase.Count == 2 && over;
+        });
+        // the seat's turn timer alone, whether it waits for the draw or for the discard the draw started
+        Assert.Equal([1], timersByPhase[PhomPhase.Pick]);
+        Assert.Equal([1], timersByPhase[PhomPhase.Throw]);
+    }
+
+    [Fact]
     public void Four_bots_play_a_whole_hand_to_its_receipts_each_seeing_only_its_own_cards()
     {
         using var f = Fixture(lobbyTables: 3);
