@@ -436,7 +436,7 @@ public sealed class PhomGameplayPlaymate : Component
             else if (LocationOf(data.takePos) is { } place)
             {
                 myCardOnHand.StopCardCanTake();
-                var p = gpView.GetPositionTakeCard(place, Canvas.canvasTakeCard.RectTransform);
+                var p = PhomLayout.TakenPoint(place, PhomSeats.Of(gpView, Canvas.canvasTakeCard.RectTransform));
                 myCardOnHand.NM_TakeCard(data.takeCards, place, p.X, p.Y, 0);
             }
         }
@@ -664,7 +664,7 @@ public sealed class PhomGameplayPlaymate : Component
                 }
                 if (!main && hand.tankenCards.Count > 0 && hand.revealedPhoms.Count == 0)
                 {
-                    var p = gpView.GetPositionTakeCard(place, Canvas.canvasTakeCard.RectTransform);
+                    var p = PhomLayout.TakenPoint(place, PhomSeats.Of(gpView, Canvas.canvasTakeCard.RectTransform));
                     myCardOnHand.Rs_TakenCard(MadeAtSeat(hand.tankenCards, place), place, p.X, p.Y);
                 }
             }
