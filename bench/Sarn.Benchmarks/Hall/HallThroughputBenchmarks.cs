@@ -58,10 +58,10 @@ public class HallThroughputBenchmarks
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Clients * RequestsPerClient)]
-    public Task BareEchoServer() => Task.WhenAll(_echoClients.Select(c => c.Run(RequestsPerClient)));
+    public Task BareEchoServer() => Echo.Timed(Task.WhenAll(_echoClients.Select(c => c.Run(RequestsPerClient))));
 
     [Benchmark(OperationsPerInvoke = Clients * RequestsPerClient)]
-    public Task HallRoomList() => Task.WhenAll(_hallClients.Select(async c =>
+    public Task HallRoomList() => Hall.Timed(Task.WhenAll(_hallClients.Select(async c =>
     {
         for (var i = 0; i < RequestsPerClient; i++)
         {
@@ -69,7 +69,7 @@ public class HallThroughputBenchmarks
             await c.RoomList();
             Hall.Add(Stopwatch.GetTimestamp() - started);
         }
-    }));
+    })));
 
     [GlobalCleanup]
     public void Cleanup()
@@ -111,13 +111,24 @@ public class HallThroughputBenchmarks
 
     private static readonly Latencies Hall = new(), Echo = new();
 
-    /// <summary>The round trips of the last answers, in stopwatch ticks.</summary>
+    /// <summary>
+    /// The round trips of the last answers, in stopwatch ticks, and the process's processor time over the runs (the
+    /// server and its clients: a figure the machine's other load moves less than the wall clock's).
+    /// </summary>
     private sealed class Latencies
     {
         private readonly long[] _ring = new long[100_000];
         private long _count;
+        private TimeSpan _processor;
 
         public void Add(long ticks) => _ring[(Interlocked.Increment(ref _count) - 1) % _ring.Length] = ticks;
+
+        public async Task Timed(Task run)
+        {
+            var before = Process.GetCurrentProcess().TotalProcessorTime;
+            await run;
+            _processor += Process.GetCurrentProcess().TotalProcessorTime - before;
+        }
 
         public static void Report(string what, Latencies latencies)
         {
@@ -126,7 +137,8 @@ public class HallThroughputBenchmarks
             var sorted = latencies._ring[..n];
             Array.Sort(sorted);
             double Ms(double p) => sorted[Math.Min(n - 1, (int)(p * n))] * 1000.0 / Stopwatch.Frequency;
-            Console.WriteLine($"// {what}: median {Ms(0.5):F3} ms, p99 {Ms(0.99):F3} ms (last {n} answers)");
+            Console.WriteLine($"// {what}: median {Ms(0.5):F3} ms, p99 {Ms(0.99):F3} ms (last {n} answers), "
+                + $"processor {latencies._processor.TotalMicroseconds / latencies._count:F1} us an answer");
         }
     }
 

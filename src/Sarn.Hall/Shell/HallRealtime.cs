@@ -42,7 +42,7 @@ public sealed class HallRealtime : IAsyncDisposable
 
     public Task StartAsync(CancellationToken cancellationToken = default) => _server.StartAsync(cancellationToken);
 
-    private Connection Of(RealtimeSession session) => _connections.GetOrAdd(session.Id, _ => new Connection(session));
+    private Connection Of(RealtimeSession session) => _connections.GetOrAdd(session.Id, static (_, s) => new Connection(s), session);
 
     public async ValueTask DisposeAsync() => await _server.DisposeAsync();
 

@@ -7,6 +7,7 @@ namespace Sarn.Realtime.Internal;
 internal abstract class ServerLink(string remote, long openedAt)
 {
     private readonly List<byte[]> _direct = [];
+    private readonly Lock _directGate = new();
     private int _closed;
     private int _refused;
 
@@ -32,7 +33,7 @@ internal abstract class ServerLink(string remote, long openedAt)
 
     public void SendDirect(byte[] frame)
     {
-        lock (_direct) _direct.Add(frame);
+        lock (_directGate) _direct.Add(frame);
         Wake();
     }
 
@@ -48,7 +49,7 @@ internal abstract class ServerLink(string remote, long openedAt)
     {
         get
         {
-            lock (_direct)
+            lock (_directGate)
                 if (_direct.Count > 0) return true;
             return Session?.Channel.HasPending(this) ?? false;
         }
@@ -59,7 +60,7 @@ internal abstract class ServerLink(string remote, long openedAt)
 
     public void Collect(ArrayBufferWriter<byte> dest, int maxBytes)
     {
-        lock (_direct)
+        lock (_directGate)
         {
             foreach (var f in _direct) dest.Write(f);
             _direct.Clear();

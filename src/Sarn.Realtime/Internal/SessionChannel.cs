@@ -13,7 +13,7 @@ internal sealed class SessionChannel
 {
     public const int AckEvery = 32;
 
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private readonly int _maxBufferedBytes;
     private readonly List<byte[]> _control = [];
     private byte[][] _outbox = new byte[16][]; // ring of unacknowledged data frames; _head holds seq _firstSeq

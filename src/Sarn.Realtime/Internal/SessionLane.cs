@@ -7,12 +7,13 @@ internal readonly record struct LaneWork(Action Action, bool Login);
 internal sealed class SessionLane
 {
     private readonly Queue<LaneWork> _queue = new();
+    private readonly Lock _gate = new();
     private bool _taken;
 
     /// <summary>Adds work; true when the lane was free and the caller now drains it.</summary>
     public bool Enqueue(LaneWork work)
     {
-        lock (_queue)
+        lock (_gate)
         {
             _queue.Enqueue(work);
             if (_taken) return false;
@@ -24,7 +25,7 @@ internal sealed class SessionLane
     /// <summary>The next work of the drainer; false (and the lane is free again) when none is left.</summary>
     public bool TryTake(out LaneWork work)
     {
-        lock (_queue)
+        lock (_gate)
         {
             if (_queue.TryDequeue(out work)) return true;
             _taken = false;

@@ -224,11 +224,19 @@ public sealed partial class RealtimeServer
                 }
                 if (stop) return FramesEnd.Stopped;
                 var pending = end - start;
-                if (pending == 0) timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+                // the timer and the server-wide count are touched only when they change: a link whose frames
+                // arrive whole (the usual case) costs neither a timer lock nor a shared atomic per read
+                if (pending == 0)
+                {
+                    if (held > 0) timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+                }
                 else if (held == 0 || pending < before) timer.Change(_o.FrameTimeout, Timeout.InfiniteTimeSpan); // a new frame begun
-                var total = Interlocked.Add(ref _partialBytes, pending - held);
-                held = pending;
-                if (total > _o.MaxPartialFrameBytes) throw new LimitException("the server holds too many unfinished frames");
+                if (pending != held)
+                {
+                    var total = Interlocked.Add(ref _partialBytes, pending - held);
+                    held = pending;
+                    if (total > _o.MaxPartialFrameBytes) throw new LimitException("the server holds too many unfinished frames");
+                }
                 if (pending == 0)
                 {
                     start = end = 0;

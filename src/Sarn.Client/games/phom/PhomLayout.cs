@@ -158,6 +158,19 @@ public static class PhomLayout
         }
     }
 
+    /// <summary>
+    /// The point a seat's taken cards are laid from (<see cref="TakenSpot"/>): a side seat's stack runs down onto its
+    /// first meld's row, by its avatar (the cards join its melds when it lays them down; its card back stays clear),
+    /// the top seat's right of its card back.
+    /// </summary>
+    public static Vector2 TakenPoint(location place, PhomSeats seats) => place switch
+    {
+        location.left => seats.Left + new Vector2(172, SideMeldRow + SideTakenRise - SideTakeStep),
+        location.right => seats.Right + new Vector2(-172, SideMeldRow + SideTakenRise - SideTakeStep),
+        location.top => seats.Top + new Vector2(135, -5),
+        _ => Vector2.Zero,
+    };
+
     /// <summary>Where the next card a seat takes lies beside it, with <paramref name="takenBefore"/> cards already there.</summary>
     public static Vector2 TakenSpot(location place, float x, float y, int takenBefore) => IsSide(place)
         ? new Vector2(x, y + SideTakeStep - takenBefore * SideTakeStep)
@@ -240,6 +253,9 @@ public static class PhomLayout
     // The rows beside a side seat, from its point: the melds level with its avatar's top, the discards a row lower,
     // level with its name plate.
     private const float SideMeldRow = 17;
+
+    // A side seat's first taken card lies this far above its first meld's row; the third lands on that row.
+    private const float SideTakenRise = 100;
     private const float SideThrowRow = SideMeldRow - RowStep;
 
     /// <summary>
