@@ -112,6 +112,7 @@ internal sealed class FrameRecorder(IRenderBackend inner) : IRenderBackend
     public IFontMetrics GetFont(FontStyle style) => inner.GetFont(style);
     public Texture2D? DecodeTexture(string name, byte[] data) => inner.DecodeTexture(name, data);
     public void ReleaseTexture(Texture2D texture, object handle) => inner.ReleaseTexture(texture, handle);
+    public void FreeUndrawnTextures(int frames) => inner.FreeUndrawnTextures(frames);
     public IArtPainter CreatePainter(int width, int height) => inner.CreatePainter(width, height);
     public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);
     public void Dispose() => inner.Dispose();

@@ -75,6 +75,69 @@ public class ArtCacheTests : IDisposable
         Assert.NotEqual(original, otherPlace);
     }
 
+    /// <summary>Paints the calls for a texture made on first draw; the pixels it would be made from, read at "draw".</summary>
+    (Func<byte[]>? onDraw, byte[]? uploadedNow) PaintForDraw(string text = "Tiến")
+    {
+        Func<byte[]>? onDraw = null;
+        byte[]? uploaded = null;
+        using var p = new CachingPainter(4, 3, new ArtCache(_folder), _fingerprint,
+            (w, h) => new FakePainter(w, h, () => _paints++),
+            (name, w, h, rgba) => { uploaded = rgba; return null!; },
+            (name, w, h, fill) =>
+            {
+                onDraw = () =>
+                {
+                    var rgba = new byte[w * h * 4];
+                    fill(rgba);
+                    return rgba;
+                };
+                return null!;
+            });
+        p.FillRect(new Rect(2, 0, 2, 2), Color.FromBytes(10, 20, 30));
+        p.DrawText(text, Vector2.Zero, 12, Color.FromBytes(0, 0, 0));
+        p.ToTextureOnFirstDraw("atlas");
+        return (onDraw, uploaded);
+    }
+
+    [Fact]
+    public void A_texture_made_on_first_draw_waits_in_the_cache_and_is_painted_again_when_gone()
+    {
+        var (good, _) = Paint();
+        _paints = 0;
+        // stored already: nothing painted until drawn, then read back
+        var (onDraw, now) = PaintForDraw();
+        Assert.Null(now);
+        Assert.Equal(0, _paints);
+        Assert.Equal(good, onDraw!());
+        Assert.Equal(0, _paints);
+
+        // not stored: painted and stored at once, so the draw reads it
+        var (other, _) = PaintForDraw(text: "Sâm");
+        Assert.Equal(1, _paints);
+        var otherPixels = other!();
+        Assert.Equal(1, _paints);
+        Assert.NotEqual(good, otherPixels);
+
+        // gone by the time it is drawn: painted again from the same calls
+        foreach (var f in Directory.GetFiles(_folder)) File.Delete(f);
+        Assert.Equal(good, onDraw());
+        Assert.Equal(otherPixels, other());
+        Assert.Equal(3, _paints);
+    }
+
+    [Fact]
+    public void A_texture_made_on_first_draw_is_uploaded_at_once_where_the_cache_cannot_store_it()
+    {
+        File.WriteAllText(_folder, "not a folder");
+        try
+        {
+            var (onDraw, now) = PaintForDraw();
+            Assert.Null(onDraw);
+            Assert.Equal(4 * 3 * 4, now!.Length);
+        }
+        finally { File.Delete(_folder); }
+    }
+
     public static TheoryData<string> Damages => ["truncated", "flipped pixel", "flipped key", "empty", "padded"];
 
     [Theory]

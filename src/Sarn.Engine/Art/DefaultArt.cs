@@ -66,7 +66,8 @@ public static class DefaultArt
         p.FillRoundedRect(shade, 10, Color.FromBytes(0, 0, 0, 110));
         cells.Add(("card_shade", shade));
 
-        var tex = p.ToTexture("cards");
+        // drawn at tables only
+        var tex = p.ToTextureOnFirstDraw("cards");
         var atlas = new SpriteAtlas("Cards");
         foreach (var (name, rect) in cells) atlas.Add(new Sprite(name, tex, rect));
         return atlas;
@@ -419,7 +420,7 @@ public static class DefaultArt
             p.Noise(felt, Color.FromBytes(255, 255, 255, 10), 0.06f, 3);
             p.FillRoundedRect(new Rect(felt.X + 60, felt.Y + 40, felt.Width - 120, felt.Height - 80), (felt.Height - 80) / 2, Color.FromBytes(255, 255, 255, 18));
             p.FillRoundedRect(new Rect(felt.X + 63, felt.Y + 43, felt.Width - 126, felt.Height - 86), (felt.Height - 86) / 2, Color.FromBytes(26, 126, 70));
-            atlas.Add(new Sprite("table", p.ToTexture("table"), all));
+            atlas.Add(new Sprite("table", p.ToTextureOnFirstDraw("table"), all));
         }
         return atlas;
     }

@@ -306,7 +306,11 @@ public sealed class EngineHost : IDisposable
             if (!Backend.IsHeadless) _releaseMemoryAt = Time.FrameCount + ReleaseMemoryAfterFrames;
         }
         _drawnScene = Scenes.ActiveScene;
-        if (Time.FrameCount == _releaseMemoryAt) MemoryRelease.Run();
+        if (Time.FrameCount == _releaseMemoryAt)
+        {
+            Backend.FreeUndrawnTextures(ReleaseMemoryAfterFrames);
+            MemoryRelease.Run();
+        }
 
         // End of frame.
         Routines.StepEndOfFrame();

@@ -29,28 +29,50 @@ public sealed class ArtCache(string folder, long maxBytes = ArtCache.DefaultMaxB
     /// <summary>The stored pixels (straight RGBA) for the key and size, or null.</summary>
     public byte[]? TryLoad(byte[] key, int width, int height)
     {
-        if (key.Length != 32 || width <= 0 || height <= 0 || (long)width * height > MaxPixels) return null;
+        if (!Holds(key, width, height)) return null;
+        var pixels = new byte[width * height * 4];
+        return TryLoad(key, width, height, pixels) ? pixels : null;
+    }
+
+    /// <summary>Reads the stored pixels (straight RGBA) for the key and size into <paramref name="pixels"/> (of that
+    /// size); false, with what it holds undefined, when they are not stored whole.</summary>
+    public bool TryLoad(byte[] key, int width, int height, Span<byte> pixels)
+    {
+        if (key.Length != 32 || width <= 0 || height <= 0 || (long)width * height > MaxPixels || pixels.Length != width * height * 4) return false;
         long expected = HeaderSize + (long)width * height * 4 + TrailerSize;
         try
         {
             using var f = new FileStream(PathOf(key), FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            if (f.Length != expected) return null;
+            if (f.Length != expected) return false;
             var header = new byte[HeaderSize];
             f.ReadExactly(header);
             if (!header.AsSpan(0, 8).SequenceEqual(Magic) || !header.AsSpan(8, 32).SequenceEqual(key)
                 || BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(40)) != width
                 || BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(44)) != height)
-                return null;
-            var pixels = new byte[width * height * 4];
+                return false;
             f.ReadExactly(pixels);
             Span<byte> sum = stackalloc byte[TrailerSize];
             f.ReadExactly(sum);
-            if (!SHA256.HashData(pixels).AsSpan().SequenceEqual(sum)) return null;
+            Span<byte> hash = stackalloc byte[TrailerSize];
+            SHA256.HashData(pixels, hash);
+            if (!hash.SequenceEqual(sum)) return false;
             f.Dispose();
             Touch(PathOf(key));
-            return pixels;
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Whether pixels of the key and size are stored (by the file's size; <see cref="TryLoad"/> checks them).</summary>
+    public bool Holds(byte[] key, int width, int height)
+    {
+        if (key.Length != 32 || width <= 0 || height <= 0 || (long)width * height > MaxPixels) return false;
+        try
+        {
+            var f = new FileInfo(PathOf(key));
+            return f.Exists && f.Length == HeaderSize + (long)width * height * 4 + TrailerSize;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>Marks a file as used now, so trimming keeps it over files no build reads any more.</summary>
@@ -120,6 +142,9 @@ public sealed class ArtCache(string folder, long maxBytes = ArtCache.DefaultMaxB
     }
 }
 
+/// <summary>Writes an atlas's pixels (straight RGBA) into the span, which has their size.</summary>
+public delegate void PixelFill(Span<byte> rgba);
+
 /// <summary>A painter whose pixels can be read out (straight RGBA).</summary>
 public interface IPixelPainter : IArtPainter
 {
@@ -132,7 +157,8 @@ public interface IPixelPainter : IArtPainter
 /// real painter and the result is stored. Any change to what is painted changes the key.
 /// </summary>
 public sealed class CachingPainter(int width, int height, ArtCache cache, byte[] fingerprint,
-    Func<int, int, IPixelPainter> createPainter, Func<string, int, int, byte[], Texture2D> upload) : IArtPainter
+    Func<int, int, IPixelPainter> createPainter, Func<string, int, int, byte[], Texture2D> upload,
+    Func<string, int, int, PixelFill, Texture2D>? uploadOnDraw = null) : IArtPainter
 {
     readonly List<Action<IArtPainter>> _calls = [];
     readonly BinaryWriter _w = new(new MemoryStream());
@@ -196,12 +222,42 @@ public sealed class CachingPainter(int width, int height, ArtCache cache, byte[]
         LoadedFromCache = pixels is not null;
         if (pixels is null)
         {
-            using var painter = createPainter(width, height);
-            foreach (var call in _calls) call(painter);
-            pixels = painter.ToPixels();
+            pixels = Paint();
             cache.Save(key, width, height, pixels);
         }
         return upload(name, width, height, pixels);
+    }
+
+    /// <summary>
+    /// A texture whose pixels are read from the cache when it is first drawn (painted now and stored if they are
+    /// not there); with no way to make it on draw, or a cache that cannot store them, as <see cref="ToTexture"/>.
+    /// </summary>
+    public Texture2D ToTextureOnFirstDraw(string name)
+    {
+        if (uploadOnDraw is null) return ToTexture(name);
+        var key = Key();
+        LoadedFromCache = cache.Holds(key, width, height);
+        if (!LoadedFromCache)
+        {
+            var pixels = Paint();
+            if (!cache.Save(key, width, height, pixels)) return upload(name, width, height, pixels);
+        }
+        var calls = _calls.ToArray();
+        return uploadOnDraw(name, width, height, pixels =>
+        {
+            if (cache.TryLoad(key, width, height, pixels)) return;
+            // gone from the cache (trimmed or damaged): painted again
+            var repainted = Paint(calls);
+            cache.Save(key, width, height, repainted);
+            repainted.CopyTo(pixels);
+        });
+    }
+
+    byte[] Paint(IEnumerable<Action<IArtPainter>>? calls = null)
+    {
+        using var painter = createPainter(width, height);
+        foreach (var call in calls ?? _calls) call(painter);
+        return painter.ToPixels();
     }
 
     public void Dispose() => _w.Dispose();

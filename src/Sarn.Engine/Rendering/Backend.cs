@@ -96,6 +96,13 @@ public interface IArtPainter : IDisposable
     /// <summary>Rotates the given region 180 degrees in place.</summary>
     void Rotate180(Rect r);
     Texture2D ToTexture(string name);
+
+    /// <summary>
+    /// The texture, made when it is first drawn and given back when a new scene goes without drawing it (for art
+    /// only some scenes draw); the pixels wait in the art cache meanwhile. Where they cannot be kept, as
+    /// <see cref="ToTexture"/>.
+    /// </summary>
+    Texture2D ToTextureOnFirstDraw(string name) => ToTexture(name);
 }
 
 /// <summary>What the engine needs of a window: input, drawing in screen pixels, fonts and textures.</summary>
@@ -139,6 +146,8 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>Frees a texture's backend object.</summary>
     void ReleaseTexture(Texture2D texture, object handle) { }
+    /// <summary>Gives back the textures made on first draw that the last <paramref name="frames"/> frames did not draw.</summary>
+    void FreeUndrawnTextures(int frames) { }
     IArtPainter CreatePainter(int width, int height);
     /// <summary>Saves the last drawn frame as PNG; false when there is nothing to save.</summary>
     bool SaveScreenshot(string path);

@@ -35,14 +35,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         // The glyphs are rasterised on pool threads while the window opens; only the textures wait for the window.
-        var cps = Codepoints();
         var regularFile = File.ReadAllBytes(regularPath);
         var boldFile = boldPath == regularPath ? regularFile : File.ReadAllBytes(boldPath);
         var fonts = new[]
         {
-            Task.Run(() => RasterisedFont.Make(regularFile, 48, cps, forImages: false)),
-            Task.Run(() => RasterisedFont.Make(boldFile, 48, cps, forImages: false)),
+            Task.Run(() => RasterisedFont.Make(regularFile, 48, ScreenCodepoints, forImages: false)),
+            Task.Run(() => RasterisedFont.Make(boldFile, 48, ScreenCodepoints, forImages: false)),
         };
+        var extraAdvances = new[] { Task.Run(() => Advances(regularFile, ExtraCodepoints)), Task.Run(() => Advances(boldFile, ExtraCodepoints)) };
         _artFont = new(() => RasterisedFont.Make(regularFile, 112, ArtCodepoints, forImages: true).ForImages(_white));
         _artBold = boldPath == regularPath ? _artFont : new(() => RasterisedFont.Make(boldFile, 112, ArtCodepoints, forImages: true).ForImages(_white));
 
@@ -63,8 +63,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
 
-        _regular = new FontFace(fonts[0].GetAwaiter().GetResult().Upload());
-        _bold = new FontFace(fonts[1].GetAwaiter().GetResult().Upload());
+        _regular = new FontFace(fonts[0].GetAwaiter().GetResult().Upload(), extraAdvances[0].GetAwaiter().GetResult(),
+            () => RasterisedFont.Make(regularFile, 48, ExtraCodepoints, forImages: false).Upload());
+        _bold = new FontFace(fonts[1].GetAwaiter().GetResult().Upload(), extraAdvances[1].GetAwaiter().GetResult(),
+            () => RasterisedFont.Make(boldFile, 48, ExtraCodepoints, forImages: false).Upload());
         LaunchTrace.Mark("fonts ready");
     }
 
@@ -155,24 +157,37 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         return texture;
     }
 
-    /// <summary>ASCII first (glyph look-up scans in order), then Latin-1, Latin Extended-A/B, combining marks,
-    /// Vietnamese (Latin Extended Additional), punctuation, the dong sign and the suit symbols.</summary>
-    static int[] Codepoints()
+    /// <summary>The glyphs on a screen font's atlas, made at start: ASCII first (glyph look-up scans in order), then
+    /// Latin-1, Vietnamese (Latin Extended Additional), the other Vietnamese letters, the combining marks of
+    /// decomposed Vietnamese, punctuation, the dong sign and the symbols the client draws.</summary>
+    static readonly int[] ScreenCodepoints = MakeScreenCodepoints();
+
+    static int[] MakeScreenCodepoints()
     {
         var list = new List<int>();
         void Add(int a, int b) { for (int c = a; c <= b; c++) list.Add(c); }
         Add(0x20, 0x7E);
         Add(0xA0, 0xFF);
         Add(0x1EA0, 0x1EF9);
-        Add(0x100, 0x24F);
-        Add(0x300, 0x36F);
-        Add(0x1E00, 0x1E9F);
-        Add(0x1EFA, 0x1EFF);
+        list.AddRange([0x102, 0x103, 0x110, 0x111, 0x128, 0x129, 0x168, 0x169, 0x1A0, 0x1A1, 0x1AF, 0x1B0]);
+        list.AddRange([0x300, 0x301, 0x302, 0x303, 0x306, 0x309, 0x31B, 0x323]);
         Add(0x2010, 0x2027);
         Add(0x2030, 0x203A);
         list.AddRange([0x20AB, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CF, 0x2605, 0x2606, 0x2713, 0x2715]);
         Add(0x2660, 0x2667);
-        return list.Distinct().ToArray();
+        return list.ToArray();
+    }
+
+    /// <summary>The rest of the font's Latin drawn on screen (Latin Extended-A and B, the other combining marks and
+    /// the rest of Latin Extended Additional), as in names from the hall: measured at start, put on a second atlas
+    /// the first time a text draws one.</summary>
+    static readonly int[] ExtraCodepoints = MakeExtraCodepoints();
+
+    static int[] MakeExtraCodepoints()
+    {
+        var screen = ScreenCodepoints.ToHashSet();
+        return Enumerable.Range(0x100, 0x150).Concat(Enumerable.Range(0x300, 0x70)).Concat(Enumerable.Range(0x1E00, 0xA0))
+            .Concat(Enumerable.Range(0x1EFA, 6)).Where(c => !screen.Contains(c)).ToArray();
     }
 
     /// <summary>One frame with a line of text on a dark screen, drawn before the engine runs (start-up).</summary>
@@ -230,6 +245,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public void BeginFrame(Color clear)
     {
+        _frame++;
         FlushUploads();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToR(clear));
@@ -243,7 +259,50 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     static RColor ToR(Color c) => new((byte)(Math.Clamp(c.R, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.G, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.B, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.A, 0, 1) * 255 + 0.5f));
 
-    Raylib_cs.Texture2D Tex(Texture2D? t) => t?.Handle is Raylib_cs.Texture2D rt ? rt : _white;
+    Raylib_cs.Texture2D Tex(Texture2D? t)
+    {
+        if (t?.MakeOnDraw is not null)
+        {
+            t.DrawnInFrame = _frame;
+            if (t.Handle is null && !t.IsReleased && !_disposed)
+            {
+                t.Attach(t.MakeOnDraw());
+                _madeOnDraw.Add(t);
+            }
+        }
+        return t?.Handle is Raylib_cs.Texture2D rt ? rt : _white;
+    }
+
+    /// <summary>Frames begun; textures made on first draw remember the last that drew them.</summary>
+    long _frame;
+    readonly List<Texture2D> _madeOnDraw = [];
+
+    /// <summary>A texture made from the pixels when it is first drawn (on the window's thread), as <see cref="Upload"/> does.</summary>
+    Texture2D UploadOnDraw(string name, int w, int h, PixelFill pixels) => new(name, w, h, null)
+    {
+        MakeOnDraw = () =>
+        {
+            // read straight into the image: no array left for the collector
+            var img = Raylib.GenImageColor(w, h, RColor.Blank);
+            pixels(new Span<byte>(img.Data, w * h * 4));
+            Raylib.ImageMipmaps(ref img);
+            var tex = LoadSmooth(img);
+            Raylib.UnloadImage(img);
+            return tex;
+        },
+    };
+
+    public void FreeUndrawnTextures(int frames)
+    {
+        _madeOnDraw.RemoveAll(t =>
+        {
+            if (t.IsReleased || t.Handle is null) return true;
+            if (_frame - t.DrawnInFrame < frames) return false;
+            if (t.Handle is Raylib_cs.Texture2D rt) Raylib.UnloadTexture(rt);
+            t.Detach();
+            return true;
+        });
+    }
 
     public void DrawQuad(Texture2D? texture, Rect source, in ScreenQuad q, Color color)
     {
@@ -319,8 +378,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         if (codepoints.Length == 0) return;
         var face = style is FontStyle.Bold or FontStyle.BoldAndItalic ? _bold : _regular;
-        fixed (int* p = codepoints)
-            Raylib.DrawTextCodepoints(face.Font, p, codepoints.Length, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), size, 0, ToR(color));
+        face.Draw(codepoints, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), size, ToR(color));
     }
 
     public void DrawText(FontStyle style, ReadOnlySpan<int> codepoints, Vector2 topLeft, float size, Color color, float rotation)
@@ -331,7 +389,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.PushMatrix();
         Rlgl.Translatef(topLeft.X, topLeft.Y, 0);
         Rlgl.Rotatef(rotation, 0, 0, 1);
-        fixed (int* p = codepoints) Raylib.DrawTextCodepoints(face.Font, p, codepoints.Length, Vector2.Zero, size, 0, ToR(color));
+        face.Draw(codepoints, Vector2.Zero, size, ToR(color));
         Rlgl.PopMatrix();
     }
 
@@ -354,7 +412,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public IArtPainter CreatePainter(int width, int height)
     {
         var (cache, fingerprint) = _artCache.Value;
-        return new CachingPainter(width, height, cache, fingerprint, (w, h) => new SoftPainter(w, h, this), Upload);
+        return new CachingPainter(width, height, cache, fingerprint, (w, h) => new SoftPainter(w, h, this), Upload, UploadOnDraw);
     }
 
     byte[] Fingerprint()
@@ -385,9 +443,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     /// </summary>
     internal Texture2D Upload(string name, int w, int h, byte[] rgba)
     {
-        var img = Raylib.GenImageColor(w, h, RColor.Blank);
-        fixed (byte* src = rgba) Buffer.MemoryCopy(src, img.Data, rgba.Length, rgba.Length);
-        Raylib.ImageMipmaps(ref img);
+        var img = MipmappedImage(w, h, rgba);
         if (Environment.CurrentManagedThreadId == _windowThread && !_disposed)
         {
             var tex = LoadSmooth(img);
@@ -397,6 +453,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         var pending = new Texture2D(name, w, h, null) { IsOpaque = AllOpaque(rgba) };
         _uploads.Enqueue((pending, img));
         return pending;
+    }
+
+    static Image MipmappedImage(int w, int h, byte[] rgba)
+    {
+        var img = Raylib.GenImageColor(w, h, RColor.Blank);
+        fixed (byte* src = rgba) Buffer.MemoryCopy(src, img.Data, rgba.Length, rgba.Length);
+        Raylib.ImageMipmaps(ref img);
+        return img;
     }
 
     /// <summary>Sends the textures made on other threads to the window (on the window's thread).</summary>
@@ -460,13 +524,56 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Raylib.CloseWindow();
     }
 
-    sealed class FontFace(Raylib_cs.Font font) : GlyphMetrics(Measure(font))
+    /// <summary>
+    /// A screen font: its atlas holds <see cref="ScreenCodepoints"/>; the other codepoints it measures are put on a
+    /// second atlas the first time a text draws one (on the window's thread).
+    /// </summary>
+    sealed class FontFace(Raylib_cs.Font font, Dictionary<int, float> extraAdvances, Func<Raylib_cs.Font> makeExtra)
+        : GlyphMetrics(Measure(font, extraAdvances))
     {
         public Raylib_cs.Font Font { get; } = font;
+        readonly Lazy<Raylib_cs.Font> _extra = new(makeExtra, LazyThreadSafetyMode.None);
 
-        static Dictionary<int, float> Measure(Raylib_cs.Font font)
+        /// <summary>Draws as the window library does, each codepoint from the atlas that holds it.</summary>
+        public void Draw(ReadOnlySpan<int> codepoints, Vector2 at, float size, RColor tint)
         {
-            var advance = new Dictionary<int, float>();
+            var all = true;
+            foreach (var c in codepoints)
+                if (!OnAtlas(c) && extraAdvances.ContainsKey(c)) { all = false; break; }
+            if (all)
+            {
+                fixed (int* p = codepoints) Raylib.DrawTextCodepoints(Font, p, codepoints.Length, at, size, 0, tint);
+                return;
+            }
+            var extra = _extra.Value;
+            float scale = size / Font.BaseSize, x = 0, y = 0;
+            foreach (var c in codepoints)
+            {
+                if (c == '\n') { y += size + LineSpacing; x = 0; continue; }
+                var f = OnAtlas(c) || !extraAdvances.ContainsKey(c) ? Font : extra;
+                var i = Raylib.GetGlyphIndex(f, c);
+                if (c != ' ' && c != '\t') Raylib.DrawTextCodepoint(f, c, new Vector2(at.X + x, at.Y + y), size, tint);
+                x += (f.Glyphs[i].AdvanceX != 0 ? f.Glyphs[i].AdvanceX : f.Recs[i].Width) * scale;
+            }
+        }
+
+        /// <summary>The window library's gap between lines of one text.</summary>
+        const int LineSpacing = 2;
+
+        static readonly bool[] Screen = MakeScreen();
+
+        static bool[] MakeScreen()
+        {
+            var set = new bool[ScreenCodepoints.Max() + 1];
+            foreach (var c in ScreenCodepoints) set[c] = true;
+            return set;
+        }
+
+        static bool OnAtlas(int c) => (uint)c < (uint)Screen.Length && Screen[c];
+
+        static Dictionary<int, float> Measure(Raylib_cs.Font font, Dictionary<int, float> extra)
+        {
+            var advance = new Dictionary<int, float>(extra);
             for (int i = 0; i < font.GlyphCount; i++)
             {
                 var g = font.Glyphs[i];
@@ -479,16 +586,18 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     /// <summary>The glyph advances of a font file, read without a window (headless layout checks measure text as the
     /// window does).</summary>
-    public static IFontMetrics MeasureFontFile(string path)
+    public static IFontMetrics MeasureFontFile(string path) =>
+        new GlyphMetrics(Advances(File.ReadAllBytes(path), [.. ScreenCodepoints, .. ExtraCodepoints], path));
+
+    /// <summary>The advances (in font sizes) of the codepoints, from glyphs rasterised at the screen fonts' size.</summary>
+    static Dictionary<int, float> Advances(byte[] file, int[] cps, string? path = null)
     {
-        var file = File.ReadAllBytes(path);
-        var cps = Codepoints();
         const int size = 48;
         GlyphInfo* glyphs;
         fixed (byte* data = file)
         fixed (int* p = cps)
             glyphs = Raylib.LoadFontData(data, file.Length, size, p, cps.Length, FontType.Default);
-        if (glyphs == null) throw new InvalidOperationException($"The font could not be read: \"{path}\"");
+        if (glyphs == null) throw new InvalidOperationException(path is null ? "The font could not be read" : $"The font could not be read: \"{path}\"");
         var advance = new Dictionary<int, float>();
         try
         {
@@ -499,6 +608,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             }
         }
         finally { Raylib.UnloadFontData(glyphs, cps.Length); }
-        return new GlyphMetrics(advance);
+        return advance;
     }
 }

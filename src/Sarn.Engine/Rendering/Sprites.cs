@@ -26,6 +26,15 @@ public sealed class Texture2D
         if (Handle is not null) throw new InvalidOperationException($"Texture \"{Name}\" already has its backend object");
         Handle = handle;
     }
+    /// <summary>Gives back the backend object of a texture made on first draw, which its next draw makes again.</summary>
+    internal void Detach() => Handle = null;
+
+    /// <summary>Makes the backend object of a texture made on first draw (on the window's thread); null for others.</summary>
+    internal Func<object>? MakeOnDraw { get; init; }
+
+    /// <summary>The backend's frame this texture made on first draw was last drawn in.</summary>
+    internal long DrawnInFrame;
+
     /// <summary>Every pixel is fully opaque (known for painted art; false when unknown).</summary>
     public bool IsOpaque { get; internal init; }
     public override string ToString() => $"{Name} ({Width}x{Height})";
