@@ -643,6 +643,7 @@ public sealed class PhomGameplayPlaymate : Component
         ShowBackCard(true);
         SeatPlayers();
         var keepOrder = data.canSendCards.Count > 0;
+        var ranked = new List<(GroupUser Seat, int Rank)>();
         foreach (var hand in data.hands)
         {
             var seat = Seat(hand.position);
@@ -670,7 +671,8 @@ public sealed class PhomGameplayPlaymate : Component
             }
             else
             {
-                ShowRank(seat, hand.rank);
+                // shown once the own hand is laid: the own plate goes right of it
+                ranked.Add((seat, hand.rank));
             }
             // only the own seat's cards make the own hand; another seat's cards in a snapshot are not shown
             if (hand.handCards.Count > 0 && main)
@@ -690,6 +692,7 @@ public sealed class PhomGameplayPlaymate : Component
                 myCardOnHand.RS_RevealCard(made, meld.key, place, RevealPoint(place), () => { });
             }
         }
+        foreach (var (seat, rank) in ranked) ShowRank(seat, rank);
         if (keepOrder) myCardOnHand.SendTurn(data.canSendCards, () => myCardOnHand.ActiveButtonXep());
         if (data.countDownInfo is not { } countdown) return;
         if (gpView.oldCountDownPlayer != null && EngineObject.IsAlive(gpView.oldCountDownPlayer))
