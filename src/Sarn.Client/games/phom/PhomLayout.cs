@@ -37,16 +37,17 @@ public static class PhomRank
 
     private static SpriteAtlas Build(IRenderBackend backend)
     {
-        const int w = 132, h = 48;
+        // narrow enough to stand beside the top seat's name plate, wide enough for "Đền làng"
+        const int w = 120, h = 44;
         using var p = backend.CreatePainter(w, h * Names.Length);
         var atlas = new List<(string, Rect)>();
         for (var i = 0; i < Names.Length; i++)
         {
             var r = new Rect(0, i * h, w, h);
             var colour = i == 0 || i == 4 || i == 5 ? Color.FromBytes(220, 150, 20) : i >= 8 ? Color.FromBytes(150, 60, 60) : Color.FromBytes(40, 110, 190);
-            p.FillRoundedRect(new Rect(r.X + 2, r.Y + 2, r.Width - 4, r.Height - 4), 20, Color.Lerp(colour, Color.White, 0.4f));
-            p.FillRoundedRect(new Rect(r.X + 5, r.Y + 5, r.Width - 10, r.Height - 10), 17, colour);
-            p.DrawTextCentered(Words[i], r.Center, 24, Color.White, FontStyle.Bold);
+            p.FillRoundedRect(new Rect(r.X + 2, r.Y + 2, r.Width - 4, r.Height - 4), 18, Color.Lerp(colour, Color.White, 0.4f));
+            p.FillRoundedRect(new Rect(r.X + 5, r.Y + 5, r.Width - 10, r.Height - 10), 15, colour);
+            p.DrawTextCentered(Words[i], r.Center, 22, Color.White, FontStyle.Bold);
             atlas.Add((Names[i], r));
         }
         var tex = p.ToTexture(Atlas);
@@ -215,7 +216,7 @@ public static class PhomLayout
     {
         location.left => seats.Left + new Vector2(0, 81),
         location.right => seats.Right + new Vector2(0, 81),
-        location.top => seats.Top + new Vector2(141, -68),
+        location.top => seats.Top + new Vector2(147, -68),
         location.main or location.bottom => new Vector2(handEnd + 134, handY - 62),
         _ => Vector2.Zero,
     };
