@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
@@ -47,7 +48,7 @@ public class HallThroughputBenchmarks
         for (var i = 0; i < Clients; i++)
             _hallClients.Add(FrameClient.LoggedIn(_hall.SocketPort, "bench" + i).GetAwaiter().GetResult());
         // the sizes the hall's pairs have: the echo pairs copy them
-        var (request, answer) = _hallClients[0].RoomList().GetAwaiter().GetResult();
+        var (request, answer) = _hallClients[0].RoomList().AsTask().GetAwaiter().GetResult();
 
         _stop = new CancellationTokenSource();
         _echo = new TcpListener(IPAddress.Loopback, 0);
@@ -142,7 +143,9 @@ public class HallThroughputBenchmarks
         }
     }
 
-    private static async Task<bool> ReadExactly(Socket socket, Memory<byte> buffer)
+    // the awaits of a round trip, client's and server's, allocate nothing on either side: the figures compare servers
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private static async ValueTask<bool> ReadExactly(Socket socket, Memory<byte> buffer)
     {
         for (var got = 0; got < buffer.Length;)
         {
@@ -213,7 +216,8 @@ public class HallThroughputBenchmarks
         }
 
         /// <summary>One room-list request with an ack of what came before; the bytes sent and the answer's size.</summary>
-        public async Task<(int Request, int Answer)> RoomList()
+        [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+        public async ValueTask<(int Request, int Answer)> RoomList()
         {
             var request = _request.AsMemory();
             BinaryPrimitives.WriteInt32BigEndian(request.Span, 5);
@@ -244,7 +248,8 @@ public class HallThroughputBenchmarks
         private Task Send(byte[] bytes) => socket.SendAsync(bytes);
 
         // Reads frames until one of the kind (and extension command) arrives; its whole size.
-        private async Task<int> ReadUntil(byte kind, string? command)
+        [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+        private async ValueTask<int> ReadUntil(byte kind, string? command)
         {
             while (true)
             {
@@ -263,7 +268,8 @@ public class HallThroughputBenchmarks
 
         // Where the next whole frame (kind, seq, body) lies in the buffer. What the socket has is taken in one
         // receive, as the echo client takes its answer, and the frames are read from the buffer.
-        private async Task<(int At, int Length)> NextFrame()
+        [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+        private async ValueTask<(int At, int Length)> NextFrame()
         {
             while (true)
             {
