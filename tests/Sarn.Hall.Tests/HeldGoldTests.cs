@@ -65,6 +65,22 @@ public sealed class HeldGoldTests : IDisposable
     }
 
     [Fact]
+    public void Several_movements_are_each_checked_against_held_gold_and_written_all_or_none()
+    {
+        Wallet.Hold(_alice.Id, "hand A", 700_000).Require(); // 300,000 left to spend
+        var bob = Gold(_bob.Id);
+        Assert.Equal(HallCodes.NotEnoughGold, Wallet.SettleHeld("other", [(_bob.Id, 300_001), (_alice.Id, -300_001)], "test").Code);
+        Assert.Equal((1_000_000L, bob), (Gold(_alice.Id), Gold(_bob.Id)));
+
+        // an account named twice moves twice, in order, each with its balance after
+        var changes = Wallet.SettleHeld("other", [(_alice.Id, -200_000), (_bob.Id, 150_000), (_alice.Id, -100_000)], "test").Require();
+        Assert.Equal([800_000L, bob + 150_000, 700_000L], changes.Select(c => c.Gold));
+        Assert.Equal(HallCodes.NotEnoughGold, Wallet.SettleHeld("other", [(_alice.Id, -1), (_alice.Id, 1)], "test").Code);
+        Assert.Equal(HallCodes.NotFound, Wallet.SettleHeld("other", [(_bob.Id, 1), (999_999, -1)], "test").Code);
+        Assert.Equal((700_000L, bob + 150_000), (Gold(_alice.Id), Gold(_bob.Id)));
+    }
+
+    [Fact]
     public void A_hall_that_stopped_mid_hand_releases_what_its_hands_held_at_the_next_start_and_logs_it()
     {
         var path = Path.Combine(Path.GetTempPath(), $"sarn-held-{Guid.NewGuid():N}.db");

@@ -32,7 +32,7 @@ public class CardDealerBenchmarks
     {
         var kind = GameKinds.ByName(Game)!;
         _time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 10, 9, 0, 0, TimeSpan.Zero));
-        var options = new HallOptions { InMemory = true, Time = _time, PasswordIterations = 1000, ShuffleSeed = 7, LobbyTablesPerStake = 0, BotTablesPlay = true, ZoneGames = [], LeaderboardRefresh = TimeSpan.FromDays(1) };
+        var options = new HallOptions { InMemory = true, Time = _time, PasswordIterations = 1000, ShuffleSeed = 7, LobbyTablesPerStake = 0, BotTablesPlay = true, ZoneGames = [], LeaderboardRefresh = TimeSpan.FromDays(1), RedemptionAutoApprove = null };
         _database = HallDatabase.OpenInMemory();
         var services = new HallServices(_database, options.Catalog, HallSigner.Random(), _time, options.PasswordIterations);
         _shell = new HallShell(services, options);

@@ -61,6 +61,19 @@ public sealed partial class HallTable
 
     private List<TableSeat> StartingSeats() => Seated.Where(s => !s.Away && !s.LeaveRequested).ToList();
 
+    /// <summary>Whether <see cref="StartingSeats"/> are <paramref name="seats"/>, in order.</summary>
+    private bool WouldStart(IReadOnlyList<TableSeat> seats)
+    {
+        var i = 0;
+        foreach (var seat in _seats)
+        {
+            if (seat is null || seat.Pending || seat.Away || seat.LeaveRequested) continue;
+            if (i >= seats.Count || seats[i] != seat) return false;
+            i++;
+        }
+        return i == seats.Count;
+    }
+
     /// <summary>Starts the countdown when no hand runs and two or more can play.</summary>
     internal void TryStart()
     {
@@ -174,16 +187,46 @@ public sealed partial class HallTable
         _dealing = hand;
         var preheld = _preheld;
         _preheld = null;
-        // the last settlement held this deal's stakes already when no seat and no stake changed since
-        if (preheld is not null && preheld.Reference == hand.Reference && Same(preheld.Seats, seats) && Same(preheld.Wanted, wanted))
+        // what the last settlement held for this deal serves the seats it was held for, when none of them has
+        // gone and none wants another amount; the others (a person, a newcomer) are held now
+        var held = new long[seats.Count];
+        var ahead = preheld is not null && preheld.Reference == hand.Reference && TakeAhead(preheld, seats, wanted, held);
+        var stakes = new List<(int, long)>(seats.Count);
+        for (var i = 0; i < seats.Count; i++)
+            if (!ahead || !preheld!.Seats.Contains(seats[i])) stakes.Add((seats[i].AccountId, wanted[i]));
+        if (stakes.Count == 0)
         {
-            Post(() => Held(hand, wanted, preheld.Held, null, stoodUp));
+            Post(() => Held(hand, wanted, held, null, stoodUp));
             return;
         }
-        var stakes = new (int, long)[seats.Count];
-        for (var i = 0; i < seats.Count; i++) stakes[i] = (seats[i].AccountId, wanted[i]);
-        Settlements.SubmitHolds(hand.Reference, stakes, (held, error) => Post(() => Held(hand, wanted, held, error, stoodUp)),
-            releaseFirst: preheld is not null);
+        Settlements.SubmitHolds(hand.Reference, stakes, (written, error) => Post(() =>
+            {
+                if (written is not null)
+                    for (int i = 0, k = 0; i < seats.Count; i++)
+                        if (!ahead || !preheld!.Seats.Contains(seats[i])) held[i] = written[k++];
+                Held(hand, wanted, written is null ? null : held, error, stoodUp);
+            }),
+            releaseFirst: preheld is not null && !ahead);
+    }
+
+    /// <summary>Fills <paramref name="held"/> with what <paramref name="preheld"/> holds for each seat it was held
+    /// for; false, and nothing is taken, when one of those seats does not play now or wants another amount.</summary>
+    private static bool TakeAhead(Preheld preheld, IReadOnlyList<TableSeat> seats, long[] wanted, long[] held)
+    {
+        for (var j = 0; j < preheld.Seats.Count; j++)
+        {
+            var i = IndexOf(seats, preheld.Seats[j]);
+            if (i < 0 || wanted[i] != preheld.Wanted[j]) return false;
+            held[i] = preheld.Held[j];
+        }
+        return true;
+    }
+
+    private static int IndexOf(IReadOnlyList<TableSeat> seats, TableSeat seat)
+    {
+        for (var i = 0; i < seats.Count; i++)
+            if (seats[i] == seat) return i;
+        return -1;
     }
 
     /// <summary>What each of <paramref name="seats"/> holds at the deal: the table's requirement or the game's worst
@@ -193,14 +236,6 @@ public sealed partial class HallTable
         var wanted = new long[seats.Count];
         for (var i = 0; i < seats.Count; i++) wanted[i] = Math.Max(RequiredGold, Dealer!.HoldAtDeal(seats[i], seats.Count));
         return wanted;
-    }
-
-    private static bool Same<T>(IReadOnlyList<T> a, IReadOnlyList<T> b)
-    {
-        if (a.Count != b.Count) return false;
-        for (var i = 0; i < a.Count; i++)
-            if (!EqualityComparer<T>.Default.Equals(a[i], b[i])) return false;
-        return true;
     }
 
     /// <summary>The next hand's stakes, written with the last settlement, for the seats it was to deal; null when
@@ -219,22 +254,31 @@ public sealed partial class HallTable
     internal sealed record NextHoldsPlan(NextHolds Holds, TableSeat[] Seats, long[] Wanted);
 
     /// <summary>
-    /// At a table of bots alone, the stakes of the next hand for the seats that stay, to be held by the settlement
-    /// of the hand ending now, so the next deal needs no write of its own (it writes its holds anew when a seat or
-    /// a stake has changed by then). Null at a table with a person, whose gold is free between hands, or with
-    /// fewer than two staying.
+    /// The stakes of the next hand for the bots that stay, to be held by the settlement of the hand ending now, so
+    /// the next deal writes only the persons' holds (none at a table of bots alone); it holds all anew when one
+    /// of those bots has gone or wants another amount by then. A person's gold stays free between hands. Null
+    /// when fewer than two stay or none of them is a bot.
     /// </summary>
     internal NextHoldsPlan? PlanNextHolds()
     {
         if (Dealer is null || _closed || _preholding || _preheld is not null) return null;
-        var seats = Members.Where(s => !s.Away && !s.LeaveRequested).ToArray();
-        if (seats.Length < 2 || seats.Any(s => s.IsPerson)) return null;
-        var wanted = Wanted(seats);
-        var stakes = new (int, long)[seats.Length];
-        for (var i = 0; i < seats.Length; i++) stakes[i] = (seats[i].AccountId, wanted[i]);
+        var staying = Members.Where(s => !s.Away && !s.LeaveRequested).ToArray();
+        if (staying.Length < 2) return null;
+        var all = Wanted(staying);
+        var seats = new List<TableSeat>(staying.Length);
+        var wanted = new List<long>(staying.Length);
+        for (var i = 0; i < staying.Length; i++)
+        {
+            if (staying[i].IsPerson) continue;
+            seats.Add(staying[i]);
+            wanted.Add(all[i]);
+        }
+        if (seats.Count == 0) return null;
+        var stakes = new (int, long)[seats.Count];
+        for (var i = 0; i < seats.Count; i++) stakes[i] = (seats[i].AccountId, wanted[i]);
         _preholding = true;
         _preholdDropped = false;
-        return new NextHoldsPlan(new NextHolds(Hand.ReferenceOf(this, _handNumber + 1), stakes), seats, wanted);
+        return new NextHoldsPlan(new NextHolds(Hand.ReferenceOf(this, _handNumber + 1), stakes), [.. seats], [.. wanted]);
     }
 
     /// <summary>The settlement that held the next hand's stakes is done: <paramref name="held"/> is what each seat
@@ -287,15 +331,17 @@ public sealed partial class HallTable
             return;
         }
         var seats = hand.Seats;
-        if (_closed || Phase != TablePhase.Countdown || !seats.SequenceEqual(StartingSeats()))
+        if (_closed || Phase != TablePhase.Countdown || !WouldStart(seats))
         {
             Settlements.SubmitRelease(hand.Reference);
             if (!_closed && Phase == TablePhase.Countdown) BeginHand(stoodUp);
             return;
         }
         // held less than asked: that was all its spendable gold
-        var low = seats.Where((_, i) => held[i] < wanted[i] && held[i] < RequiredGold).ToList();
-        if (low.Count > 0)
+        List<TableSeat>? low = null;
+        for (var i = 0; i < seats.Count; i++)
+            if (held[i] < wanted[i] && held[i] < RequiredGold) (low ??= []).Add(seats[i]);
+        if (low is not null)
         {
             Settlements.SubmitRelease(hand.Reference);
             StandUp(low);

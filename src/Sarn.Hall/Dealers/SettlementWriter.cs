@@ -72,9 +72,12 @@ public sealed class SettlementWriter(HallServices services)
         if (Interlocked.CompareExchange(ref _running, 1, 0) == 0) Drain();
     }
 
+    /// <summary>The batch being written; only the one draining uses it.</summary>
+    private readonly List<Job> _batch = new(MaxBatch);
+
     private void Drain()
     {
-        var batch = new List<Job>(MaxBatch);
+        var batch = _batch;
         while (true)
         {
             while (batch.Count < MaxBatch && _queue.TryDequeue(out var job)) batch.Add(job);
@@ -84,13 +87,16 @@ public sealed class SettlementWriter(HallServices services)
                 if (_queue.IsEmpty || Interlocked.CompareExchange(ref _running, 1, 0) != 0) return;
                 continue;
             }
-            Write(batch);
-            foreach (var job in batch)
+            try
             {
-                try { job.Done(job.Written, job.Error); }
-                catch (Exception e) when (e is not OutOfMemoryException) { Fault?.Invoke(e); }
+                Write(batch);
+                foreach (var job in batch)
+                {
+                    try { job.Done(job.Written, job.Error); }
+                    catch (Exception e) when (e is not OutOfMemoryException) { Fault?.Invoke(e); }
+                }
             }
-            batch.Clear();
+            finally { batch.Clear(); }
         }
     }
 

@@ -154,16 +154,30 @@ public readonly struct DbTx
             _statements.Keep(sql, cmd);
         }
         cmd.Transaction = _transaction;
-        cmd.Parameters.Clear();
+        var bound = cmd.Parameters;
+        if (SameNames(bound, parameters))
+        {
+            // a kept command's parameters of the last run take the new values
+            for (var i = 0; i < parameters.Length; i++) bound[i].Value = parameters[i].Value ?? DBNull.Value;
+            return cmd;
+        }
+        bound.Clear();
         foreach (var (name, value) in parameters)
-            cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            bound.AddWithValue(name, value ?? DBNull.Value);
         return cmd;
+    }
+
+    private static bool SameNames(SqliteParameterCollection bound, (string Name, object? Value)[] parameters)
+    {
+        if (bound.Count != parameters.Length) return false;
+        for (var i = 0; i < parameters.Length; i++)
+            if (!string.Equals(bound[i].ParameterName, parameters[i].Name, StringComparison.Ordinal)) return false;
+        return true;
     }
 
     private void Done(SqliteCommand cmd)
     {
         cmd.Transaction = null;
-        cmd.Parameters.Clear();
         if (!_statements.Return(cmd)) cmd.Dispose();
     }
 

@@ -194,6 +194,13 @@ public static class Ledger
 
     private static bool Distinct(IReadOnlyList<(int AccountId, long Delta)> moves)
     {
+        if (moves.Count > 16)
+        {
+            var seen = new HashSet<int>();
+            foreach (var (id, _) in moves)
+                if (!seen.Add(id)) return false;
+            return true;
+        }
         for (var i = 1; i < moves.Count; i++)
             for (var j = 0; j < i; j++)
                 if (moves[i].AccountId == moves[j].AccountId) return false;

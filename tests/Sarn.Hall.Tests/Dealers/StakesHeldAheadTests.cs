@@ -52,6 +52,27 @@ public sealed class StakesHeldAheadTests
     }
 
     [Fact]
+    public void A_person_at_the_table_keeps_their_gold_free_between_hands_and_is_held_at_the_deal_beside_the_bots_held_ahead()
+    {
+        using var f = new TableFixture(GameKinds.Lieng, t => new LiengDealer(t), o => { o.ZoneGames = []; o.BotFillDelay = TimeSpan.FromHours(1); });
+        var alice = f.Player("alice", 1_000_000);
+        var table = f.OpenTable(alice);
+        var bots = f.AddBots(table, 2);
+        var id = f.Account("alice").Id;
+        f.RunHand(table);
+        var ahead = Holds(f, HandRef(table, 2));
+        Assert.Equal(bots.Select(b => b.AccountId).Order(), ahead.Select(h => h.Account));
+        Assert.Equal(f.Services.Wallet.Balance(id), f.Services.Wallet.Spendable(id));
+
+        f.AdvanceUntil(() => table.Playing);
+        var dealt = Holds(f, HandRef(table, 2));
+        Assert.Equal(ahead, dealt.Where(h => h.Account != id));
+        Assert.Equal(table.RequiredGold, dealt.Single(h => h.Account == id).Amount);
+        f.RunHand(table);
+        f.AssertBooksBalance();
+    }
+
+    [Fact]
     public void Bots_stood_up_for_their_gold_after_a_hand_leave_nothing_held_ahead()
     {
         // three bots with just the table's gold: whoever loses the ante falls below it

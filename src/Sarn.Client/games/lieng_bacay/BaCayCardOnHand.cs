@@ -86,14 +86,24 @@ public sealed class BaCayCardOnHand : Component
         PlaceButton();
     }
 
-    /// <summary>Puts the action button at the named point "Button Throw" of the button layer (again once the layer is laid out).</summary>
+    /// <summary>Where the side-bet button stands from the action button: on the user's picture's other side, where
+    /// the user's cards lie once dealt (it shows only before the deal).</summary>
+    public static readonly Vector3 SideBetBeside = new(-359, 0, 0);
+
+    /// <summary>
+    /// Puts the action button at the named point "Button Throw" of the button layer (again once the layer is laid
+    /// out), and the side-bet button left of the user's picture: in the table's middle it lay on the upper right
+    /// seat's bet, and above the action button on the upper right seat's answer buttons.
+    /// </summary>
     private void PlaceButton()
     {
         var layer = canvasContains?.canvasButtonGame;
         if (button == null || layer == null) return;
         var size = layer.RectTransform.Rect.Size;
         if (size.X <= 0 || size.Y <= 0) size = TableLayout.CanvasSize;
-        button.Transform.LocalPosition = (handView?.DataPosition ?? TableLayout.Positions).GetPositionByName(TableLayout.ButtonThrow, size);
+        var at = (handView?.DataPosition ?? TableLayout.Positions).GetPositionByName(TableLayout.ButtonThrow, size);
+        button.Transform.LocalPosition = at;
+        if (canvasContains?.boder is { } sideBet) sideBet.Transform.LocalPosition = at + SideBetBeside;
     }
 
     protected override void OnDisable() => goldChicken = 0;

@@ -144,6 +144,7 @@ public sealed class BaCayGameplayPlaymate : Component
             new PointPlayer(location.left1, -0.78f * w, 0.3f * h),
             new PointPlayer(location.left2, -0.75f * w, -0.35f * h),
         ];
+        if (_anchorsLaidOut) Canvas?.FollowTopSeats(GetAnchorPointPlayer(location.top1).Y);
     }
 
     public Vector2 GetAnchorPointPlayer(location lc)
@@ -198,7 +199,7 @@ public sealed class BaCayGameplayPlaymate : Component
     private static void ShowBet(PlayerView view, location lc)
     {
         view.ShowPlaceBet(true, lc);
-        if (lc is location.top1 or location.top2 && view._placebet is { } label) label.Transform.LocalPosition = new Vector3(BaCayLayout.TopBetPlace, 0);
+        if (BaCayLayout.TopBetPlace(lc) is { } place && view._placebet is { } label) label.Transform.LocalPosition = new Vector3(place, 0);
     }
 
     private GroupUser? SeatAt(int position) => position < 0 ? null : gpView?.GetPlayerInGameWithPosition(position);

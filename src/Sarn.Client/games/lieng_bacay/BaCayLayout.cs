@@ -12,7 +12,7 @@ namespace Sarn.Games.BaCay;
 public static class BaCayLayout
 {
     /// <summary>From the picture's centre to the middle card's: half the picture (56), a gap, half the hand (74).</summary>
-    public const float HandOutset = 138;
+    public const float HandOutset = 134;
 
     /// <summary>From the picture's centre to a point badge's centre: half the picture, a gap, half the badge (28).</summary>
     public const float MarkOutset = 56 + 6 + 28;
@@ -33,41 +33,56 @@ public static class BaCayLayout
         location.main or location.bottom => new Vector2(-HandOutset, 0),
         location.right1 or location.right2 => new Vector2(-HandOutset, 0),
         location.left1 or location.left2 => new Vector2(HandOutset, 0),
-        location.top1 => new Vector2(HandOutset - 4, TopHandRise),
-        location.top2 => new Vector2(-(HandOutset - 4), TopHandRise),
+        location.top1 => new Vector2(HandOutset, TopHandRise),
+        location.top2 => new Vector2(-HandOutset, TopHandRise),
         _ => null,
     };
 
     /// <summary>
-    /// A seat's point badge, on the picture's side away from its hand: 20 below the point at the side seats and
-    /// the user's, at the raised hand's height between the two top seats.
+    /// A seat's point badge, on the picture's side away from its hand, 20 below the point; a top seat's beside its
+    /// bet toward the other top seat (above the plate the money figures rise; beside the plates the two badges and
+    /// the clock between them read as one row of figures).
     /// </summary>
     public static Vector2? MarkPlace(location lc) => lc switch
     {
         location.main or location.bottom => new Vector2(UserMarkOutset, -20),
         location.right1 or location.right2 => new Vector2(MarkOutset, -20),
         location.left1 or location.left2 => new Vector2(-MarkOutset, -20),
-        location.top1 => new Vector2(-MarkOutset, TopHandRise),
-        location.top2 => new Vector2(MarkOutset, TopHandRise),
+        location.top1 => TopBetPlace(lc)!.Value + new Vector2(-BesideBet, -4),
+        location.top2 => TopBetPlace(lc)!.Value + new Vector2(BesideBet, -4),
         _ => null,
     };
 
-    /// <summary>A top seat's bet label, just under its name plate (the kit's place lay on the plate's gold).</summary>
-    public static readonly Vector2 TopBetPlace = new(0, -136);
+    /// <summary>From a top seat's bet label's centre to its badge's: half the label (60), a gap, half the badge.</summary>
+    private const float BesideBet = 60 + 6 + 28;
 
     /// <summary>
-    /// Where a seat's money figure starts (it is shown 35 lower and rises 70): over the user's hand's top edge; left
-    /// of the lower side seats' hands; above the upper side seats' pictures (the event button lies left of the right
-    /// one); between the two top seats for the upper right one, left of its hand for the upper left one.
+    /// A top seat's bet label, just under its name plate (the kit's place lay on the plate's gold); the upper right
+    /// one a little right, the upper left one a little left, so the badges beside them clear the pot.
+    /// </summary>
+    public static Vector2? TopBetPlace(location lc) => lc switch
+    {
+        location.top1 => new Vector2(40, -136),
+        location.top2 => new Vector2(-10, -136),
+        _ => null,
+    };
+
+    /// <summary>
+    /// Where a seat's money figure starts (it is shown 35 lower and rises 70), clear of every seat's cards, names,
+    /// gold, bets and badges: low right of the user's badge; left of the lower right seat's hand, under the upper
+    /// right seat's bet and side-bet labels; above the upper side seats' pictures (the event button lies left of the
+    /// right one); side by side between the two top seats' pictures for those; right of the lower left seat's hand,
+    /// under the upper left seat's bet (at a full table it starts over the top edge of the user's hand and rises
+    /// clear of it).
     /// </summary>
     public static Vector2? FigurePlace(location lc) => lc switch
     {
-        location.main or location.bottom => new Vector2(-HandOutset, 110),
-        location.right1 => new Vector2(-276, 0),
+        location.main or location.bottom => new Vector2(200, -66),
+        location.right1 => new Vector2(-276, -10),
         location.right2 or location.left1 => new Vector2(0, 116),
-        location.top1 => new Vector2(-184, 54),
-        location.top2 => new Vector2(-272, 54),
-        location.left2 => new Vector2(276, 0),
+        location.top1 => new Vector2(-120, 55),
+        location.top2 => new Vector2(120, 55),
+        location.left2 => new Vector2(276, 20),
         _ => null,
     };
 }

@@ -237,6 +237,21 @@ public sealed class CanvasBayCayGame : Component
     /// <summary>The phase label's place and size in the centre layer.</summary>
     public static readonly Vector2 TurnAt = new(0, 120), TurnSize = new(170, 52);
 
+    /// <summary>The clock's place, under the label.</summary>
+    public static readonly Vector2 ClockAt = new(0, 50);
+
+    /// <summary>How far the phase label lies under the top seats' points.</summary>
+    private const float TurnBelowTop = 27;
+
+    /// <summary>
+    /// Puts the phase label at the height of the top seats (their points' y in the centre layer), as at the reference
+    /// size: at a taller table it stays between those seats, clear of their badges, instead of the table's middle.
+    /// </summary>
+    public void FollowTopSeats(float topY)
+    {
+        if (turn != null) turn.RectTransform.AnchoredPosition = TurnAt with { Y = topY - TurnBelowTop };
+    }
+
     /// <summary>The room the table leaves for the header and footer bars.</summary>
     public const float HeaderHeight = 86, FooterHeight = 92;
 
@@ -367,7 +382,7 @@ public sealed class CanvasBayCayGame : Component
         ShellUi.Label(turn.Transform, "Word", "", 22, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold).RectTransform.Stretch(6, 8, 6, 4);
         turn.SetActive(false);
         var clock = ShellUi.Node(centre.Transform, "clock");
-        ShellUi.Place(clock, Centre, new Vector2(0, 50), new Vector2(64, 64));
+        ShellUi.Place(clock, Centre, ClockAt, new Vector2(64, 64));
         ShellUi.AddImage(clock, c.alatsTurn != null && c.alatsTurn.TryGetSprite(ClockSprite, out var dial) ? dial : null, raycast: false);
         ShellUi.Label(clock.Transform, "Text", "", 28, ShellUi.Gold, TextAnchor.MiddleCenter, FontStyle.Bold);
         clock.SetActive(false);
@@ -386,13 +401,14 @@ public sealed class CanvasBayCayGame : Component
         var view = panel.AddComponent<BaCayUIView>();
         view.bobai = c.bobai;
         var group = ShellUi.Node(panel.Transform, "groupCardMain");
-        // high enough to leave the lower right seat's bet label under it in view
-        ShellUi.Place(group, Centre, new Vector2(200, -108), new Vector2(360, 220));
+        // right of the user's picture, under the upper right seat's side-bet label; the cards fanned (each one's left
+        // part and middle stay in view to tap) so the lower right seat's hand and bet label show
+        ShellUi.Place(group, Centre, new Vector2(148, -140), new Vector2(240, 220));
         view.cardMain = new Image[3];
         for (int i = 0; i < 3; i++)
         {
             var card = ShellUi.Node(group.Transform, "card" + i);
-            ShellUi.Place(card, Centre, new Vector2((i - 1) * 112, 20), new Vector2(100, 140));
+            ShellUi.Place(card, Centre, new Vector2((i - 1) * 70, 20), new Vector2(100, 140));
             view.cardMain[i] = ShellUi.AddImage(card, ShellUi.AtlasSprite("Cards", "back_card"));
             card.AddComponent<Button>().TargetGraphic = view.cardMain[i];
         }

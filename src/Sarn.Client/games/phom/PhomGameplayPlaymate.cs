@@ -436,7 +436,7 @@ public sealed class PhomGameplayPlaymate : Component
             else if (LocationOf(data.takePos) is { } place)
             {
                 myCardOnHand.StopCardCanTake();
-                var p = gpView.GetPositionTakeCard(place, Canvas.canvasTakeCard.RectTransform);
+                var p = PhomLayout.TakenPoint(place, PhomSeats.Of(gpView, Canvas.canvasTakeCard.RectTransform));
                 myCardOnHand.NM_TakeCard(data.takeCards, place, p.X, p.Y, 0);
             }
         }
@@ -643,6 +643,7 @@ public sealed class PhomGameplayPlaymate : Component
         ShowBackCard(true);
         SeatPlayers();
         var keepOrder = data.canSendCards.Count > 0;
+        var ranked = new List<(GroupUser Seat, int Rank)>();
         foreach (var hand in data.hands)
         {
             var seat = Seat(hand.position);
@@ -664,13 +665,14 @@ public sealed class PhomGameplayPlaymate : Component
                 }
                 if (!main && hand.tankenCards.Count > 0 && hand.revealedPhoms.Count == 0)
                 {
-                    var p = gpView.GetPositionTakeCard(place, Canvas.canvasTakeCard.RectTransform);
+                    var p = PhomLayout.TakenPoint(place, PhomSeats.Of(gpView, Canvas.canvasTakeCard.RectTransform));
                     myCardOnHand.Rs_TakenCard(MadeAtSeat(hand.tankenCards, place), place, p.X, p.Y);
                 }
             }
             else
             {
-                ShowRank(seat, hand.rank);
+                // shown once the own hand is laid: the own plate goes right of it
+                ranked.Add((seat, hand.rank));
             }
             // only the own seat's cards make the own hand; another seat's cards in a snapshot are not shown
             if (hand.handCards.Count > 0 && main)
@@ -690,6 +692,7 @@ public sealed class PhomGameplayPlaymate : Component
                 myCardOnHand.RS_RevealCard(made, meld.key, place, RevealPoint(place), () => { });
             }
         }
+        foreach (var (seat, rank) in ranked) ShowRank(seat, rank);
         if (keepOrder) myCardOnHand.SendTurn(data.canSendCards, () => myCardOnHand.ActiveButtonXep());
         if (data.countDownInfo is not { } countdown) return;
         if (gpView.oldCountDownPlayer != null && EngineObject.IsAlive(gpView.oldCountDownPlayer))

@@ -37,16 +37,17 @@ public static class PhomRank
 
     private static SpriteAtlas Build(IRenderBackend backend)
     {
-        const int w = 132, h = 48;
+        // narrow enough to stand beside the top seat's name plate, wide enough for "Đền làng"
+        const int w = 120, h = 44;
         using var p = backend.CreatePainter(w, h * Names.Length);
         var atlas = new List<(string, Rect)>();
         for (var i = 0; i < Names.Length; i++)
         {
             var r = new Rect(0, i * h, w, h);
             var colour = i == 0 || i == 4 || i == 5 ? Color.FromBytes(220, 150, 20) : i >= 8 ? Color.FromBytes(150, 60, 60) : Color.FromBytes(40, 110, 190);
-            p.FillRoundedRect(new Rect(r.X + 2, r.Y + 2, r.Width - 4, r.Height - 4), 20, Color.Lerp(colour, Color.White, 0.4f));
-            p.FillRoundedRect(new Rect(r.X + 5, r.Y + 5, r.Width - 10, r.Height - 10), 17, colour);
-            p.DrawTextCentered(Words[i], r.Center, 24, Color.White, FontStyle.Bold);
+            p.FillRoundedRect(new Rect(r.X + 2, r.Y + 2, r.Width - 4, r.Height - 4), 18, Color.Lerp(colour, Color.White, 0.4f));
+            p.FillRoundedRect(new Rect(r.X + 5, r.Y + 5, r.Width - 10, r.Height - 10), 15, colour);
+            p.DrawTextCentered(Words[i], r.Center, 22, Color.White, FontStyle.Bold);
             atlas.Add((Names[i], r));
         }
         var tex = p.ToTextureOnFirstDraw(Atlas);
@@ -158,6 +159,19 @@ public static class PhomLayout
         }
     }
 
+    /// <summary>
+    /// The point a seat's taken cards are laid from (<see cref="TakenSpot"/>): a side seat's stack runs down onto its
+    /// first meld's row, by its avatar (the cards join its melds when it lays them down; its card back stays clear),
+    /// the top seat's right of its card back.
+    /// </summary>
+    public static Vector2 TakenPoint(location place, PhomSeats seats) => place switch
+    {
+        location.left => seats.Left + new Vector2(172, SideMeldRow + SideTakenRise - SideTakeStep),
+        location.right => seats.Right + new Vector2(-172, SideMeldRow + SideTakenRise - SideTakeStep),
+        location.top => seats.Top + new Vector2(135, -5),
+        _ => Vector2.Zero,
+    };
+
     /// <summary>Where the next card a seat takes lies beside it, with <paramref name="takenBefore"/> cards already there.</summary>
     public static Vector2 TakenSpot(location place, float x, float y, int takenBefore) => IsSide(place)
         ? new Vector2(x, y + SideTakeStep - takenBefore * SideTakeStep)
@@ -202,7 +216,7 @@ public static class PhomLayout
     {
         location.left => seats.Left + new Vector2(0, 81),
         location.right => seats.Right + new Vector2(0, 81),
-        location.top => seats.Top + new Vector2(141, -68),
+        location.top => seats.Top + new Vector2(147, -68),
         location.main or location.bottom => new Vector2(handEnd + 134, handY - 62),
         _ => Vector2.Zero,
     };
@@ -240,6 +254,9 @@ public static class PhomLayout
     // The rows beside a side seat, from its point: the melds level with its avatar's top, the discards a row lower,
     // level with its name plate.
     private const float SideMeldRow = 17;
+
+    // A side seat's first taken card lies this far above its first meld's row; the third lands on that row.
+    private const float SideTakenRise = 100;
     private const float SideThrowRow = SideMeldRow - RowStep;
 
     /// <summary>

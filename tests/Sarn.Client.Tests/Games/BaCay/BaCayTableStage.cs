@@ -59,6 +59,10 @@ internal sealed class BaCayTableStage
     public static readonly PBPlayerPosition[] Four =
         [Player(0, UserId, "Lan Anh"), Player(1, 201, "Minh"), Player(2, 202, "Thu Hà"), Player(3, 203, "Quang")];
 
+    /// <summary>A full table: the user and six others.</summary>
+    public static readonly PBPlayerPosition[] Seven =
+        [.. Four, Player(4, 204, "Hải Yến"), Player(5, 205, "Tuấn"), Player(6, 206, "Bích Ngọc")];
+
     public void Waiting(params PBPlayerPosition[] players)
     {
         var state = new PB_Bacay_RoomState { RoomData = new PB_RoomData { RoomStakes = Stake }, State = 1 };
@@ -66,12 +70,12 @@ internal sealed class BaCayTableStage
         Send("30", state);
     }
 
-    /// <summary>The banker draw: each seat draws one card, seat 2 takes the bank.</summary>
-    public void BankerDraw()
+    /// <summary>The banker draw: each of the first <paramref name="seats"/> seats draws one card, seat <paramref name="banker"/> takes the bank.</summary>
+    public void BankerDraw(int seats = 4, int banker = 2)
     {
-        var draw = new PB_Bacay_SelectChuong { ChuongPosition = 2 };
-        string[] cards = ["5h", "9c", "Kd", "2s"];
-        for (var i = 0; i < 4; i++) draw.Hands.Add(new PB_Bacay_SelectChuong_Hand { Position = i, Card = Code(cards[i]) });
+        var draw = new PB_Bacay_SelectChuong { ChuongPosition = banker };
+        string[] cards = ["5h", "9c", "Kd", "2s", "7d", "3h", "Qs"];
+        for (var i = 0; i < seats; i++) draw.Hands.Add(new PB_Bacay_SelectChuong_Hand { Position = i, Card = Code(cards[i]) });
         Send("3f", draw);
     }
 
@@ -96,10 +100,10 @@ internal sealed class BaCayTableStage
         Send("3h", finish);
     }
 
-    public void Restart()
+    public void Restart(params PBPlayerPosition[] players)
     {
         var restart = new PBRestartGame();
-        restart.Positions.AddRange(Four);
+        restart.Positions.AddRange(players.Length > 0 ? players : Four);
         Send("3i", restart);
     }
 

@@ -290,6 +290,47 @@ public sealed class PhomControllerTests : IDisposable
         Assert.Equal(9, _hand.revealThrow.Count);
     }
 
+    private static bool Overlap((float L, float B, float R, float T) a, (float L, float B, float R, float T) b) => a.L < b.R && b.L < a.R && a.B < b.T && b.B < a.T;
+
+    /// <summary>The own result plate and point badge lie right of what is left of the hand, on none of its cards:
+    /// after a finish that lays one meld down or none (nine cards left), and after a rebuild of a finished hand (the
+    /// plate is placed once the hand is laid).</summary>
+    [Theory]
+    [InlineData("finish", "3s 4s 5s", 6)]
+    [InlineData("finish", "", 9)]
+    [InlineData("rebuild", "", 5)]
+    public void The_own_result_plate_lies_beside_the_hand(string how, string meld, int left)
+    {
+        Open();
+        if (how == "finish")
+        {
+            _stage.Playing();
+            Play();
+            var finish = new PB_Phom_Finish();
+            var hand = new PB_Phom_FinishHand { Position = 0, Rank = meld.Length > 0 ? 1 : 8 };
+            if (meld.Length > 0) hand.Phoms.Add(new PB_Phom { PhomId = 4, Cards = Code(meld) });
+            finish.Players.Add(hand);
+            _stage.Send("1k", finish);
+        }
+        else
+        {
+            var state = new PB_Phom_RoomState { RoomData = new PB_RoomData { RoomStakes = 1_000 }, State = 3 };
+            state.Players.Add(new PB_PhomPlayer { Position = PhomTableStage.Four[0], OnHandCards = Code("Jh Qh 2d Kc 5c"), Rank = 1, NumOfCards = 5 });
+            foreach (var seat in PhomTableStage.Four.Skip(1)) state.Players.Add(new PB_PhomPlayer { Position = seat, NumOfCards = 9 });
+            _stage.Send("10", state);
+        }
+        Play(2);
+        var own = EngineObject.FindObjectsOfType<GameplayView>().Single().listUser.Single(s => s.location == location.main).obj.GetComponent<PlayerView>()!;
+        Assert.True(own._rank!.GameObject.ActiveSelf);
+        var plate = Box(own._rank.GameObject);
+        var cards = _hand._cardsPlayer.Select(c => Box(c.GameObject)).ToList();
+        Assert.Equal(left, cards.Count);
+        Assert.DoesNotContain(cards, card => Overlap(card, plate));
+        Assert.True(plate.L > cards.Max(c => c.R), "the plate lies right of the hand");
+        var badges = EngineObject.FindObjectsOfType<GameplayPlayerPoint>().Where(p => p.GameObject.ActiveInHierarchy).Select(p => Box(p.GameObject)).ToList();
+        Assert.DoesNotContain(badges, badge => cards.Any(card => Overlap(card, badge)));
+    }
+
     [Fact]
     public void Pause_replays_what_came_meanwhile_and_gives_the_hand_back_once_the_queue_is_empty()
     {
