@@ -1,8 +1,9 @@
 namespace Sarn.Realtime;
 
 /// <summary>
-/// An extension response meant for any number of sessions: its body is encoded once, at the first send, and each
-/// session's frame copies it. The parameters must not change once it is made.
+/// An extension response meant for any number of sessions: its body is encoded once, at the first send, and every
+/// session keeps that one body beside a header of its own until the answer is acknowledged. The parameters must not
+/// change once it is made.
 /// </summary>
 public sealed class PreparedMessage
 {

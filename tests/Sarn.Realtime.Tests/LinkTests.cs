@@ -89,16 +89,21 @@ public abstract class LinkTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_prepared_message_reaches_each_session_it_is_sent_to()
+    public void A_prepared_message_reaches_each_session_it_is_sent_to_and_is_resent_whole_on_a_resume()
     {
-        var (a, aLog) = Connected(user: "an");
+        var (a, aLog) = Connected(reconnectSeconds: 10, user: "an");
         var (b, bLog) = Connected(user: "binh");
         var payload = new ParamObject().PutByteArray("m", [1, 2, 3]).PutString("t", "bàn");
         var message = new PreparedMessage("tt", payload, 7);
+        var an = Server.FindSessionByUser("an")!;
+        // the two sessions number the message apart, and an's is sent again when it comes back
+        an.Send("first", new ParamObject());
+        an.DropConnection();
         foreach (var name in new[] { "an", "binh" }) Server.FindSessionByUser(name)!.Send(message);
+        aLog.WaitFor(RealtimeEventType.ConnectionResume);
         foreach (var log in new[] { aLog, bLog })
         {
-            var got = log.WaitFor(RealtimeEventType.ExtensionResponse);
+            var got = log.WaitFor(e => e.Type == RealtimeEventType.ExtensionResponse && (string?)e.Params["cmd"] == "tt");
             Assert.Equal("tt", got.Params["cmd"]);
             Assert.Equal(7, got.Params["room"]);
             ParamAssert.Equal(payload, Echo(got));

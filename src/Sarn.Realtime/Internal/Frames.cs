@@ -56,6 +56,15 @@ internal static class FrameCodec
         return frame;
     }
 
+    /// <summary>The header (length, kind, placeholder seq) of a frame whose body of <paramref name="bodyLength"/> bytes follows it.</summary>
+    public static byte[] Header(FrameKind kind, int bodyLength)
+    {
+        var header = new byte[HeaderBytes];
+        BinaryPrimitives.WriteInt32BigEndian(header, 5 + bodyLength);
+        header[4] = (byte)kind;
+        return header;
+    }
+
     public static void SetSeq(byte[] frame, int seq) => BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(5), seq);
 
     public static void WriteAck(IBufferWriter<byte> dest, int ack)

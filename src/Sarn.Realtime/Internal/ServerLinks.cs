@@ -171,9 +171,14 @@ internal sealed class SocketServerLink(Socket socket, string remote, long opened
                 }
             }
         }
+        catch (Exception) when (ct.IsCancellationRequested)
+        {
+            // the link ended
+        }
         catch (Exception)
         {
-            // the read side notices the end of the connection
+            // a failed write ends the connection, as on the reading thread: the read side notices
+            Abort();
         }
     }
 }

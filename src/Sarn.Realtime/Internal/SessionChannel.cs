@@ -16,7 +16,7 @@ internal sealed class SessionChannel
     private readonly Lock _gate = new();
     private readonly int _maxBufferedBytes;
     private readonly List<byte[]> _control = [];
-    private byte[][] _outbox = new byte[16][]; // ring of unacknowledged data frames; _head holds seq _firstSeq
+    private OutFrame[] _outbox = new OutFrame[16]; // ring of unacknowledged data frames; _head holds seq _firstSeq
     private int _head;
     private int _outCount;
     private long _outBytes;
@@ -46,16 +46,24 @@ internal sealed class SessionChannel
     /// Numbers and keeps a data frame built with a placeholder seq; false when the send buffer is full.
     /// Without <paramref name="wake"/> the caller writes it itself (or calls <see cref="Wake"/>).
     /// </summary>
-    public bool EnqueueData(byte[] frame, bool wake = true)
+    public bool EnqueueData(byte[] frame, bool wake = true) => EnqueueData(new OutFrame(frame, null), wake);
+
+    /// <summary>
+    /// Numbers and keeps a data frame given as its header (<see cref="FrameCodec.Header"/>) and a body that other
+    /// sessions' frames may share; the body is never written to.
+    /// </summary>
+    public bool EnqueueData(byte[] header, byte[] body, bool wake = true) => EnqueueData(new OutFrame(header, body), wake);
+
+    private bool EnqueueData(OutFrame frame, bool wake)
     {
         Action? waker;
         lock (_gate)
         {
             if (_outBytes + frame.Length > _maxBufferedBytes) return false;
-            FrameCodec.SetSeq(frame, _nextSeq++);
+            FrameCodec.SetSeq(frame.Head, _nextSeq++);
             if (_outCount == _outbox.Length)
             {
-                var grown = new byte[_outbox.Length * 2][];
+                var grown = new OutFrame[_outbox.Length * 2];
                 for (var i = 0; i < _outCount; i++) grown[i] = _outbox[(_head + i) % _outbox.Length];
                 _outbox = grown;
                 _head = 0;
@@ -207,7 +215,8 @@ internal sealed class SessionChannel
             {
                 var frame = _outbox[(_head + _sentUpTo + 1 - _firstSeq) % _outbox.Length];
                 if (dest.WrittenCount + frame.Length > maxBytes && (strict || dest.WrittenCount > start)) break;
-                dest.Write(frame);
+                dest.Write(frame.Head);
+                if (frame.Body is { } body) dest.Write(body);
                 _sentUpTo++;
             }
             if (_lastAckSent != _lastReceived || _keepAlive)
@@ -229,10 +238,16 @@ internal sealed class SessionChannel
         while (_outCount > 0 && _firstSeq <= ack)
         {
             _outBytes -= _outbox[_head].Length;
-            _outbox[_head] = null!;
+            _outbox[_head] = default;
             _head = (_head + 1) % _outbox.Length;
             _outCount--;
             _firstSeq++;
         }
+    }
+
+    /// <summary>A kept data frame: whole in <see cref="Head"/>, or its header there and a shared body beside it.</summary>
+    private readonly record struct OutFrame(byte[] Head, byte[]? Body)
+    {
+        public int Length => Head.Length + (Body?.Length ?? 0);
     }
 }

@@ -28,7 +28,7 @@ public sealed partial class RealtimeServer
         var body = message.Body(_o.MaxNestingDepth);
         if (body.Length + 5 > _o.MaxFrameBytes)
             throw new ArgumentException($"Message of {body.Length + 5} bytes is over the frame limit of {_o.MaxFrameBytes} bytes.");
-        Enqueue(session, FrameCodec.BuildWithBody(FrameKind.Extension, 0, body));
+        Enqueue(session, FrameCodec.Header(FrameKind.Extension, body.Length), body);
     }
 
     /// <summary>Sends one extension response to each session of the list (encoded once).</summary>
@@ -38,7 +38,7 @@ public sealed partial class RealtimeServer
         var body = ParamCodec.Encode(ExtensionBody(command, parameters, roomId), _o.MaxNestingDepth);
         if (body.Length + 5 > _o.MaxFrameBytes)
             throw new ArgumentException($"Message of {body.Length + 5} bytes is over the frame limit of {_o.MaxFrameBytes} bytes.");
-        foreach (var s in sessions) Enqueue(s, FrameCodec.BuildWithBody(FrameKind.Extension, 0, body));
+        foreach (var s in sessions) Enqueue(s, FrameCodec.Header(FrameKind.Extension, body.Length), body);
     }
 
     private static ParamObject ExtensionBody(string command, ParamObject parameters, int? roomId)
@@ -50,10 +50,11 @@ public sealed partial class RealtimeServer
         return o;
     }
 
-    private void Enqueue(RealtimeSession session, byte[] frame)
+    /// <summary>Queues a whole frame, or a header and a body that the frames of other sessions share.</summary>
+    private void Enqueue(RealtimeSession session, byte[] frame, byte[]? body = null)
     {
         if (session.IsEnded) return;
-        if (!session.Channel.EnqueueData(frame))
+        if (!(body is null ? session.Channel.EnqueueData(frame) : session.Channel.EnqueueData(frame, body)))
         {
             Emit(RealtimeLogLevel.Warn, $"{session}: send buffer over {_o.MaxBufferedBytes} bytes, dropping it");
             EndSession(session, DisconnectReason.Unknown, tellClient: true);

@@ -70,7 +70,8 @@ internal sealed class BaCayScript : TableScript
         {
             _stage.Waiting(seats);
             bed.Wait(1.5f);
-            _stage.BankerDraw(seats.Length);
+            // the lower right seat banks: every other seat bets, the upper right one too
+            _stage.BankerDraw(seats.Length, banker: 1);
             bed.Wait(1);
         });
         yield return ("banker named", () => bed.Wait(1));
@@ -79,7 +80,7 @@ internal sealed class BaCayScript : TableScript
             // tapped through its button: the screenshot run's window has no headless taps
             bed.Find("DialogMessageView/Panel/buttonNull").GetComponent<Sarn.Engine.UI.Button>()!.OnClick.Invoke();
             _stage.StartBet();
-            _stage.Bet(1, 5_000);
+            _stage.Bet(2, 5_000);
             _stage.Bet(3, 2_000);
             _stage.Bet(5, 50_000);
             bed.Wait(1);
@@ -99,7 +100,7 @@ internal sealed class BaCayScript : TableScript
             _stage.Reveal(5, "Ks Qd 8h");
             _stage.Finish((0, "As 4d 5c"), (1, ""), (2, "2c 3c 4c"), (3, ""), (4, "6s 6d Ah"), (5, ""), (6, "10d 5s 3d"));
             bed.Wait(0.5f);
-            _stage.Money((100, 99_000, 10_000), (201, 70_000, -5_000), (202, 60_000, 7_000), (203, 78_000, -2_000),
+            _stage.Money((100, 99_000, 10_000), (201, 87_000, 7_000), (202, 75_000, -5_000), (203, 78_000, -2_000),
                 (204, 64_000, -16_000), (205, 130_000, 50_000), (206, 72_000, -8_000));
             bed.Wait(1.5f);
         });

@@ -401,13 +401,14 @@ public sealed class CanvasBayCayGame : Component
         var view = panel.AddComponent<BaCayUIView>();
         view.bobai = c.bobai;
         var group = ShellUi.Node(panel.Transform, "groupCardMain");
-        // high enough to leave the lower right seat's bet label under it in view
-        ShellUi.Place(group, Centre, new Vector2(200, -108), new Vector2(360, 220));
+        // right of the user's picture, high enough to leave the lower right seat's bet label under it in view; the
+        // cards fanned (each one's left part and middle stay in view to tap) so the lower right seat's hand shows
+        ShellUi.Place(group, Centre, new Vector2(148, -108), new Vector2(240, 220));
         view.cardMain = new Image[3];
         for (int i = 0; i < 3; i++)
         {
             var card = ShellUi.Node(group.Transform, "card" + i);
-            ShellUi.Place(card, Centre, new Vector2((i - 1) * 112, 20), new Vector2(100, 140));
+            ShellUi.Place(card, Centre, new Vector2((i - 1) * 70, 20), new Vector2(100, 140));
             view.cardMain[i] = ShellUi.AddImage(card, ShellUi.AtlasSprite("Cards", "back_card"));
             card.AddComponent<Button>().TargetGraphic = view.cardMain[i];
         }

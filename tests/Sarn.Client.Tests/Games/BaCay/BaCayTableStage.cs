@@ -70,10 +70,10 @@ internal sealed class BaCayTableStage
         Send("30", state);
     }
 
-    /// <summary>The banker draw: each of the first <paramref name="seats"/> seats draws one card, seat 2 takes the bank.</summary>
-    public void BankerDraw(int seats = 4)
+    /// <summary>The banker draw: each of the first <paramref name="seats"/> seats draws one card, seat <paramref name="banker"/> takes the bank.</summary>
+    public void BankerDraw(int seats = 4, int banker = 2)
     {
-        var draw = new PB_Bacay_SelectChuong { ChuongPosition = 2 };
+        var draw = new PB_Bacay_SelectChuong { ChuongPosition = banker };
         string[] cards = ["5h", "9c", "Kd", "2s", "7d", "3h", "Qs"];
         for (var i = 0; i < seats; i++) draw.Hands.Add(new PB_Bacay_SelectChuong_Hand { Position = i, Card = Code(cards[i]) });
         Send("3f", draw);
