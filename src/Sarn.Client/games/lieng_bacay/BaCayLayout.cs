@@ -69,15 +69,16 @@ public static class BaCayLayout
 
     /// <summary>
     /// Where a seat's money figure starts (it is shown 35 lower and rises 70), clear of every seat's cards, names,
-    /// gold, bets and badges: right of the user's badge; left of the lower right seat's hand, under the upper right
-    /// seat's bet; above the upper side seats' pictures (the event button lies left of the right one); side by side
-    /// between the two top seats' pictures for those; right of the lower left seat's hand, under the upper left
-    /// seat's bet (at a full table it starts over the top edge of the user's hand and rises clear of it).
+    /// gold, bets and badges: low right of the user's badge; left of the lower right seat's hand, under the upper
+    /// right seat's bet and side-bet labels; above the upper side seats' pictures (the event button lies left of the
+    /// right one); side by side between the two top seats' pictures for those; right of the lower left seat's hand,
+    /// under the upper left seat's bet (at a full table it starts over the top edge of the user's hand and rises
+    /// clear of it).
     /// </summary>
     public static Vector2? FigurePlace(location lc) => lc switch
     {
-        location.main or location.bottom => new Vector2(200, -24),
-        location.right1 => new Vector2(-276, 32),
+        location.main or location.bottom => new Vector2(200, -66),
+        location.right1 => new Vector2(-276, -10),
         location.right2 or location.left1 => new Vector2(0, 116),
         location.top1 => new Vector2(-120, 55),
         location.top2 => new Vector2(120, 55),

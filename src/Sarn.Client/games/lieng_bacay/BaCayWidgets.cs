@@ -401,9 +401,9 @@ public sealed class CanvasBayCayGame : Component
         var view = panel.AddComponent<BaCayUIView>();
         view.bobai = c.bobai;
         var group = ShellUi.Node(panel.Transform, "groupCardMain");
-        // right of the user's picture, high enough to leave the lower right seat's bet label under it in view; the
-        // cards fanned (each one's left part and middle stay in view to tap) so the lower right seat's hand shows
-        ShellUi.Place(group, Centre, new Vector2(148, -108), new Vector2(240, 220));
+        // right of the user's picture, under the upper right seat's side-bet label; the cards fanned (each one's left
+        // part and middle stay in view to tap) so the lower right seat's hand and bet label show
+        ShellUi.Place(group, Centre, new Vector2(148, -140), new Vector2(240, 220));
         view.cardMain = new Image[3];
         for (int i = 0; i < 3; i++)
         {
