@@ -42,14 +42,17 @@ fi
 scratch=$(mktemp -d)
 trap 'rm -rf "$scratch"' EXIT
 
-# Runs a desktop ("desktop" or "before") with its own data folder and hall.
+# Runs a desktop ("desktop" or "before") with its own data folder and hall; its start-up rounds keep a data folder
+# of their own, where no login is saved (a lobby round's account would be logged in without the login screen).
 run() {
   local who=$1; shift
+  local data=$scratch/data-$who
+  [ "$1" = --after-scene ] && data+=-start
   local dir=$desktop
   [ "$who" = before ] && dir=$before
   local where=(--hall-port 0 --hall-data "$scratch/hall-$who")
   [ -n "$server" ] && where=(--server "$server")
-  SARN_DATA_DIR=$scratch/data-$who "$dir/Sarn.Desktop" "${where[@]}" "$@"
+  SARN_DATA_DIR=$data "$dir/Sarn.Desktop" "${where[@]}" "$@"
 }
 desktops=(desktop)
 [ -n "$before" ] && desktops=(before desktop)
