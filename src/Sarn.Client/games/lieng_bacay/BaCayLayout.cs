@@ -14,6 +14,9 @@ public static class BaCayLayout
     /// <summary>From the picture's centre to the middle card's: half the picture (56), a gap, half the hand (74).</summary>
     public const float HandOutset = 134;
 
+    /// <summary>The same for a hand left of the picture, clear of the banker badge on the picture's upper left.</summary>
+    public const float LeftHandOutset = 140;
+
     /// <summary>From the picture's centre to a point badge's centre: half the picture, a gap, half the badge (28).</summary>
     public const float MarkOutset = 56 + 6 + 28;
 
@@ -30,11 +33,11 @@ public static class BaCayLayout
     /// </summary>
     public static Vector2? HandCentre(location lc) => lc switch
     {
-        location.main or location.bottom => new Vector2(-HandOutset, 0),
-        location.right1 or location.right2 => new Vector2(-HandOutset, 0),
+        location.main or location.bottom => new Vector2(-LeftHandOutset, 0),
+        location.right1 or location.right2 => new Vector2(-LeftHandOutset, 0),
         location.left1 or location.left2 => new Vector2(HandOutset, 0),
         location.top1 => new Vector2(HandOutset, TopHandRise),
-        location.top2 => new Vector2(-HandOutset, TopHandRise),
+        location.top2 => new Vector2(-LeftHandOutset, TopHandRise),
         _ => null,
     };
 

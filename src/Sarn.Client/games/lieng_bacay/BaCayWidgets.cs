@@ -325,7 +325,7 @@ public sealed class CanvasBayCayGame : Component
         p.FillCircle(dial.Center, 31, Color.FromBytes(255, 214, 90));
         p.FillCircle(dial.Center, 26, Color.FromBytes(30, 40, 34));
         atlas.Add((ClockSprite, dial));
-        var tex = p.ToTexture(TurnAtlas);
+        var tex = p.ToTextureOnFirstDraw(TurnAtlas);
         var result = new SpriteAtlas(TurnAtlas);
         foreach (var (n, r) in atlas) result.Add(new Sprite(n, tex, r));
         return result;
