@@ -58,7 +58,7 @@ public sealed class HallDatabase : IDisposable
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             var tx = new DbTx(_connection, _statements);
-            tx.Execute("BEGIN;");
+            tx.Execute("BEGIN IMMEDIATE;");
             try
             {
                 var result = work(tx);
