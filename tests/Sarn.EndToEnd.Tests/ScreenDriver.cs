@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Sarn.App;
 using Sarn.App.Screens;
 using Sarn.Engine;
@@ -60,6 +61,24 @@ internal sealed class ScreenDriver : IDisposable
             EveryFrame?.Invoke();
             Thread.Sleep(1);
         }
+    }
+
+    /// <summary>
+    /// Moves the hall's fake clock 100 ms for every three frames until <paramref name="done"/> (at most
+    /// <paramref name="limit"/> hall seconds), then steps frames alone for up to <paramref name="tail"/> seconds.
+    /// </summary>
+    public void StepWithHallClock(FakeTimeProvider time, Func<bool> done, string what, double limit = 120, double tail = 10)
+    {
+        for (var i = 0; i < limit * 10 && !done(); i++)
+        {
+            time.Advance(TimeSpan.FromMilliseconds(100));
+            for (var k = 0; k < 3; k++)
+            {
+                Host.Step(1f / 30f);
+                Thread.Sleep(1);
+            }
+        }
+        StepUntil(done, what, tail);
     }
 
     /// <summary>Registers, opens the game's lobby, creates a table at the lowest stake and waits for its state object.</summary>

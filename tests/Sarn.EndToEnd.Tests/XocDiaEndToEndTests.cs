@@ -30,20 +30,7 @@ public sealed class XocDiaEndToEndTests : HallTest
 
     private static T? One<T>() where T : Component => EngineObject.FindObjectsOfType<T>().FirstOrDefault();
 
-    /// <summary>Steps the client's frames and the hall's clock together until <paramref name="done"/>.</summary>
-    private void Until(Func<bool> done, string what, double limit = 120)
-    {
-        for (var i = 0; i < limit * 10 && !done(); i++)
-        {
-            _time.Advance(TimeSpan.FromMilliseconds(100));
-            for (var k = 0; k < 3; k++)
-            {
-                _driver.Host.Step(1f / 30f);
-                Thread.Sleep(1);
-            }
-        }
-        _driver.StepUntil(done, what, 10);
-    }
+    private void Until(Func<bool> done, string what, double limit = 120) => _driver.StepWithHallClock(_time, done, what, limit, 10);
 
     private void Click(GameObject target)
     {

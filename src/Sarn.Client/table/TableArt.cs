@@ -285,7 +285,7 @@ public static class TableArt
 
     private static SpriteAtlas Pack(IArtPainter p, string name, List<(string, Rect)> rects)
     {
-        var tex = p.ToTexture(name);
+        var tex = p.ToTextureOnFirstDraw(name);
         var atlas = new SpriteAtlas(name);
         foreach (var (n, r) in rects) atlas.Add(new Sprite(n, tex, r));
         return atlas;

@@ -188,7 +188,7 @@ public static class DefaultArt
             p.DrawTextCentered(label, c, label.Length > 3 ? 13 : 16, ink, FontStyle.Bold);
             rects.Add(("chip_" + label, r));
         }
-        var tex = p.ToTexture("chips");
+        var tex = p.ToTextureOnFirstDraw("chips");
         foreach (var (n, r) in rects) atlas.Add(new Sprite(n, tex, r));
         return atlas;
     }

@@ -278,19 +278,24 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     readonly List<Texture2D> _madeOnDraw = [];
 
     /// <summary>A texture made from the pixels when it is first drawn (on the window's thread), as <see cref="Upload"/> does.</summary>
-    Texture2D UploadOnDraw(string name, int w, int h, PixelFill pixels) => new(name, w, h, null)
+    Texture2D UploadOnDraw(string name, int w, int h, PixelFill pixels)
     {
-        MakeOnDraw = () =>
+        Texture2D? made = null;
+        return made = new(name, w, h, null) { MakeOnDraw = Make };
+
+        object Make()
         {
             // read straight into the image: no array left for the collector
             var img = Raylib.GenImageColor(w, h, RColor.Blank);
-            pixels(new Span<byte>(img.Data, w * h * 4));
+            var rgba = new Span<byte>(img.Data, w * h * 4);
+            pixels(rgba);
+            made!.IsOpaque = AllOpaque(rgba);
             Raylib.ImageMipmaps(ref img);
             var tex = LoadSmooth(img);
             Raylib.UnloadImage(img);
             return tex;
-        },
-    };
+        }
+    }
 
     public void FreeUndrawnTextures(int frames)
     {
@@ -473,7 +478,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
     }
 
-    static bool AllOpaque(byte[] rgba)
+    static bool AllOpaque(ReadOnlySpan<byte> rgba)
     {
         for (int i = 3; i < rgba.Length; i += 4)
             if (rgba[i] != 255) return false;

@@ -35,8 +35,8 @@ public sealed class Texture2D
     /// <summary>The backend's frame this texture made on first draw was last drawn in.</summary>
     internal long DrawnInFrame;
 
-    /// <summary>Every pixel is fully opaque (known for painted art; false when unknown).</summary>
-    public bool IsOpaque { get; internal init; }
+    /// <summary>Every pixel is fully opaque (known for painted art once it has its pixels; false when unknown).</summary>
+    public bool IsOpaque { get; internal set; }
     public override string ToString() => $"{Name} ({Width}x{Height})";
 
     /// <summary>Decodes a PNG, JPEG, GIF or BMP picture into a texture (on the main thread). Null, with a warning,

@@ -327,6 +327,8 @@ public sealed partial class HallTable
         if (held is null)
         {
             Log($"hand {hand.Number} could not hold its stakes: {error?.Message}");
+            // what the last settlement held ahead for it goes too
+            Settlements.SubmitRelease(hand.Reference);
             if (!_closed && Phase == TablePhase.Countdown) CancelCountdown();
             return;
         }

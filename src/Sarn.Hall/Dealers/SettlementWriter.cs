@@ -38,14 +38,44 @@ public sealed class SettlementWriter(HallServices services)
         Action<IReadOnlyList<BalanceChange>?, long[]?, Exception?> done)
         => Enqueue(new Job(tx =>
             {
-                var changes = TableBank.Write(tx, services, reference, results, bank);
-                return (changes, Ledger.HoldUpTo(tx, next.Reference, next.Stakes, services.Time.GetUtcNow().ToUnixTimeMilliseconds()));
+                var spendable = new long[results.Count];
+                var changes = TableBank.Write(tx, services, reference, results, bank, spendable);
+                return (changes, HoldNext(tx, next, results, spendable));
             },
             (written, error) =>
             {
                 var (changes, held) = written is ValueTuple<IReadOnlyList<BalanceChange>, long[]> both ? both : default;
                 done(changes, held, error);
             }));
+
+    /// <summary>Holds the next hand's stakes, each as far as the account's spendable gold goes: for a seat just
+    /// settled the settlement read it, any other is looked up by the hold itself. What each holds, in order.</summary>
+    private long[] HoldNext(DbTx tx, NextHolds next, IReadOnlyList<SeatResult> results, long[] spendable)
+    {
+        var now = services.Time.GetUtcNow().ToUnixTimeMilliseconds();
+        var held = new long[next.Stakes.Count];
+        var known = new List<(int, long)>(next.Stakes.Count);
+        List<(int AccountId, long Amount)>? unknown = null;
+        for (var k = 0; k < next.Stakes.Count; k++)
+        {
+            var (id, amount) = next.Stakes[k];
+            var i = 0;
+            while (i < results.Count && results[i].Seat.AccountId != id) i++;
+            if (i == results.Count)
+            {
+                (unknown ??= []).Add((id, amount));
+                continue;
+            }
+            held[k] = Math.Max(0, Math.Min(amount, spendable[i]));
+            if (held[k] > 0) known.Add((id, held[k]));
+        }
+        Ledger.HoldExactly(tx, next.Reference, known, now);
+        if (unknown is null) return held;
+        var more = Ledger.HoldUpTo(tx, next.Reference, unknown, now);
+        for (int k = 0, u = 0; k < next.Stakes.Count && u < unknown.Count; k++)
+            if (next.Stakes[k].AccountId == unknown[u].AccountId) held[k] = more[u++];
+        return held;
+    }
 
     /// <summary>Holds for a hand about to be dealt, per account, as much of the amount as its spendable gold covers
     /// (see <see cref="Ledger.HoldUpTo"/>), first releasing what the hand held already when

@@ -26,6 +26,11 @@ public static class TableBank
     /// <summary>Writes a settlement inside the caller's transaction. <paramref name="bank"/>: the index in
     /// <paramref name="results"/> of the player bank whose shortfall cuts the winners (-1: none).</summary>
     public static IReadOnlyList<BalanceChange> Write(DbTx tx, HallServices services, string reference, IReadOnlyList<SeatResult> results, int bank = -1)
+        => Write(tx, services, reference, results, bank, null);
+
+    /// <summary><see cref="Write(DbTx, HallServices, string, IReadOnlyList{SeatResult}, int)"/>, and each seat's
+    /// spendable gold once settled into <paramref name="spendable"/>.</summary>
+    public static IReadOnlyList<BalanceChange> Write(DbTx tx, HallServices services, string reference, IReadOnlyList<SeatResult> results, int bank, long[]? spendable)
     {
         var now = services.Time.GetUtcNow().ToUnixTimeMilliseconds();
         var count = results.Count;
@@ -45,14 +50,14 @@ public static class TableBank
         }
         if (beyond is not null)
         {
-            var spendable = Ledger.SpendableOf(tx, beyond);
+            var free = Ledger.SpendableOf(tx, beyond);
             for (var i = 0; i < count; i++)
-                if (beyond.Contains(ids[i])) payable[i] = spendable.GetValueOrDefault(ids[i]);
+                if (beyond.Contains(ids[i])) payable[i] = free.GetValueOrDefault(ids[i]);
         }
         var deltas = Apportion(wanted, payable, bank);
         var moves = new (int, long)[count];
         for (var i = 0; i < count; i++) moves[i] = (ids[i], deltas[i]);
-        var after = Ledger.MoveMany(tx, moves, LedgerKind, reference, now, countGames: true);
+        var after = Ledger.MoveMany(tx, moves, LedgerKind, reference, now, countGames: true, spendable);
         var changes = new BalanceChange[count];
         for (var i = 0; i < count; i++) changes[i] = new BalanceChange(ids[i], after[i], deltas[i]);
         return changes;

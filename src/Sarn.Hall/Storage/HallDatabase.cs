@@ -50,16 +50,27 @@ public sealed class HallDatabase : IDisposable
         return new HallDatabase(builder.ToString());
     }
 
-    /// <summary>Runs <paramref name="work"/> inside one transaction; an exception rolls it back.</summary>
+    /// <summary>Runs <paramref name="work"/> inside one transaction; an exception rolls it back. The transaction's
+    /// own statements are kept like any other (the driver's transaction object prepares them anew each time).</summary>
     public T InTransaction<T>(Func<DbTx, T> work)
     {
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            using var tx = _connection.BeginTransaction();
-            var result = work(new DbTx(_connection, tx, _statements));
-            tx.Commit();
-            return result;
+            var tx = new DbTx(_connection, _statements);
+            tx.Execute("BEGIN IMMEDIATE;");
+            try
+            {
+                var result = work(tx);
+                tx.Execute("COMMIT;");
+                return result;
+            }
+            catch
+            {
+                // a failed statement may have ended the transaction already
+                if (SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0) tx.Execute("ROLLBACK;");
+                throw;
+            }
         }
     }
 
@@ -71,7 +82,7 @@ public sealed class HallDatabase : IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            return work(new DbTx(_connection, null, _statements));
+            return work(new DbTx(_connection, _statements));
         }
     }
 
@@ -128,17 +139,15 @@ internal sealed class StatementCache : IDisposable
     }
 }
 
-/// <summary>A connection plus the transaction in force; builds parameterised commands only.</summary>
+/// <summary>The connection, inside a transaction or not; builds parameterised commands only.</summary>
 public readonly struct DbTx
 {
     private readonly SqliteConnection _connection;
-    private readonly SqliteTransaction? _transaction;
     private readonly StatementCache _statements;
 
-    internal DbTx(SqliteConnection connection, SqliteTransaction? transaction, StatementCache statements)
+    internal DbTx(SqliteConnection connection, StatementCache statements)
     {
         _connection = connection;
-        _transaction = transaction;
         _statements = statements;
     }
 
@@ -153,7 +162,6 @@ public readonly struct DbTx
             cmd.CommandText = sql;
             _statements.Keep(sql, cmd);
         }
-        cmd.Transaction = _transaction;
         var bound = cmd.Parameters;
         if (SameNames(bound, parameters))
         {
@@ -177,7 +185,6 @@ public readonly struct DbTx
 
     private void Done(SqliteCommand cmd)
     {
-        cmd.Transaction = null;
         if (!_statements.Return(cmd)) cmd.Dispose();
     }
 

@@ -161,11 +161,16 @@ public static class Ledger
     /// zero movement writes no ledger row. <paramref name="countGames"/>: each account with a gain counts a game
     /// won, each with a loss a game lost, in the same statement.</summary>
     public static long[] MoveMany(DbTx tx, IReadOnlyList<(int AccountId, long Delta)> moves, string kind, string reference, long now, bool countGames = false)
+        => MoveMany(tx, moves, kind, reference, now, countGames, null);
+
+    /// <summary><see cref="MoveMany(DbTx, IReadOnlyList{ValueTuple{int, long}}, string, string, long, bool)"/>, and
+    /// each account's spendable gold after its movement into <paramref name="spendable"/> (read by the same statement).</summary>
+    public static long[] MoveMany(DbTx tx, IReadOnlyList<(int AccountId, long Delta)> moves, string kind, string reference, long now, bool countGames, long[]? spendable)
     {
         var after = new long[moves.Count];
         if (moves.Count == 0) return after;
-        if (Distinct(moves)) Apply(tx, moves, 0, moves.Count, after, countGames);
-        else for (var i = 0; i < moves.Count; i++) Apply(tx, moves, i, 1, after, countGames);
+        if (Distinct(moves)) Apply(tx, moves, 0, moves.Count, after, spendable, countGames);
+        else for (var i = 0; i < moves.Count; i++) Apply(tx, moves, i, 1, after, spendable, countGames);
         var rows = new List<(int? Account, long Delta, long? Balance)>(moves.Count + 1);
         long total = 0;
         for (var i = 0; i < moves.Count; i++)
@@ -210,7 +215,7 @@ public static class Ledger
     /// <summary>Moves the gold of <paramref name="count"/> distinct accounts from <paramref name="start"/> in one
     /// statement, each debit within the account's spendable gold; the balances after go to
     /// <paramref name="after"/>. A refused one refuses all (the caller's transaction rolls back).</summary>
-    private static void Apply(DbTx tx, IReadOnlyList<(int AccountId, long Delta)> moves, int start, int count, long[] after, bool countGames)
+    private static void Apply(DbTx tx, IReadOnlyList<(int AccountId, long Delta)> moves, int start, int count, long[] after, long[]? spendable, bool countGames)
     {
         var parameters = new (string, object?)[1 + 2 * count];
         parameters[0] = ("$max", MaxBalance);
@@ -222,15 +227,16 @@ public static class Ledger
         var sql = countGames
             ? Sql.ByCount(MoveCountedSql, count, static n => MoveStatement(n, ", games_won = games_won + (m.d > 0), games_lost = games_lost + (m.d < 0)"))
             : Sql.ByCount(MoveSql, count, static n => MoveStatement(n, ""));
-        var balances = tx.Query(sql, r => (Id: r.GetInt32(0), Gold: r.GetInt64(1)), parameters);
+        var balances = tx.Query(sql, r => (Id: r.GetInt32(0), Gold: r.GetInt64(1), Spendable: r.GetInt64(2)), parameters);
         for (var i = 0; i < count; i++)
         {
             var id = moves[start + i].AccountId;
             var found = false;
-            foreach (var (account, gold) in balances)
+            foreach (var (account, gold, free) in balances)
             {
                 if (account != id) continue;
                 after[start + i] = gold;
+                if (spendable is not null) spendable[start + i] = free;
                 found = true;
             }
             if (found) continue;
@@ -241,8 +247,33 @@ public static class Ledger
 
     private static string MoveStatement(int n, string counts)
         => $"WITH m(id, d) AS (VALUES {Sql.List(n, i => $"({Sql.Name("$a", i)}, {Sql.Name("$d", i)})")}) " +
-            $"UPDATE accounts AS a SET gold = gold + m.d{counts} FROM m " +
-            $"WHERE a.id = m.id AND a.gold + m.d <= $max AND (m.d >= 0 OR a.gold + m.d >= {HeldOfRow}) RETURNING id, gold;";
+            $"UPDATE accounts SET gold = gold + m.d{counts} FROM m " +
+            $"WHERE accounts.id = m.id AND accounts.gold + m.d <= $max AND (m.d >= 0 OR accounts.gold + m.d >= {HeldOfAccounts}) " +
+            $"RETURNING id, gold, gold - {HeldOfAccounts};";
+
+    /// <summary>What the row of accounts being moved holds in all.</summary>
+    private const string HeldOfAccounts = "(SELECT COALESCE(SUM(h.amount), 0) FROM holds h WHERE h.account_id = accounts.id)";
+
+    private static readonly string?[] HoldRowsSql = new string?[Sql.CachedCounts];
+
+    /// <summary>Holds for the hand the amounts given, per account (each once, each within its spendable gold as the
+    /// caller has just read it in this transaction), in one statement.</summary>
+    public static void HoldExactly(DbTx tx, string hand, IReadOnlyList<(int AccountId, long Amount)> holds, long now)
+    {
+        if (holds.Count == 0) return;
+        var parameters = new (string, object?)[2 + 2 * holds.Count];
+        parameters[0] = ("$h", hand);
+        parameters[1] = ("$t", now);
+        for (var i = 0; i < holds.Count; i++)
+        {
+            parameters[2 + 2 * i] = (Sql.Name("$a", i), holds[i].AccountId);
+            parameters[3 + 2 * i] = (Sql.Name("$m", i), holds[i].Amount);
+        }
+        tx.Execute(Sql.ByCount(HoldRowsSql, holds.Count, static n =>
+            "INSERT INTO holds(account_id, hand, amount, created_at) VALUES " +
+            Sql.List(n, i => $"({Sql.Name("$a", i)}, $h, {Sql.Name("$m", i)}, $t)") +
+            " ON CONFLICT(account_id, hand) DO UPDATE SET amount = amount + excluded.amount;"), parameters);
+    }
 
     /// <summary>Credits or debits one account against the house.</summary>
     public static long MoveWithHouse(DbTx tx, int accountId, long delta, string kind, string reference, long now)

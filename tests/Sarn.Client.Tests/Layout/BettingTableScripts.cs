@@ -83,10 +83,13 @@ internal sealed class BaCayScript : TableScript
             _stage.Bet(2, 5_000);
             _stage.Bet(3, 2_000);
             _stage.Bet(5, 50_000);
+            // the upper right seat offers the user a side bet: its label and the user's answer buttons show
+            _stage.Invite(3, 0, 5_000);
             bed.Wait(1);
         });
         yield return ("every bet in", () =>
         {
+            _stage.Answer(3, 0, 5_000, accepted: true);
             _stage.Bet(0, 4_000);
             _stage.Bet(4, 16_000);
             _stage.Bet(6, 8_000);

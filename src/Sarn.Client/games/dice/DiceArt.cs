@@ -143,7 +143,7 @@ public static class DiceArt
             rects.Add((faces[i], r));
         }
 
-        var tex = p.ToTexture("dice");
+        var tex = p.ToTextureOnFirstDraw("dice");
         var atlasOut = new SpriteAtlas(Atlas);
         foreach (var (name, rect) in rects) atlasOut.Add(new Sprite(name, tex, rect));
         host.Resources.AddAtlas(atlasOut);

@@ -14,6 +14,9 @@ public static class BaCayLayout
     /// <summary>From the picture's centre to the middle card's: half the picture (56), a gap, half the hand (74).</summary>
     public const float HandOutset = 134;
 
+    /// <summary>The same for a hand left of the picture, clear of the banker badge on the picture's upper left.</summary>
+    public const float LeftHandOutset = 140;
+
     /// <summary>From the picture's centre to a point badge's centre: half the picture, a gap, half the badge (28).</summary>
     public const float MarkOutset = 56 + 6 + 28;
 
@@ -30,11 +33,11 @@ public static class BaCayLayout
     /// </summary>
     public static Vector2? HandCentre(location lc) => lc switch
     {
-        location.main or location.bottom => new Vector2(-HandOutset, 0),
-        location.right1 or location.right2 => new Vector2(-HandOutset, 0),
+        location.main or location.bottom => new Vector2(-LeftHandOutset, 0),
+        location.right1 or location.right2 => new Vector2(-LeftHandOutset, 0),
         location.left1 or location.left2 => new Vector2(HandOutset, 0),
         location.top1 => new Vector2(HandOutset, TopHandRise),
-        location.top2 => new Vector2(-HandOutset, TopHandRise),
+        location.top2 => new Vector2(-LeftHandOutset, TopHandRise),
         _ => null,
     };
 
@@ -69,15 +72,16 @@ public static class BaCayLayout
 
     /// <summary>
     /// Where a seat's money figure starts (it is shown 35 lower and rises 70), clear of every seat's cards, names,
-    /// gold, bets and badges: right of the user's badge; left of the lower right seat's hand, under the upper right
-    /// seat's bet; above the upper side seats' pictures (the event button lies left of the right one); side by side
-    /// between the two top seats' pictures for those; right of the lower left seat's hand, under the upper left
-    /// seat's bet (at a full table it starts over the top edge of the user's hand and rises clear of it).
+    /// gold, bets and badges: low right of the user's badge; left of the lower right seat's hand, under the upper
+    /// right seat's bet and side-bet labels; above the upper side seats' pictures (the event button lies left of the
+    /// right one); side by side between the two top seats' pictures for those; right of the lower left seat's hand,
+    /// under the upper left seat's bet (at a full table it starts over the top edge of the user's hand and rises
+    /// clear of it).
     /// </summary>
     public static Vector2? FigurePlace(location lc) => lc switch
     {
-        location.main or location.bottom => new Vector2(200, -24),
-        location.right1 => new Vector2(-276, 32),
+        location.main or location.bottom => new Vector2(200, -66),
+        location.right1 => new Vector2(-276, -10),
         location.right2 or location.left1 => new Vector2(0, 116),
         location.top1 => new Vector2(-120, 55),
         location.top2 => new Vector2(120, 55),

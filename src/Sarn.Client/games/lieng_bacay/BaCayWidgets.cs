@@ -325,7 +325,7 @@ public sealed class CanvasBayCayGame : Component
         p.FillCircle(dial.Center, 31, Color.FromBytes(255, 214, 90));
         p.FillCircle(dial.Center, 26, Color.FromBytes(30, 40, 34));
         atlas.Add((ClockSprite, dial));
-        var tex = p.ToTexture(TurnAtlas);
+        var tex = p.ToTextureOnFirstDraw(TurnAtlas);
         var result = new SpriteAtlas(TurnAtlas);
         foreach (var (n, r) in atlas) result.Add(new Sprite(n, tex, r));
         return result;
@@ -401,9 +401,9 @@ public sealed class CanvasBayCayGame : Component
         var view = panel.AddComponent<BaCayUIView>();
         view.bobai = c.bobai;
         var group = ShellUi.Node(panel.Transform, "groupCardMain");
-        // right of the user's picture, high enough to leave the lower right seat's bet label under it in view; the
-        // cards fanned (each one's left part and middle stay in view to tap) so the lower right seat's hand shows
-        ShellUi.Place(group, Centre, new Vector2(148, -108), new Vector2(240, 220));
+        // right of the user's picture, under the upper right seat's side-bet label; the cards fanned (each one's left
+        // part and middle stay in view to tap) so the lower right seat's hand and bet label show
+        ShellUi.Place(group, Centre, new Vector2(148, -140), new Vector2(240, 220));
         view.cardMain = new Image[3];
         for (int i = 0; i < 3; i++)
         {

@@ -120,7 +120,7 @@ public static class LiengRank
             p.DrawTextCentered(Kinds[i].Word, r.Center, 24, Color.White, FontStyle.Bold);
             rects.Add((Kinds[i].Name, r));
         }
-        var texture = p.ToTexture(Atlas);
+        var texture = p.ToTextureOnFirstDraw(Atlas);
         var result = new SpriteAtlas(Atlas);
         foreach (var (n, r) in rects) result.Add(new Sprite(n, texture, r));
         return result;

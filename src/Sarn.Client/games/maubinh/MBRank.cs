@@ -136,7 +136,7 @@ public static class MBRank
             rects.Add((name, r));
             y += size.Y + pad;
         }
-        var texture = p.ToTexture(Atlas);
+        var texture = p.ToTextureOnFirstDraw(Atlas);
         var atlas = new SpriteAtlas(Atlas);
         foreach (var (name, rect) in rects) atlas.Add(new Sprite(name, texture, rect));
         return atlas;

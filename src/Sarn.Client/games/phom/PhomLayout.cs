@@ -50,7 +50,7 @@ public static class PhomRank
             p.DrawTextCentered(Words[i], r.Center, 22, Color.White, FontStyle.Bold);
             atlas.Add((Names[i], r));
         }
-        var tex = p.ToTexture(Atlas);
+        var tex = p.ToTextureOnFirstDraw(Atlas);
         var result = new SpriteAtlas(Atlas);
         foreach (var (n, r) in atlas) result.Add(new Sprite(n, tex, r));
         return result;

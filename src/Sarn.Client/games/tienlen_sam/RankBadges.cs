@@ -33,7 +33,7 @@ public static class RankBadges
             p.DrawTextCentered(text, r.Center, 26, Color.White, FontStyle.Bold);
             rects.Add((name, r));
         }
-        var texture = p.ToTexture(Atlas);
+        var texture = p.ToTextureOnFirstDraw(Atlas);
         foreach (var (name, rect) in rects) atlas.Add(new Sprite(name, texture, rect));
         host.Resources.AddAtlas(atlas);
         return atlas;

@@ -36,7 +36,7 @@ public static class XocDiaTurnArt
             p.DrawTextCentered(word, r.Center - new Vector2(0, 1), 20, Color.FromBytes(255, 236, 170), FontStyle.Bold);
             rects.Add((name, r));
         }
-        var texture = p.ToTexture(Atlas);
+        var texture = p.ToTextureOnFirstDraw(Atlas);
         foreach (var (name, r) in rects) painted.Add(new Sprite(name, texture, r));
         host.Resources.AddAtlas(painted);
         return painted;
