@@ -180,14 +180,7 @@ public sealed partial class RealtimeServer
         var socket = link.Socket;
         var buffer = new byte[ReadChunk];
         int start = 0, end = 0;
-        using var deadline = new CancellationTokenSource();
-        var timedOut = 0;
-        using var timer = _o.TimeProvider.CreateTimer(_ =>
-        {
-            Volatile.Write(ref timedOut, 1);
-            try { deadline.Cancel(); } catch (ObjectDisposedException) { }
-        }, null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-        long held = 0;
+        var frames = new PartialFrames(this);
         try
         {
             while (true)
@@ -196,12 +189,11 @@ public sealed partial class RealtimeServer
                 try
                 {
                     // only a frame begun is under the frame time: a quiet link's read needs no token
-                    n = await socket.ReceiveAsync(buffer.AsMemory(end), SocketFlags.None, held > 0 ? deadline.Token : default).ConfigureAwait(false);
+                    n = await socket.ReceiveAsync(buffer.AsMemory(end), SocketFlags.None, frames.Held > 0 ? frames.Token : default).ConfigureAwait(false);
                 }
-                catch (OperationCanceledException) when (Volatile.Read(ref timedOut) == 1)
+                catch (OperationCanceledException) when (frames.TimedOut)
                 {
-                    if (link.Closing || link.IsClosed) return FramesEnd.Stopped; // closed for another reason already
-                    throw new WireFormatException($"frame not completed within {_o.FrameTimeout.TotalSeconds:0.#} s");
+                    return FrameTimedOut(link);
                 }
                 if (n == 0) return start == end ? FramesEnd.Completed : FramesEnd.Truncated;
                 end += n;
@@ -224,19 +216,7 @@ public sealed partial class RealtimeServer
                 }
                 if (stop) return FramesEnd.Stopped;
                 var pending = end - start;
-                // the timer and the server-wide count are touched only when they change: a link whose frames
-                // arrive whole (the usual case) costs neither a timer lock nor a shared atomic per read
-                if (pending == 0)
-                {
-                    if (held > 0) timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-                }
-                else if (held == 0 || pending < before) timer.Change(_o.FrameTimeout, Timeout.InfiniteTimeSpan); // a new frame begun
-                if (pending != held)
-                {
-                    var total = Interlocked.Add(ref _partialBytes, pending - held);
-                    held = pending;
-                    if (total > _o.MaxPartialFrameBytes) throw new LimitException("the server holds too many unfinished frames");
-                }
+                frames.Track(pending, before);
                 if (pending == 0)
                 {
                     start = end = 0;
@@ -258,11 +238,71 @@ public sealed partial class RealtimeServer
         }
         finally
         {
-            Interlocked.Add(ref _partialBytes, -held);
+            frames.Dispose();
         }
     }
 
     private enum FramesEnd { Completed, Truncated, Stopped }
+
+    private FramesEnd FrameTimedOut(ServerLink link)
+    {
+        if (link.Closing || link.IsClosed) return FramesEnd.Stopped; // closed for another reason already
+        throw new WireFormatException($"frame not completed within {_o.FrameTimeout.TotalSeconds:0.#} s");
+    }
+
+    /// <summary>
+    /// A read loop's frame begun: it must be whole within the frame time (<see cref="Token"/> is cancelled when it
+    /// runs out), and its bytes count against the server's partial-frame memory until it is whole or the loop ends.
+    /// </summary>
+    private sealed class PartialFrames : IDisposable
+    {
+        private readonly RealtimeServer _server;
+        private readonly CancellationTokenSource _deadline;
+        private readonly ITimer _timer;
+        private int _timedOut;
+
+        public PartialFrames(RealtimeServer server, CancellationToken ct = default)
+        {
+            _server = server;
+            _deadline = ct.CanBeCanceled ? CancellationTokenSource.CreateLinkedTokenSource(ct) : new CancellationTokenSource();
+            _timer = server._o.TimeProvider.CreateTimer(static s => ((PartialFrames)s!).Expire(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        }
+
+        /// <summary>Bytes of a frame begun that this loop holds.</summary>
+        public long Held { get; private set; }
+        public CancellationToken Token => _deadline.Token;
+        public bool TimedOut => Volatile.Read(ref _timedOut) == 1;
+
+        private void Expire()
+        {
+            Volatile.Write(ref _timedOut, 1);
+            try { _deadline.Cancel(); } catch (ObjectDisposedException) { }
+        }
+
+        /// <summary>After a read's frames are taken: <paramref name="pending"/> bytes of a frame begun are left of the <paramref name="before"/> there were.</summary>
+        public void Track(long pending, long before)
+        {
+            // the timer and the server-wide count are touched only when they change: a link whose frames arrive
+            // whole (the usual case) costs neither a timer lock nor a shared atomic per read
+            if (pending == 0)
+            {
+                if (Held > 0) _timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            }
+            else if (Held == 0 || pending < before) _timer.Change(_server._o.FrameTimeout, Timeout.InfiniteTimeSpan); // a new frame begun
+            if (pending == Held) return;
+            var total = Interlocked.Add(ref _server._partialBytes, pending - Held);
+            Held = pending;
+            if (total > _server._o.MaxPartialFrameBytes) throw new LimitException("the server holds too many unfinished frames");
+        }
+
+        public void Dispose()
+        {
+            Interlocked.Add(ref _server._partialBytes, -Held);
+            Held = 0;
+            _timer.Dispose();
+            _deadline.Dispose();
+        }
+    }
 
     /// <summary>
     /// Hands every frame of <paramref name="input"/> (a tunnel's request body) to <see cref="OnFrame"/> until the
@@ -270,16 +310,7 @@ public sealed partial class RealtimeServer
     /// </summary>
     private async Task<FramesEnd> ReadFramesAsync(PipeReader input, ServerLink link, CancellationToken ct)
     {
-        // a frame begun must be whole within the frame time; the bytes of frames begun count against the
-        // server's partial-frame memory
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        var timedOut = 0;
-        using var timer = _o.TimeProvider.CreateTimer(_ =>
-        {
-            Volatile.Write(ref timedOut, 1);
-            try { deadline.Cancel(); } catch (ObjectDisposedException) { }
-        }, null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-        long held = 0;
+        var frames = new PartialFrames(this, ct);
         try
         {
             while (true)
@@ -287,12 +318,11 @@ public sealed partial class RealtimeServer
                 ReadResult result;
                 try
                 {
-                    result = await input.ReadAsync(deadline.Token).ConfigureAwait(false);
+                    result = await input.ReadAsync(frames.Token).ConfigureAwait(false);
                 }
-                catch (OperationCanceledException) when (Volatile.Read(ref timedOut) == 1)
+                catch (OperationCanceledException) when (frames.TimedOut)
                 {
-                    if (link.Closing || link.IsClosed) return FramesEnd.Stopped; // closed for another reason already
-                    throw new WireFormatException($"frame not completed within {_o.FrameTimeout.TotalSeconds:0.#} s");
+                    return FrameTimedOut(link);
                 }
                 var buffer = result.Buffer;
                 var before = buffer.Length;
@@ -307,18 +337,13 @@ public sealed partial class RealtimeServer
                     input.AdvanceTo(buffer.Start, buffer.End);
                 }
                 if (stop) return FramesEnd.Stopped;
-                var pending = buffer.Length;
-                if (pending == 0) timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-                else if (held == 0 || pending < before) timer.Change(_o.FrameTimeout, Timeout.InfiniteTimeSpan); // a new frame begun
-                var total = Interlocked.Add(ref _partialBytes, pending - held);
-                held = pending;
-                if (total > _o.MaxPartialFrameBytes) throw new LimitException("the server holds too many unfinished frames");
+                frames.Track(buffer.Length, before);
                 if (result.IsCompleted) return buffer.IsEmpty ? FramesEnd.Completed : FramesEnd.Truncated;
             }
         }
         finally
         {
-            Interlocked.Add(ref _partialBytes, -held);
+            frames.Dispose();
         }
     }
 
